@@ -1,0 +1,143 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Partwise.Host.Data;
+
+public enum JKind
+{
+    Object,
+    Array,
+    String,
+    Number,
+    True,
+    False,
+    Null,
+}
+
+/// <summary>
+/// A JSON value that remembers the line it started on, so scene data and scripts can be
+/// refused with the line of the mistake. Comments and trailing commas are allowed.
+/// </summary>
+public sealed class JNode
+{
+    private JNode(JKind kind, int line) { Kind = kind; Line = line; }
+
+    public JKind Kind { get; }
+    public int Line { get; }
+    public string? Text { get; private init; }
+    public double Number { get; private init; }
+    /// <summary>The raw digits of a number, to tell integers from fractions.</summary>
+    public string? Raw { get; private init; }
+    public List<JNode> Items { get; } = [];
+    public List<KeyValuePair<string, JNode>> Properties { get; } = [];
+
+    public bool IsInteger => Kind == JKind.Number && Raw is not null && !Raw.Contains('.') && !Raw.Contains('e') && !Raw.Contains('E');
+
+    public JNode? this[string key]
+    {
+        get
+        {
+            foreach (var p in Properties)
+                if (p.Key == key) return p.Value;
+            return null;
+        }
+    }
+
+    public string Describe() => Kind switch
+    {
+        JKind.Object => "an object",
+        JKind.Array => "a list",
+        JKind.String => $"the text \"{(Text!.Length > 40 ? Text[..37] + "..." : Text)}\"",
+        JKind.Number => $"the number {Raw}",
+        JKind.True => "true",
+        JKind.False => "false",
+        _ => "null",
+    };
+
+    /// <summary>Parses a whole document; a syntax error is refused with its line.</summary>
+    public static JNode Parse(string text, string source, int maxDepth = 64)
+    {
+        byte[] utf8 = Encoding.UTF8.GetBytes(text);
+        var lines = new LineMap(utf8);
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
+        {
+            CommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            MaxDepth = maxDepth,
+        });
+        try
+        {
+            if (!reader.Read()) throw new SceneDataException(source, 1, "the file is empty");
+            var root = ReadValue(ref reader, lines, source);
+            if (reader.Read()) throw new SceneDataException(source, lines.LineOf(reader.TokenStartIndex), "more data after the end of the document");
+            return root;
+        }
+        catch (JsonException e)
+        {
+            throw new SceneDataException(source, (int)(e.LineNumber ?? 0) + 1, "syntax error: " + CleanMessage(e.Message));
+        }
+    }
+
+    private static JNode ReadValue(ref Utf8JsonReader reader, LineMap lines, string source)
+    {
+        int line = lines.LineOf(reader.TokenStartIndex);
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.StartObject:
+            {
+                var node = new JNode(JKind.Object, line);
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                {
+                    string key = reader.GetString()!;
+                    int keyLine = lines.LineOf(reader.TokenStartIndex);
+                    if (!seen.Add(key)) throw new SceneDataException(source, keyLine, $"the key \"{key}\" appears twice in one object");
+                    reader.Read();
+                    node.Properties.Add(new(key, ReadValue(ref reader, lines, source)));
+                }
+                return node;
+            }
+            case JsonTokenType.StartArray:
+            {
+                var node = new JNode(JKind.Array, line);
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    node.Items.Add(ReadValue(ref reader, lines, source));
+                return node;
+            }
+            case JsonTokenType.String:
+                return new JNode(JKind.String, line) { Text = reader.GetString() };
+            case JsonTokenType.Number:
+            {
+                string raw = Encoding.UTF8.GetString(reader.ValueSpan);
+                return new JNode(JKind.Number, line) { Number = reader.GetDouble(), Raw = raw };
+            }
+            case JsonTokenType.True: return new JNode(JKind.True, line);
+            case JsonTokenType.False: return new JNode(JKind.False, line);
+            default: return new JNode(JKind.Null, line);
+        }
+    }
+
+    private static string CleanMessage(string message)
+    {
+        int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).TrimEnd('.', ' ');
+    }
+
+    /// <summary>Turns byte offsets into 1-based line numbers.</summary>
+    private sealed class LineMap
+    {
+        private readonly List<long> _starts = [0];
+
+        public LineMap(byte[] utf8)
+        {
+            for (int i = 0; i < utf8.Length; i++)
+                if (utf8[i] == (byte)'\n') _starts.Add(i + 1);
+        }
+
+        public int LineOf(long offset)
+        {
+            int i = _starts.BinarySearch(offset);
+            return (i >= 0 ? i : ~i - 1) + 1;
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using Partwise.Host.Packages;
+using Partwise.Host.Scene;
+using Partwise.Host.Tasks;
+
+namespace Partwise.Host.Downloads;
+
+/// <summary>
+/// One HTTP(S) transfer of one URL. Its done flag, error text and package change only at a
+/// frame boundary, on the main thread, so behaviours never see it change during a call.
+/// </summary>
+public sealed class DownloadRequest : IWaitable, IHostObject
+{
+    internal DownloadRequest(string url) => Url = url;
+
+    public string Url { get; }
+
+    /// <summary>True once the transfer and the decoding of its package have ended, either way.</summary>
+    public bool IsDone { get; internal set; }
+
+    /// <summary>Nothing on success; otherwise a short text that says what went wrong.</summary>
+    public string? Error { get; internal set; }
+
+    /// <summary>The package decoded from the downloaded bytes, or nothing.</summary>
+    public AssetPackage? Package { get; internal set; }
+
+    public long BytesReceived { get; internal set; }
+
+    /// <summary>The size the server announced, when it did.</summary>
+    public long? TotalBytes { get; internal set; }
+
+    public bool IsReleased { get; private set; }
+
+    public bool IsAlive => !IsReleased;
+
+    /// <summary>Frees the transfer and its data; cancels a transfer under way.</summary>
+    public void Release()
+    {
+        if (IsReleased) return;
+        IsReleased = true;
+        Released?.Invoke(this);
+    }
+
+    internal event Action<DownloadRequest>? Released;
+
+    public override string ToString() => $"request for {Url}";
+}

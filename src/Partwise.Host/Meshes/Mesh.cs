@@ -1,0 +1,146 @@
+using System.Numerics;
+
+namespace Partwise.Host.Meshes;
+
+/// <summary>An axis-aligned box.</summary>
+public readonly record struct Bounds(Vector3 Center, Vector3 Size)
+{
+    public Vector3 Min => Center - Size / 2;
+    public Vector3 Max => Center + Size / 2;
+
+    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) / 2, max - min);
+}
+
+/// <summary>
+/// Triangle geometry: vertex positions, one texture-coordinate set, triangle indices and normals.
+/// Set positions before indices; arrays that do not fit together are refused with a clear error.
+/// </summary>
+public sealed class Mesh
+{
+    private Vector3[] _vertices = [];
+    private Vector2[] _uv = [];
+    private int[] _triangles = [];
+    private Vector3[] _normals = [];
+
+    public string Name { get; set; } = "";
+
+    /// <summary>Counts every change, so a renderer can tell when to upload again.</summary>
+    public int Version { get; private set; }
+
+    public Bounds Bounds { get; private set; }
+
+    public int VertexCount => _vertices.Length;
+
+    /// <summary>A copy of the vertex positions.</summary>
+    public Vector3[] Vertices
+    {
+        get => (Vector3[])_vertices.Clone();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (_triangles.Length > 0 && value.Length != _vertices.Length)
+                CheckIndices(_triangles, value.Length);
+            _vertices = (Vector3[])value.Clone();
+            if (_normals.Length != _vertices.Length) _normals = [];
+            Version++;
+        }
+    }
+
+    /// <summary>A copy of the first texture-coordinate set: empty, or one entry per vertex.</summary>
+    public Vector2[] Uv
+    {
+        get => (Vector2[])_uv.Clone();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value.Length != 0 && value.Length != _vertices.Length)
+                throw new ArgumentException($"mesh '{Name}': {value.Length} texture coordinates for {_vertices.Length} vertices; give one per vertex");
+            _uv = (Vector2[])value.Clone();
+            Version++;
+        }
+    }
+
+    /// <summary>A copy of the triangle indices, three per triangle.</summary>
+    public int[] Triangles
+    {
+        get => (int[])_triangles.Clone();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value.Length % 3 != 0)
+                throw new ArgumentException($"mesh '{Name}': {value.Length} triangle indices is not a multiple of three");
+            CheckIndices(value, _vertices.Length);
+            _triangles = (int[])value.Clone();
+            Version++;
+        }
+    }
+
+    /// <summary>A copy of the normals: empty until set or recalculated.</summary>
+    public Vector3[] Normals
+    {
+        get => (Vector3[])_normals.Clone();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value.Length != 0 && value.Length != _vertices.Length)
+                throw new ArgumentException($"mesh '{Name}': {value.Length} normals for {_vertices.Length} vertices");
+            _normals = (Vector3[])value.Clone();
+            Version++;
+        }
+    }
+
+    /// <summary>Read-only views for renderers and benchmarks, without copying.</summary>
+    public ReadOnlySpan<Vector3> VertexSpan => _vertices;
+    public ReadOnlySpan<Vector2> UvSpan => _uv;
+    public ReadOnlySpan<int> TriangleSpan => _triangles;
+    public ReadOnlySpan<Vector3> NormalSpan => _normals;
+
+    /// <summary>Area-weighted vertex normals from the triangles.</summary>
+    public void RecalculateNormals()
+    {
+        var normals = new Vector3[_vertices.Length];
+        for (int i = 0; i + 2 < _triangles.Length; i += 3)
+        {
+            int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
+            // Left-handed, clockwise front faces: (b - a) × (c - a) points out of the front.
+            Vector3 n = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            normals[a] += n; normals[b] += n; normals[c] += n;
+        }
+        for (int i = 0; i < normals.Length; i++)
+            normals[i] = normals[i].LengthSquared() > 0 ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
+        _normals = normals;
+        Version++;
+    }
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0) { Bounds = default; return; }
+        Vector3 min = _vertices[0], max = _vertices[0];
+        foreach (var v in _vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Sets every array at once, checked together; for decoders and primitives.</summary>
+    public static Mesh Create(string name, Vector3[] vertices, int[] triangles, Vector2[]? uv = null, Vector3[]? normals = null)
+    {
+        var mesh = new Mesh { Name = name };
+        mesh.Vertices = vertices;
+        mesh.Triangles = triangles;
+        if (uv is { Length: > 0 }) mesh.Uv = uv;
+        if (normals is { Length: > 0 }) mesh.Normals = normals;
+        else mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    private void CheckIndices(int[] indices, int vertexCount)
+    {
+        foreach (int i in indices)
+            if ((uint)i >= (uint)vertexCount)
+                throw new ArgumentOutOfRangeException(nameof(indices), $"mesh '{Name}': triangle index {i} is past the {vertexCount} vertices");
+    }
+}

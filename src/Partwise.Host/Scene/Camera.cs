@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace Partwise.Host.Scene;
+
+/// <summary>A ray: an origin and a unit direction.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
+
+/// <summary>
+/// A perspective camera looking along its object's +Z. The main camera is the active object
+/// tagged "MainCamera" that has one.
+/// </summary>
+public sealed class Camera : Component
+{
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    [Stored("fieldOfView")] public float FieldOfView { get; set; } = 60f;
+    [Stored("near")] public float Near { get; set; } = 0.05f;
+    [Stored("far")] public float Far { get; set; } = 1000f;
+    [Stored("background")] public Rgba Background { get; set; } = new(0.16f, 0.17f, 0.19f);
+
+    private World? _world;
+
+    internal override void OnAddedToWorld(World world) => _world = world;
+
+    /// <summary>The size of the screen the camera draws to, in pixels.</summary>
+    public Vector2 ScreenSize => _world?.ScreenSize ?? new Vector2(1280, 720);
+
+    /// <summary>
+    /// A ray from the camera through a screen point given in pixels from the bottom-left corner, y up.
+    /// </summary>
+    public Ray ScreenPointToRay(Vector2 pixel)
+    {
+        Vector2 size = ScreenSize;
+        float ndcX = pixel.X / size.X * 2f - 1f;
+        float ndcY = pixel.Y / size.Y * 2f - 1f;
+        float tanHalf = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        float aspect = size.X / size.Y;
+        var local = Vector3.Normalize(new Vector3(ndcX * tanHalf * aspect, ndcY * tanHalf, 1f));
+        return new Ray(Transform.Position, Vector3.Normalize(Vector3.Transform(local, Transform.Rotation)));
+    }
+
+    /// <summary>
+    /// Where a world point lands on the screen: x and y from 0 to 1 across the view (bottom-left
+    /// origin), z the distance in front of the camera (negative: behind it).
+    /// </summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        Vector3 local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        float tanHalf = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        Vector2 size = ScreenSize;
+        float aspect = size.X / size.Y;
+        if (MathF.Abs(local.Z) < 1e-6f) return new Vector3(float.NaN, float.NaN, local.Z);
+        float x = local.X / (local.Z * tanHalf * aspect);
+        float y = local.Y / (local.Z * tanHalf);
+        return new Vector3(x * 0.5f + 0.5f, y * 0.5f + 0.5f, local.Z);
+    }
+}

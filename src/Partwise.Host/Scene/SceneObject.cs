@@ -1,0 +1,162 @@
+namespace Partwise.Host.Scene;
+
+/// <summary>
+/// A node of the scene: a name, a tag, a layer, an active flag, a transform and components.
+/// Hiding an object hides everything under it.
+/// </summary>
+public sealed class SceneObject : IHostObject
+{
+    public const string Untagged = "Untagged";
+
+    private readonly List<Component> _components = [];
+    private string _name;
+    private string _tag = Untagged;
+    private int _layer;
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+
+    internal SceneObject(string name, string id)
+    {
+        _name = name;
+        Id = id;
+        Transform = new Transform();
+        Transform.Attach(this);
+        _components.Add(Transform);
+    }
+
+    /// <summary>The id of the object in scene data and dumps; objects made at run time get a fresh one.</summary>
+    public string Id { get; }
+
+    /// <summary>The world the object lives in; nothing for a template (not part of a scene).</summary>
+    internal World? World { get; set; }
+
+    /// <summary>True for objects that are templates to clone from, not part of the running scene.</summary>
+    public bool IsTemplate => World is null;
+
+    public bool IsDestroyed { get; private set; }
+
+    public bool IsAlive => !IsDestroyed;
+
+    public Transform Transform { get; }
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            ThrowIfDestroyed();
+            if (_name == value) return;
+            World?.Index.Rename(this, _name, value);
+            _name = value;
+        }
+    }
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            ThrowIfDestroyed();
+            string tag = string.IsNullOrEmpty(value) ? Untagged : value;
+            if (_tag == tag) return;
+            World?.Index.Retag(this, _tag, tag);
+            _tag = tag;
+        }
+    }
+
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), $"layer {value} is not between 0 and 31");
+            _layer = value;
+        }
+    }
+
+    /// <summary>The object's own active flag.</summary>
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Shown: its own flag and every parent's flag are set, and it is part of a running scene.</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    /// <summary>The slash-separated names from the top of the scene down to this object.</summary>
+    public string Path => Transform.Parent is { } p ? $"{p.SceneObject.Path}/{_name}" : _name;
+
+    public void SetActive(bool value)
+    {
+        ThrowIfDestroyed();
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        RefreshActive();
+    }
+
+    /// <summary>Recomputes the shown state of this object and its descendants after a flag or parent change.</summary>
+    internal void RefreshActive()
+    {
+        bool parentActive = Transform.Parent is { } p ? p.SceneObject._activeInHierarchy : World is not null;
+        bool now = _activeSelf && parentActive && !IsDestroyed;
+        if (now != _activeInHierarchy)
+        {
+            _activeInHierarchy = now;
+            if (now) World?.OnBecameActive(this);
+        }
+        foreach (var child in Transform.Children) child.SceneObject.RefreshActive();
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
+    public IEnumerable<T> GetComponents<T>() where T : class => _components.OfType<T>();
+
+    /// <summary>Attaches a new component. Behaviours added to a live object get their hooks from the next call on.</summary>
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component component)
+    {
+        ThrowIfDestroyed();
+        if (component is Transform) throw new InvalidOperationException("an object has exactly one transform");
+        component.Attach(this);
+        _components.Add(component);
+        if (World is { } world)
+        {
+            component.OnAddedToWorld(world);
+            if (component is Behaviour b) world.Register(b);
+        }
+        return component;
+    }
+
+    /// <summary>Adds a component to an object that is not in a world yet (scene building, cloning).</summary>
+    internal void AddDetached(Component component)
+    {
+        if (World is not null) throw new InvalidOperationException("the object is already part of a scene");
+        component.Attach(this);
+        _components.Add(component);
+    }
+
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        _activeInHierarchy = false;
+    }
+
+    internal void ThrowIfDestroyed()
+    {
+        if (IsDestroyed) throw new MissingObjectException($"scene object '{_name}'");
+    }
+
+    public override string ToString() => $"{Path} ({Id})";
+}

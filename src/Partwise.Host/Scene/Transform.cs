@@ -1,0 +1,222 @@
+using System.Numerics;
+
+namespace Partwise.Host.Scene;
+
+/// <summary>Which axes a turn or a move is measured along.</summary>
+public enum Space
+{
+    /// <summary>The object's own axes.</summary>
+    Self,
+    /// <summary>The scene's axes.</summary>
+    World,
+}
+
+/// <summary>
+/// Position, rotation and scale of a scene object, relative to its parent.
+/// Coordinates are left-handed with Y up; the math is System.Numerics' (row vectors,
+/// world = local × parent), only the renderer mirrors Z.
+/// </summary>
+public sealed class Transform : Component
+{
+    private readonly List<Transform> _children = [];
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+
+    // World values are derived lazily; a change marks the subtree stale.
+    private bool _stale = true;
+    private Matrix4x4 _localToWorld;
+    private Quaternion _worldRotation;
+    private Vector3 _lossyScale;
+
+    public Transform? Parent => _parent;
+
+    public IReadOnlyList<Transform> Children => _children;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkStale(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkStale(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkStale(); }
+    }
+
+    /// <summary>The local rotation as Euler degrees (Z, then X, then Y).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => Euler.FromQuaternion(_localRotation);
+        set => LocalRotation = Euler.ToQuaternion(value);
+    }
+
+    public Matrix4x4 LocalToWorld
+    {
+        get { Refresh(); return _localToWorld; }
+    }
+
+    public Vector3 Position
+    {
+        get { Refresh(); return _localToWorld.Translation; }
+        set
+        {
+            LocalPosition = _parent is null ? value : Vector3.Transform(value, Invert(_parent.LocalToWorld));
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return _worldRotation; }
+        set
+        {
+            LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+        }
+    }
+
+    /// <summary>The world scale, ignoring any skew that rotated non-uniform parents make.</summary>
+    public Vector3 LossyScale
+    {
+        get { Refresh(); return _lossyScale; }
+    }
+
+    /// <summary>The object's own +Z axis in world space, unit length.</summary>
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    /// <summary>
+    /// Moves this transform under <paramref name="parent"/> (nothing: the top of the scene).
+    /// With <paramref name="keepWorldPose"/> the local values are recomputed so that the world
+    /// position, rotation and scale stay as they were.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorldPose = true)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p is not null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant");
+        if (parent is not null && parent.SceneObject.World != SceneObject.World)
+            throw new InvalidOperationException("an object can only be parented within its own scene");
+
+        Vector3 worldPosition = Position;
+        Quaternion worldRotation = Rotation;
+        Vector3 worldScale = LossyScale;
+
+        _parent?._children.Remove(this);
+        _parent = parent;
+        parent?._children.Add(this);
+        SceneObject.World?.Index.OnReparented(SceneObject);
+
+        if (keepWorldPose)
+        {
+            if (parent is null)
+            {
+                _localPosition = worldPosition;
+                _localRotation = worldRotation;
+                _localScale = worldScale;
+            }
+            else
+            {
+                _localPosition = Vector3.Transform(worldPosition, Invert(parent.LocalToWorld));
+                _localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRotation);
+                _localScale = Divide(worldScale, parent.LossyScale);
+            }
+        }
+        MarkStale();
+        SceneObject.RefreshActive();
+    }
+
+    /// <summary>
+    /// Turns by Euler degrees. About its own axes the local rotation becomes local × R;
+    /// about the world axes the world rotation becomes R × world.
+    /// </summary>
+    public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
+    {
+        Quaternion r = Euler.ToQuaternion(eulerDegrees);
+        if (space == Space.Self) LocalRotation = _localRotation * r;
+        else Rotation = r * Rotation;
+    }
+
+    /// <summary>
+    /// Moves by an offset. Along its own axes the offset is turned by the world rotation
+    /// (not scaled) and added to the world position.
+    /// </summary>
+    public void Translate(Vector3 offset, Space space = Space.Self)
+    {
+        Position += space == Space.Self ? Vector3.Transform(offset, Rotation) : offset;
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, Invert(LocalToWorld));
+
+    internal void MarkStale()
+    {
+        if (_stale) return;
+        _stale = true;
+        foreach (var child in _children) child.MarkStale();
+    }
+
+    private void Refresh()
+    {
+        if (!_stale) return;
+        Matrix4x4 local = Matrix4x4.CreateScale(_localScale)
+            * Matrix4x4.CreateFromQuaternion(_localRotation)
+            * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            _localToWorld = local * _parent.LocalToWorld;
+            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _lossyScale = _parent.LossyScale * _localScale;
+        }
+        _stale = false;
+    }
+
+    /// <summary>Copies the local pose of <paramref name="source"/>; used when cloning.</summary>
+    internal void CopyLocalPose(Transform source)
+    {
+        _localPosition = source._localPosition;
+        _localRotation = source._localRotation;
+        _localScale = source._localScale;
+        MarkStale();
+    }
+
+    /// <summary>Links a clone's transform under its cloned parent without touching its local pose.</summary>
+    internal void LinkChild(Transform child)
+    {
+        child._parent = this;
+        _children.Add(child);
+        child.MarkStale();
+    }
+
+    internal void Unlink()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    internal override Component CloneFor(SceneObject target) =>
+        throw new InvalidOperationException("transforms are copied with their object, not as components");
+
+    private static Matrix4x4 Invert(Matrix4x4 m) =>
+        Matrix4x4.Invert(m, out var inverse) ? inverse : throw new InvalidOperationException("a parent with zero scale has no inverse");
+
+    private static Vector3 Divide(Vector3 a, Vector3 b) =>
+        new(b.X == 0 ? 0 : a.X / b.X, b.Y == 0 ? 0 : a.Y / b.Y, b.Z == 0 ? 0 : a.Z / b.Z);
+}
