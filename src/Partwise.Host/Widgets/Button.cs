@@ -6,11 +6,23 @@ namespace Partwise.Host.Widgets;
 /// A user-interface button. Scene data binds its click, press and release to operations;
 /// code adds listeners to <see cref="OnClick"/>. Each call runs inside the host's failure boundary.
 /// </summary>
-public sealed class Button : Component
+public sealed class Button : Widget
 {
     private World? _world;
 
     [Stored("label")] public string Label { get; set; } = "";
+
+    [Stored("labelSize")] public float LabelSize { get; set; } = 22f;
+
+    [Stored("colour")] public Rgba Colour { get; set; } = new(0.18f, 0.42f, 0.75f);
+
+    [Stored("textColour")] public Rgba TextColour { get; set; } = Rgba.White;
+
+    /// <summary>The pointer is over the button (the window keeps it current, for the hover look).</summary>
+    public bool IsHovered { get; internal set; }
+
+    /// <summary>The pointer went down on the button and has not gone up yet.</summary>
+    public bool IsPressed { get; internal set; }
 
     /// <summary>Operations bound by the scene data, called on a click, in order.</summary>
     [Stored("onClick")] public List<ControlBinding> ClickBindings { get; set; } = [];

@@ -2,12 +2,21 @@ using Partwise.Host.Scene;
 
 namespace Partwise.Host.Widgets;
 
-/// <summary>A user-interface text label.</summary>
-public sealed class TextLabel : Component
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>A user-interface text label: Greek and Latin text, wrapped to its rectangle.</summary>
+public sealed class TextLabel : Widget
 {
     private string _text = "";
 
-    /// <summary>The text shown; Greek and Latin alike.</summary>
+    public TextLabel() => BlocksPointer = false;
+
+    /// <summary>The text shown.</summary>
     [Stored("text")]
     public string Text
     {
@@ -20,6 +29,16 @@ public sealed class TextLabel : Component
             Version++;
         }
     }
+
+    /// <summary>Font size in canvas pixels.</summary>
+    [Stored("size")] public float Size { get; set; } = 24f;
+
+    [Stored("colour")] public Rgba Colour { get; set; } = Rgba.White;
+
+    [Stored("align")] public TextAlign Align { get; set; } = TextAlign.Left;
+
+    /// <summary>Break lines at blanks to fit the width.</summary>
+    [Stored("wrap")] public bool Wrap { get; set; } = true;
 
     /// <summary>Counts real changes of the text, so the window measures it once per change.</summary>
     public int Version { get; private set; }

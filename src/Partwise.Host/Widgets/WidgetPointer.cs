@@ -1,0 +1,62 @@
+using System.Numerics;
+using Partwise.Host.Scene;
+
+namespace Partwise.Host.Widgets;
+
+/// <summary>
+/// Routes the primary pointer to widgets: the topmost shown widget under the pointer (the last
+/// in scene order) takes a press. A button fires its press bindings on the way down, its release
+/// bindings on the way up, and a click when the pointer goes up over the button it went down on.
+/// A press that lands on a widget does not reach the 3D scene.
+/// </summary>
+public sealed class WidgetPointer(World world)
+{
+    private Button? _pressed;
+
+    /// <summary>The topmost shown widget that blocks the pointer at a window point (top-left origin).</summary>
+    public Widget? HitTest(Vector2 screenPoint, Vector2 screenSize)
+    {
+        Widget? hit = null;
+        foreach (var o in world.Objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c is Widget { BlocksPointer: true } w && w.ScreenRect(screenSize).Contains(screenPoint)) hit = w;
+        }
+        return hit;
+    }
+
+    /// <summary>Updates the hover look; call when the pointer moves.</summary>
+    public void Hover(Vector2 screenPoint, Vector2 screenSize)
+    {
+        var hit = HitTest(screenPoint, screenSize) as Button;
+        foreach (var o in world.Objects)
+            if (o.GetComponent<Button>() is { } b) b.IsHovered = b == hit && o.ActiveInHierarchy;
+    }
+
+    /// <summary>Pointer button 0 went down. Returns true when a widget took it.</summary>
+    public bool Down(Vector2 screenPoint, Vector2 screenSize)
+    {
+        var hit = HitTest(screenPoint, screenSize);
+        if (hit is Button button)
+        {
+            _pressed = button;
+            button.IsPressed = true;
+            button.Press();
+        }
+        return hit is not null;
+    }
+
+    /// <summary>Pointer button 0 went up. Returns true when it ends a press that a widget took.</summary>
+    public bool Up(Vector2 screenPoint, Vector2 screenSize)
+    {
+        var pressed = _pressed;
+        _pressed = null;
+        if (pressed is null) return false;
+        pressed.IsPressed = false;
+        if (!pressed.IsAlive) return true;
+        pressed.Release();
+        if (pressed.SceneObject.ActiveInHierarchy && HitTest(screenPoint, screenSize) == pressed) pressed.Click();
+        return true;
+    }
+}
