@@ -1,0 +1,94 @@
+using System.Numerics;
+using Partwise.Host.Data;
+using Partwise.Host.Widgets;
+using Partwise.Tests.Support;
+
+namespace Partwise.Tests.Host;
+
+public class SceneDataTests
+{
+    private static SceneDataException Refuse(string json) =>
+        Assert.Throws<SceneDataException>(() => new SceneLoader(TestWorld.Registry).Load(json, "bad.scene.json"));
+
+    [Theory]
+    [InlineData("{ \"objects\": [ { \"id\": \"a\" ", 1, "syntax error")]
+    [InlineData("{\n \"objects\": [\n { \"id\": \"a\", \"colour\": 1 } ] }", 3, "unknown key \"colour\" in an object")]
+    [InlineData("{\n \"objects\": [\n { \"id\": \"a\", \"components\": [ { \"type\": \"NoSuchThing\" } ] } ] }", 3, "unknown component type 'NoSuchThing'")]
+    [InlineData("{\n \"objects\": [\n { \"id\": \"a\", \"components\": [ { \"type\": \"HookRecorder\",\n \"fields\": { \"lable\": \"x\" } } ] } ] }", 4, "HookRecorder has no field 'lable'")]
+    [InlineData("{\n \"objects\": [\n { \"id\": \"a\", \"components\": [ { \"type\": \"HookRecorder\",\n \"fields\": { \"frames\": \"many\" } } ] } ] }", 4, "expected a whole number, found the text \"many\"")]
+    [InlineData("{\n \"objects\": [\n { \"id\": \"a\", \"components\": [ { \"type\": \"FailingBehaviour\",\n \"fields\": { \"slot\": \"#nobody\" } } ] } ] }", 4, "no object has the id 'nobody'")]
+    [InlineData("{\n \"objects\": [\n { \"id\": \"a\" },\n { \"id\": \"a\" } ] }", 4, "the id 'a' is used twice")]
+    [InlineData("{\n \"objects\": [\n { \"id\": \"a\", \"components\": [ { \"type\": \"Button\", \"fields\": { \"onClick\": [\n { \"target\": \"#a\", \"component\": \"Button\", \"method\": \"Explode\" } ] } } ] } ] }", 4, "Button has no public operation 'Explode'")]
+    [InlineData("{\n \"objects\": [\n { \"id\": \"a\", \"transform\": { \"position\": [1, 2] } } ] }", 3, "expected a list of 3 numbers")]
+    [InlineData("{\n \"objects\": [\n { \"id\": \"a\", \"layer\": 40 } ] }", 3, "a layer is a whole number from 0 to 31")]
+    [InlineData("{ \"name\": \"x\" }", 1, "the scene needs \"objects\"")]
+    [InlineData("{\n \"objects\": [\n { \"id\": \"a\", \"components\": [ { \"type\": \"TextLabel\", \"fields\": { \"text\": 5 } } ] } ] }", 3, "expected a text")]
+    [InlineData("{\n \"objects\": [\n { \"id\": \"a\", \"components\": [ { \"type\": \"Transform\" } ] } ] }", 3, "every object has a transform already")]
+    [InlineData("{\n \"objects\": [],\n \"objects\": [] }", 3, "appears twice")]
+    public void Bad_scene_data_is_refused_with_the_file_the_line_and_the_reason(string json, int line, string reason)
+    {
+        var e = Refuse(json);
+        Assert.Equal(line, e.Line);
+        Assert.Contains(reason, e.Message);
+        Assert.StartsWith($"bad.scene.json:{line}: ", e.Message);
+    }
+
+    [Fact]
+    public void Fields_references_and_bindings_are_applied_after_construction()
+    {
+        var world = TestWorld.Load("""
+            // comments and trailing commas are fine
+            { "objects": [
+              { "id": "rec", "components": [ { "type": "HookRecorder", "fields": { "label": "r", }, }, ], },
+              { "id": "label", "components": [ { "type": "TextLabel", "fields": { "text": "at {packages}/x.glb", "colour": "#FF000080" } } ] },
+              { "id": "btn", "components": [ { "type": "Button", "fields": { "onClick": [
+                  { "target": "#rec", "component": "HookRecorder", "method": "Say", "args": ["hi"] } ] } } ] },
+              { "id": "f", "components": [ { "type": "FailingBehaviour", "fields": { "slot": "#label" } } ] },
+            ] }
+            """, out var log, new Dictionary<string, string> { ["packages"] = "http://127.0.0.1:1" });
+        Assert.Equal("at http://127.0.0.1:1/x.glb", world.FindById("label")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(0.5f, world.FindById("label")!.GetComponent<TextLabel>()!.Colour.A, 2);
+        Assert.Same(world.FindById("label"), world.FindById("f")!.GetComponent<FailingBehaviour>()!.slot);
+        Assert.Equal("frame", world.FindById("f")!.GetComponent<FailingBehaviour>()!.hook); // unset fields keep their defaults
+        world.FindById("btn")!.GetComponent<Button>()!.Click();
+        Assert.Contains("r:hi", log.Texts);
+    }
+
+    [Fact]
+    public void Rotations_are_euler_degrees_and_scale_and_position_are_local()
+    {
+        var world = TestWorld.Load("""
+            { "objects": [ { "id": "p", "transform": { "position": [1, 0, 0], "scale": [2, 2, 2] },
+              "children": [ { "id": "c", "transform": { "position": [1, 0, 0], "rotation": [0, 90, 0] } } ] } ] }
+            """, out _);
+        var c = world.FindById("c")!.Transform;
+        Assert.Equal(new Vector3(3, 0, 0), c.Position);
+        Assert.Equal(90f, c.LocalEulerAngles.Y, 3);
+    }
+
+    [Theory]
+    [InlineData("../secrets")]
+    [InlineData("/etc/passwd")]
+    [InlineData("sub/scene")]
+    [InlineData("sub\\scene")]
+    [InlineData("..")]
+    [InlineData("%2e%2e%2fhello")]
+    [InlineData("")]
+    public void Scene_changes_only_name_scenes_of_the_content_folder(string name)
+    {
+        Assert.Throws<SceneNameException>(() => SceneCatalog.Resolve(Repo.Content, name));
+    }
+
+    [Fact]
+    public void A_scene_change_that_fails_keeps_the_current_scene()
+    {
+        var world = TestWorld.Create(out var log);
+        world.LoadScene("hello");
+        world.ChangeScene("no-such-scene");
+        world.Step();
+        Assert.Equal("hello", world.SceneName);
+        Assert.Single(log.Errors, e => e.Contains("no-such-scene", StringComparison.Ordinal));
+        Assert.Throws<SceneNameException>(() => world.ChangeScene("../hello"));
+        Assert.Throws<SceneNameException>(() => world.ChangeScene(new string('a', 500)));
+    }
+}
