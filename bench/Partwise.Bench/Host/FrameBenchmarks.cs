@@ -1,8 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Partwise.Host;
+using Partwise.Host.Data;
 using Partwise.Host.Scene;
 
-namespace Partwise.Bench;
+namespace Partwise.Bench.Host;
 
 /// <summary>A behaviour that does the least a per-frame hook can do.</summary>
 public sealed class Spinner : Behaviour
@@ -26,7 +27,7 @@ public class FrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _world = new World(new WorldOptions { Registry = Host.Data.ComponentRegistry.FromAssemblies(typeof(Spinner).Assembly) });
+        _world = new World(new WorldOptions { Registry = ComponentRegistry.FromAssemblies(typeof(Spinner).Assembly) });
         var root = _world.CreateObject("root");
         for (int i = 0; i < Behaviours; i++) _world.CreateObject($"o{i}", root.Transform).AddComponent<Spinner>();
         _world.Step();
