@@ -53,7 +53,7 @@ public sealed class Script
             catch (SceneDataException e) { throw new SceneDataException(source, lineNo, e.Problem); }
             if (node.Kind != JKind.Object) throw new SceneDataException(source, lineNo, "each line is one object {\"frame\": N, …}");
             var frame = node["frame"];
-            if (frame is null || !frame.IsInteger || frame.Number < 1)
+            if (frame is null || !frame.IsInteger || frame.Number < 1 || frame.Number > int.MaxValue)
                 throw new SceneDataException(source, lineNo, "each line needs \"frame\": a whole number from 1");
             var actions = node.Properties.Select(p => p.Key).Where(k => ActionKeys.Contains(k)).ToList();
             if (actions.Count != 1)

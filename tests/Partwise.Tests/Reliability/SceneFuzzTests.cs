@@ -1,0 +1,97 @@
+using System.Text;
+using Partwise.Host.Data;
+using Partwise.Host.Running;
+using Partwise.Tests.Support;
+
+namespace Partwise.Tests.Reliability;
+
+/// <summary>
+/// Mutated scene files and scripts end as a refusal with a line, never as another exception.
+/// The seed is fixed, so a failure here is reproducible; PARTWISE_FUZZ_CASES runs more.
+/// </summary>
+public class SceneFuzzTests
+{
+    private static readonly string[] Tokens =
+        ["{", "}", "[", "]", ",", ":", "\"", "null", "true", "1e309", "-0", "\"#camera\"", "\"#\"", "[1,2]", "{}", "[]",
+         "\"type\"", "\"fields\"", "\"children\"", "\"Camera\"", "\"Button\"", "\"onClick\"", "//", "/*", "\\u0000", "9999999999999"];
+
+    private static int Cases => int.TryParse(Environment.GetEnvironmentVariable("PARTWISE_FUZZ_CASES"), out int n) ? n : 3000;
+
+    private static string Mutate(Random random, string text)
+    {
+        var s = new StringBuilder(text);
+        int edits = random.Next(1, 4);
+        for (int e = 0; e < edits && s.Length > 0; e++)
+        {
+            int at = random.Next(s.Length);
+            switch (random.Next(5))
+            {
+                case 0: s.Remove(at, Math.Min(s.Length - at, random.Next(1, 12))); break;
+                case 1: s.Insert(at, Tokens[random.Next(Tokens.Length)]); break;
+                case 2: s[at] = (char)random.Next(32, 127); break;
+                case 3: s.Length = at; break;
+                default: s.Insert(at, new string('[', random.Next(1, 200))); break;
+            }
+        }
+        return s.ToString();
+    }
+
+    [Fact]
+    public void Mutated_scene_files_are_refused_cleanly()
+    {
+        string source = File.ReadAllText(Path.Combine(Repo.Content, "scenes", "hello.scene.json"));
+        var random = new Random(20261223);
+        var loader = new SceneLoader(TestWorld.Registry);
+        int refused = 0;
+        for (int i = 0; i < Cases; i++)
+        {
+            string text = Mutate(random, source);
+            try
+            {
+                loader.Load(text, "fuzz.scene.json");
+            }
+            catch (SceneDataException e)
+            {
+                Assert.StartsWith("fuzz.scene.json", e.Message);
+                refused++;
+            }
+            catch (Exception e)
+            {
+                Assert.Fail($"case {i}: {e.GetType().Name}: {e.Message}\n--- input ---\n{text}");
+            }
+        }
+        Assert.True(refused > Cases / 2, $"only {refused} of {Cases} mutations were refused; the mutator is too gentle");
+    }
+
+    [Fact]
+    public void Mutated_scripts_are_refused_cleanly()
+    {
+        var world = TestWorld.Create(out _);
+        world.LoadScene("hello");
+        const string source = """
+            {"frame": 1, "move": "#camera", "position": [0, 1, -1], "rotation": [30, 0, 0]}
+            {"frame": 2, "pointer": {"x": 10, "y": 20, "button": "down"}}
+            {"frame": 3, "axes": {"Mouse X": 0.2, "Mouse Y": 0}}
+            {"frame": 4, "key": "Fire1", "state": "down"}
+            {"frame": 5, "click": "#ok"}
+            {"frame": 6, "dt": 0.02}
+            {"frame": 7, "destroy": "#hidden-note"}
+            """;
+        var random = new Random(7);
+        for (int i = 0; i < Cases; i++)
+        {
+            string text = Mutate(random, source);
+            try
+            {
+                Script.Parse(text, "fuzz.jsonl").Prepare(world);
+            }
+            catch (SceneDataException)
+            {
+            }
+            catch (Exception e)
+            {
+                Assert.Fail($"case {i}: {e.GetType().Name}: {e.Message}\n--- input ---\n{text}");
+            }
+        }
+    }
+}
