@@ -33,7 +33,9 @@ public sealed class PhysicsWorld
     private readonly SlotList<RigidBody> _bodies = new();
     private double _unsimulated;
 
-    internal PhysicsWorld(World world) { }
+    private readonly World _world;
+
+    internal PhysicsWorld(World world) => _world = world;
 
     /// <summary>Acceleration of gravity in units per second squared (default 9.81 down).</summary>
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
@@ -123,9 +125,20 @@ public sealed class PhysicsWorld
         {
             var body = _bodies[i];
             if (!body.SceneObject.ActiveInHierarchy) continue;
-            body.Integrate(FixedStep, Gravity);
+            bool moved;
+            try
+            {
+                body.Integrate(FixedStep, Gravity);
+                moved = true;
+            }
+            catch (InvalidOperationException e)
+            {
+                // A parent squashed to zero scale has no inverse, so the body cannot be placed.
+                _world.ReportFailure(e, body, "physics step");
+                moved = false;
+            }
             Vector3 p = body.Transform.Position;
-            if (!(p.Y >= RestBelowHeight) || !(p.LengthSquared() <= RestBeyondDistance * RestBeyondDistance))
+            if (!moved || !(p.Y >= RestBelowHeight) || !(p.LengthSquared() <= RestBeyondDistance * RestBeyondDistance))
             {
                 body.IsResting = true;
                 body.Velocity = Vector3.Zero;

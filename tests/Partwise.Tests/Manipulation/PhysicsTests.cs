@@ -143,6 +143,20 @@ public sealed class PhysicsTests
         Assert.True(body.Transform.Position.Y > restingAt.Y);
     }
 
+    [Fact]
+    public void A_body_that_cannot_be_placed_is_reported_once_and_left_alone()
+    {
+        using var world = TestWorld.Load("""
+            { "objects": [ { "id": "flat", "transform": { "scale": [0, 1, 1] }, "children": [
+                { "id": "b", "components": [ { "type": "RigidBody" } ] } ] } ] }
+            """, out var log);
+        world.DeltaTime = PhysicsWorld.FixedStep;
+        world.Frames(5);
+        Assert.StartsWith("other failure in RigidBody.physics step on 'flat/b'", Assert.Single(log.Errors));
+        Assert.True(world.FindById("b")!.GetComponent<RigidBody>()!.IsResting);
+        Assert.Equal(5, world.Frame);
+    }
+
     [Theory]
     [InlineData("""{ "type": "RigidBody", "fields": { "mass": 0 } }""", "mass is above 0")]
     [InlineData("""{ "type": "RigidBody", "fields": { "drag": -1 } }""", "drag is 0 or more")]
