@@ -40,7 +40,20 @@ public sealed class InputState : IInput
     public const string MouseY = "Mouse Y";
     public const string Fire1 = "Fire1";
 
-    private static readonly string[] ButtonNames = [Fire1];
+    /// <summary>Axis units per pixel of pointer movement unless set otherwise.</summary>
+    public const float DefaultPointerSensitivity = 0.1f;
+
+    /// <summary>
+    /// The keys behind each named button; a button is held while any of its keys is. "Fire1" is
+    /// Space or Left Ctrl, which the window's camera controls leave free.
+    /// </summary>
+    public static IReadOnlyDictionary<string, IReadOnlyList<InputKey>> ButtonKeys { get; } =
+        new Dictionary<string, IReadOnlyList<InputKey>>(StringComparer.Ordinal)
+        {
+            [Fire1] = [InputKey.Space, InputKey.LeftControl],
+        };
+
+    private static readonly string[] ButtonNames = [.. ButtonKeys.Keys];
 
     private Vector2 _pointer;
     private Vector2 _pointerAtFrameStart;
@@ -50,6 +63,7 @@ public sealed class InputState : IInput
     private Vector2? _axesOverride;
     private Vector2 _axes;
     private readonly Dictionary<string, ButtonState> _buttons = new(StringComparer.Ordinal);
+    private readonly HashSet<InputKey> _keysHeld = [];
 
     public InputState()
     {
@@ -58,9 +72,9 @@ public sealed class InputState : IInput
 
     /// <summary>
     /// Axis units per pixel of pointer movement, for "Mouse X" and "Mouse Y" when no axis values
-    /// are given directly. 0.1 means a 10-pixel move in a frame reads as 1.
+    /// are given directly. The default 0.1 means a 10-pixel move in a frame reads as 1.
     /// </summary>
-    public float PointerSensitivity { get; set; } = 0.1f;
+    public float PointerSensitivity { get; set; } = DefaultPointerSensitivity;
 
     public Vector2 PointerPosition => _pointer;
     public bool PointerDown { get; private set; }
@@ -82,6 +96,12 @@ public sealed class InputState : IInput
 
     /// <summary>The pointer moved to a position in pixels from the bottom-left corner.</summary>
     public void MovePointer(Vector2 position) => _pointer = position;
+
+    /// <summary>
+    /// A window position (pixels from the top-left corner, y down) as the host's pointer position
+    /// (from the bottom-left corner, y up). The only place the two origins meet.
+    /// </summary>
+    public static Vector2 FromTopLeft(Vector2 windowPixel, float viewHeight) => new(windowPixel.X, viewHeight - windowPixel.Y);
 
     /// <summary>Pointer button 0 went down.</summary>
     public void PressPointer()
@@ -110,6 +130,14 @@ public sealed class InputState : IInput
         b.Pressed = down;
         if (down) b.WentDown = true;
         else b.WentUp = true;
+    }
+
+    /// <summary>A key went down or up; the named buttons it serves follow it.</summary>
+    public void SetKey(InputKey key, bool down)
+    {
+        if (down ? !_keysHeld.Add(key) : !_keysHeld.Remove(key)) return;
+        foreach (var (name, keys) in ButtonKeys)
+            if (keys.Contains(key)) SetButton(name, keys.Any(_keysHeld.Contains));
     }
 
     public static bool IsKnownButton(string name) => ButtonNames.Contains(name, StringComparer.Ordinal);

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Partwise.Host.Scene;
+
+namespace Partwise.Behaviours.manipulation;
+
+/// <summary>
+/// The shared body of the button controllers: scale, turn and move steps on a model found by
+/// its tag at every step, hold-to-repeat flags that the per-frame hook runs, and the plain buttons.
+/// A family declares its own hold flags (their names and order are stored with the scene) and
+/// hands them out through <see cref="Flag"/>; the public operations are one line each.
+/// </summary>
+public abstract class ModelController : Behaviour
+{
+    public float scalingSpeed = 0.03f;
+    public float rotationSpeed = 70f;
+    public float translationSpeed = 5f;
+
+    /// <summary>The held movements, in the order the per-frame hook runs them.</summary>
+    private protected enum Hold { ScaleUp, ScaleDown, RotateRight, RotateLeft, PositionUp, PositionDown, PositionLeft, PositionRight, PosZup, PosZdown }
+
+    private enum Kind { Scale, Turn, Move }
+
+    /// <summary>What each movement does, indexed by <see cref="Hold"/>: a sign for scale and turn, a direction for moves.</summary>
+    private static readonly (Kind Kind, Vector3 Amount, string? HoldLine)[] Movements =
+    [
+        (Kind.Scale, Vector3.One, "Up"),
+        (Kind.Scale, -Vector3.One, "Down"),
+        (Kind.Turn, new(0, -1, 0), null),
+        (Kind.Turn, new(0, 1, 0), null),
+        (Kind.Move, new(0, 0, -1), null),
+        (Kind.Move, new(0, 0, 1), null),
+        (Kind.Move, new(1, 0, 0), null),
+        (Kind.Move, new(-1, 0, 0), null),
+        (Kind.Move, new(0, 1, 0), null),
+        (Kind.Move, new(0, -1, 0), null),
+    ];
+
+    /// <param name="scaleTag">The tag of the model the scale steps change.</param>
+    /// <param name="moveTag">The tag of the model the turn and move steps change.</param>
+    /// <param name="holdCount">How many movements of <see cref="Hold"/>, from the first, the family holds.</param>
+    private protected ModelController(string scaleTag, string moveTag, int holdCount)
+    {
+        ScaleTag = scaleTag;
+        MoveTag = moveTag;
+        HoldCount = holdCount;
+    }
+
+    private protected string ScaleTag { get; }
+    private protected string MoveTag { get; }
+    private int HoldCount { get; }
+
+    /// <summary>The family's hold flag of a movement.</summary>
+    private protected abstract ref bool Flag(Hold hold);
+
+    public void ScaleUpButton() => Step(Hold.ScaleUp);
+    public void ScaleDownButton() => Step(Hold.ScaleDown);
+    public void ScaleUpButtonRepeat() => StartHold(Hold.ScaleUp);
+    public void ScaleDownButtonRepeat() => StartHold(Hold.ScaleDown);
+    public void ScaleUpButtonOff() => EndHold(Hold.ScaleUp);
+    public void ScaleDownButtonOff() => EndHold(Hold.ScaleDown);
+
+    public void CloseAppButton() => Host.Quit();
+
+    /// <summary>Runs one step for each set flag, in movement order. A failing step ends the frame's pass.</summary>
+    protected override void OnFrame()
+    {
+        for (int i = 0; i < HoldCount; i++)
+            if (Flag((Hold)i)) Step((Hold)i);
+    }
+
+    /// <summary>One step on the model, searched by tag now; nothing is bounded.</summary>
+    private protected void Step(Hold hold)
+    {
+        var (kind, amount, _) = Movements[(int)hold];
+        switch (kind)
+        {
+            case Kind.Scale:
+                var scaled = Model(ScaleTag);
+                scaled.LocalScale += amount * scalingSpeed;
+                break;
+            case Kind.Turn:
+                Model(MoveTag).Rotate(amount * (rotationSpeed * Host.DeltaTime), Space.Self);
+                break;
+            default:
+                Model(MoveTag).Translate(amount * (translationSpeed * Host.DeltaTime), Space.Self);
+                break;
+        }
+    }
+
+    private protected void StartHold(Hold hold)
+    {
+        Flag(hold) = true;
+        if (Movements[(int)hold].HoldLine is { } line) Host.Log.Info(line);
+    }
+
+    private protected void EndHold(Hold hold)
+    {
+        Flag(hold) = false;
+        Host.Log.Info("Off");
+    }
+
+    private Transform Model(string tag) =>
+        Host.FindWithTag(tag)?.Transform ?? throw new NullReferenceException($"no active object is tagged '{tag}'");
+}
