@@ -13,6 +13,7 @@ public static class Program
         var root = new RootCommand("Partwise: an augmented-reality assembly trainer. With no command, opens the demo in a window.");
         root.Options.Add(CommonOptions.Content);
         root.Subcommands.Add(RunCommand.Create());
+        root.Subcommands.Add(SnapshotCommand.Create());
         root.SetAction(parse => RunCommand.OpenDemo(parse));
 
         var parsed = root.Parse(args);

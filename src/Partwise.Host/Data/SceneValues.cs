@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Partwise.Host.Meshes;
 using Partwise.Host.Scene;
 using Partwise.Host.Widgets;
 
@@ -39,7 +40,7 @@ public interface ISceneValueConverter
 public static class SceneValues
 {
     /// <summary>Converters for types with their own scene-data form.</summary>
-    public static IReadOnlyList<ISceneValueConverter> Custom { get; } = [];
+    public static IReadOnlyList<ISceneValueConverter> Custom { get; } = [new MeshValueConverter()];
 
     public static object? Read(JNode node, Type type, SceneValueContext ctx)
     {

@@ -27,6 +27,7 @@ public sealed class Mesh
     /// <summary>Counts every change, so a renderer can tell when to upload again.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The box around the vertices, as of the last <see cref="RecalculateBounds"/>.</summary>
     public Bounds Bounds { get; private set; }
 
     public int VertexCount => _vertices.Length;
@@ -41,7 +42,9 @@ public sealed class Mesh
             if (_triangles.Length > 0 && value.Length != _vertices.Length)
                 CheckIndices(_triangles, value.Length);
             _vertices = (Vector3[])value.Clone();
+            // Per-vertex arrays of the old count no longer describe these vertices.
             if (_normals.Length != _vertices.Length) _normals = [];
+            if (_uv.Length != 0 && _uv.Length != _vertices.Length) _uv = [];
             Version++;
         }
     }
@@ -112,6 +115,7 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>Recomputes <see cref="Bounds"/> from the vertex positions.</summary>
     public void RecalculateBounds()
     {
         if (_vertices.Length == 0) { Bounds = default; return; }
@@ -141,6 +145,6 @@ public sealed class Mesh
     {
         foreach (int i in indices)
             if ((uint)i >= (uint)vertexCount)
-                throw new ArgumentOutOfRangeException(nameof(indices), $"mesh '{Name}': triangle index {i} is past the {vertexCount} vertices");
+                throw new ArgumentOutOfRangeException(null, $"mesh '{Name}': triangle index {i} is past the {vertexCount} vertices; set the positions before the indices");
     }
 }

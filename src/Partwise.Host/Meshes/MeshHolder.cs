@@ -5,8 +5,8 @@ namespace Partwise.Host.Meshes;
 /// <summary>Holds the shared mesh that the renderer draws for an object, with its surface colours.</summary>
 public sealed class MeshHolder : Component
 {
-    /// <summary>The mesh itself (shared with clones), not a copy.</summary>
-    public Mesh? SharedMesh { get; set; }
+    /// <summary>The mesh itself (shared with clones), not a copy; scene data gives it inline or as a primitive.</summary>
+    [Stored("mesh")] public Mesh? SharedMesh { get; set; }
 
     /// <summary>Base colour of the surface.</summary>
     [Stored("colour")] public Rgba Colour { get; set; } = new(0.8f, 0.8f, 0.8f);

@@ -1,0 +1,102 @@
+using Partwise.Host;
+using Partwise.Host.Data;
+using Partwise.Host.Running;
+using Partwise.Host.Widgets;
+using Partwise.Tests.Support;
+
+namespace Partwise.Tests.Utils;
+
+public class StopWatchTests
+{
+    private const string Scene = """
+        { "objects": [ { "id": "clock", "components": [
+            { "type": "TextLabel", "fields": { "text": "from the scene" } },
+            { "type": "StopWatch", "fields": { "stopWatchText": "#clock" } } ] } ] }
+        """;
+
+    private static (World World, TextLabel Label) Load()
+    {
+        var world = TestWorld.Load(Scene, out _);
+        return (world, world.FindById("clock")!.GetComponent<TextLabel>()!);
+    }
+
+    [Theory]
+    [InlineData(59.99f, "00:59")]
+    [InlineData(60.0f, "01:00")]
+    [InlineData(61.5f, "01:01")]
+    [InlineData(3599.9f, "59:59")]
+    [InlineData(3600f, "60:00")]
+    [InlineData(6000f, "100:00")]
+    public void Shows_whole_minutes_and_seconds_of_the_elapsed_time(float elapsed, string expected)
+    {
+        var (world, label) = Load();
+        world.DeltaTime = elapsed;
+        world.Step();
+        Assert.Equal(expected, label.Text);
+    }
+
+    [Theory]
+    [InlineData(0.2f, "00:02")]   // 2.7 s: truncated, not rounded up
+    [InlineData(0.6f, "00:03")]   // 3.1 s
+    [InlineData(59.0f, "01:01")]  // 61.5 s: the minute rolls over inside the long frame
+    public void A_long_frame_advances_by_the_truncation_of_the_new_total(float before, string expected)
+    {
+        var (world, label) = Load();
+        world.DeltaTime = before;
+        world.Step();
+        world.DeltaTime = 2.5f;
+        world.Step();
+        Assert.Equal(expected, label.Text);
+    }
+
+    [Fact]
+    public void The_label_keeps_its_scene_text_until_the_first_frame_then_counts_from_zero()
+    {
+        var (world, label) = Load();
+        Assert.Equal("from the scene", label.Text);
+        world.DeltaTime = 0.9f;
+        world.Step();
+        Assert.Equal("00:00", label.Text);
+        world.Step();
+        Assert.Equal("00:01", label.Text);
+    }
+
+    [Fact]
+    public void Frames_showing_the_same_time_reuse_one_text()
+    {
+        var (world, label) = Load();
+        world.DeltaTime = 0.1f;
+        world.Frames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Frames(200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("00:20", label.Text);
+        // Twenty texts (00:01 to 00:20) at most, not one per frame.
+        Assert.True(allocated < 200 * 8, $"{allocated} bytes for 200 frames");
+    }
+
+    [Fact]
+    public void An_empty_label_slot_fails_every_frame_while_the_time_still_advances()
+    {
+        var world = TestWorld.Load("""{ "objects": [ { "id": "clock", "components": [ { "type": "StopWatch" } ] } ] }""", out var log);
+        world.DeltaTime = 30f;
+        world.Frames(3);
+        Assert.Equal(3, log.Errors.Count());
+        Assert.All(log.Errors, e => Assert.StartsWith("null reference failure in StopWatch.per-frame hook", e));
+        var fields = SceneDumper.ToJson(world);
+        Assert.Contains("\"timer\": 90", fields);
+        Assert.Contains("\"minutes\": 1", fields);
+    }
+
+    [Fact]
+    public void A_scripted_headless_run_dumps_the_label_text()
+    {
+        var world = TestWorld.Load(Scene, out _);
+        var script = Script.Parse("""
+            {"frame": 1, "dt": 0.5}
+            {"frame": 3, "dt": 10}
+            """, "test.jsonl").Prepare(world);
+        HeadlessRunner.Run(world, new HeadlessRunOptions { Frames = 602 }, script);
+        Assert.Contains("\"text\": \"100:01\"", SceneDumper.ToJson(world));
+    }
+}
