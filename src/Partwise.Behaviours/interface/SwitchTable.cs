@@ -23,9 +23,6 @@ public sealed class SwitchTable
     /// <summary>The class the table was built for.</summary>
     public Type Type { get; }
 
-    /// <summary>The operations, the first-frame hook included, with their steps as written.</summary>
-    public IEnumerable<string> Operations => _operations.Keys;
-
     /// <summary>Builds the table of <typeparamref name="T"/> (a switcher class or the base that declares its slots and operations).</summary>
     public static SwitchTable For<T>(SwitchScript script) where T : PanelSwitcher => Build(typeof(T), script);
 
@@ -38,6 +35,9 @@ public sealed class SwitchTable
             if (name != SwitchScript.FirstFrame && OperationMethod(type, name) is null)
                 problems.Add($"'{name}' is not a public operation without arguments");
             operations[name] = steps.Select(s => Resolve(type, s, problems)).ToArray();
+            // An operation assigns each slot once: a second assignment would hide the first's order.
+            foreach (var twice in steps.Where(s => s.Slot is not null).GroupBy(s => s.Slot).Where(g => g.Count() > 1))
+                problems.Add($"'{Label(name)}' assigns '{twice.Key}' more than once");
         }
         foreach (var method in PublicOperations(type))
             if (!script.ContainsKey(method.Name)) problems.Add($"the operation '{method.Name}' has no steps");
@@ -52,9 +52,6 @@ public sealed class SwitchTable
             ? steps
             : throw new InvalidOperationException($"{Type.Name} has no steps for '{operation}'");
 
-    /// <summary>The steps of an operation as the script wrote them.</summary>
-    public IEnumerable<Step> StepsOf(string operation) => this[operation].ToArray().Select(r => r.Step);
-
     /// <summary>The public operations without arguments that a class declares below the switcher base.</summary>
     public static IEnumerable<MethodInfo> PublicOperations(Type type) =>
         type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
@@ -64,9 +61,15 @@ public sealed class SwitchTable
     private static MethodInfo? OperationMethod(Type type, string name) =>
         PublicOperations(type).FirstOrDefault(m => m.Name == name);
 
+    private static string Label(string operation) => operation == SwitchScript.FirstFrame ? "the first frame" : operation;
+
     private static Resolved Resolve(Type type, Step step, List<string> problems)
     {
-        if (step.Slot is null) return new Resolved(step, null);
+        if (step.Slot is null)
+        {
+            if (step.Text is null) problems.Add("a step has neither a slot nor a log line");
+            return new Resolved(step, null);
+        }
         var field = type.GetField(step.Slot, BindingFlags.Instance | BindingFlags.Public);
         if (field is null || field.FieldType != typeof(SceneObject))
         {
