@@ -64,6 +64,7 @@ public sealed class World : IHost, IDisposable
         Physics = new PhysicsWorld(this);
         Downloads = new DownloadService(this);
         Tracking = new TrackingService(this);
+        Pointer = new WidgetPointer(this);
     }
 
     public WorldOptions Options { get; }
@@ -77,6 +78,9 @@ public sealed class World : IHost, IDisposable
     IInput IHost.Input => Input;
 
     public TaskRunner Tasks { get; }
+
+    /// <summary>Routes the primary pointer to the interface before the 3D scene sees it.</summary>
+    public WidgetPointer Pointer { get; }
 
     public PhysicsWorld Physics { get; }
 

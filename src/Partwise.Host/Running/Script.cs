@@ -138,9 +138,13 @@ public sealed class Script
                 if (p.Key is not ("x" or "y" or "button")) throw Bad($"unknown key \"{p.Key}\" in \"pointer\"");
             return () =>
             {
+                // Like the window: a press on a shown widget goes to the interface, not the scene.
+                var screen = world.ScreenSize;
+                var topLeft = new Vector2(position.X, screen.Y - position.Y);
                 world.Input.MovePointer(position);
-                if (state == "down") world.Input.PressPointer();
-                else if (state == "up") world.Input.ReleasePointer();
+                world.Pointer.Hover(topLeft, screen);
+                if (state == "down" && !world.Pointer.Down(topLeft, screen)) world.Input.PressPointer();
+                else if (state == "up" && !world.Pointer.Up(topLeft, screen)) world.Input.ReleasePointer();
             };
         }
         if (node["axes"] is { } axes)

@@ -44,6 +44,27 @@ public class RunnerTests
         Assert.Equal(5, world.Frame);
     }
 
+    [Fact]
+    public void A_scripted_pointer_press_on_a_shown_button_goes_to_the_button_not_the_scene()
+    {
+        var world = TestWorld.Load("""
+            { "objects": [
+              { "id": "rec", "components": [ { "type": "HookRecorder", "fields": { "label": "r" } } ] },
+              { "id": "btn", "components": [ { "type": "Button", "fields": { "rect": [100, 100, 200, 60],
+                  "onClick": [ { "target": "#rec", "component": "HookRecorder", "method": "Say", "args": ["click"] } ] } } ] }
+            ] }
+            """, out var log);
+        // (150, 590) from the bottom-left is (150, 130) from the top-left: inside the button.
+        var script = Script.Parse("""
+            {"frame": 1, "pointer": {"x": 150, "y": 590, "button": "down"}}
+            {"frame": 2, "pointer": {"x": 150, "y": 590, "button": "up"}}
+            {"frame": 3, "pointer": {"x": 900, "y": 100, "button": "down"}}
+            """, "s.jsonl").Prepare(world);
+        HeadlessRunner.Run(world, new HeadlessRunOptions { Frames = 3 }, script);
+        Assert.Single(log.Texts, "r:click");
+        Assert.True(world.Input.PointerHeld); // the press outside every widget reached the scene
+    }
+
     [Theory]
     [InlineData("{\"frame\": 1, \"click\": \"#btn\"}\n{\"frame\": 0, \"click\": \"#btn\"}", 2, "\"frame\": a whole number from 1")]
     [InlineData("{\"frame\": 1, \"click\": \"#nobody\"}", 1, "no object has the id 'nobody'")]
