@@ -1,4 +1,4 @@
-namespace Partwise.Behaviours.manipulation;
+namespace Partwise.Behaviours.Manipulation;
 
 // One button transform controller per model tag.
 public sealed class control_1() : ButtonTransformController("Model");

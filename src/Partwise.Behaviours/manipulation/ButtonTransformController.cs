@@ -1,4 +1,4 @@
-namespace Partwise.Behaviours.manipulation;
+namespace Partwise.Behaviours.Manipulation;
 
 /// <summary>
 /// Scales, turns and moves (also raises and lowers) the model carrying one tag, by steps and by

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Partwise.Host.Scene;
 
-namespace Partwise.Behaviours.manipulation;
+namespace Partwise.Behaviours.Manipulation;
 
 /// <summary>
 /// The shared body of the button controllers: scale, turn and move steps on a model found by

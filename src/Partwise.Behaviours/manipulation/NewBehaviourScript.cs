@@ -2,7 +2,7 @@ using Partwise.Host.Input;
 using Partwise.Host.Physics;
 using Partwise.Host.Scene;
 
-namespace Partwise.Behaviours.manipulation;
+namespace Partwise.Behaviours.Manipulation;
 
 /// <summary>
 /// Launches a projectile each time "Fire1" goes down: a clone of <see cref="rocketPrefab"/> at

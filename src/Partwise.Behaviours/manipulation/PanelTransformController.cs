@@ -1,6 +1,6 @@
 using Partwise.Host.Scene;
 
-namespace Partwise.Behaviours.manipulation;
+namespace Partwise.Behaviours.Manipulation;
 
 /// <summary>
 /// A button controller without raise and lower whose scale steps act on the object tagged

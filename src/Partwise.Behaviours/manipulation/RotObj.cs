@@ -2,7 +2,7 @@ using System.Numerics;
 using Partwise.Host.Input;
 using Partwise.Host.Scene;
 
-namespace Partwise.Behaviours.manipulation;
+namespace Partwise.Behaviours.Manipulation;
 
 /// <summary>
 /// Spins its own object about its own axes while pointer button 0 is held: "Mouse X" turns it

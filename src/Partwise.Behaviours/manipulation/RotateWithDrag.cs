@@ -2,7 +2,7 @@ using System.Numerics;
 using Partwise.Host.Physics;
 using Partwise.Host.Scene;
 
-namespace Partwise.Behaviours.manipulation;
+namespace Partwise.Behaviours.Manipulation;
 
 /// <summary>
 /// Turns its own object about the world axes while the pointer drags: a press over an object of

@@ -1,4 +1,4 @@
-namespace Partwise.Behaviours.manipulation;
+namespace Partwise.Behaviours.Manipulation;
 
 /// <summary>
 /// A button controller that also turns and moves its model: the turn and flat move steps with

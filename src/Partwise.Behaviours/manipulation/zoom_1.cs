@@ -1,4 +1,4 @@
-namespace Partwise.Behaviours.manipulation;
+namespace Partwise.Behaviours.Manipulation;
 
 /// <summary>Scales the object tagged "Model" by steps and held buttons; it neither turns nor moves.</summary>
 public sealed class zoom_1() : ModelController("Model", "Model", holdCount: 2)

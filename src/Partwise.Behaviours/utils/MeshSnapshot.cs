@@ -2,7 +2,7 @@ using System.Numerics;
 using Partwise.Host.Meshes;
 using Partwise.Host.Scene;
 
-namespace Partwise.Behaviours.utils;
+namespace Partwise.Behaviours.Utils;
 
 /// <summary>
 /// Keeps a copy of its object's mesh in stored arrays. While the scene is authored, the first

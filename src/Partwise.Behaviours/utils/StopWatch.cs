@@ -2,7 +2,7 @@ using System.Globalization;
 using Partwise.Host.Scene;
 using Partwise.Host.Widgets;
 
-namespace Partwise.Behaviours.utils;
+namespace Partwise.Behaviours.Utils;
 
 /// <summary>Shows the time since its first frame as minutes and seconds ("mm:ss", minutes not wrapped) in a label.</summary>
 public sealed class StopWatch : Behaviour

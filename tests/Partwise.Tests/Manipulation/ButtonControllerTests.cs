@@ -201,8 +201,8 @@ public sealed class ButtonControllerTests
         AssertNear(new Vector3(1.06f), model.LocalScale, 1e-5f);
         Assert.Equal(Quaternion.Identity, model.LocalRotation);
         Assert.Equal(["Up", "Off"], log.Texts);
-        Assert.Null(typeof(Partwise.Behaviours.manipulation.zoom_1).GetMethod("RotationLeftButton"));
-        Assert.Null(typeof(Partwise.Behaviours.manipulation.zoom_1).GetMethod("AnyButton"));
+        Assert.Null(typeof(Partwise.Behaviours.Manipulation.zoom_1).GetMethod("RotationLeftButton"));
+        Assert.Null(typeof(Partwise.Behaviours.Manipulation.zoom_1).GetMethod("AnyButton"));
     }
 
     [Fact]

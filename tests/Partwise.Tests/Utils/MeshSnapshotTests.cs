@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Partwise.Behaviours.utils;
+using Partwise.Behaviours.Utils;
 using Partwise.Host;
 using Partwise.Host.Data;
 using Partwise.Host.Logging;
