@@ -30,6 +30,9 @@ public sealed class WorldOptions
 
     /// <summary>Download limits and the HTTP client settings.</summary>
     public DownloadSettings Downloads { get; init; } = new();
+
+    /// <summary>The cloud recognition service (address, access key, limits) and what counts as seeing a target.</summary>
+    public RecognitionSettings Recognition { get; init; } = new();
 }
 
 /// <summary>

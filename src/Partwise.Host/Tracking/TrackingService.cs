@@ -1,23 +1,170 @@
+using System.Collections.Concurrent;
+using Partwise.Host.Scene;
+
 namespace Partwise.Host.Tracking;
 
-/// <summary>The simulated augmented-reality tracking service of a world.</summary>
+/// <summary>
+/// The simulated augmented-reality tracking service of a world, and its single entry object.
+/// It recognises the printed targets that the main camera sees (through cloud recognition over
+/// HTTP), tracks image targets on them and reports virtual-button touches.
+/// <para>
+/// Timing: every event (initialised, errors, scanning state, search results, button presses)
+/// is delivered at the frame boundary, before the frame's first-frame hooks. At the end of each
+/// frame the service looks at the camera view: it moves tracked objects onto their targets, shows
+/// or hides their content, presses and releases virtual buttons, and sends one query per new sighting.
+/// Answers come back on the thread pool and are handed over at the next boundary that finds them done.
+/// </para>
+/// </summary>
 public sealed class TrackingService
 {
     private readonly World _world;
+    private readonly List<CloudRecognition> _clouds = [];
+    private readonly List<PrintedTarget> _printed = [];
+    private readonly List<ImageTarget> _imageTargets = [];
+    private readonly List<VirtualButton> _buttons = [];
+    private readonly HashSet<PrintedTarget> _asked = [];
+    private readonly HashSet<PrintedTarget> _inView = [];
+    private List<Action> _events = [];
+    private readonly ConcurrentQueue<Action> _answers = new();
+    private readonly List<Task> _inFlight = [];
 
-    internal TrackingService(World world) => _world = world;
+    internal TrackingService(World world)
+    {
+        _world = world;
+        Finder = new ImageTargetFinder(this);
+    }
 
-    /// <summary>Delivers the service's events; called by the host between frames.</summary>
-    internal void BeforeFrame() { }
+    /// <summary>The image target finder of the service's image tracking.</summary>
+    public ImageTargetFinder Finder { get; }
 
-    /// <summary>Looks at what the camera sees; called by the host at the end of a frame.</summary>
-    internal void AfterFrame() { }
+    /// <summary>Queries sent whose answers have not been handed over yet.</summary>
+    public int InFlight
+    {
+        get
+        {
+            _inFlight.RemoveAll(t => t.IsCompleted);
+            return _inFlight.Count + _answers.Count;
+        }
+    }
+
+    /// <summary>The printed targets the main camera saw at the end of the last frame.</summary>
+    public IReadOnlySet<PrintedTarget> InView => _inView;
+
+    internal World World => _world;
 
     /// <summary>Makes the cloud service answer as if the camera saw the named target (scripts).</summary>
-    public void Recognise(string targetName) =>
-        throw new NotSupportedException("target recognition is not available in this build");
+    public void Recognise(string targetName)
+    {
+        var target = FindPrintedTarget(targetName)
+            ?? throw new ArgumentException($"no printed target named '{targetName}' is in the scene", nameof(targetName));
+        _asked.Add(target);
+    }
 
-    /// <summary>Presses or releases a virtual button directly (scripts).</summary>
-    public void SetVirtualButton(string name, bool pressed) =>
-        throw new NotSupportedException("virtual buttons are not available in this build");
+    /// <summary>Presses or releases every virtual button of that name directly (scripts).</summary>
+    public void SetVirtualButton(string name, bool pressed)
+    {
+        var buttons = _buttons.Where(b => b.Name == name).ToList();
+        if (buttons.Count == 0) throw new ArgumentException($"no virtual button named '{name}' is in the scene", nameof(name));
+        foreach (var b in buttons) b.SetByScript(pressed);
+    }
+
+    /// <summary>The printed target with that name, or nothing.</summary>
+    public PrintedTarget? FindPrintedTarget(string targetName) => _printed.FirstOrDefault(p => p.TargetName == targetName);
+
+    /// <summary>Blocks the caller (a headless runner between frames) until an answer is in or the time is up.</summary>
+    public void WaitForProgress(TimeSpan limit)
+    {
+        Task[] pending = [.. _inFlight.Where(t => !t.IsCompleted)];
+        if (pending.Length > 0) Task.WaitAny(pending, limit);
+    }
+
+    /// <summary>Delivers the service's events; called by the host at the frame boundary.</summary>
+    internal void BeforeFrame()
+    {
+        foreach (var cloud in _clouds.ToArray())
+            if (!cloud.HasStarted && cloud.SceneObject.ActiveInHierarchy) cloud.Start(_world);
+        if (_world.Options.Recognition.AwaitAnswers) AwaitAnswers();
+        while (_answers.TryDequeue(out var hand)) hand();
+
+        if (_events.Count == 0) return;
+        var now = _events;
+        _events = []; // what these events raise goes out at the next boundary
+        foreach (var deliver in now) deliver();
+    }
+
+    /// <summary>Looks at what the camera sees; called by the host at the end of a frame.</summary>
+    internal void AfterFrame()
+    {
+        var camera = _world.MainCamera;
+        var settings = _world.Options.Recognition;
+        _inView.Clear();
+        if (camera is not null)
+            foreach (var p in _printed)
+                if (p.SceneObject.ActiveInHierarchy && TargetView.Sees(camera, p, settings)) _inView.Add(p);
+
+        if (_clouds.Count > 0)
+        {
+            bool anyScanning = false;
+            foreach (var cloud in _clouds.ToArray())
+            {
+                anyScanning |= cloud.IsScanning;
+                cloud.Look(_inView, _asked);
+            }
+            if (anyScanning) _asked.Clear();
+        }
+
+        foreach (var target in _imageTargets.ToArray())
+            target.Follow(target.Target is { } p && _inView.Contains(p));
+        foreach (var button in _buttons.ToArray())
+            button.SetByPointer(camera is not null && IsTouched(camera, button));
+    }
+
+    private bool IsTouched(Camera camera, VirtualButton button)
+    {
+        if (!_world.Input.PointerHeld || !button.SceneObject.ActiveInHierarchy) return false;
+        if (button.ImageTarget is not { IsSeen: true, Target: { } printed }) return false;
+        return printed.Region(button.Name) is { } region && TargetView.Covers(camera, printed, region, _world.Input.PointerPosition);
+    }
+
+    /// <summary>Queues an event for delivery at the next frame boundary.</summary>
+    internal void Raise(Action deliver) => _events.Add(deliver);
+
+    /// <summary>Sends a query off the main thread; <paramref name="onReply"/> runs on the main thread at a later boundary.</summary>
+    internal void Send(CloudConnection connection, string? signature, Action<CloudReply> onReply)
+    {
+        var task = connection.SendAsync(signature)
+            .ContinueWith(t => _answers.Enqueue(() => onReply(t.Result)), TaskScheduler.Default);
+        _inFlight.Add(task);
+    }
+
+    private void AwaitAnswers()
+    {
+        _inFlight.RemoveAll(t => t.IsCompleted);
+        if (_inFlight.Count == 0) return;
+        // The connection's own limit ends every request; the margin only guards against a stuck pool.
+        Task.WaitAll([.. _inFlight], _world.Options.Recognition.Timeout + TimeSpan.FromSeconds(2));
+        _inFlight.RemoveAll(t => t.IsCompleted);
+    }
+
+    internal void Add(CloudRecognition c) => _clouds.Add(c);
+    internal void Remove(CloudRecognition c) => _clouds.Remove(c);
+    internal void Add(PrintedTarget p) => _printed.Add(p);
+
+    internal void Remove(PrintedTarget p)
+    {
+        _printed.Remove(p);
+        _asked.Remove(p);
+        _inView.Remove(p);
+    }
+
+    internal void Add(ImageTarget t) => _imageTargets.Add(t);
+
+    internal void Remove(ImageTarget t)
+    {
+        _imageTargets.Remove(t);
+        Finder.Forget(t);
+    }
+
+    internal void Add(VirtualButton b) => _buttons.Add(b);
+    internal void Remove(VirtualButton b) => _buttons.Remove(b);
 }

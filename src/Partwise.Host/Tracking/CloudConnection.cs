@@ -1,0 +1,97 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Net.Sockets;
+using System.Text.Json;
+
+namespace Partwise.Host.Tracking;
+
+/// <summary>What became of one exchange with the recognition service.</summary>
+internal enum CloudOutcome
+{
+    Answered,
+    /// <summary>The connection was closed before the answer came (scene gone); nobody is told.</summary>
+    Dropped,
+    NoNetwork,
+    ServiceUnavailable,
+    InvalidKey,
+    Timeout,
+    MalformedAnswer,
+}
+
+internal readonly record struct CloudReply(CloudOutcome Outcome, RecognitionAnswer? Answer = null);
+
+/// <summary>
+/// One cloud recognition component's connection to the service. Requests run on the thread
+/// pool; the key travels only in the request header and appears in no text.
+/// </summary>
+internal sealed class CloudConnection : IDisposable
+{
+    private readonly HttpClient _http;
+    private readonly Uri _endpoint;
+    private readonly TimeSpan _timeout;
+    private readonly CancellationTokenSource _closed = new();
+
+    public CloudConnection(Uri serviceAddress, string? accessKey, TimeSpan timeout)
+    {
+        _timeout = timeout;
+        string baseText = serviceAddress.AbsoluteUri.EndsWith('/') ? serviceAddress.AbsoluteUri : serviceAddress.AbsoluteUri + "/";
+        _endpoint = new Uri(new Uri(baseText), RecognitionProtocol.Path.TrimStart('/'));
+        _http = new HttpClient(new SocketsHttpHandler { ConnectTimeout = timeout, PooledConnectionIdleTimeout = TimeSpan.FromSeconds(15) })
+        {
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        };
+        if (accessKey is not null) _http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue(RecognitionProtocol.KeyScheme, accessKey);
+    }
+
+    /// <summary>Sends one query; never throws: every failure becomes an outcome.</summary>
+    public async Task<CloudReply> SendAsync(string? signature)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(_closed.Token);
+        limit.CancelAfter(_timeout);
+        try
+        {
+            using var response = await _http.PostAsJsonAsync(_endpoint, new RecognitionQuery(signature), RecognitionProtocol.Json, limit.Token).ConfigureAwait(false);
+            if (response.StatusCode is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden) return new(CloudOutcome.InvalidKey);
+            if (!response.IsSuccessStatusCode) return new(CloudOutcome.ServiceUnavailable);
+            await using var stream = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
+            byte[]? body = await RecognitionProtocol.ReadBodyAsync(stream, limit.Token).ConfigureAwait(false);
+            if (body is null) return new(CloudOutcome.MalformedAnswer);
+            var answer = JsonSerializer.Deserialize<RecognitionAnswer>(body, RecognitionProtocol.Json);
+            return answer is { IsComplete: true } ? new(CloudOutcome.Answered, answer) : new(CloudOutcome.MalformedAnswer);
+        }
+        catch (OperationCanceledException) when (_closed.IsCancellationRequested)
+        {
+            return new(CloudOutcome.Dropped);
+        }
+        catch (OperationCanceledException)
+        {
+            return new(CloudOutcome.Timeout);
+        }
+        catch (JsonException)
+        {
+            return new(CloudOutcome.MalformedAnswer);
+        }
+        catch (HttpRequestException e) when (e.HttpRequestError is HttpRequestError.InvalidResponse or HttpRequestError.ResponseEnded)
+        {
+            // Reached the machine, but what came back was not an answer (or was too large).
+            return new(CloudOutcome.MalformedAnswer);
+        }
+        catch (HttpRequestException e)
+        {
+            bool refused = e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionRefused };
+            return new(refused ? CloudOutcome.ServiceUnavailable : CloudOutcome.NoNetwork);
+        }
+        catch (ObjectDisposedException)
+        {
+            return new(CloudOutcome.Dropped);
+        }
+    }
+
+    public void Dispose()
+    {
+        // The token source stays undisposed: requests still in flight read it as they end.
+        _closed.Cancel();
+        _http.Dispose();
+    }
+}

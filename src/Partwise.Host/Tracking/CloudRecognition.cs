@@ -1,0 +1,221 @@
+using Partwise.Host.Scene;
+
+namespace Partwise.Host.Tracking;
+
+/// <summary>
+/// Cloud recognition: while switched on and scanning, every new sighting of a printed target
+/// becomes one query to the recognition service; its answer arrives as a new search result on a
+/// later frame. It starts on its first frame by checking the service and the access key.
+/// <para>
+/// Events, all delivered at a frame boundary: initialised (with the image target finder),
+/// initialisation error, update error, scanning state changed, new search result. Handlers
+/// compare equal when they have the same receiver and operation. A handler registered for
+/// "initialised" after the component has initialised is called at once.
+/// </para>
+/// </summary>
+public sealed class CloudRecognition : Component
+{
+    private HandlerList<ImageTargetFinder> _initialized = new();
+    private HandlerList<CloudInitError> _initError = new();
+    private HandlerList<CloudUpdateError> _updateError = new();
+    private HandlerList<bool> _stateChanged = new();
+    private HandlerList<SearchResult> _newResult = new();
+    private HashSet<PrintedTarget> _queried = [];
+    private bool _enabled = true;
+    private World? _world;
+    private CloudConnection? _connection;
+
+    /// <summary>The on/off switch. Off stops scanning; on again resumes it once initialised.</summary>
+    [Stored("enabled")]
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_world is null) return;
+            if (!value) StopScanning();
+            else if (IsInitialised) _world.Tracking.Raise(StartScanningIfOn);
+        }
+    }
+
+    /// <summary>Whether the "initialised" event has been delivered.</summary>
+    public bool IsInitialised { get; private set; }
+
+    /// <summary>Whether the service is scanning: initialised and switched on.</summary>
+    public bool IsScanning { get; private set; }
+
+    internal bool HasStarted { get; private set; }
+
+    public void RegisterInitialized(Action<ImageTargetFinder> handler)
+    {
+        _initialized.Add(handler);
+        if (IsInitialised && _world is not null) HandlerList<ImageTargetFinder>.Call(_world, handler, _world.Tracking.Finder);
+    }
+
+    public void UnregisterInitialized(Action<ImageTargetFinder> handler) => _initialized.Remove(handler);
+
+    public void RegisterInitError(Action<CloudInitError> handler) => _initError.Add(handler);
+
+    public void UnregisterInitError(Action<CloudInitError> handler) => _initError.Remove(handler);
+
+    public void RegisterUpdateError(Action<CloudUpdateError> handler) => _updateError.Add(handler);
+
+    public void UnregisterUpdateError(Action<CloudUpdateError> handler) => _updateError.Remove(handler);
+
+    public void RegisterStateChanged(Action<bool> handler) => _stateChanged.Add(handler);
+
+    public void UnregisterStateChanged(Action<bool> handler) => _stateChanged.Remove(handler);
+
+    public void RegisterNewSearchResult(Action<SearchResult> handler) => _newResult.Add(handler);
+
+    public void UnregisterNewSearchResult(Action<SearchResult> handler) => _newResult.Remove(handler);
+
+    /// <summary>Handlers registered in all, over the five events (for checks and tests).</summary>
+    public int HandlerCount => _initialized.Count + _initError.Count + _updateError.Count + _stateChanged.Count + _newResult.Count;
+
+    internal override void OnAddedToWorld(World world)
+    {
+        _world = world;
+        world.Tracking.Add(this);
+    }
+
+    internal override void OnRemovedFromWorld(World world)
+    {
+        world.Tracking.Remove(this);
+        _connection?.Dispose();
+        _connection = null;
+        IsScanning = false;
+    }
+
+    private protected override void AfterClone()
+    {
+        _initialized = new();
+        _initError = new();
+        _updateError = new();
+        _stateChanged = new();
+        _newResult = new();
+        _queried = [];
+        _world = null;
+        _connection = null;
+        IsInitialised = IsScanning = HasStarted = false;
+    }
+
+    /// <summary>First frame: checks that the service answers and takes the key.</summary>
+    internal void Start(World world)
+    {
+        HasStarted = true;
+        var settings = world.Options.Recognition;
+        if (settings.ServiceAddress is not { } address)
+        {
+            world.Tracking.Raise(() => RaiseInitError(CloudInitError.NoServiceAddress));
+            return;
+        }
+        if (!RecognitionSettings.IsSafeAddress(address))
+        {
+            world.Tracking.Raise(() => RaiseInitError(CloudInitError.InsecureServiceAddress));
+            return;
+        }
+        _connection = new CloudConnection(address, settings.AccessKey, settings.Timeout);
+        world.Tracking.Send(_connection, signature: null, OnCheckAnswered);
+    }
+
+    /// <summary>
+    /// End of a frame: sends one query for each target that came into view since it was last out
+    /// of view, and one for each target a script asked about.
+    /// </summary>
+    internal void Look(IReadOnlySet<PrintedTarget> inView, IReadOnlySet<PrintedTarget> asked)
+    {
+        if (!IsScanning || _world is null || _connection is null) return;
+        foreach (var target in asked) Query(target);
+        foreach (var target in inView)
+            if (!_queried.Contains(target)) Query(target);
+        _queried.IntersectWith(inView);
+    }
+
+    private void Query(PrintedTarget target)
+    {
+        _queried.Add(target);
+        if (target.Signature is not { } signature) return;
+        _world!.Tracking.Send(_connection!, signature, reply => OnSearchAnswered(target, reply));
+    }
+
+    private void OnCheckAnswered(CloudReply reply)
+    {
+        var tracking = _world!.Tracking;
+        if (reply.Outcome == CloudOutcome.Answered)
+        {
+            tracking.Raise(RaiseInitialized);
+            tracking.Raise(StartScanningIfOn);
+        }
+        else if (ToInitError(reply.Outcome) is { } error)
+        {
+            tracking.Raise(() => RaiseInitError(error));
+        }
+    }
+
+    private void OnSearchAnswered(PrintedTarget target, CloudReply reply)
+    {
+        // Answers to queries sent before the switch went off are not wanted any more.
+        if (!IsScanning || reply.Outcome == CloudOutcome.Dropped) return;
+        var tracking = _world!.Tracking;
+        if (reply.Outcome != CloudOutcome.Answered)
+        {
+            var error = ToUpdateError(reply.Outcome);
+            tracking.Raise(() => RaiseIfAlive(_updateError, error));
+            return;
+        }
+        var a = reply.Answer!;
+        if (!a.Found) return; // not a known target: no result, as with any picture the database lacks
+        var result = new CloudSearchResult(a.Name!, a.Id!, a.Metadata!, a.Width ?? target.Width);
+        tracking.Raise(() => { if (IsScanning) RaiseIfAlive(_newResult, result); });
+    }
+
+    private void RaiseInitialized()
+    {
+        if (!IsAlive) return;
+        IsInitialised = true;
+        _initialized.Call(_world!, _world!.Tracking.Finder);
+    }
+
+    private void RaiseInitError(CloudInitError error) => RaiseIfAlive(_initError, error);
+
+    private void StartScanningIfOn()
+    {
+        if (!IsAlive || !_enabled || !IsInitialised || IsScanning) return;
+        IsScanning = true;
+        _queried.Clear();
+        _stateChanged.Call(_world!, true);
+    }
+
+    private void StopScanning()
+    {
+        if (!IsScanning) return;
+        IsScanning = false;
+        _world!.Tracking.Raise(() => RaiseIfAlive(_stateChanged, false));
+    }
+
+    private void RaiseIfAlive<T>(HandlerList<T> handlers, T value)
+    {
+        if (IsAlive) handlers.Call(_world!, value);
+    }
+
+    private static CloudInitError? ToInitError(CloudOutcome outcome) => outcome switch
+    {
+        CloudOutcome.NoNetwork => CloudInitError.NoNetwork,
+        CloudOutcome.InvalidKey => CloudInitError.InvalidKey,
+        CloudOutcome.Timeout => CloudInitError.Timeout,
+        CloudOutcome.ServiceUnavailable or CloudOutcome.MalformedAnswer => CloudInitError.ServiceUnavailable,
+        _ => null,
+    };
+
+    private static CloudUpdateError ToUpdateError(CloudOutcome outcome) => outcome switch
+    {
+        CloudOutcome.NoNetwork => CloudUpdateError.NoNetwork,
+        CloudOutcome.InvalidKey => CloudUpdateError.InvalidKey,
+        CloudOutcome.Timeout => CloudUpdateError.Timeout,
+        CloudOutcome.ServiceUnavailable => CloudUpdateError.ServiceUnavailable,
+        _ => CloudUpdateError.MalformedAnswer,
+    };
+}

@@ -1,0 +1,89 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Partwise.Host.Data;
+
+namespace Partwise.Host.Tracking;
+
+/// <summary>One target of the cloud database: <c>content/targets/NAME.json</c>.</summary>
+/// <param name="Name">The target's name.</param>
+/// <param name="Metadata">The text handed to the application with a result.</param>
+/// <param name="Signature">The picture's signature (<see cref="PictureSignature"/>).</param>
+/// <param name="Id">The unique id; nothing: made from the name.</param>
+/// <param name="Width">The target's width in scene units; nothing: the printed target's own.</param>
+public sealed record TargetRecord(
+    [property: JsonRequired] string Name,
+    [property: JsonRequired] string Metadata,
+    [property: JsonRequired] string Signature,
+    string? Id = null,
+    float? Width = null)
+{
+    /// <summary>The id the service reports: the given one, or one made from the name (the same on every run).</summary>
+    public string UniqueId => Id ?? Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Name)))[..32];
+}
+
+/// <summary>The cloud side's target database: the targets it recognises, by picture signature.</summary>
+public sealed class RecognitionDatabase
+{
+    private static readonly JsonSerializerOptions FileJson = new(JsonSerializerDefaults.Web)
+    {
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private readonly Dictionary<string, TargetRecord> _bySignature = new(StringComparer.Ordinal);
+
+    private RecognitionDatabase(IEnumerable<(TargetRecord Record, string Source)> records)
+    {
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (r, source) in records)
+        {
+            if (string.IsNullOrWhiteSpace(r.Name)) throw new SceneDataException(source, 0, "\"name\" is empty");
+            if (!PictureSignature.IsWellFormed(r.Signature))
+                throw new SceneDataException(source, 0, $"\"signature\" '{r.Signature}' is neither \"pattern:NAME\" nor \"sha256:\" and 64 hex digits");
+            if (r.Width is <= 0) throw new SceneDataException(source, 0, "\"width\" must be above 0");
+            if (names.TryGetValue(r.Name, out var other)) throw new SceneDataException(source, 0, $"target '{r.Name}' is also in {other}");
+            if (_bySignature.TryGetValue(r.Signature, out var same))
+                throw new SceneDataException(source, 0, $"target '{r.Name}' has the same signature as '{same.Name}'");
+            names[r.Name] = source;
+            _bySignature[r.Signature] = r;
+        }
+    }
+
+    public IReadOnlyCollection<TargetRecord> Targets => _bySignature.Values;
+
+    public static RecognitionDatabase FromRecords(IEnumerable<TargetRecord> records) =>
+        new(records.Select(r => (r, "(records)")));
+
+    /// <summary>Reads every <c>*.json</c> of a folder, one target per file; refuses a bad file whole, naming it.</summary>
+    public static RecognitionDatabase LoadFolder(string folder)
+    {
+        if (!Directory.Exists(folder)) throw new SceneDataException(folder, 0, "the target database folder does not exist");
+        var records = new List<(TargetRecord, string)>();
+        foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
+            records.Add((ReadFile(file), file));
+        return new RecognitionDatabase(records);
+    }
+
+    /// <summary>The target whose picture has this signature, or nothing.</summary>
+    public TargetRecord? Match(string signature) => _bySignature.GetValueOrDefault(signature);
+
+    private static TargetRecord ReadFile(string file)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<TargetRecord>(File.ReadAllText(file), FileJson)
+                ?? throw new SceneDataException(file, 0, "expected {\"name\", \"metadata\", \"signature\"}");
+        }
+        catch (JsonException e)
+        {
+            throw new SceneDataException(file, (int)(e.LineNumber ?? -1) + 1, e.Message);
+        }
+        catch (IOException e)
+        {
+            throw new SceneDataException(file, 0, $"cannot read the file: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+using Partwise.Host.Scene;
+using Partwise.Host.Tracking;
+using Partwise.Tests.Support;
+
+namespace Partwise.Tests.Recognition;
+
+/// <summary>When the camera counts as seeing a printed target: in view, facing it, large enough.</summary>
+public sealed class TargetViewTests
+{
+    [Theory]
+    [InlineData(0, 0.5f, 0, 90, 0, true)]        // straight above, looking down
+    [InlineData(0, 0.5f, -0.3f, 60, 0, true)]     // in front and above, looking down at it
+    [InlineData(0, 0.5f, 0, -90, 0, false)]      // above, looking up: behind the camera
+    [InlineData(0, 3f, 0, 90, 0, false)]         // straight above but too far: too small
+    [InlineData(0, 0.05f, -0.5f, 0, 0, false)]   // almost edge on: the face turns away
+    [InlineData(0, -0.5f, 0, -90, 0, false)]     // under the desk, looking up at its back
+    [InlineData(0.8f, 0.5f, 0, 90, 0, false)]    // looking down beside it: centre out of view
+    public void A_target_is_seen_only_in_view_facing_the_camera_and_large_enough(float x, float y, float z, float ex, float ey, bool seen)
+    {
+        using var world = RecognitionWorld.Load("""
+            { "objects": [
+              { "id": "camera", "tag": "MainCamera", "components": [ { "type": "Camera" } ] },
+              { "id": "p", "components": [ { "type": "PrintedTarget", "fields": { "targetName": "t", "width": 0.2 } } ] } ] }
+            """, new RecognitionSettings(), out _);
+        var camera = world.FindById("camera")!.Transform;
+        camera.LocalPosition = new Vector3(x, y, z);
+        camera.LocalRotation = Euler.ToQuaternion(ex, ey, 0);
+        var target = world.Component<PrintedTarget>("p");
+
+        Assert.Equal(seen, TargetView.Sees(world.MainCamera!, target, world.Options.Recognition));
+        world.Frames(1);
+        Assert.Equal(seen, world.Tracking.InView.Contains(target));
+    }
+}
