@@ -142,8 +142,10 @@ public sealed class World : IHost, IDisposable
     {
         get
         {
-            foreach (var o in _index.WithTag(Camera.MainCameraTag))
-                if (o.ActiveInHierarchy && o.GetComponent<Camera>() is { } camera) return camera;
+            // Indexed loop: the tracking service asks every frame, and an interface enumerator would allocate.
+            var tagged = _index.WithTag(Camera.MainCameraTag);
+            for (int i = 0; i < tagged.Count; i++)
+                if (tagged[i].ActiveInHierarchy && tagged[i].GetComponent<Camera>() is { } camera) return camera;
             return null;
         }
     }

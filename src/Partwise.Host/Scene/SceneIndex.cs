@@ -69,7 +69,7 @@ internal sealed class SceneIndex
     public SceneObject? FindActiveByTag(string tag) => FirstActive(_byTag, tag);
 
     public IReadOnlyList<SceneObject> WithTag(string tag) =>
-        _byTag.TryGetValue(tag, out var list) ? list : [];
+        _byTag.TryGetValue(tag, out var list) ? list : Array.Empty<SceneObject>();
 
     private static SceneObject? FirstActive(Dictionary<string, List<SceneObject>> index, string key)
     {
