@@ -1,0 +1,98 @@
+using System.Numerics;
+using Partwise.Desktop.Rendering;
+using Partwise.Desktop.Window;
+using Partwise.Host;
+using Partwise.Host.Logging;
+using Partwise.Host.Meshes;
+using Partwise.Host.Widgets;
+using Partwise.Tests.Support;
+
+namespace Partwise.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowRenderTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("partwise-window-").FullName;
+
+    // A camera over a green desk, a red panel at the left edge and a button bound to the probe.
+    private const string DeskScene = """
+        {
+          "name": "desk-check",
+          "objects": [
+            { "id": "camera", "name": "Main Camera", "tag": "MainCamera",
+              "transform": { "position": [0, 1.2, -1.5], "rotation": [38.66, 0, 0] },
+              "components": [ { "type": "Camera", "fields": { "fieldOfView": 55, "background": "#202020" } } ] },
+            { "id": "desk", "name": "Desk", "transform": { "scale": [1.2, 0.04, 0.8] },
+              "components": [ { "type": "MeshHolder", "fields": { "colour": "#30D050" } } ] },
+            { "id": "probe", "name": "Probe", "components": [ { "type": "WindowProbe" } ] },
+            { "id": "panel", "name": "Panel",
+              "components": [ { "type": "Panel", "fields": { "rect": [0, 0, 200, 120], "anchor": "Left", "colour": "#E02020" } } ] },
+            { "id": "button", "name": "Button",
+              "components": [ { "type": "Button", "fields": { "rect": [-20, -20, 200, 60], "anchor": "BottomRight", "label": "Ping",
+                "onClick": [ { "target": "#probe", "component": "WindowProbe", "method": "Ping" } ] } } ] }
+          ]
+        }
+        """;
+
+    [WindowFact]
+    public void Draws_the_desk_and_the_panel_and_routes_a_click_to_the_bound_operation()
+    {
+        using var world = TestWorld.Load(DeskScene, out var log);
+        world.FindById("desk")!.GetComponent<MeshHolder>()!.SharedMesh = TestMeshes.Cube();
+        var button = world.FindById("button")!.GetComponent<Button>()!;
+        var probe = world.FindById("probe")!.GetComponent<WindowProbe>()!;
+        string shot = Path.Combine(_folder, "desk.png");
+
+        RunWindow(world, new WindowLoopOptions { Frames = 8, ScreenshotPath = shot }, frame =>
+        {
+            var centre = button.ScreenRect(world.ScreenSize) is var r ? new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2) : default;
+            // Frames 3 and 4: the left button goes down on the button, then up over it.
+            return new DeviceState { Mouse = frame is 3 or 4 ? centre : new Vector2(640, 360), LeftHeld = frame == 3 };
+        });
+
+        Assert.Contains("probe: clicked", log.Texts);
+        Assert.Equal(0, probe.PointerDowns);
+        Assert.Empty(log.Errors);
+
+        var panel = FrameCapture.PixelOf(shot, 100, 360);
+        Assert.True(panel is { R: > 200, G: < 50, B: < 50 }, $"panel pixel {panel}");
+        var desk = FrameCapture.PixelOf(shot, 640, 360);
+        // The desk's top faces the light: well above the ambient share of its colour.
+        Assert.True(desk.G > 150 && desk.G > desk.R + 60 && desk.G > desk.B + 60, $"desk pixel {desk}");
+        var background = FrameCapture.PixelOf(shot, 640, 40);
+        Assert.True(background is { R: 32, G: 32, B: 32 }, $"background pixel {background}");
+    }
+
+    [WindowFact]
+    public void The_start_scene_opens_with_its_panel_and_buttons()
+    {
+        using var world = TestWorld.Create(out var log);
+        world.LoadScene("start");
+        string shot = Path.Combine(_folder, "start.png");
+
+        RunWindow(world, new WindowLoopOptions { Frames = 5, ScreenshotPath = shot }, _ => new DeviceState { Mouse = new Vector2(1200, 650) });
+
+        Assert.Empty(log.Errors);
+        Assert.DoesNotContain(log.Texts, t => t.StartsWith("font:", StringComparison.Ordinal));
+        var panel = FrameCapture.PixelOf(shot, 340, 600);
+        Assert.True(panel is { R: < 40, G: < 40, B: < 50 } && panel.B > panel.R, $"panel pixel {panel}");
+        var start = world.FindById("start")!.GetComponent<Button>()!.ScreenRect(world.ScreenSize);
+        var startPixel = FrameCapture.PixelOf(shot, (int)start.X + 8, (int)start.Y + 8);
+        Assert.True(startPixel.B > 150 && startPixel.B > startPixel.R + 80, $"start button pixel {startPixel}");
+    }
+
+    /// <summary>Opens the window, runs the loop with the devices each frame gets, and closes it again.</summary>
+    private static void RunWindow(World world, WindowLoopOptions options, Func<int, DeviceState> devices)
+    {
+        Assert.True(DisplayCheck.TryFind(out string? problem), $"no display for the window tests: {problem}");
+        var recent = new RingLogSink();
+        world.Log.AddSink(recent);
+        using var window = NativeWindow.Open(fps: 240);
+        using var loop = new WindowLoop(world, recent, options);
+        int frame = 0;
+        while (loop.RunFrame(devices(++frame)) && frame < 1000) { }
+        Assert.Equal(options.Frames, loop.Frames);
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+}
