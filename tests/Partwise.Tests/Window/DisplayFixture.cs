@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Partwise.Desktop.Window;
 
 namespace Partwise.Tests.Window;
@@ -26,25 +27,28 @@ public sealed class WindowFactAttribute : FactAttribute
 /// <summary>Uses the display the tests were given, or starts a private virtual one for them.</summary>
 public sealed class DisplayFixture : IDisposable
 {
+    private const int Terminate = 15;
+
     private readonly Process? _server;
 
     public DisplayFixture()
     {
         if (DisplayCheck.TryFind(out _)) return;
         if (FindOnPath("Xvfb") is not { } xvfb) return;
-        for (int n = 90; n < 140; n++)
+        int attempts = 0;
+        for (int n = 90; n < 140 && attempts < 3; n++)
         {
             if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            attempts++;
             var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var arg in (string[])[$":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"]) start.ArgumentList.Add(arg);
             var server = Process.Start(start);
             if (server is null) continue;
             for (int wait = 0; wait < 100 && !server.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); wait++) Thread.Sleep(50);
             if (server.HasExited) continue;
-            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
+            UseDisplay($":{n}");
             if (DisplayCheck.TryFind(out _)) { _server = server; return; }
-            server.Kill();
-            server.Dispose();
+            Stop(server);
         }
     }
 
@@ -55,11 +59,29 @@ public sealed class DisplayFixture : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 
+    /// <summary>Sets DISPLAY for the native libraries too: they read the C library's environment, not .NET's copy.</summary>
+    private static void UseDisplay(string display)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        setenv("DISPLAY", display, 1);
+    }
+
+    /// <summary>Asks the server to end, so that it removes its lock file and socket.</summary>
+    private static void Stop(Process server)
+    {
+        kill(server.Id, Terminate);
+        if (!server.WaitForExit(5000)) server.Kill();
+        server.Dispose();
+    }
+
     public void Dispose()
     {
-        if (_server is null) return;
-        _server.Kill();
-        _server.WaitForExit(5000);
-        _server.Dispose();
+        if (_server is not null) Stop(_server);
     }
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libc")]
+    private static extern int kill(int pid, int signal);
 }
