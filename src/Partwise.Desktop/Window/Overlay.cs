@@ -64,7 +64,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         if (HelpShown) DrawHelp(size);
         else if (_clock < _helpUntil) DrawHint();
         if (ShowConsole) DrawConsole(size);
-        float right = size.X - 12, top = 10;
+        float right = size.X - 12, top = ShowConsole ? ConsoleHeight(size) + 10 : 10;
         if (ShowFps)
         {
             string fps = $"{Raylib.GetFPS()} fps";

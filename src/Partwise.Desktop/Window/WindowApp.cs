@@ -9,6 +9,8 @@ internal static class WindowApp
     {
         if (settings.ScreenshotPath is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return RunCommand.Fail("--screenshot takes a file name ending in .png");
+        if (settings.Script is not null)
+            return RunCommand.Fail("--script drives headless runs only; add --headless");
         if (!DisplayCheck.TryFind(out string? problem))
             return RunCommand.Fail($"{DisplayCheck.NoDisplayMessage} ({problem})");
 

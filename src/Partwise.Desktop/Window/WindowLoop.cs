@@ -76,7 +76,8 @@ internal sealed class WindowLoop : IDisposable
         _world.Step();
         _frames++;
 
-        bool lastFrame = _world.QuitRequested || _frames >= _options.Frames;
+        // The close request (Esc, the window's close button) arrived with the devices of this frame.
+        bool lastFrame = _world.QuitRequested || _frames >= _options.Frames || Raylib.WindowShouldClose();
         Raylib.BeginDrawing();
         _scene.Draw(_world, size);
         _widgets.Draw(_world, size);
@@ -86,7 +87,7 @@ internal sealed class WindowLoop : IDisposable
             _world.Log.Error($"screenshot: could not write {path}");
         Raylib.EndDrawing();
 
-        return !lastFrame && !Raylib.WindowShouldClose();
+        return !lastFrame;
     }
 
     private void SaveScreenshot()

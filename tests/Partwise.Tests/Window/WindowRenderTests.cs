@@ -81,6 +81,46 @@ public sealed class WindowRenderTests : IDisposable
         Assert.True(startPixel.B > 150 && startPixel.B > startPixel.R + 80, $"start button pixel {startPixel}");
     }
 
+    private sealed class FixedDownloads(params DownloadProgress[] downloads) : IDownloadProgressSource
+    {
+        public IReadOnlyList<DownloadProgress> Downloads { get; } = downloads;
+    }
+
+    [WindowFact]
+    public void The_screenshot_key_saves_the_frame_with_the_overlay_into_its_folder_and_says_where()
+    {
+        using var world = TestWorld.Load(DeskScene, out var log);
+        world.FindById("desk")!.GetComponent<MeshHolder>()!.SharedMesh = TestMeshes.Cube();
+        string folder = Path.Combine(_folder, "shots");
+        var downloads = new FixedDownloads(
+            new DownloadProgress("parts.glb", 300_000, 1_000_000, false, false),
+            new DownloadProgress("unsized.glb", 12_000, null, false, false),
+            new DownloadProgress("broken.glb", 0, null, true, true));
+
+        RunWindow(world, new WindowLoopOptions { Frames = 4, ScreenshotFolder = folder, Downloads = downloads }, frame =>
+        {
+            if (frame == 1)
+            {
+                world.Log.Info("Γεια: a line for the console");
+                world.Log.Error("an error line for the console");
+            }
+            return new DeviceState
+            {
+                Mouse = new Vector2(640, 600),
+                Pressed = frame switch
+                {
+                    1 => WindowKeys.Console | WindowKeys.Fps | WindowKeys.Help,
+                    3 => WindowKeys.Screenshot,
+                    _ => WindowKeys.None,
+                },
+            };
+        });
+
+        string saved = Assert.Single(Directory.GetFiles(folder, "partwise-*.png"));
+        Assert.Contains($"screenshot: {Path.Combine(folder, Path.GetFileName(saved))}", log.Texts);
+        Assert.Single(log.Errors);
+    }
+
     /// <summary>Opens the window, runs the loop with the devices each frame gets, and closes it again.</summary>
     private static void RunWindow(World world, WindowLoopOptions options, Func<int, DeviceState> devices)
     {
