@@ -25,4 +25,21 @@ public static class TestMeshes
         }
         return Mesh.Create("cube", [.. vertices], [.. triangles]);
     }
+
+    /// <summary>A flat square of n × n vertices on the XZ plane, one unit wide, facing up.</summary>
+    public static Mesh Grid(int n)
+    {
+        var vertices = new Vector3[n * n];
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+                vertices[j * n + i] = new Vector3(i / (n - 1f) - 0.5f, 0, j / (n - 1f) - 0.5f);
+        var triangles = new List<int>((n - 1) * (n - 1) * 6);
+        for (int j = 0; j + 1 < n; j++)
+            for (int i = 0; i + 1 < n; i++)
+            {
+                int a = j * n + i, b = a + n, c = b + 1, d = a + 1;
+                triangles.AddRange([a, b, c, a, c, d]);
+            }
+        return Mesh.Create("grid", vertices, [.. triangles]);
+    }
 }

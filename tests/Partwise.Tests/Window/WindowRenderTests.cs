@@ -14,7 +14,8 @@ public sealed class WindowRenderTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("partwise-window-").FullName;
 
-    // A camera over a green desk, a red panel at the left edge and a button bound to the probe.
+    // A camera over a green desk with a blue square to its right (a mesh over 65,535 vertices), a hidden
+    // yellow cube around everything, a red panel at the left edge and a button bound to the probe.
     private const string DeskScene = """
         {
           "name": "desk-check",
@@ -24,6 +25,10 @@ public sealed class WindowRenderTests : IDisposable
               "components": [ { "type": "Camera", "fields": { "fieldOfView": 55, "background": "#202020" } } ] },
             { "id": "desk", "name": "Desk", "transform": { "scale": [1.2, 0.04, 0.8] },
               "components": [ { "type": "MeshHolder", "fields": { "colour": "#30D050" } } ] },
+            { "id": "big", "name": "Big", "transform": { "position": [0.9, 0.001, 0.3], "scale": [0.5, 1, 0.5] },
+              "components": [ { "type": "MeshHolder", "fields": { "colour": "#3050F0" } } ] },
+            { "id": "hidden", "name": "Hidden", "active": false, "transform": { "scale": [3, 3, 3] },
+              "components": [ { "type": "MeshHolder", "fields": { "colour": "#FFFF00" } } ] },
             { "id": "probe", "name": "Probe", "components": [ { "type": "WindowProbe" } ] },
             { "id": "panel", "name": "Panel",
               "components": [ { "type": "Panel", "fields": { "rect": [0, 0, 200, 120], "anchor": "Left", "colour": "#E02020" } } ] },
@@ -34,11 +39,26 @@ public sealed class WindowRenderTests : IDisposable
         }
         """;
 
+    private static World LoadDeskScene(out MemoryLogSink log)
+    {
+        var world = TestWorld.Load(DeskScene, out log);
+        world.FindById("desk")!.GetComponent<MeshHolder>()!.SharedMesh = TestMeshes.Cube();
+        world.FindById("big")!.GetComponent<MeshHolder>()!.SharedMesh = TestMeshes.Grid(300);
+        world.FindById("hidden")!.GetComponent<MeshHolder>()!.SharedMesh = TestMeshes.Cube();
+        return world;
+    }
+
+    /// <summary>Where the host's camera math puts a world point, in window pixels (top-left origin).</summary>
+    private static (int X, int Y) PixelOf(World world, Vector3 point)
+    {
+        var viewport = world.MainCamera!.WorldToViewportPoint(point);
+        return ((int)(viewport.X * world.ScreenSize.X), (int)((1 - viewport.Y) * world.ScreenSize.Y));
+    }
+
     [WindowFact]
     public void Draws_the_desk_and_the_panel_and_routes_a_click_to_the_bound_operation()
     {
-        using var world = TestWorld.Load(DeskScene, out var log);
-        world.FindById("desk")!.GetComponent<MeshHolder>()!.SharedMesh = TestMeshes.Cube();
+        using var world = LoadDeskScene(out var log);
         var button = world.FindById("button")!.GetComponent<Button>()!;
         var probe = world.FindById("probe")!.GetComponent<WindowProbe>()!;
         string shot = Path.Combine(_folder, "desk.png");
@@ -59,6 +79,11 @@ public sealed class WindowRenderTests : IDisposable
         var desk = FrameCapture.PixelOf(shot, 640, 360);
         // The desk's top faces the light: well above the ambient share of its colour.
         Assert.True(desk.G > 150 && desk.G > desk.R + 60 && desk.G > desk.B + 60, $"desk pixel {desk}");
+        // The far rows of the big square are in its second 16-bit piece; it lies right of the desk, where the camera math says.
+        var (bx, by) = PixelOf(world, new Vector3(0.9f, 0, 0.5f));
+        Assert.True(bx > 900, $"the square's far part is drawn at x {bx}");
+        var big = FrameCapture.PixelOf(shot, bx, by);
+        Assert.True(big.B > 150 && big.B > big.R + 80 && big.B > big.G + 60, $"big square pixel {big} at {bx}, {by}");
         var background = FrameCapture.PixelOf(shot, 640, 40);
         Assert.True(background is { R: 32, G: 32, B: 32 }, $"background pixel {background}");
     }
@@ -89,8 +114,7 @@ public sealed class WindowRenderTests : IDisposable
     [WindowFact]
     public void The_screenshot_key_saves_the_frame_with_the_overlay_into_its_folder_and_says_where()
     {
-        using var world = TestWorld.Load(DeskScene, out var log);
-        world.FindById("desk")!.GetComponent<MeshHolder>()!.SharedMesh = TestMeshes.Cube();
+        using var world = LoadDeskScene(out var log);
         string folder = Path.Combine(_folder, "shots");
         var downloads = new FixedDownloads(
             new DownloadProgress("parts.glb", 300_000, 1_000_000, false, false),
