@@ -58,7 +58,9 @@ internal sealed class FontSet : IDisposable
         if (_path is null) { _font = Raylib.GetFontDefault(); return; }
         int[] codepoints = [.. _codepoints];
         _font = Raylib.LoadFontEx(_path, BaseSize, codepoints, codepoints.Length);
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        // Small labels sample the atlas at a fraction of its size: mipmaps keep thin strokes and accents legible.
+        Raylib.GenTextureMipmaps(ref _font.Texture);
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
     }
 
     private void Unload()
