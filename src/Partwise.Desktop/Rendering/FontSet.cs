@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Partwise.Host.Logging;
 using Raylib_cs;
 

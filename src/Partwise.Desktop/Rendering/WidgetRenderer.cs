@@ -1,6 +1,5 @@
 using System.Numerics;
 using Partwise.Host;
-using Partwise.Host.Logging;
 using Partwise.Host.Scene;
 using Partwise.Host.Widgets;
 using Raylib_cs;

@@ -92,6 +92,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
     {
         string state = RecognitionState(world) is { } s ? $"  ·  {s}" : "";
         string text = $"{world.SceneName ?? "no scene"}{state}  ·  H controls  ·  F1 log";
+        fonts.Require(text);
         // Only as wide as its text, so buttons along the bottom edge stay visible.
         Box(new Rectangle(0, size.Y - Small - 10, fonts.Measure(text, Small) + 20, Small + 10));
         fonts.Draw(text, new Vector2(10, size.Y - Small - 5), Small, Plain);
