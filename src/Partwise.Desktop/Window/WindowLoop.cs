@@ -63,7 +63,9 @@ internal sealed class WindowLoop : IDisposable
     public bool RunFrame(DeviceState? devices = null)
     {
         var d = devices ?? RaylibDevices.Read();
-        var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // A minimised window reports no size; the scene keeps the last real one.
+        var reported = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var size = reported.X >= 1 && reported.Y >= 1 ? reported : _world.ScreenSize;
         float dt = Math.Clamp(Raylib.GetFrameTime(), MinDeltaTime, MaxDeltaTime);
         Vector2 mouseDelta = _lastMouse is { } before ? d.Mouse - before : Vector2.Zero;
         _lastMouse = d.Mouse;
