@@ -22,12 +22,14 @@ internal static class RunCommand
     private static readonly Option<FileInfo?> LogFile = new("--log") { Description = "Write the log as JSON lines to this file." };
     private static readonly Option<FileInfo?> DumpFile = new("--dump") { Description = "Write the scene state after the last frame as JSON to this file." };
     private static readonly Option<bool> Quiet = new("--quiet") { Description = "Do not print log lines on the console." };
+    private static readonly Option<int> Fps = new("--fps") { Description = "Window: frames per second to pace at.", DefaultValueFactory = _ => 60 };
+    private static readonly Option<FileInfo?> ScreenshotFile = new("--screenshot") { Description = "Window: save the last frame as a PNG file." };
 
     public static Command Create()
     {
         var command = new Command("run", "Run a scene in the window, or headless.")
         {
-            Scene, Headless, Frames, Dt, ScriptFile, LogFile, DumpFile, Quiet,
+            Scene, Headless, Frames, Dt, ScriptFile, LogFile, DumpFile, Quiet, Fps, ScreenshotFile,
         };
         command.SetAction(parse => Execute(parse, parse.GetValue(Scene)!));
         return command;
@@ -48,9 +50,12 @@ internal static class RunCommand
             LogPath = forceWindow ? null : parse.GetValue(LogFile)?.FullName,
             DumpPath = forceWindow ? null : parse.GetValue(DumpFile)?.FullName,
             Quiet = !forceWindow && parse.GetValue(Quiet),
+            Fps = forceWindow ? 60 : parse.GetValue(Fps),
+            ScreenshotPath = forceWindow ? null : parse.GetValue(ScreenshotFile)?.FullName,
         };
         if (settings.Frames is < 0) return Fail("--frames takes a number of frames, 0 or more");
         if (settings.DeltaTime is <= 0 or > 10) return Fail("--dt takes a frame step in seconds, above 0 and at most 10");
+        if (settings.Fps is < 1 or > 1000) return Fail("--fps takes frames per second, from 1 to 1000");
         if (!forceWindow && parse.GetValue(Headless)) return RunHeadless(settings);
         return WindowApp.Run(settings);
     }
@@ -88,6 +93,12 @@ internal sealed class RunSettings
     public string? LogPath { get; init; }
     public string? DumpPath { get; init; }
     public bool Quiet { get; init; }
+
+    /// <summary>Window: the frame rate to pace at.</summary>
+    public int Fps { get; init; } = 60;
+
+    /// <summary>Window: where to save the last frame, or nothing.</summary>
+    public string? ScreenshotPath { get; init; }
 }
 
 /// <summary>A world with its scene loaded and its log sinks attached; disposing it closes them.</summary>

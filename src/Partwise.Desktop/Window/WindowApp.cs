@@ -5,6 +5,25 @@ namespace Partwise.Desktop.Window;
 /// <summary>The desktop window: fills the input snapshot from real devices and draws each frame.</summary>
 internal static class WindowApp
 {
-    public static int Run(RunSettings settings) =>
-        RunCommand.Fail("the window is not available in this build; run with --headless");
+    public static int Run(RunSettings settings)
+    {
+        if (settings.ScreenshotPath is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return RunCommand.Fail("--screenshot takes a file name ending in .png");
+        if (settings.Script is not null)
+            return RunCommand.Fail("--script drives headless runs only; add --headless");
+        if (!DisplayCheck.TryFind(out string? problem))
+            return RunCommand.Fail($"{DisplayCheck.NoDisplayMessage} ({problem})");
+
+        using var session = Session.Open(settings, out string? error);
+        if (session is null) return RunCommand.Fail(error!);
+        using var window = NativeWindow.Open(settings.Fps);
+        using var loop = new WindowLoop(session.World, session.Recent, new WindowLoopOptions
+        {
+            Frames = settings.Frames,
+            ScreenshotPath = settings.ScreenshotPath,
+        });
+        while (loop.RunFrame()) { }
+        if (settings.DumpPath is { } dump) Partwise.Host.Data.SceneDumper.WriteFile(session.World, dump);
+        return 0;
+    }
 }

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Partwise.Host;
+using Partwise.Host.Meshes;
+using Partwise.Host.Scene;
+using Raylib_cs;
+
+namespace Partwise.Desktop.Rendering;
+
+/// <summary>Draws every shown object that holds a mesh, from the main camera.</summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    /// <summary>The background when the scene has no main camera.</summary>
+    public static readonly Rgba NoCameraBackground = new(0.08f, 0.08f, 0.09f);
+
+    // The native side culls this face; a mirrored view turns the scene's front faces into GL back faces.
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private readonly GpuMeshCache _meshes = new();
+    private readonly LitMaterial _material = new();
+
+    public void Draw(World world, Vector2 screenSize)
+    {
+        var camera = world.MainCamera;
+        Raylib.ClearBackground((camera?.Background ?? NoCameraBackground).ToColor());
+        if (camera is null) return;
+
+        var t = camera.Transform;
+        var view = ViewMatrices.View(t.Position, t.Rotation);
+        var projection = ViewMatrices.Perspective(camera.FieldOfView, screenSize.X / MathF.Max(screenSize.Y, 1f), camera.Near, camera.Far);
+
+        // The 3D mode is only a frame for the matrices: it saves the 2D projection and brings it back.
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(ViewMatrices.ForNative(projection));
+        Rlgl.SetMatrixModelView(ViewMatrices.ForNative(view));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+
+        foreach (var o in world.Objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            if (o.GetComponent<MeshHolder>() is not { SharedMesh: { } mesh } holder) continue;
+            var pieces = _meshes.Get(mesh);
+            if (pieces.Length == 0) continue;
+            var material = _material.For(holder.Colour.ToColor(), holder.Emission.ToVector3());
+            var model = ViewMatrices.ForNative(o.Transform.LocalToWorld);
+            foreach (var piece in pieces) Raylib.DrawMesh(piece, material, model);
+        }
+
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndMode3D();
+        _meshes.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _material.Dispose();
+    }
+}

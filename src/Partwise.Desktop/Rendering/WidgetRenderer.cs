@@ -1,0 +1,121 @@
+using System.Numerics;
+using Partwise.Host;
+using Partwise.Host.Scene;
+using Partwise.Host.Widgets;
+using Raylib_cs;
+
+namespace Partwise.Desktop.Rendering;
+
+/// <summary>
+/// Draws the panels, text labels and buttons of the scene in scene order. Rectangles and text
+/// are drawn in separate runs, since switching between them costs a draw call each time; a new
+/// run starts only where a rectangle would cover text queued before it.
+/// </summary>
+internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
+{
+    private const float HoverLighten = 0.15f;
+    private const float PressDarken = -0.3f;
+
+    private readonly Dictionary<Component, MeasuredText> _measured = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Shape> _shapes = [];
+    private readonly List<TextRun> _texts = [];
+    private Rect? _textArea;
+
+    private readonly record struct Shape(Rectangle Area, Color Colour, Texture2D? Picture);
+
+    private readonly record struct TextRun(string Line, Vector2 Position, float Size, Color Colour);
+
+    /// <summary>Lines of a text measured for one width, size and font load.</summary>
+    private sealed record MeasuredText(string Text, int Version, float Width, float Size, int FontGeneration, TextAlign Align,
+        (string Line, float Width)[] Lines);
+
+    public void Draw(World world, Vector2 screenSize)
+    {
+        float scale = Widget.CanvasToScreen(screenSize).Scale;
+        foreach (var o in world.Objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+            {
+                switch (c)
+                {
+                    case Panel panel:
+                        AddShape(panel.ScreenRect(screenSize), panel.Colour.ToColor(), pictures.Get(world, panel.Picture));
+                        break;
+                    case Button button:
+                        var rect = button.ScreenRect(screenSize);
+                        var look = button.IsPressed ? button.Colour.Shade(PressDarken) : button.IsHovered ? button.Colour.Shade(HoverLighten) : button.Colour;
+                        AddShape(rect, look.ToColor(), null);
+                        AddText(button, button.Label, 0, rect, button.LabelSize * scale, button.TextColour.ToColor(), TextAlign.Center, wrap: false, middle: true);
+                        break;
+                    case TextLabel label:
+                        AddText(label, label.Text, label.Version, label.ScreenRect(screenSize), label.Size * scale, label.Colour.ToColor(), label.Align, label.Wrap, middle: false);
+                        break;
+                }
+            }
+        }
+        Flush();
+        if (_measured.Count > 4096) _measured.Clear();
+    }
+
+    private void AddShape(Rect rect, Color colour, Texture2D? picture)
+    {
+        if (_textArea is { } area && Overlaps(area, rect)) Flush();
+        _shapes.Add(new Shape(rect.ToRectangle(), colour, picture));
+    }
+
+    private void AddText(Component owner, string text, int version, Rect rect, float size, Color colour, TextAlign align, bool wrap, bool middle)
+    {
+        if (text.Length == 0 || size <= 0) return;
+        var measured = Measure(owner, text, version, rect.Width, size, align, wrap);
+        float lineHeight = size * 1.2f;
+        float y = middle ? rect.Y + (rect.Height - lineHeight * measured.Lines.Length) / 2f : rect.Y;
+        foreach (var (line, width) in measured.Lines)
+        {
+            float x = align switch
+            {
+                TextAlign.Center => rect.X + (rect.Width - width) / 2f,
+                TextAlign.Right => rect.Right - width,
+                _ => rect.X,
+            };
+            _texts.Add(new TextRun(line, new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) / 2f)), size, colour));
+            y += lineHeight;
+        }
+        var covered = new Rect(rect.X, rect.Y, rect.Width, MathF.Max(rect.Height, y - rect.Y));
+        _textArea = _textArea is { } a ? Union(a, covered) : covered;
+    }
+
+    private MeasuredText Measure(Component owner, string text, int version, float width, float size, TextAlign align, bool wrap)
+    {
+        if (_measured.TryGetValue(owner, out var m) && ReferenceEquals(m.Text, text) && m.Version == version
+            && m.Width == width && m.Size == size && m.FontGeneration == fonts.Generation && m.Align == align)
+            return m;
+        fonts.Require(text);
+        var lines = TextLayout.Lines(text, width, wrap, s => fonts.Measure(s, size));
+        m = new MeasuredText(text, version, width, size, fonts.Generation, align, [.. lines.Select(l => (l, fonts.Measure(l, size)))]);
+        _measured[owner] = m;
+        return m;
+    }
+
+    private void Flush()
+    {
+        foreach (var s in _shapes)
+        {
+            Raylib.DrawRectangleRec(s.Area, s.Colour);
+            if (s.Picture is { } texture)
+                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), s.Area, Vector2.Zero, 0f, Color.White);
+        }
+        foreach (var t in _texts) fonts.Draw(t.Line, t.Position, t.Size, t.Colour);
+        _shapes.Clear();
+        _texts.Clear();
+        _textArea = null;
+    }
+
+    private static bool Overlaps(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    private static Rect Union(Rect a, Rect b)
+    {
+        float x = MathF.Min(a.X, b.X), y = MathF.Min(a.Y, b.Y);
+        return new Rect(x, y, MathF.Max(a.Right, b.Right) - x, MathF.Max(a.Bottom, b.Bottom) - y);
+    }
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+
+namespace Partwise.Desktop.Window;
+
+/// <summary>Window commands given by single key presses.</summary>
+[Flags]
+internal enum WindowKeys
+{
+    None = 0,
+    Help = 1 << 0,
+    Console = 1 << 1,
+    Screenshot = 1 << 2,
+    Fps = 1 << 3,
+    ResetView = 1 << 4,
+    FrameTarget = 1 << 5,
+    PageUp = 1 << 6,
+    PageDown = 1 << 7,
+}
+
+/// <summary>
+/// What the mouse and keyboard did by the start of a frame, in window pixels (top-left origin,
+/// y down) as the window library reports them. Tests give these directly.
+/// </summary>
+internal readonly record struct DeviceState
+{
+    public Vector2 Mouse { get; init; }
+    public bool LeftHeld { get; init; }
+    public bool RightHeld { get; init; }
+    public bool MiddleHeld { get; init; }
+    public bool ShiftHeld { get; init; }
+
+    /// <summary>Space or left Ctrl held: the named button "Fire1".</summary>
+    public bool Fire1Held { get; init; }
+
+    /// <summary>Wheel notches this frame, positive away from the user.</summary>
+    public float Wheel { get; init; }
+
+    /// <summary>Arrow keys held: x right − left, y up − down.</summary>
+    public Vector2 Arrows { get; init; }
+
+    /// <summary>Command keys that went down this frame.</summary>
+    public WindowKeys Pressed { get; init; }
+}

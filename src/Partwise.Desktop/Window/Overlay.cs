@@ -1,0 +1,204 @@
+using System.Globalization;
+using System.Numerics;
+using Partwise.Desktop.Rendering;
+using Partwise.Host;
+using Partwise.Host.Logging;
+using Raylib_cs;
+
+namespace Partwise.Desktop.Window;
+
+/// <summary>
+/// What the window shows over the scene: the status line, the controls (once at start and on H),
+/// the log console (F1), the frame rate (F3), download progress and short notices.
+/// </summary>
+internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgressSource? downloads)
+{
+    private const float HelpAtStartSeconds = 8f;
+    private const float NoticeSeconds = 3f;
+    private const float DoneFadeDelay = 1f, FailedFadeDelay = 10f, FadeSeconds = 1f;
+    private const float Text = 18f, Small = 15f;
+
+    private static readonly Color Backdrop = new(0, 0, 0, 170);
+    private static readonly Color Plain = new(235, 235, 235, 255);
+    private static readonly Color ErrorRed = new(255, 96, 96, 255);
+    private static readonly Color Accent = new(80, 160, 255, 255);
+
+    private readonly Dictionary<string, double> _endedAt = new(StringComparer.Ordinal);
+    private LogEntry[] _lines = [];
+    private long _linesSeen = -1;
+    private int _scroll;
+    private double _clock;
+    private double _helpUntil = HelpAtStartSeconds;
+    private bool _helpToggled;
+    private (string Text, double Until)? _notice;
+
+    public bool ShowConsole { get; private set; }
+    public bool ShowFps { get; private set; }
+
+    /// <summary>Takes the overlay's keys; true when the wheel scrolled the console instead of zooming.</summary>
+    public bool HandleKeys(in DeviceState devices, Vector2 screenSize, float deltaTime)
+    {
+        _clock += deltaTime;
+        var keys = devices.Pressed;
+        if ((keys & WindowKeys.Help) != 0) { _helpToggled = !_helpToggled; _helpUntil = 0; }
+        if ((keys & WindowKeys.Console) != 0) ShowConsole = !ShowConsole;
+        if ((keys & WindowKeys.Fps) != 0) ShowFps = !ShowFps;
+        if (!ShowConsole) return false;
+        int page = Math.Max(1, VisibleLines(screenSize) - 1);
+        if ((keys & WindowKeys.PageUp) != 0) _scroll += page;
+        if ((keys & WindowKeys.PageDown) != 0) _scroll -= page;
+        bool overConsole = devices.Mouse.Y < ConsoleHeight(screenSize);
+        if (overConsole && devices.Wheel != 0) _scroll += (int)MathF.Round(devices.Wheel * 3);
+        _scroll = Math.Clamp(_scroll, 0, Math.Max(0, _lines.Length - VisibleLines(screenSize)));
+        return overConsole;
+    }
+
+    /// <summary>Shows a short notice, such as where a screenshot went.</summary>
+    public void Notify(string text) => _notice = (text, _clock + NoticeSeconds);
+
+    private bool HelpShown => _helpToggled;
+
+    public void Draw(World world, Vector2 size)
+    {
+        DrawStatus(world, size);
+        if (HelpShown) DrawHelp(size);
+        else if (_clock < _helpUntil) DrawHint();
+        if (ShowConsole) DrawConsole(size);
+        float right = size.X - 12, top = ShowConsole ? ConsoleHeight(size) + 10 : 10;
+        if (ShowFps)
+        {
+            string fps = $"{Raylib.GetFPS()} fps";
+            Box(new Rectangle(right - fonts.Measure(fps, Text) - 12, top, fonts.Measure(fps, Text) + 12, Text + 8));
+            fonts.Draw(fps, new Vector2(right - fonts.Measure(fps, Text) - 6, top + 4), Text, Plain);
+            top += Text + 14;
+        }
+        if (downloads is not null) DrawDownloads(downloads.Downloads, right, top);
+        if (_notice is { } n && _clock < n.Until)
+        {
+            float w = fonts.Measure(n.Text, Text);
+            var at = new Vector2((size.X - w) / 2, size.Y - 70);
+            Box(new Rectangle(at.X - 10, at.Y - 6, w + 20, Text + 12));
+            fonts.Draw(n.Text, at, Text, Plain);
+        }
+    }
+
+    /// <summary>
+    /// The recognition state for the status line ("scanning", "target recognised", "target lost"),
+    /// or nothing while the scene has no tracking to report.
+    /// </summary>
+    private static string? RecognitionState(World world) => null;
+
+    private void DrawStatus(World world, Vector2 size)
+    {
+        string state = RecognitionState(world) is { } s ? $"  ·  {s}" : "";
+        string text = $"{world.SceneName ?? "no scene"}{state}  ·  H controls  ·  F1 log";
+        fonts.Require(text);
+        // Only as wide as its text, so buttons along the bottom edge stay visible.
+        Box(new Rectangle(0, size.Y - Small - 10, fonts.Measure(text, Small) + 20, Small + 10));
+        fonts.Draw(text, new Vector2(10, size.Y - Small - 5), Small, Plain);
+    }
+
+    /// <summary>The camera controls in one corner, for the first seconds of a run.</summary>
+    private void DrawHint()
+    {
+        float width = Controls.Hint.Max(line => fonts.Measure(line, Small)) + 20;
+        Box(new Rectangle(10, 10, width, Controls.Hint.Length * (Small + 4) + 12));
+        for (int i = 0; i < Controls.Hint.Length; i++)
+            fonts.Draw(Controls.Hint[i], new Vector2(20, 16 + i * (Small + 4)), Small, i == Controls.Hint.Length - 1 ? Accent : Plain);
+    }
+
+    private void DrawHelp(Vector2 size)
+    {
+        float keysWidth = Controls.Table.Max(row => fonts.Measure(row.Keys, Small));
+        float actionWidth = Controls.Table.Max(row => fonts.Measure(row.Action, Small));
+        float line = Small + 5;
+        float width = keysWidth + actionWidth + 40, height = line * (Controls.Table.Length + 1) + 16;
+        var origin = new Vector2(12, size.Y - Small - 20 - height);
+        Box(new Rectangle(origin.X, origin.Y, width, height));
+        fonts.Draw("Controls", origin + new Vector2(10, 8), Small, Accent);
+        for (int i = 0; i < Controls.Table.Length; i++)
+        {
+            float y = origin.Y + 8 + line * (i + 1);
+            fonts.Draw(Controls.Table[i].Keys, new Vector2(origin.X + 10, y), Small, Plain);
+            fonts.Draw(Controls.Table[i].Action, new Vector2(origin.X + 30 + keysWidth, y), Small, Plain);
+        }
+    }
+
+    private static float ConsoleHeight(Vector2 size) => MathF.Round(size.Y * 0.4f);
+
+    private static int VisibleLines(Vector2 size) => Math.Max(1, (int)((ConsoleHeight(size) - 12) / (Small + 4)));
+
+    private void DrawConsole(Vector2 size)
+    {
+        if (recent.Written != _linesSeen)
+        {
+            _linesSeen = recent.Written;
+            _lines = [.. recent.Entries];
+            foreach (var entry in _lines) fonts.Require(entry.Text);
+        }
+        Box(new Rectangle(0, 0, size.X, ConsoleHeight(size)));
+        int visible = VisibleLines(size);
+        int last = _lines.Length - 1 - _scroll;
+        int first = Math.Max(0, last - visible + 1);
+        for (int i = first; i <= last; i++)
+        {
+            var entry = _lines[i];
+            string text = $"{entry.Frame,6}  {entry.Text}";
+            fonts.Draw(text, new Vector2(10, 6 + (i - first) * (Small + 4)), Small, entry.Level == LogLevel.Error ? ErrorRed : Plain);
+        }
+        if (_scroll > 0)
+        {
+            string more = $"▼ {_scroll} newer";
+            fonts.Draw(more, new Vector2(size.X - fonts.Measure(more, Small) - 10, ConsoleHeight(size) - Small - 6), Small, Accent);
+        }
+    }
+
+    private void DrawDownloads(IReadOnlyList<DownloadProgress> list, float right, float top)
+    {
+        const float width = 320, height = 38;
+        foreach (var d in list)
+        {
+            float alpha = Fade(d);
+            if (alpha <= 0) continue;
+            var area = new Rectangle(right - width, top, width, height);
+            Raylib.DrawRectangleRec(area, Raylib.Fade(Backdrop, alpha));
+            var bar = new Rectangle(area.X + 8, area.Y + 26, width - 16, 6);
+            Raylib.DrawRectangleRec(bar, Raylib.Fade(new Color(70, 70, 70, 255), alpha));
+            var fill = Raylib.Fade(d.Failed ? ErrorRed : Accent, alpha);
+            if (d.Failed) Raylib.DrawRectangleRec(bar, fill);
+            else if (d.Total is > 0 and var total)
+                Raylib.DrawRectangleRec(bar with { Width = bar.Width * Math.Clamp(d.Bytes / (float)total, 0f, 1f) }, fill);
+            else
+            {
+                // Size unknown: a segment sweeping across the bar.
+                float phase = (float)(_clock % 1.2 / 1.2);
+                Raylib.DrawRectangleRec(bar with { X = bar.X + (bar.Width - bar.Width / 4) * phase, Width = bar.Width / 4 }, fill);
+            }
+            string label = $"{(d.Failed ? "✗ failed: " : "")}{d.Name}  {Amount(d)}";
+            fonts.Require(label);
+            fonts.Draw(label, new Vector2(area.X + 8, area.Y + 5), Small, Raylib.Fade(d.Failed ? ErrorRed : Plain, alpha));
+            top += height + 6;
+        }
+    }
+
+    private float Fade(in DownloadProgress d)
+    {
+        if (!d.Done) { _endedAt.Remove(d.Name); return 1f; }
+        if (!_endedAt.TryGetValue(d.Name, out double ended)) _endedAt[d.Name] = ended = _clock;
+        double delay = d.Failed ? FailedFadeDelay : DoneFadeDelay;
+        return (float)Math.Clamp(1 - (_clock - ended - delay) / FadeSeconds, 0, 1);
+    }
+
+    private static string Amount(in DownloadProgress d) => d.Total is > 0 and var total
+        ? string.Create(CultureInfo.InvariantCulture, $"{Bytes(d.Bytes)} / {Bytes(total)}  {100.0 * d.Bytes / total:0} %")
+        : Bytes(d.Bytes);
+
+    private static string Bytes(long n) => n switch
+    {
+        < 1024 => string.Create(CultureInfo.InvariantCulture, $"{n} B"),
+        < 1024 * 1024 => string.Create(CultureInfo.InvariantCulture, $"{n / 1024.0:0.0} KB"),
+        _ => string.Create(CultureInfo.InvariantCulture, $"{n / (1024.0 * 1024.0):0.0} MB"),
+    };
+
+    private static void Box(Rectangle r) => Raylib.DrawRectangleRec(r, Backdrop);
+}

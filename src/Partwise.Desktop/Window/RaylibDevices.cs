@@ -1,0 +1,44 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Partwise.Desktop.Window;
+
+/// <summary>Reads the real mouse and keyboard.</summary>
+internal static class RaylibDevices
+{
+    private static readonly (KeyboardKey Key, WindowKeys Command)[] CommandKeys =
+    [
+        (KeyboardKey.H, WindowKeys.Help),
+        (KeyboardKey.F1, WindowKeys.Console),
+        (KeyboardKey.F2, WindowKeys.Screenshot),
+        (KeyboardKey.F3, WindowKeys.Fps),
+        (KeyboardKey.Enter, WindowKeys.ResetView),
+        (KeyboardKey.KpEnter, WindowKeys.ResetView),
+        (KeyboardKey.R, WindowKeys.ResetView),
+        (KeyboardKey.F, WindowKeys.FrameTarget),
+        (KeyboardKey.PageUp, WindowKeys.PageUp),
+        (KeyboardKey.PageDown, WindowKeys.PageDown),
+    ];
+
+    public static DeviceState Read()
+    {
+        var pressed = WindowKeys.None;
+        foreach (var (key, command) in CommandKeys)
+            if (Raylib.IsKeyPressed(key)) pressed |= command;
+        return new DeviceState
+        {
+            Mouse = Raylib.GetMousePosition(),
+            LeftHeld = Raylib.IsMouseButtonDown(MouseButton.Left),
+            RightHeld = Raylib.IsMouseButtonDown(MouseButton.Right),
+            MiddleHeld = Raylib.IsMouseButtonDown(MouseButton.Middle),
+            ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
+            Fire1Held = Raylib.IsKeyDown(KeyboardKey.Space) || Raylib.IsKeyDown(KeyboardKey.LeftControl),
+            Wheel = Raylib.GetMouseWheelMove(),
+            Arrows = new Vector2(Axis(KeyboardKey.Right, KeyboardKey.Left), Axis(KeyboardKey.Up, KeyboardKey.Down)),
+            Pressed = pressed,
+        };
+    }
+
+    private static float Axis(KeyboardKey plus, KeyboardKey minus) =>
+        (Raylib.IsKeyDown(plus) ? 1f : 0f) - (Raylib.IsKeyDown(minus) ? 1f : 0f);
+}

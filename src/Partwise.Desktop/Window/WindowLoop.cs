@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Numerics;
+using Partwise.Desktop.Rendering;
+using Partwise.Host;
+using Partwise.Host.Logging;
+using Raylib_cs;
+
+namespace Partwise.Desktop.Window;
+
+/// <summary>What a window run was asked for beyond the scene.</summary>
+internal sealed record WindowLoopOptions
+{
+    /// <summary>Close after this many frames; nothing: until quit.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save the last frame here.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Where F2 saves its pictures.</summary>
+    public string ScreenshotFolder { get; init; } = "screenshots";
+
+    public IDownloadProgressSource? Downloads { get; init; }
+}
+
+/// <summary>
+/// One frame of the window at a time: devices into the interface and the scene's input, the
+/// camera controls, the world's own frame, then the drawing. Every call belongs on the thread
+/// that opened the window.
+/// </summary>
+internal sealed class WindowLoop : IDisposable
+{
+    /// <summary>The longest frame step the world is given, so a stall does not become a jump.</summary>
+    public const float MaxDeltaTime = 0.1f;
+    public const float MinDeltaTime = 0.0001f;
+
+    private readonly World _world;
+    private readonly WindowLoopOptions _options;
+    private readonly InputRouter _input;
+    private readonly CameraControls _camera = new();
+    private readonly FontSet _fonts;
+    private readonly PictureCache _pictures = new();
+    private readonly SceneRenderer _scene = new();
+    private readonly WidgetRenderer _widgets;
+    private readonly Overlay _overlay;
+    private Vector2? _lastMouse;
+    private int _frames;
+
+    public WindowLoop(World world, RingLogSink recent, WindowLoopOptions options)
+    {
+        _world = world;
+        _options = options;
+        _input = new InputRouter(world);
+        _fonts = new FontSet(world.Log);
+        _widgets = new WidgetRenderer(_fonts, _pictures);
+        _overlay = new Overlay(_fonts, recent, options.Downloads);
+    }
+
+    /// <summary>Frames run so far.</summary>
+    public int Frames => _frames;
+
+    /// <summary>Runs one frame; false when the window should close.</summary>
+    /// <param name="devices">The devices of this frame; nothing: read the real ones.</param>
+    public bool RunFrame(DeviceState? devices = null)
+    {
+        var d = devices ?? RaylibDevices.Read();
+        // A minimised window reports no size; the scene keeps the last real one.
+        var reported = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var size = reported.X >= 1 && reported.Y >= 1 ? reported : _world.ScreenSize;
+        float dt = Math.Clamp(Raylib.GetFrameTime(), MinDeltaTime, MaxDeltaTime);
+        Vector2 mouseDelta = _lastMouse is { } before ? d.Mouse - before : Vector2.Zero;
+        _lastMouse = d.Mouse;
+
+        _world.ScreenSize = size;
+        bool wheelTaken = _overlay.HandleKeys(d, size, dt);
+        _input.Apply(d, size);
+        _camera.Update(_world.MainCamera, d, mouseDelta, size, dt, wheelTaken);
+        _world.DeltaTime = dt;
+        _world.Step();
+        _frames++;
+
+        // The close request (Esc, the window's close button) arrived with the devices of this frame.
+        bool lastFrame = _world.QuitRequested || _frames >= _options.Frames || Raylib.WindowShouldClose();
+        Raylib.BeginDrawing();
+        _scene.Draw(_world, size);
+        _widgets.Draw(_world, size);
+        _overlay.Draw(_world, size);
+        if ((d.Pressed & WindowKeys.Screenshot) != 0) SaveScreenshot();
+        if (lastFrame && _options.ScreenshotPath is { } path && !FrameCapture.Save(path))
+            _world.Log.Error($"screenshot: could not write {path}");
+        Raylib.EndDrawing();
+
+        return !lastFrame;
+    }
+
+    private void SaveScreenshot()
+    {
+        string name = $"partwise-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png";
+        string path = Path.Combine(_options.ScreenshotFolder, name);
+        if (FrameCapture.Save(path))
+        {
+            _world.Log.Info($"screenshot: {path}");
+            _overlay.Notify($"saved {path}");
+        }
+        else _world.Log.Error($"screenshot: could not write {path}");
+    }
+
+    public void Dispose()
+    {
+        _scene.Dispose();
+        _pictures.Dispose();
+        _fonts.Dispose();
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Partwise.Desktop.Rendering;
+
+namespace Partwise.Tests.Window;
+
+public sealed class MeshChunksTests
+{
+    /// <summary>A strip of separate triangles, so every triangle brings three new vertices.</summary>
+    private static (Vector3[] Positions, int[] Triangles) Strip(int triangles)
+    {
+        var positions = new Vector3[triangles * 3];
+        for (int i = 0; i < positions.Length; i++) positions[i] = new Vector3(i, i % 3, 0);
+        return (positions, Enumerable.Range(0, positions.Length).ToArray());
+    }
+
+    [Theory]
+    [InlineData(10, 65_535, 1)]
+    [InlineData(21_845, 65_535, 1)]  // 65,535 vertices: exactly one piece
+    [InlineData(21_846, 65_535, 2)]  // one triangle more: a second piece
+    [InlineData(30_000, 65_535, 2)]
+    [InlineData(7, 6, 4)]            // a small limit: two triangles per piece
+    public void Splits_whole_triangles_into_pieces_that_16_bit_indices_reach(int triangleCount, int maxVertices, int expectedPieces)
+    {
+        var (positions, triangles) = Strip(triangleCount);
+        var pieces = MeshChunks.Split(positions, [], [], triangles, maxVertices);
+
+        Assert.Equal(expectedPieces, pieces.Count);
+        var drawn = new List<Vector3>();
+        foreach (var piece in pieces)
+        {
+            Assert.InRange(piece.Positions.Length, 1, maxVertices);
+            Assert.Equal(piece.Positions.Length, piece.Normals.Length);
+            Assert.All(piece.Indices, i => Assert.InRange(i, 0, piece.Positions.Length - 1));
+            drawn.AddRange(piece.Indices.Select(i => piece.Positions[i]));
+        }
+        // Every triangle comes out whole and in order.
+        Assert.Equal(triangles.Select(i => positions[i]), drawn);
+    }
+
+    [Fact]
+    public void Shared_vertices_stay_shared_within_a_piece_and_texture_coordinates_follow_them()
+    {
+        Vector3[] quad = [new(0, 0, 0), new(0, 1, 0), new(1, 1, 0), new(1, 0, 0)];
+        Vector2[] uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
+        var piece = Assert.Single(MeshChunks.Split(quad, [], uv, [0, 1, 2, 0, 2, 3]));
+
+        Assert.Equal(4, piece.Positions.Length);
+        Assert.Equal(uv, piece.Uv);
+        // Normals computed from clockwise front faces point to −Z, towards a viewer in front.
+        Assert.All(piece.Normals, n => Assert.Equal(-Vector3.UnitZ, n));
+    }
+
+    [Fact]
+    public void An_empty_mesh_has_no_pieces() => Assert.Empty(MeshChunks.Split([], [], [], []));
+}
