@@ -39,7 +39,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var o in world.Objects)
         {
             if (!o.ActiveInHierarchy) continue;
-            if (o.GetComponent<MeshHolder>() is not { SharedMesh: { } mesh } holder) continue;
+            if (o.GetComponent<MeshHolder>() is not { SharedMesh: { } mesh, Visible: true } holder) continue;
             var pieces = _meshes.Get(mesh);
             if (pieces.Length == 0) continue;
             var material = _material.For(holder.Colour.ToColor(), holder.Emission.ToVector3());

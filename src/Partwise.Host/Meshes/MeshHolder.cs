@@ -8,6 +8,12 @@ public sealed class MeshHolder : Component
     /// <summary>The mesh itself (shared with clones), not a copy; scene data gives it inline or as a primitive.</summary>
     [Stored("mesh")] public Mesh? SharedMesh { get; set; }
 
+    /// <summary>
+    /// Whether the renderer draws it. The tracking service clears it on the content of a target
+    /// that the camera does not see, so that content stays active (its objects can be found).
+    /// </summary>
+    public bool Visible { get; set; } = true;
+
     /// <summary>Base colour of the surface.</summary>
     [Stored("colour")] public Rgba Colour { get; set; } = new(0.8f, 0.8f, 0.8f);
 

@@ -44,6 +44,9 @@ public sealed class Collider : PhysicsComponent
     /// <summary>A trigger volume. Ray casts hit triggers like solid colliders unless told otherwise.</summary>
     [Stored("isTrigger")] public bool IsTrigger { get; set; }
 
+    /// <summary>Ray casts pass through a disabled collider (the tracking service disables those of unseen content).</summary>
+    public bool Enabled { get; set; } = true;
+
     /// <summary>The box this collider fills, in the object's own coordinates.</summary>
     public Bounds LocalBounds
     {

@@ -71,7 +71,7 @@ public sealed class PhysicsWorld
         foreach (var collider in _colliders)
         {
             var o = collider.SceneObject;
-            if (!o.ActiveInHierarchy || !mask.Contains(o.Layer)) continue;
+            if (!o.ActiveInHierarchy || !collider.Enabled || !mask.Contains(o.Layer)) continue;
             if (collider.IsTrigger && triggers == TriggerHits.Ignore) continue;
             // Of colliders at the same distance the first one found wins.
             if (Intersect(ray, collider, out float distance) && (distance < nearest || (best is null && distance == nearest)))

@@ -1,3 +1,5 @@
+using Partwise.Host.Meshes;
+using Partwise.Host.Physics;
 using Partwise.Host.Scene;
 
 namespace Partwise.Host.Tracking;
@@ -5,13 +7,14 @@ namespace Partwise.Host.Tracking;
 /// <summary>
 /// An image target: the object that stands for a printed target in the scene. While the image
 /// target finder tracks it, the object follows the printed target's pose every frame, and its
-/// content (the objects directly under it, except virtual buttons) is shown only while the
-/// camera sees the target. Virtual buttons stay active so they can be found and pressed.
+/// content (everything under it) is drawn and hit by ray casts only while the camera sees the
+/// target. The content stays active all the time, so its objects can be found by name (anchors
+/// that downloaded models attach to) and its behaviours keep running.
 /// </summary>
 public sealed class ImageTarget : Component
 {
-    private List<SceneObject> _hidden = [];
-    private World? _world;
+    private readonly Stack<Transform> _walk = new();
+    private bool _contentShown = true;
 
     /// <summary>The printed target being tracked, or nothing.</summary>
     public PrintedTarget? Target { get; private set; }
@@ -26,10 +29,9 @@ public sealed class ImageTarget : Component
 
     internal override void OnAddedToWorld(World world)
     {
-        _world = world;
         world.Tracking.Add(this);
         // Nothing is shown on a target before it has been found.
-        HideContent();
+        ShowContent(false);
     }
 
     internal override void OnRemovedFromWorld(World world)
@@ -42,11 +44,10 @@ public sealed class ImageTarget : Component
 
     private protected override void AfterClone()
     {
-        _hidden = [];
-        _world = null;
         Target = null;
         Result = null;
         IsSeen = false;
+        _contentShown = true;
     }
 
     internal void StartTracking(PrintedTarget target, SearchResult result)
@@ -59,7 +60,8 @@ public sealed class ImageTarget : Component
     {
         Target = null;
         Result = null;
-        ShowWhenSeen(false);
+        IsSeen = false;
+        ShowContent(false);
     }
 
     /// <summary>End of a frame: follow the target's pose, and show the content only while it is seen.</summary>
@@ -70,33 +72,26 @@ public sealed class ImageTarget : Component
             Transform.Position = target.Transform.Position;
             Transform.Rotation = target.Transform.Rotation;
         }
-        ShowWhenSeen(seen && Target is { IsAlive: true });
+        IsSeen = seen && Target is { IsAlive: true };
+        // While hidden, walk every frame: models attached in the meantime must stay hidden too.
+        if (IsSeen != _contentShown || !IsSeen) ShowContent(IsSeen);
     }
 
-    private void ShowWhenSeen(bool seen)
+    private void ShowContent(bool shown)
     {
-        IsSeen = seen;
-        if (seen) ShowContent();
-        else HideContent(); // also catches content attached while hidden
-    }
-
-    private void HideContent()
-    {
-        foreach (var child in Transform.Children)
+        _contentShown = shown;
+        _walk.Clear();
+        foreach (var child in Transform.Children) _walk.Push(child);
+        while (_walk.Count > 0)
         {
-            var o = child.SceneObject;
-            if (!o.ActiveSelf || o.GetComponent<VirtualButton>() is not null) continue;
-            o.SetActive(false);
-            _hidden.Add(o);
+            var t = _walk.Pop();
+            var o = t.SceneObject;
+            for (int i = 0; i < o.Components.Count; i++)
+            {
+                if (o.Components[i] is MeshHolder holder) holder.Visible = shown;
+                else if (o.Components[i] is Collider collider) collider.Enabled = shown;
+            }
+            for (int i = 0; i < t.Children.Count; i++) _walk.Push(t.Children[i]);
         }
-    }
-
-    private void ShowContent()
-    {
-        if (_hidden.Count == 0) return;
-        var shown = _hidden;
-        _hidden = [];
-        foreach (var o in shown)
-            if (o.IsAlive && o.Transform.Parent == Transform) o.SetActive(true);
     }
 }

@@ -1,3 +1,4 @@
+using Partwise.Host.Meshes;
 using Partwise.Behaviours.recognition;
 using Partwise.Host;
 using Partwise.Host.Logging;
@@ -22,7 +23,7 @@ public sealed class CloudRecoHandlerTests
                 { "type": "CloudRecognition" },
                 { "type": "{{handler}}", "fields": { "ImageTargetTemplate": {{template}} } } ] },
             { "id": "template", "components": [ { "type": "ImageTarget" } ],
-              "children": [ { "id": "content" } ] }
+              "children": [ { "id": "content", "components": [ { "type": "MeshHolder" } ] } ] }
           ]
         }
         """;
@@ -86,7 +87,7 @@ public sealed class CloudRecoHandlerTests
         Assert.Equal(Metadata, RecognitionWorld.Field(handler, "mTargetMetadata"));
         Assert.False(world.Component<CloudRecognition>("cloud").Enabled);
         Assert.Equal([world.Component<ImageTarget>("template")], world.Tracking.Finder.Tracked);
-        Assert.False(world.FindById("content")!.ActiveInHierarchy); // tracked, but the camera does not see it
+        Assert.False(world.FindById("content")!.GetComponent<MeshHolder>()!.Visible); // tracked, but the camera does not see it
         Assert.Empty(log.Errors);
     }
 

@@ -1,3 +1,4 @@
+using Partwise.Host.Meshes;
 using System.Numerics;
 using System.Text.Json;
 using Partwise.Behaviours.recognition;
@@ -18,13 +19,13 @@ public sealed class EndToEndTests
         await using var service = await LoopbackService.StartAsync();
         using var world = RecognitionWorld.LoadCheckScene(service.Settings(), out var log);
         var script = Script.LoadFile(Path.Combine(Repo.Content, "scripts", "recognition-check.jsonl")).Prepare(world);
-        var content = world.FindById("content")!;
+        var content = world.FindById("model")!.GetComponent<MeshHolder>()!;
         var imageTarget = world.Component<ImageTarget>("image-target");
         var printed = world.Component<PrintedTarget>("printed-target");
 
         HeadlessRunner.Run(world, new HeadlessRunOptions { Frames = 9 }, script);
         Assert.Equal(["Cloud Reco initialized"], log.Texts);
-        Assert.False(content.ActiveInHierarchy);
+        Assert.False(content.Visible);
         Assert.False(imageTarget.IsTracked);
 
         HeadlessRunner.Run(world, new HeadlessRunOptions { Frames = 41 }, script);
@@ -34,7 +35,7 @@ public sealed class EndToEndTests
         Assert.False(world.Component<CloudRecognition>("cloud").Enabled);
         Assert.False((bool)RecognitionWorld.Field(handler, "mIsScanning")!);
         Assert.Same(printed, imageTarget.Target);
-        Assert.True(content.ActiveInHierarchy);
+        Assert.True(content.Visible);
         Assert.True(Vector3.Distance(printed.Transform.Position, imageTarget.Transform.Position) < 1e-5f);
         Assert.True(Quaternion.Dot(printed.Transform.Rotation, imageTarget.Transform.Rotation) > 0.9999f);
         Assert.Equal(["Cloud Reco initialized", "Button pressed", "Button released"], log.Texts);
@@ -56,20 +57,20 @@ public sealed class EndToEndTests
         await using var service = await LoopbackService.StartAsync();
         using var world = RecognitionWorld.LoadCheckScene(service.Settings(), out _);
         var camera = world.FindById("camera")!.Transform;
-        var content = world.FindById("content")!;
+        var content = world.FindById("model")!.GetComponent<MeshHolder>()!;
         var over = (Position: new Vector3(0.1f, 0.5f, 0.05f), Rotation: Euler.ToQuaternion(90, 0, 0));
         camera.LocalPosition = over.Position;
         camera.LocalRotation = over.Rotation;
         world.Frames(4);
-        Assert.True(content.ActiveInHierarchy);
+        Assert.True(content.Visible);
 
         camera.LocalRotation = Euler.ToQuaternion(0, 180, 0);
         world.Frames(1);
-        Assert.False(content.ActiveInHierarchy);
+        Assert.False(content.Visible);
         Assert.True(world.Component<ImageTarget>("image-target").IsTracked);
 
         camera.LocalRotation = over.Rotation;
         world.Frames(1);
-        Assert.True(content.ActiveInHierarchy);
+        Assert.True(content.Visible);
     }
 }

@@ -1,3 +1,4 @@
+using Partwise.Host.Meshes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Partwise.Host.Data;
@@ -18,7 +19,7 @@ public sealed class ServiceFailureTests
 
         Assert.Equal(["Cloud Reco init error ServiceUnavailable"], log.Texts);
         Assert.False(world.Component<CloudRecognition>("cloud").IsScanning);
-        Assert.False(world.FindById("content")!.ActiveInHierarchy);
+        Assert.False(world.FindById("model")!.GetComponent<MeshHolder>()!.Visible);
     }
 
     [Theory]
