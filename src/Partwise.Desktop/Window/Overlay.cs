@@ -86,7 +86,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
     /// The recognition state for the status line ("scanning", "target recognised", "target lost"),
     /// or nothing while the scene has no tracking to report.
     /// </summary>
-    private static string? RecognitionState(World world) => null;
+    private static string? RecognitionState(World world) => world.Tracking.StatusText;
 
     private void DrawStatus(World world, Vector2 size)
     {

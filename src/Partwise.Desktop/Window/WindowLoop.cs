@@ -73,6 +73,7 @@ internal sealed class WindowLoop : IDisposable
         _world.ScreenSize = size;
         bool wheelTaken = _overlay.HandleKeys(d, size, dt);
         _input.Apply(d, size);
+        if (_world.Tracking.MainPrintedTarget is { IsAlive: true } target) _camera.Target = target.Transform.Position;
         _camera.Update(_world.MainCamera, d, mouseDelta, size, dt, wheelTaken);
         _world.DeltaTime = dt;
         _world.Step();

@@ -69,6 +69,25 @@ public sealed class TrackingService
     }
 
     /// <summary>The printed target with that name, or nothing.</summary>
+    /// <summary>The first printed target of the scene, which the window's camera orbits; or nothing.</summary>
+    public PrintedTarget? MainPrintedTarget => _printed.Count > 0 ? _printed[0] : null;
+
+    /// <summary>
+    /// The recognition state for a status line: "target recognised" or "target lost" once a target
+    /// is tracked, "scanning" while the cloud service looks, otherwise nothing.
+    /// </summary>
+    public string? StatusText
+    {
+        get
+        {
+            foreach (var t in _imageTargets)
+                if (t.IsTracked) return t.IsSeen ? "target recognised" : "target lost";
+            foreach (var c in _clouds)
+                if (c.IsScanning) return "scanning";
+            return null;
+        }
+    }
+
     public PrintedTarget? FindPrintedTarget(string targetName) => _printed.FirstOrDefault(p => p.TargetName == targetName);
 
     /// <summary>Blocks the caller (a headless runner between frames) until an answer is in or the time is up.</summary>

@@ -27,6 +27,7 @@ public sealed class EndToEndTests
         Assert.Equal(["Cloud Reco initialized"], log.Texts);
         Assert.False(content.Visible);
         Assert.False(imageTarget.IsTracked);
+        Assert.Equal("scanning", world.Tracking.StatusText);
 
         HeadlessRunner.Run(world, new HeadlessRunOptions { Frames = 41 }, script);
 
@@ -63,11 +64,13 @@ public sealed class EndToEndTests
         camera.LocalRotation = over.Rotation;
         world.Frames(4);
         Assert.True(content.Visible);
+        Assert.Equal("target recognised", world.Tracking.StatusText);
 
         camera.LocalRotation = Euler.ToQuaternion(0, 180, 0);
         world.Frames(1);
         Assert.False(content.Visible);
         Assert.True(world.Component<ImageTarget>("image-target").IsTracked);
+        Assert.Equal("target lost", world.Tracking.StatusText);
 
         camera.LocalRotation = over.Rotation;
         world.Frames(1);
