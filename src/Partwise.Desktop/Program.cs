@@ -13,6 +13,8 @@ public static class Program
         var root = new RootCommand("Partwise: an augmented-reality assembly trainer. With no command, opens the demo in a window.");
         root.Options.Add(CommonOptions.Content);
         root.Subcommands.Add(RunCommand.Create());
+        root.Subcommands.Add(ServeCommand.Create());
+        root.Subcommands.Add(PackagesCommand.Create());
         root.SetAction(parse => RunCommand.OpenDemo(parse));
 
         var parsed = root.Parse(args);
