@@ -31,6 +31,9 @@ public sealed class DownloadRequest : IWaitable, IHostObject
 
     public bool IsReleased { get; private set; }
 
+    /// <summary>How many times <see cref="Release"/> was called; only the first has an effect.</summary>
+    internal int ReleaseCalls { get; private set; }
+
     public bool IsAlive => !IsReleased;
 
     /// <summary>
@@ -39,6 +42,7 @@ public sealed class DownloadRequest : IWaitable, IHostObject
     /// </summary>
     public void Release()
     {
+        ReleaseCalls++;
         if (IsReleased) return;
         IsReleased = true;
         Package?.Unload(false);

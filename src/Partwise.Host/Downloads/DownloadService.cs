@@ -44,6 +44,9 @@ public sealed class DownloadService : IDisposable
         }
     }
 
+    /// <summary>Raised for every request made, before its transfer starts; lets checks follow requests they did not make.</summary>
+    internal event Action<DownloadRequest>? Created;
+
     private static DownloadProgress Describe(DownloadRequest r) => new(r.Url, r.BytesReceived, r.TotalBytes, r.IsDone, r.Error);
 
     /// <summary>
@@ -57,6 +60,7 @@ public sealed class DownloadService : IDisposable
         var request = new DownloadRequest(url);
         var transfer = new Transfer(request);
         request.Released += OnReleased;
+        Created?.Invoke(request);
         _pending.Add(transfer);
         if (HttpFetcher.CheckAddress(url, out var uri) is { } refused)
         {

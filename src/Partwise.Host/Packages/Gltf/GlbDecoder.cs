@@ -25,14 +25,14 @@ public static class GlbDecoder
     /// <inheritdoc cref="Decode(byte[])"/>
     public static AssetPackage Decode(ArraySegment<byte> bytes)
     {
-        var container = GlbContainer.Read(bytes);
-        GltfJsonCheck.Run(container.Json, container.BinaryLength);
-        // The reader's own validation is off: it recurses over the node tree (deep trees overflow
-        // the stack) and costs most of the time; the checks above stand in for it.
-        // Some faults surface only once accessors are read, as assorted exception types: parsing
-        // and building are one guarded step.
+        // Some faults surface only once accessors are read, or as odd text inside the JSON, as
+        // assorted exception types: checking, parsing and building are one guarded step.
         try
         {
+            var container = GlbContainer.Read(bytes);
+            GltfJsonCheck.Run(container.Json, container.BinaryLength);
+            // The reader's own validation is off: it recurses over the node tree (deep trees
+            // overflow the stack) and costs most of the time; the checks above stand in for it.
             var model = ModelRoot.ParseGLB(bytes, new ReadSettings { Validation = ValidationMode.Skip });
             return new Builder(model).Build();
         }
