@@ -42,9 +42,12 @@ public static class Fixtures
         }
     }
 
-    /// <summary>Steps until every request is published and every task has ended.</summary>
-    public static void Settle(this World world) =>
+    /// <summary>Runs the first frame (where loaders start), then steps until every request is published and every task has ended.</summary>
+    public static void Settle(this World world)
+    {
+        world.Step();
         world.RunUntil(() => world.Downloads.InFlight == 0 && world.Tasks.Count == 0);
+    }
 
     /// <summary>A loopback port with nothing listening on it.</summary>
     public static int ClosedPort()
