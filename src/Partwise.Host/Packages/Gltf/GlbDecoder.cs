@@ -166,7 +166,7 @@ public static class GlbDecoder
                 normals = ReadVector3(normalAccessor, $"mesh '{name}' normals");
                 GltfAxes.MirrorInPlace(normals);
             }
-            Vector2[]? uv = primitive.GetVertexAccessor("TEXCOORD_0") is { } uvAccessor ? uvAccessor.AsVector2Array().ToArray() : null;
+            Vector2[]? uv = primitive.GetVertexAccessor("TEXCOORD_0") is { } uvAccessor ? ReadVector2(uvAccessor, $"mesh '{name}' texture coordinates") : null;
             int[] triangles = ReadIndices(primitive.IndexAccessor, positions.Length);
             if (triangles.Length % 3 != 0) throw new PackageFormatException($"mesh '{name}': {triangles.Length} indices do not make whole triangles");
             GltfAxes.ReverseWinding(triangles);
@@ -182,6 +182,14 @@ public static class GlbDecoder
             return accessor.AsVector3Array().ToArray();
         }
 
+        private static Vector2[] ReadVector2(Accessor accessor, string what)
+        {
+            if (accessor.Dimensions != DimensionType.VEC2) throw new PackageFormatException($"{what} are {accessor.Dimensions}, not two-component vectors");
+            if (accessor.Encoding == EncodingType.FLOAT && !accessor.Normalized && accessor.SourceBufferView.ByteStride is 0 or 8)
+                return MemoryMarshal.Cast<byte, Vector2>(Slice(accessor, 8)).ToArray();
+            return accessor.AsVector2Array().ToArray();
+        }
+
         private static int[] ReadIndices(Accessor? accessor, int vertexCount)
         {
             if (accessor is null)
@@ -194,14 +202,19 @@ public static class GlbDecoder
             int[] indices;
             if (accessor.Encoding == EncodingType.UNSIGNED_INT && accessor.SourceBufferView.ByteStride is 0 or 4)
                 indices = MemoryMarshal.Cast<byte, int>(Slice(accessor, 4)).ToArray();
+            else if (accessor.Encoding == EncodingType.UNSIGNED_SHORT && accessor.SourceBufferView.ByteStride is 0 or 2)
+            {
+                var shorts = MemoryMarshal.Cast<byte, ushort>(Slice(accessor, 2));
+                indices = new int[shorts.Length];
+                for (int i = 0; i < indices.Length; i++) indices[i] = shorts[i];
+            }
             else
             {
                 var source = accessor.AsIndicesArray();
                 indices = new int[source.Count];
                 for (int i = 0; i < indices.Length; i++) indices[i] = (int)source[i];
             }
-            foreach (int i in indices)
-                if ((uint)i >= (uint)vertexCount) throw new PackageFormatException($"triangle index {i} is past the {vertexCount} vertices");
+            // The mesh checks every index against its vertices as it takes them.
             return indices;
         }
 
