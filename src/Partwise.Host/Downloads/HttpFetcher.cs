@@ -12,6 +12,7 @@ namespace Partwise.Host.Downloads;
 internal sealed class HttpFetcher(HttpClient client, DownloadSettings settings)
 {
     private const int MaxRedirects = 8;
+    private const int InitialBufferLimit = 16 * 1024 * 1024;
 
     /// <summary>An address the service accepts: absolute, http or https.</summary>
     public static string? CheckAddress(string? url, out Uri? uri)
@@ -51,7 +52,8 @@ internal sealed class HttpFetcher(HttpClient client, DownloadSettings settings)
         long max = settings.MaxBodyBytes;
         if (total > max) throw TooLarge(uri);
         await using var stream = await Idle(content.ReadAsStreamAsync, uri, cancel).ConfigureAwait(false);
-        var body = new MemoryStream(total is { } t ? (int)Math.Min(t, int.MaxValue) : 64 * 1024);
+        // An announced length sizes the buffer only up to a point: a server may announce more than it sends.
+        var body = new MemoryStream(total is { } t ? (int)Math.Min(t, InitialBufferLimit) : 64 * 1024);
         var buffer = new byte[64 * 1024];
         progress(0, total);
         while (true)

@@ -11,7 +11,7 @@ namespace Partwise.Host.Packages.Demo;
 public static class DemoPackages
 {
     /// <summary>Package file names and the assets each holds, in file order.</summary>
-    public static IReadOnlyList<(string File, string[] Assets)> Files { get; } =
+    public static IReadOnlyList<(string File, IReadOnlyList<string> Assets)> Files { get; } =
     [
         ("enclosure-core.glb", ["B1", "B2", "B3", "B4", "B5", "B7", "B8"]),
         ("back-panel.glb", ["B6"]),
@@ -44,7 +44,7 @@ public static class DemoPackages
     /// The assembly stages: box N shows the enclosure after step N, so each holds the parts of
     /// the steps before it (untagged, so the controllers only ever find the loose parts).
     /// </summary>
-    private static readonly string[][] Stages =
+    private static readonly IReadOnlyList<IReadOnlyList<string>> Stages =
     [
         ["B1"],
         ["B2", "B3"],
