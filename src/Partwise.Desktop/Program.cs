@@ -14,6 +14,8 @@ public static class Program
         root.Options.Add(CommonOptions.Content);
         root.Subcommands.Add(RunCommand.Create());
         root.Subcommands.Add(SnapshotCommand.Create());
+        root.Subcommands.Add(ServeCommand.Create());
+        root.Subcommands.Add(PackagesCommand.Create());
         root.SetAction(parse => RunCommand.OpenDemo(parse));
 
         var parsed = root.Parse(args);

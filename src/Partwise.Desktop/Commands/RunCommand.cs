@@ -4,6 +4,7 @@ using Partwise.Host;
 using Partwise.Host.Data;
 using Partwise.Host.Logging;
 using Partwise.Host.Running;
+using Partwise.Desktop.Server;
 using Partwise.Desktop.Window;
 
 namespace Partwise.Desktop.Commands;
@@ -24,12 +25,14 @@ internal static class RunCommand
     private static readonly Option<bool> Quiet = new("--quiet") { Description = "Do not print log lines on the console." };
     private static readonly Option<int> Fps = new("--fps") { Description = "Window: frames per second to pace at.", DefaultValueFactory = _ => 60 };
     private static readonly Option<FileInfo?> ScreenshotFile = new("--screenshot") { Description = "Window: save the last frame as a PNG file." };
+    private static readonly Option<string?> Packages = new("--packages") { Description = "The base address for {packages} in the scene (default: a package server on a free loopback port, started when the scene uses {packages})." };
+    private static readonly Option<double?> Settle = new("--settle") { Description = "Headless: after the last frame, keep stepping until no download is in flight, at most this many seconds." };
 
     public static Command Create()
     {
         var command = new Command("run", "Run a scene in the window, or headless.")
         {
-            Scene, Headless, Frames, Dt, ScriptFile, LogFile, DumpFile, Quiet, Fps, ScreenshotFile,
+            Scene, Headless, Frames, Dt, ScriptFile, LogFile, DumpFile, Quiet, Fps, ScreenshotFile, Packages, Settle,
         };
         command.SetAction(parse => Execute(parse, parse.GetValue(Scene)!));
         return command;
@@ -52,10 +55,15 @@ internal static class RunCommand
             Quiet = !forceWindow && parse.GetValue(Quiet),
             Fps = forceWindow ? 60 : parse.GetValue(Fps),
             ScreenshotPath = forceWindow ? null : parse.GetValue(ScreenshotFile)?.FullName,
+            PackagesUrl = parse.GetValue(Packages)?.TrimEnd('/'),
+            Settle = TimeSpan.FromSeconds(forceWindow ? 0 : parse.GetValue(Settle) ?? 0),
         };
         if (settings.Frames is < 0) return Fail("--frames takes a number of frames, 0 or more");
         if (settings.DeltaTime is <= 0 or > 10) return Fail("--dt takes a frame step in seconds, above 0 and at most 10");
         if (settings.Fps is < 1 or > 1000) return Fail("--fps takes frames per second, from 1 to 1000");
+        if (parse.GetValue(Settle) is < 0 or > 3600) return Fail("--settle takes seconds, from 0 to 3600");
+        if (settings.PackagesUrl is { } packages && !(Uri.TryCreate(packages, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
+            return Fail($"--packages takes an http or https address, not '{packages}'");
         if (!forceWindow && parse.GetValue(Headless)) return RunHeadless(settings);
         return WindowApp.Run(settings);
     }
@@ -70,7 +78,7 @@ internal static class RunCommand
             try { script = Script.LoadFile(scriptPath).Prepare(session.World); }
             catch (SceneDataException e) { return Fail(e.Message); }
         }
-        HeadlessRunner.Run(session.World, new HeadlessRunOptions { Frames = settings.Frames, DeltaTime = settings.DeltaTime }, script);
+        HeadlessRunner.Run(session.World, new HeadlessRunOptions { Frames = settings.Frames, DeltaTime = settings.DeltaTime, Settle = settings.Settle }, script);
         if (settings.DumpPath is { } dump) SceneDumper.WriteFile(session.World, dump);
         return 0;
     }
@@ -99,12 +107,16 @@ internal sealed class RunSettings
 
     /// <summary>Window: where to save the last frame, or nothing.</summary>
     public string? ScreenshotPath { get; init; }
+
+    public string? PackagesUrl { get; init; }
+    public TimeSpan Settle { get; init; }
 }
 
 /// <summary>A world with its scene loaded and its log sinks attached; disposing it closes them.</summary>
 internal sealed class Session : IDisposable
 {
     private readonly List<IDisposable> _owned = [];
+    private PackageServer? _server;
 
     private Session(World world) => World = world;
 
@@ -115,12 +127,24 @@ internal sealed class Session : IDisposable
     public static Session? Open(RunSettings settings, out string? error)
     {
         error = null;
+        PackageServer? server;
+        Dictionary<string, string> variables;
+        try
+        {
+            (server, variables) = ScenePackages.Prepare(settings);
+        }
+        catch (Exception e) when (e is SceneNameException or IOException)
+        {
+            error = e.Message;
+            return null;
+        }
         var world = new World(new WorldOptions
         {
             ContentRoot = settings.Content,
             Registry = ComponentRegistry.FromAssemblies(BehaviourCatalog.Assembly),
+            Variables = variables,
         });
-        var session = new Session(world);
+        var session = new Session(world) { _server = server };
         world.Log.AddSink(session.Recent);
         if (!settings.Quiet) world.Log.AddSink(new ConsoleLogSink());
         if (settings.LogPath is { } logPath)
@@ -145,6 +169,7 @@ internal sealed class Session : IDisposable
     public void Dispose()
     {
         World.Dispose();
+        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         foreach (var d in _owned) d.Dispose();
     }
 }

@@ -5,8 +5,8 @@ using Partwise.Host.Tasks;
 namespace Partwise.Host.Downloads;
 
 /// <summary>
-/// One HTTP(S) transfer of one URL. Its done flag, error text and package change only at a
-/// frame boundary, on the main thread, so behaviours never see it change during a call.
+/// One HTTP(S) transfer of one URL. Its done flag, error text, package and progress change only
+/// at a frame boundary, on the main thread, so behaviours never see it change during a call.
 /// </summary>
 public sealed class DownloadRequest : IWaitable, IHostObject
 {
@@ -23,6 +23,7 @@ public sealed class DownloadRequest : IWaitable, IHostObject
     /// <summary>The package decoded from the downloaded bytes, or nothing.</summary>
     public AssetPackage? Package { get; internal set; }
 
+    /// <summary>Bytes received so far, as of the last frame boundary.</summary>
     public long BytesReceived { get; internal set; }
 
     /// <summary>The size the server announced, when it did.</summary>
@@ -30,13 +31,22 @@ public sealed class DownloadRequest : IWaitable, IHostObject
 
     public bool IsReleased { get; private set; }
 
+    /// <summary>How many times <see cref="Release"/> was called; only the first has an effect.</summary>
+    internal int ReleaseCalls { get; private set; }
+
     public bool IsAlive => !IsReleased;
 
-    /// <summary>Frees the transfer and its data; cancels a transfer under way.</summary>
+    /// <summary>
+    /// Frees the transfer and its data: a transfer under way is cancelled and the package is
+    /// unloaded, keeping the objects already cloned from it. Releasing twice does nothing.
+    /// </summary>
     public void Release()
     {
+        ReleaseCalls++;
         if (IsReleased) return;
         IsReleased = true;
+        Package?.Unload(false);
+        Package = null;
         Released?.Invoke(this);
     }
 

@@ -1,37 +1,154 @@
+using Partwise.Host.Packages;
+using Partwise.Host.Packages.Gltf;
+
 namespace Partwise.Host.Downloads;
 
-/// <summary>Makes download requests and publishes their results at frame boundaries.</summary>
+/// <summary>
+/// Makes download requests for a world. Each request runs its transfer and the decoding of its
+/// package on the thread pool with the world's one HTTP client; results reach the request only
+/// in <see cref="PublishCompleted"/>, which the world calls between frames on the main thread.
+/// </summary>
 public sealed class DownloadService : IDisposable
 {
+    /// <summary>How long a finished transfer stays in <see cref="Active"/> for the progress bars.</summary>
+    private static readonly TimeSpan ShownAfterDone = TimeSpan.FromSeconds(2);
+
     private readonly World _world;
-    private readonly List<DownloadRequest> _pending = [];
+    private readonly List<Transfer> _pending = [];
+    private readonly List<(DownloadRequest Request, double DoneAt)> _recent = [];
+    private readonly ManualResetEventSlim _progress = new(false);
+    private HttpClient? _client;
+    private int _open;
+    private bool _disposed;
 
     internal DownloadService(World world) => _world = world;
 
-    /// <summary>Requests whose transfer has not been published as done.</summary>
+    private DownloadSettings Settings => _world.Options.Downloads;
+
+    /// <summary>Requests whose end has not been published yet.</summary>
     public int InFlight => _pending.Count;
 
-    /// <summary>Starts the transfer of one URL; each call makes an independent request.</summary>
+    /// <summary>Transfers whose worker is still running (cancelled ones until they notice); for leak checks.</summary>
+    public int OpenTransfers => Volatile.Read(ref _open);
+
+    /// <summary>Transfers under way and those that ended in the last moments, for the window's progress bars.</summary>
+    public IReadOnlyList<DownloadProgress> Active
+    {
+        get
+        {
+            var list = new List<DownloadProgress>();
+            foreach (var (r, _) in _recent)
+                if (!r.IsReleased) list.Add(Describe(r));
+            foreach (var t in _pending) list.Add(Describe(t.Request));
+            return list;
+        }
+    }
+
+    /// <summary>Raised for every request made, before its transfer starts; lets checks follow requests they did not make.</summary>
+    internal event Action<DownloadRequest>? Created;
+
+    private static DownloadProgress Describe(DownloadRequest r) => new(r.Url, r.BytesReceived, r.TotalBytes, r.IsDone, r.Error);
+
+    /// <summary>
+    /// Starts the transfer of one URL; each call makes an independent request with its own
+    /// transfer and package. An address that is not http or https fails without a transfer;
+    /// the request is still done only at the next frame boundary.
+    /// </summary>
     public DownloadRequest Request(string url)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         var request = new DownloadRequest(url);
-        _pending.Add(request);
+        var transfer = new Transfer(request);
+        request.Released += OnReleased;
+        Created?.Invoke(request);
+        _pending.Add(transfer);
+        if (HttpFetcher.CheckAddress(url, out var uri) is { } refused)
+        {
+            transfer.Finish(refused, null);
+            return request;
+        }
+        _client ??= HttpFetcher.CreateClient(Settings);
+        var fetcher = new HttpFetcher(_client, Settings);
+        Interlocked.Increment(ref _open);
+        _ = Task.Run(() => RunAsync(transfer, fetcher, uri!));
         return request;
     }
 
-    /// <summary>Makes finished transfers visible; called by the host between frames.</summary>
+    private async Task RunAsync(Transfer transfer, HttpFetcher fetcher, Uri uri)
+    {
+        var cancel = transfer.Cancel.Token;
+        try
+        {
+            byte[] body = await fetcher.FetchAsync(uri, (received, total) => { transfer.Progress(received, total); _progress.Set(); }, cancel).ConfigureAwait(false);
+            cancel.ThrowIfCancellationRequested();
+            AssetPackage package;
+            try { package = GlbDecoder.Decode(body); }
+            catch (PackageFormatException e) { throw new DownloadFailedException($"not a valid asset package: {e.Message} ({uri})"); }
+            transfer.Finish(null, package);
+        }
+        catch (DownloadFailedException e)
+        {
+            transfer.Finish(e.Message, null);
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            transfer.Finish("the download was cancelled", null);
+        }
+        catch (Exception e)
+        {
+            // A fault of the transfer itself still ends the request with a text, never silently.
+            transfer.Finish($"the download failed: {e.Message.ReplaceLineEndings(" ")} ({uri})", null);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _open);
+            _progress.Set();
+        }
+    }
+
+    /// <summary>Makes finished transfers and progress visible; called by the host between frames.</summary>
     internal void PublishCompleted()
     {
-        foreach (var r in _pending)
+        // A plain loop: a lambda here would allocate on every frame.
+        for (int i = _recent.Count - 1; i >= 0; i--)
+            if (_recent[i].Request.IsReleased || _world.Time - _recent[i].DoneAt > ShownAfterDone.TotalSeconds) _recent.RemoveAt(i);
+        for (int i = 0; i < _pending.Count; i++)
         {
-            r.Error = "downloads are not available in this build";
-            r.IsDone = true;
+            var transfer = _pending[i];
+            if (!transfer.PublishTo(transfer.Request)) continue;
+            _recent.Add((transfer.Request, _world.Time));
+            transfer.Cancel.Dispose();
+            _pending.RemoveAt(i--);
         }
-        _pending.Clear();
     }
 
     /// <summary>Blocks the caller (a headless runner between frames) until a transfer makes progress or the time is up.</summary>
-    public void WaitForProgress(TimeSpan limit) { }
+    public void WaitForProgress(TimeSpan limit)
+    {
+        if (_pending.Count == 0) return;
+        _progress.Wait(limit);
+        _progress.Reset();
+    }
 
-    public void Dispose() => _pending.Clear();
+    private void OnReleased(DownloadRequest request)
+    {
+        int i = _pending.FindIndex(t => t.Request == request);
+        if (i < 0) return;
+        var transfer = _pending[i];
+        _pending.RemoveAt(i);
+        transfer.Cancel.Cancel();
+        // A package decoded after the release is dropped with the transfer.
+    }
+
+    /// <summary>Cancels every transfer and closes the client.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var t in _pending) t.Cancel.Cancel();
+        _pending.Clear();
+        _recent.Clear();
+        // The progress signal stays undisposed: workers still winding down may set it.
+        _client?.Dispose();
+    }
 }

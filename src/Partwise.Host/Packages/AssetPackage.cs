@@ -2,11 +2,15 @@ using Partwise.Host.Scene;
 
 namespace Partwise.Host.Packages;
 
-/// <summary>A downloaded package of named assets.</summary>
+/// <summary>
+/// A downloaded package of named assets: scene-object templates (its root models) and textures.
+/// Templates are detached object trees that are only ever cloned; clones share their mesh data.
+/// </summary>
 public sealed class AssetPackage : IHostObject
 {
     private readonly Dictionary<string, object> _assets;
     private readonly string[] _names;
+    private readonly HashSet<object> _handedOut = new(ReferenceEqualityComparer.Instance);
 
     internal AssetPackage(IReadOnlyList<(string Name, object Asset)> assets)
     {
@@ -19,28 +23,54 @@ public sealed class AssetPackage : IHostObject
 
     public bool IsAlive => !IsUnloaded;
 
-    /// <summary>The names of the package's assets, in file order.</summary>
+    /// <summary>The names of the package's assets, in file order (models first, then textures).</summary>
     public string[] GetAllAssetNames()
     {
         ThrowIfUnloaded();
         return (string[])_names.Clone();
     }
 
-    /// <summary>The asset of that name, or nothing.</summary>
+    /// <summary>The asset of that name (a template <see cref="SceneObject"/> or a <see cref="Texture"/>), or nothing.</summary>
     public object? LoadAsset(string name)
     {
         ThrowIfUnloaded();
-        return _assets.GetValueOrDefault(name);
+        if (!_assets.TryGetValue(name, out var asset)) return null;
+        _handedOut.Add(asset);
+        return asset;
     }
 
     /// <summary>
     /// Frees the package's data. Clones made from its templates belong to the scene and stay
-    /// either way; <paramref name="unloadAllLoadedObjects"/> also discards the assets handed out.
+    /// either way; <paramref name="unloadAllLoadedObjects"/> also discards the assets handed out,
+    /// so references to them stop being alive.
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
+        if (IsUnloaded) return;
         IsUnloaded = true;
+        if (unloadAllLoadedObjects)
+            foreach (var asset in _handedOut) Discard(asset);
+        _handedOut.Clear();
         _assets.Clear();
+    }
+
+    private static void Discard(object asset)
+    {
+        switch (asset)
+        {
+            case Texture texture:
+                texture.MarkUnloaded();
+                break;
+            case SceneObject template:
+                var stack = new Stack<SceneObject>([template]);
+                while (stack.Count > 0)
+                {
+                    var o = stack.Pop();
+                    o.MarkDestroyed();
+                    foreach (var child in o.Transform.Children) stack.Push(child.SceneObject);
+                }
+                break;
+        }
     }
 
     private void ThrowIfUnloaded()

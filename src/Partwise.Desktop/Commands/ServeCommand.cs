@@ -1,0 +1,51 @@
+using System.CommandLine;
+using Partwise.Desktop.Server;
+
+namespace Partwise.Desktop.Commands;
+
+/// <summary><c>partwise serve</c>: the package server for the loaders, until stopped.</summary>
+internal static class ServeCommand
+{
+    private static readonly Option<DirectoryInfo?> Dir = new("--dir") { Description = "The folder to serve (default: content/packages)." };
+    private static readonly Option<string> HostName = new("--host") { Description = "The address to listen on (default 127.0.0.1, this machine only).", DefaultValueFactory = _ => "127.0.0.1" };
+    private static readonly Option<int> Port = new("--port") { Description = "The port (default 8765; 0 picks a free one).", DefaultValueFactory = _ => 8765 };
+
+    public static Command Create()
+    {
+        var command = new Command("serve", "Serve the asset packages of a folder over HTTP.") { Dir, HostName, Port };
+        command.SetAction((parse, cancel) => RunAsync(parse, cancel));
+        return command;
+    }
+
+    private static async Task<int> RunAsync(ParseResult parse, CancellationToken cancel)
+    {
+        string? folder = parse.GetValue(Dir)?.FullName ?? PackagesFolder(parse);
+        if (folder is null) return RunCommand.Fail("no content folder found; give --dir or --content");
+        string host = parse.GetValue(HostName)!;
+        int port = parse.GetValue(Port);
+        if (port is < 0 or > 65535) return RunCommand.Fail("--port takes a port number from 0 to 65535");
+
+        PackageServer server;
+        try
+        {
+            server = await PackageServer.StartAsync(folder, host, port, cancel: cancel);
+        }
+        catch (Exception e) when (e is IOException or ArgumentException)
+        {
+            return RunCommand.Fail($"cannot serve {folder} on {host}:{port}: {e.Message}");
+        }
+        await using (server)
+        {
+            if (!PackageServer.IsLoopback(host))
+                Console.Error.WriteLine($"partwise: note: listening on {host}, not loopback: other machines on the network can fetch these files");
+            Console.WriteLine($"serving {folder} at {server.BaseUrl}/ (Ctrl+C stops)");
+            try { await Task.Delay(Timeout.Infinite, cancel); }
+            catch (OperationCanceledException) { }
+        }
+        return 0;
+    }
+
+    /// <summary>content/packages of the content folder.</summary>
+    internal static string? PackagesFolder(ParseResult parse) =>
+        ContentFolder.Find(parse.GetValue(CommonOptions.Content)) is { } content ? Path.Combine(content, "packages") : null;
+}

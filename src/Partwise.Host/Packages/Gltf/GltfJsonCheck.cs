@@ -1,0 +1,235 @@
+using System.Text.Json;
+
+namespace Partwise.Host.Packages.Gltf;
+
+/// <summary>
+/// Checks the JSON of a package before the glTF reader sees it: bounded nesting and counts,
+/// a proper node tree (indices in range, one parent each, no cycles, bounded depth), no
+/// external URIs, and every accessor inside its buffer view and every view inside its buffer.
+/// The reader's own validation is off, so these checks are what keep hostile files from
+/// recursing without end, reading outside the file or allocating without bound.
+/// </summary>
+internal static class GltfJsonCheck
+{
+    public const int MaxJsonDepth = 64;
+    public const int MaxNodes = 65_536;
+    public const int MaxNodeDepth = 64;
+    public const int MaxItems = 1_000_000;
+
+    public static void Run(ReadOnlyMemory<byte> json, int binaryLength)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = MaxJsonDepth });
+        }
+        catch (JsonException e)
+        {
+            throw new PackageFormatException($"its JSON does not parse: {e.Message}");
+        }
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new PackageFormatException("its JSON is not an object");
+            int nodeCount = CheckNodes(root);
+            CheckScenes(root, nodeCount);
+            var bufferLengths = CheckBuffers(root, binaryLength);
+            var viewLengths = CheckBufferViews(root, bufferLengths);
+            CheckAccessors(root, viewLengths);
+            CheckImages(root, viewLengths.Length);
+        }
+    }
+
+    private static int CheckNodes(JsonElement root)
+    {
+        var nodes = Array(root, "nodes", MaxNodes);
+        int count = nodes.GetArrayLength();
+        var parent = new int[count];
+        System.Array.Fill(parent, -1);
+        int i = 0;
+        foreach (var node in nodes.EnumerateArray())
+        {
+            if (node.ValueKind != JsonValueKind.Object) throw Bad($"node {i} is not an object");
+            if (node.TryGetProperty("children", out var children))
+            {
+                if (children.ValueKind != JsonValueKind.Array) throw Bad($"node {i}: children is not a list");
+                foreach (var c in children.EnumerateArray())
+                {
+                    int child = Index(c, count, $"node {i}: child");
+                    if (child == i) throw Bad($"node {i} is its own child");
+                    if (parent[child] != -1) throw Bad($"node {child} has two parents ({parent[child]} and {i})");
+                    parent[child] = i;
+                }
+            }
+            i++;
+        }
+        // Walk up from every node: a chain longer than the limit is too deep or a cycle.
+        for (int n = 0; n < count; n++)
+        {
+            int depth = 0;
+            for (int p = parent[n]; p != -1; p = parent[p])
+                if (++depth > MaxNodeDepth) throw Bad($"node {n} is nested more than {MaxNodeDepth} levels deep, or its parents form a cycle");
+        }
+        return count;
+    }
+
+    private static void CheckScenes(JsonElement root, int nodeCount)
+    {
+        var scenes = Array(root, "scenes", MaxItems);
+        int count = scenes.GetArrayLength();
+        if (root.TryGetProperty("scene", out var scene)) Index(scene, count, "the default scene");
+        var isChild = ChildFlags(root, nodeCount);
+        int s = 0;
+        foreach (var sc in scenes.EnumerateArray())
+        {
+            if (sc.ValueKind == JsonValueKind.Object && sc.TryGetProperty("nodes", out var list))
+            {
+                if (list.ValueKind != JsonValueKind.Array) throw Bad($"scene {s}: nodes is not a list");
+                foreach (var n in list.EnumerateArray())
+                {
+                    int node = Index(n, nodeCount, $"scene {s}: node");
+                    if (isChild[node]) throw Bad($"scene {s} lists node {node}, which is the child of another node");
+                }
+            }
+            s++;
+        }
+    }
+
+    private static bool[] ChildFlags(JsonElement root, int nodeCount)
+    {
+        var flags = new bool[nodeCount];
+        if (!root.TryGetProperty("nodes", out var nodes)) return flags;
+        foreach (var node in nodes.EnumerateArray())
+            if (node.TryGetProperty("children", out var children))
+                foreach (var c in children.EnumerateArray()) flags[c.GetInt32()] = true;
+        return flags;
+    }
+
+    private static long[] CheckBuffers(JsonElement root, int binaryLength)
+    {
+        var buffers = Array(root, "buffers", MaxItems);
+        var lengths = new long[buffers.GetArrayLength()];
+        int i = 0;
+        foreach (var b in buffers.EnumerateArray())
+        {
+            RefuseExternal(b, $"buffer {i}");
+            long length = Length(b, "byteLength", $"buffer {i}");
+            bool embedded = b.TryGetProperty("uri", out _);
+            if (!embedded && length > binaryLength) throw Bad($"buffer {i} declares {length} bytes, the binary chunk holds {binaryLength}");
+            lengths[i++] = length;
+        }
+        return lengths;
+    }
+
+    private static long[] CheckBufferViews(JsonElement root, long[] bufferLengths)
+    {
+        var views = Array(root, "bufferViews", MaxItems);
+        var lengths = new long[views.GetArrayLength()];
+        int i = 0;
+        foreach (var v in views.EnumerateArray())
+        {
+            string what = $"buffer view {i}";
+            int buffer = Index(Required(v, "buffer", what), bufferLengths.Length, $"{what}: buffer");
+            long offset = Length(v, "byteOffset", what, optional: true);
+            long length = Length(v, "byteLength", what);
+            if (offset + length > bufferLengths[buffer]) throw Bad($"{what} ends past the end of buffer {buffer}");
+            lengths[i++] = length;
+        }
+        return lengths;
+    }
+
+    private static void CheckAccessors(JsonElement root, long[] viewLengths)
+    {
+        var accessors = Array(root, "accessors", MaxItems);
+        int i = 0;
+        foreach (var a in accessors.EnumerateArray())
+        {
+            string what = $"accessor {i++}";
+            if (a.TryGetProperty("sparse", out _)) throw Bad($"{what} is sparse, which packages do not use");
+            long count = Length(a, "count", what);
+            int componentSize = ComponentSize(Required(a, "componentType", what), what);
+            int components = Components(Required(a, "type", what), what);
+            if (!a.TryGetProperty("bufferView", out var viewIndex)) throw Bad($"{what} has no buffer view");
+            int view = Index(viewIndex, viewLengths.Length, $"{what}: buffer view");
+            long offset = Length(a, "byteOffset", what, optional: true);
+            long element = (long)componentSize * components;
+            long stride = ViewStride(root, view) is > 0 and var s ? s : element;
+            if (count > 0 && offset + stride * (count - 1) + element > viewLengths[view])
+                throw Bad($"{what} reads past the end of buffer view {view}");
+        }
+    }
+
+    private static void CheckImages(JsonElement root, int viewCount)
+    {
+        var images = Array(root, "images", MaxItems);
+        int i = 0;
+        foreach (var image in images.EnumerateArray())
+        {
+            RefuseExternal(image, $"image {i}");
+            if (image.TryGetProperty("bufferView", out var view)) Index(view, viewCount, $"image {i}: buffer view");
+            i++;
+        }
+    }
+
+    private static long ViewStride(JsonElement root, int view)
+    {
+        var v = root.GetProperty("bufferViews")[view];
+        return v.TryGetProperty("byteStride", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetInt64(out long stride) ? stride : 0;
+    }
+
+    /// <summary>A package must carry its data: only embedded data URIs are accepted, never a file or web address.</summary>
+    private static void RefuseExternal(JsonElement item, string what)
+    {
+        if (item.ValueKind != JsonValueKind.Object) throw Bad($"{what} is not an object");
+        if (!item.TryGetProperty("uri", out var uri)) return;
+        string text = uri.ValueKind == JsonValueKind.String ? uri.GetString()! : "";
+        if (!text.StartsWith("data:", StringComparison.OrdinalIgnoreCase))
+            throw Bad($"{what} refers to an external file, which is refused (a package must be self-contained)");
+    }
+
+    private static JsonElement Array(JsonElement root, string name, int max)
+    {
+        if (!root.TryGetProperty(name, out var list)) return EmptyArray;
+        if (list.ValueKind != JsonValueKind.Array) throw Bad($"{name} is not a list");
+        if (list.GetArrayLength() > max) throw Bad($"{list.GetArrayLength()} {name}; at most {max} are read");
+        return list;
+    }
+
+    private static readonly JsonElement EmptyArray = JsonDocument.Parse("[]").RootElement;
+
+    private static JsonElement Required(JsonElement item, string name, string what) =>
+        item.ValueKind == JsonValueKind.Object && item.TryGetProperty(name, out var value) ? value : throw Bad($"{what} has no {name}");
+
+    private static int Index(JsonElement value, int count, string what) =>
+        value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) && i >= 0 && i < count ? i : throw Bad($"{what} index {value.GetRawText()} is out of range (0 to {count - 1})");
+
+    private static long Length(JsonElement item, string name, string what, bool optional = false)
+    {
+        if (!item.TryGetProperty(name, out var value))
+            return optional ? 0 : throw Bad($"{what} has no {name}");
+        return value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out long n) && n >= 0 && n <= int.MaxValue ? n : throw Bad($"{what}: {name} {value.GetRawText()} is not a valid size");
+    }
+
+    private static int ComponentSize(JsonElement value, string what) =>
+        (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int type) ? type : 0) switch
+    {
+        5120 or 5121 => 1,
+        5122 or 5123 => 2,
+        5125 or 5126 => 4,
+        _ => throw Bad($"{what}: component type {value.GetRawText()} is unknown"),
+    };
+
+    private static int Components(JsonElement value, string what) =>
+        (value.ValueKind == JsonValueKind.String ? value.GetString() : null) switch
+    {
+        "SCALAR" => 1,
+        "VEC2" => 2,
+        "VEC3" => 3,
+        "VEC4" or "MAT2" => 4,
+        "MAT3" => 9,
+        "MAT4" => 16,
+        _ => throw Bad($"{what}: type {value.GetRawText()} is unknown"),
+    };
+
+    private static PackageFormatException Bad(string reason) => new(reason);
+}

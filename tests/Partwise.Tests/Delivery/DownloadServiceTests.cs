@@ -1,0 +1,162 @@
+using Partwise.Host.Downloads;
+using Partwise.Host.Scene;
+
+namespace Partwise.Tests.Delivery;
+
+public sealed class DownloadServiceTests(LoopbackServer server) : IClassFixture<LoopbackServer>
+{
+    private static readonly DownloadSettings Tight = new()
+    {
+        IdleReadTimeout = TimeSpan.FromMilliseconds(400),
+        ConnectTimeout = TimeSpan.FromSeconds(2),
+        MaxBodyBytes = 1024 * 1024,
+    };
+
+    private DownloadRequest Fetch(string url, DownloadSettings? settings = null)
+    {
+        using var world = Fixtures.World(out _, settings);
+        var request = world.Downloads.Request(url);
+        world.RunUntil(() => request.IsDone);
+        Assert.Equal(0, world.Downloads.InFlight);
+        return request;
+    }
+
+    [Fact]
+    public void A_package_arrives_decoded_with_its_progress()
+    {
+        var request = Fetch(server.Url("enclosure-core.glb"));
+        Assert.Null(request.Error);
+        Assert.Equal(["B1", "B2", "B3", "B4", "B5", "B7", "B8"], request.Package!.GetAllAssetNames());
+        long size = new FileInfo(Path.Combine(server.Folder, "enclosure-core.glb")).Length;
+        Assert.Equal(size, request.BytesReceived);
+        Assert.Equal(size, request.TotalBytes);
+    }
+
+    [Fact]
+    public void Results_appear_only_at_a_frame_boundary()
+    {
+        using var world = Fixtures.World(out _);
+        var request = world.Downloads.Request(server.Url("lid.glb"));
+        // The transfer may finish at any time on its own thread; the request shows it only after a frame starts.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (world.Downloads.OpenTransfers > 0 && clock.Elapsed < Fixtures.Patience) Thread.Sleep(5);
+        Assert.False(request.IsDone);
+        Assert.Null(request.Package);
+        world.Step();
+        Assert.True(request.IsDone);
+        Assert.NotNull(request.Package);
+    }
+
+    /// <summary>Each misbehaving path and the pattern its error text must match.</summary>
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "missing.glb", @"^HTTP 404 Not Found \(http://127\.0\.0\.1:\d+/missing\.glb\)$" },
+        { "not-a-package.glb", "^not a valid asset package: it does not start with the binary glTF signature" },
+        // An abort mid-body reaches the client as a reset or as an early end, by timing.
+        { "test/reset", "^the connection (was reset|closed before the whole body arrived|closed after 1000 of 100000 bytes)" },
+        { "test/stall-headers", @"^no data for 0\.4 s, timed out" },
+        { "test/stall-body", @"^no data for 0\.4 s, timed out" },
+        { "big.glb", "^the body is larger than the limit of 1048576 bytes" },
+        { "test/endless", "^the body is larger than the limit of 1048576 bytes" },
+        { "test/to-file", "^a redirect to a 'file:' address was refused" },
+        { "test/loop", "^more than 8 redirects" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_transfer_ends_with_a_short_error_text(string path, string pattern)
+    {
+        var request = Fetch(server.Url(path), Tight);
+        Assert.Matches(pattern, request.Error);
+        Assert.DoesNotContain('\n', request.Error!);
+        Assert.Null(request.Package);
+    }
+
+    [Fact]
+    public void A_refused_connection_says_so()
+    {
+        var request = Fetch($"http://127.0.0.1:{Fixtures.ClosedPort()}/x.glb");
+        Assert.StartsWith("the connection was refused", request.Error);
+    }
+
+    [Fact]
+    public void A_redirect_to_http_is_followed()
+    {
+        var request = Fetch(server.Url("test/to-package"));
+        Assert.Null(request.Error);
+        Assert.Contains("B1", request.Package!.GetAllAssetNames());
+    }
+
+    [Theory]
+    [InlineData("file:///etc/hostname", "only http and https addresses are downloaded, not 'file:'")]
+    [InlineData("ftp://127.0.0.1/x.glb", "only http and https addresses are downloaded, not 'ftp:'")]
+    [InlineData("not an address", "not a valid address: 'not an address'")]
+    [InlineData("", "no address was given")]
+    public void Other_schemes_and_bad_addresses_fail_without_a_transfer(string url, string expected)
+    {
+        using var world = Fixtures.World(out _);
+        var request = world.Downloads.Request(url);
+        Assert.Equal(0, world.Downloads.OpenTransfers);
+        Assert.False(request.IsDone);
+        world.Step();
+        Assert.True(request.IsDone);
+        Assert.StartsWith(expected, request.Error);
+    }
+
+    [Fact]
+    public void Releasing_cancels_the_transfer_and_frees_the_package()
+    {
+        using var world = Fixtures.World(out _);
+        var stalled = world.Downloads.Request(server.Url("test/stall-body"));
+        var done = world.Downloads.Request(server.Url("lid.glb"));
+        world.RunUntil(() => done.IsDone);
+        var package = done.Package!;
+
+        stalled.Release();
+        done.Release();
+        world.RunUntil(() => world.Downloads.OpenTransfers == 0);
+        Assert.Equal(0, world.Downloads.InFlight);
+        Assert.False(stalled.IsDone);
+        Assert.Null(done.Package);
+        Assert.False(package.IsAlive);
+        Assert.False(world.IsAlive(done));
+        Assert.Empty(world.Downloads.Active);
+    }
+
+    [Fact]
+    public void Each_request_is_its_own_transfer_and_package()
+    {
+        using var world = Fixtures.World(out _);
+        string url = server.Url("bracket-left.glb");
+        int before = server.Hits("bracket-left.glb");
+        var a = world.Downloads.Request(url);
+        var b = world.Downloads.Request(url);
+        world.RunUntil(() => a.IsDone && b.IsDone);
+        Assert.Equal(before + 2, server.Hits("bracket-left.glb"));
+        Assert.NotSame(a.Package, b.Package);
+        Assert.NotSame(a.Package!.LoadAsset("B11"), b.Package!.LoadAsset("B11"));
+    }
+
+    [Fact]
+    public void Disposing_the_world_cancels_every_transfer()
+    {
+        var world = Fixtures.World(out _);
+        var service = world.Downloads;
+        for (int i = 0; i < 3; i++) service.Request(server.Url("test/stall-headers"));
+        Assert.Equal(3, service.Active.Count);
+        world.Dispose();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (service.OpenTransfers > 0 && clock.Elapsed < Fixtures.Patience) Thread.Sleep(5);
+        Assert.Equal(0, service.OpenTransfers);
+    }
+
+    [Fact]
+    public void A_released_request_is_no_live_host_object()
+    {
+        using var world = Fixtures.World(out _);
+        IHostObject request = world.Downloads.Request(server.Url("lid.glb"));
+        Assert.True(request.IsAlive);
+        ((DownloadRequest)request).Release();
+        Assert.False(request.IsAlive);
+    }
+}

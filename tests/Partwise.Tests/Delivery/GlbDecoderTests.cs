@@ -1,0 +1,169 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+using Partwise.Host.Meshes;
+using Partwise.Host.Packages;
+using Partwise.Host.Packages.Demo;
+using Partwise.Host.Packages.Gltf;
+using Partwise.Host.Scene;
+using Partwise.Tests.Support;
+
+namespace Partwise.Tests.Delivery;
+
+public sealed class GlbDecoderTests
+{
+    private static readonly Mesh Cube = Shapes.Box("cube", new Vector3(0.2f, 0.1f, 0.4f));
+
+    private static byte[] Sample() => new GlbWriter()
+        .Add(new PackageNode("Bracket")
+        {
+            Position = new Vector3(0.1f, 0.2f, 0.3f),
+            Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f),
+            Scale = new Vector3(1, 2, 3),
+            Mesh = Cube,
+            Colour = new Rgba(0.2f, 0.4f, 0.6f),
+            Tag = "Model_3",
+            Layer = 8,
+            Children = [new PackageNode("Hidden screw") { Mesh = Cube, Active = false, Position = new Vector3(0, 0, 1) }],
+        })
+        .Add(new PackageNode("Plate") { Mesh = Cube })
+        .AddImage("label", Fixtures.Png())
+        .ToBytes();
+
+    [Fact]
+    public void Root_nodes_become_templates_and_named_images_textures_in_file_order()
+    {
+        var package = GlbDecoder.Decode(Sample());
+        Assert.Equal(["Bracket", "Plate", "label"], package.GetAllAssetNames());
+        Assert.IsType<Texture>(package.LoadAsset("label"));
+        Assert.Null(package.LoadAsset("Hidden screw"));
+
+        var bracket = Assert.IsType<SceneObject>(package.LoadAsset("Bracket"));
+        Assert.True(bracket.IsTemplate);
+        Assert.Equal(("Model_3", 8), (bracket.Tag, bracket.Layer));
+        var t = bracket.Transform;
+        Assert.Equal(new Vector3(0.1f, 0.2f, 0.3f), Fixtures.Round(t.LocalPosition));
+        Assert.True(Quaternion.Dot(Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f), t.LocalRotation) > 0.99999f);
+        Assert.Equal(new Vector3(1, 2, 3), Fixtures.Round(t.LocalScale));
+        var holder = bracket.GetComponent<MeshHolder>()!;
+        Assert.Equal(new Rgba(0.2f, 0.4f, 0.6f), holder.Colour);
+        Assert.False(t.Children[0].SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Geometry_comes_back_as_written_with_its_faces_outward()
+    {
+        var mesh = ((SceneObject)GlbDecoder.Decode(Sample()).LoadAsset("Plate")!).GetComponent<MeshHolder>()!.SharedMesh!;
+        Assert.Equal(Cube.Vertices, mesh.Vertices);
+        Assert.Equal(Cube.Triangles, mesh.Triangles);
+        var tri = mesh.Triangles;
+        var v = mesh.Vertices;
+        for (int i = 0; i < tri.Length; i += 3)
+        {
+            var normal = Vector3.Cross(v[tri[i + 1]] - v[tri[i]], v[tri[i + 2]] - v[tri[i]]);
+            Assert.True(Vector3.Dot(normal, v[tri[i]] + v[tri[i + 1]] + v[tri[i + 2]]) > 0, $"triangle {i / 3} faces inward");
+        }
+    }
+
+    [Fact]
+    public void Clones_share_mesh_data_and_outlive_either_unload()
+    {
+        foreach (bool discard in (bool[])[false, true])
+        {
+            using var world = TestWorld.Create(out _);
+            var package = GlbDecoder.Decode(Sample());
+            var template = (SceneObject)package.LoadAsset("Bracket")!;
+            var clone = world.Instantiate(template);
+            Assert.Same(template.GetComponent<MeshHolder>()!.SharedMesh, clone.GetComponent<MeshHolder>()!.SharedMesh);
+            package.Unload(discard);
+            Assert.True(clone.IsAlive);
+            Assert.Equal("Model_3", clone.Tag);
+            Assert.Equal(24, clone.GetComponent<MeshHolder>()!.SharedMesh!.VertexCount);
+            Assert.Equal(!discard, template.IsAlive);
+            Assert.Throws<MissingObjectException>(() => package.GetAllAssetNames());
+        }
+    }
+
+    /// <summary>A glTF file around the given JSON, with an optional binary chunk.</summary>
+    private static byte[] Glb(string json, int binaryLength = 0)
+    {
+        var text = Encoding.UTF8.GetBytes(json);
+        int jsonLength = (text.Length + 3) / 4 * 4;
+        int total = 12 + 8 + jsonLength + (binaryLength > 0 ? 8 + binaryLength : 0);
+        var bytes = new byte[total];
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes, 0x46546C67);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(4), 2);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(8), (uint)total);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(12), (uint)jsonLength);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(16), 0x4E4F534A);
+        text.CopyTo(bytes, 20);
+        for (int i = 20 + text.Length; i < 20 + jsonLength; i++) bytes[i] = (byte)' ';
+        if (binaryLength > 0)
+        {
+            BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(20 + jsonLength), (uint)binaryLength);
+            BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(24 + jsonLength), 0x004E4942);
+        }
+        return bytes;
+    }
+
+    private static string Chain(int depth) =>
+        $$"""{"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{{string.Join(",", Enumerable.Range(0, depth).Select(i => i + 1 < depth ? $$"""{"children":[{{i + 1}}]}""" : "{}"))}}]}""";
+
+    public static TheoryData<string, string> Hostile => new()
+    {
+        { """{"asset":{"version":"2.0"},"buffers":[{"byteLength":4,"uri":"../../../../etc/hostname"}]}""", "buffer 0 refers to an external file" },
+        { """{"asset":{"version":"2.0"},"images":[{"uri":"https://127.0.0.1/x.png"}]}""", "image 0 refers to an external file" },
+        { Chain(20_000), "nested more than 64 levels deep" },
+        { """{"asset":{"version":"2.0"},"nodes":[{"children":[1]},{"children":[0]}]}""", "has two parents|parents form a cycle" },
+        { """{"asset":{"version":"2.0"},"nodes":[{"children":[1]},{"children":[1]}]}""", "node 1 is its own child" },
+        { """{"asset":{"version":"2.0"},"nodes":[{"children":[1]},{}, {"children":[1]}]}""", "node 1 has two parents" },
+        { """{"asset":{"version":"2.0"},"nodes":[{"children":[7]}]}""", "index 7 is out of range" },
+        { """{"asset":{"version":"2.0"},"scenes":[{"nodes":[1]}],"nodes":[{"children":[1]},{}]}""", "lists node 1, which is the child of another node" },
+        { """{"asset":{"version":"2.0"},"buffers":[{"byteLength":64}]}""", "buffer 0 declares 64 bytes, the binary chunk holds 0" },
+        { """{"asset":{"version":"2.0"},"buffers":[{"byteLength":4}],"bufferViews":[{"buffer":0,"byteLength":4}],"accessors":[{"bufferView":0,"componentType":5126,"count":2000000000,"type":"VEC3"}]}""", "reads past the end of buffer view 0" },
+        { "[" + new string('[', 5000) + new string(']', 5000) + "]", "its JSON does not parse" },
+        { "{", "its JSON does not parse" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void Hostile_files_are_refused_before_the_reader_sees_them(string json, string reason)
+    {
+        var e = Assert.Throws<PackageFormatException>(() => GlbDecoder.Decode(Glb(json, binaryLength: json.Contains("\"byteLength\":4") ? 4 : 0)));
+        Assert.Matches(reason, e.Message);
+    }
+
+    [Fact]
+    public void Mutated_and_truncated_files_always_end_in_a_clean_error()
+    {
+        var original = DemoPackages.Build().First(p => p.File == "enclosure-core.glb").Bytes;
+        var random = new Random(20251223);
+        int decoded = 0;
+        for (int round = 0; round < 3000; round++)
+        {
+            byte[] bytes;
+            if (round % 4 == 0)
+                bytes = original[..random.Next(original.Length)];
+            else
+            {
+                bytes = (byte[])original.Clone();
+                int flips = 1 + random.Next(8);
+                // Half the mutations land in the JSON, where they change structure rather than values.
+                int limit = round % 2 == 0 ? Math.Min(bytes.Length, 2000) : bytes.Length;
+                for (int i = 0; i < flips; i++) bytes[random.Next(limit)] = (byte)random.Next(256);
+            }
+            try
+            {
+                var package = GlbDecoder.Decode(bytes);
+                foreach (string name in package.GetAllAssetNames()) package.LoadAsset(name);
+                decoded++;
+            }
+            catch (PackageFormatException e)
+            {
+                Assert.False(string.IsNullOrWhiteSpace(e.Message));
+                Assert.DoesNotContain('\n', e.Message);
+            }
+        }
+        Assert.InRange(decoded, 1, 2999);
+    }
+}
