@@ -4,6 +4,7 @@ using Partwise.Host;
 using Partwise.Host.Data;
 using Partwise.Host.Logging;
 using Partwise.Host.Running;
+using Partwise.Host.Tracking;
 using Partwise.Desktop.Server;
 using Partwise.Desktop.Window;
 
@@ -70,7 +71,7 @@ internal static class RunCommand
 
     private static int RunHeadless(RunSettings settings)
     {
-        using var session = Session.Open(settings, out string? error);
+        using var session = Session.Open(settings, headless: true, out string? error);
         if (session is null) return Fail(error!);
         PreparedScript? script = null;
         if (settings.Script is { } scriptPath)
@@ -124,16 +125,17 @@ internal sealed class Session : IDisposable
 
     public RingLogSink Recent { get; } = new();
 
-    public static Session? Open(RunSettings settings, out string? error)
+    public static Session? Open(RunSettings settings, bool headless, out string? error)
     {
         error = null;
         PackageServer? server;
         Dictionary<string, string> variables;
+        RecognitionSettings recognition;
         try
         {
-            (server, variables) = ScenePackages.Prepare(settings);
+            (server, variables, recognition) = ScenePackages.Prepare(settings, headless);
         }
-        catch (Exception e) when (e is SceneNameException or IOException)
+        catch (Exception e) when (e is SceneNameException or SceneDataException or IOException or ArgumentException)
         {
             error = e.Message;
             return null;
@@ -143,6 +145,7 @@ internal sealed class Session : IDisposable
             ContentRoot = settings.Content,
             Registry = ComponentRegistry.FromAssemblies(BehaviourCatalog.Assembly),
             Variables = variables,
+            Recognition = recognition,
         });
         var session = new Session(world) { _server = server };
         world.Log.AddSink(session.Recent);

@@ -1,4 +1,5 @@
 using Partwise.Host.Data;
+using Partwise.Host.Tracking;
 using Partwise.Desktop.Server;
 
 namespace Partwise.Desktop.Commands;
@@ -9,22 +10,33 @@ internal static class ScenePackages
     public const string Variable = "packages";
 
     /// <summary>
-    /// The scene's variables, and the server started for it: one on a free loopback port,
-    /// serving content/packages, when the scene text uses {packages} and no address was given.
+    /// The local server for a run, its variables and the recognition settings: with a content
+    /// folder, a server on a free loopback port serves content/packages and answers recognition
+    /// queries from content/targets, so every scene of the run (also after a scene change) finds
+    /// its packages and its cloud service. <c>--packages URL</c> points {packages} elsewhere.
     /// </summary>
-    public static (PackageServer? Server, Dictionary<string, string> Variables) Prepare(RunSettings settings)
+    public static (PackageServer? Server, Dictionary<string, string> Variables, RecognitionSettings Recognition) Prepare(RunSettings settings, bool headless)
     {
         var variables = new Dictionary<string, string>();
-        if (settings.PackagesUrl is { } given)
+        string key = LocalServices.AccessKey();
+        PackageServer? server = null;
+        if (settings.Content is { } content && Directory.Exists(Path.Combine(content, "packages")))
         {
-            variables[Variable] = given;
-            return (null, variables);
+            server = PackageServer.StartAsync(Path.Combine(content, "packages"), configure: LocalServices.Recognition(content, key))
+                .GetAwaiter().GetResult();
+            variables[Variable] = server.BaseUrl;
         }
+        else if (SceneUsesPackages(settings) && settings.PackagesUrl is null)
+        {
+            throw new IOException("the scene uses {packages} but there is no content folder to serve; give --packages or --content");
+        }
+        if (settings.PackagesUrl is { } given) variables[Variable] = given;
+        return (server, variables, LocalServices.Settings(server, key, headless));
+    }
+
+    private static bool SceneUsesPackages(RunSettings settings)
+    {
         string path = SceneCatalog.IsPath(settings.Scene) ? settings.Scene : SceneCatalog.Resolve(settings.Content, settings.Scene);
-        if (!File.Exists(path) || !File.ReadAllText(path).Contains("{" + Variable + "}", StringComparison.Ordinal)) return (null, variables);
-        if (settings.Content is not { } content) throw new IOException("the scene uses {packages} but there is no content folder to serve; give --packages or --content");
-        var server = PackageServer.StartAsync(Path.Combine(content, "packages")).GetAwaiter().GetResult();
-        variables[Variable] = server.BaseUrl;
-        return (server, variables);
+        return File.Exists(path) && File.ReadAllText(path).Contains("{" + Variable + "}", StringComparison.Ordinal);
     }
 }

@@ -25,10 +25,14 @@ internal static class ServeCommand
         int port = parse.GetValue(Port);
         if (port is < 0 or > 65535) return RunCommand.Fail("--port takes a port number from 0 to 65535");
 
+        // The recognition service is served too when a key is given (the clients must know it).
+        string? key = Environment.GetEnvironmentVariable(Host.Tracking.RecognitionSettings.KeyVariable);
+        var content = ContentFolder.Find(parse.GetValue(CommonOptions.Content));
         PackageServer server;
         try
         {
-            server = await PackageServer.StartAsync(folder, host, port, cancel: cancel);
+            var recognition = string.IsNullOrEmpty(key) ? null : LocalServices.Recognition(content, key);
+            server = await PackageServer.StartAsync(folder, host, port, recognition, cancel);
         }
         catch (Exception e) when (e is IOException or ArgumentException)
         {
@@ -39,6 +43,9 @@ internal static class ServeCommand
             if (!PackageServer.IsLoopback(host))
                 Console.Error.WriteLine($"partwise: note: listening on {host}, not loopback: other machines on the network can fetch these files");
             Console.WriteLine($"serving {folder} at {server.BaseUrl}/ (Ctrl+C stops)");
+            Console.WriteLine(string.IsNullOrEmpty(key)
+                ? $"recognition: not served; set {Host.Tracking.RecognitionSettings.KeyVariable} to serve POST /recognition"
+                : $"recognition: POST {server.BaseUrl}/recognition");
             try { await Task.Delay(Timeout.Infinite, cancel); }
             catch (OperationCanceledException) { }
         }

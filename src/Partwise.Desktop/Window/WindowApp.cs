@@ -14,13 +14,14 @@ internal static class WindowApp
         if (!DisplayCheck.TryFind(out string? problem))
             return RunCommand.Fail($"{DisplayCheck.NoDisplayMessage} ({problem})");
 
-        using var session = Session.Open(settings, out string? error);
+        using var session = Session.Open(settings, headless: false, out string? error);
         if (session is null) return RunCommand.Fail(error!);
         using var window = NativeWindow.Open(settings.Fps);
         using var loop = new WindowLoop(session.World, session.Recent, new WindowLoopOptions
         {
             Frames = settings.Frames,
             ScreenshotPath = settings.ScreenshotPath,
+            Downloads = new WorldDownloads(session.World),
         });
         while (loop.RunFrame()) { }
         if (settings.DumpPath is { } dump) Partwise.Host.Data.SceneDumper.WriteFile(session.World, dump);

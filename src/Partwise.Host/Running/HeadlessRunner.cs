@@ -41,5 +41,5 @@ public static class HeadlessRunner
         return world.Frame - start;
     }
 
-    private static bool IsBusy(World world) => world.Downloads.InFlight > 0 || world.Tasks.Waiting > 0;
+    private static bool IsBusy(World world) => world.Downloads.InFlight > 0 || world.Tasks.Waiting > 0 || world.Tracking.InFlight > 0;
 }
