@@ -1,6 +1,6 @@
 using Partwise.Host.Scene;
 
-namespace Partwise.Behaviours.loaders;
+namespace Partwise.Behaviours.Loaders;
 
 // The eight assembly-box loaders. The class number is not the box number; the anchor names
 // keep their blanks ("asmbox7_gia _ton_klono") and are matched exactly.

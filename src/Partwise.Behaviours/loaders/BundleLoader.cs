@@ -3,7 +3,7 @@ using Partwise.Host;
 using Partwise.Host.Downloads;
 using Partwise.Host.Scene;
 
-namespace Partwise.Behaviours.loaders;
+namespace Partwise.Behaviours.Loaders;
 
 /// <summary>
 /// A loader: on its first frame it requests its package and hands the host a download task

@@ -1,7 +1,7 @@
 using System.Collections;
 using Partwise.Host.Scene;
 
-namespace Partwise.Behaviours.loaders;
+namespace Partwise.Behaviours.Loaders;
 
 /// <summary>
 /// A configurable loader: downloads <see cref="bundleUrl"/>, clones <see cref="assetName"/> to

@@ -1,4 +1,4 @@
-namespace Partwise.Behaviours.loaders;
+namespace Partwise.Behaviours.Loaders;
 
 /// <summary>
 /// The loaders' default package addresses: direct-download links of the file-hosting service

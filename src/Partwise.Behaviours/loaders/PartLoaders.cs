@@ -1,4 +1,4 @@
-namespace Partwise.Behaviours.loaders;
+namespace Partwise.Behaviours.Loaders;
 
 // The seventeen part loaders: asset name, anchor name and default address per class.
 

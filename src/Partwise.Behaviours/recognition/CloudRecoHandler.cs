@@ -1,7 +1,7 @@
 using Partwise.Host.Scene;
 using Partwise.Host.Tracking;
 
-namespace Partwise.Behaviours.recognition;
+namespace Partwise.Behaviours.Recognition;
 
 /// <summary>
 /// Connects cloud recognition to the scene: records the metadata of a recognised target,

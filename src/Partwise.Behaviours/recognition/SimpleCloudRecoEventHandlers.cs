@@ -1,4 +1,4 @@
-namespace Partwise.Behaviours.recognition;
+namespace Partwise.Behaviours.Recognition;
 
 /// <summary>The cloud recognition handler of the assembly scene.</summary>
 public sealed class SimpleCloudRecoEventHandler() : CloudRecoHandler("ar1_sinarmologisi");

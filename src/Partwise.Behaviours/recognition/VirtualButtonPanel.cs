@@ -2,7 +2,7 @@ using Partwise.Host.Scene;
 using Partwise.Host.Tracking;
 using Partwise.Host.Widgets;
 
-namespace Partwise.Behaviours.recognition;
+namespace Partwise.Behaviours.Recognition;
 
 /// <summary>The texts and log lines of the virtual-button info panels.</summary>
 public static class VirtualButtonTexts

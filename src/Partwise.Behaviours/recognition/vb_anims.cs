@@ -1,4 +1,4 @@
-namespace Partwise.Behaviours.recognition;
+namespace Partwise.Behaviours.Recognition;
 
 /// <summary>The info panel of virtual button "ZazadBtn".</summary>
 public sealed class vb_anim() : VirtualButtonPanel("ZazadBtn");

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using Partwise.Behaviours;
-using Partwise.Behaviours.loaders;
+using Partwise.Behaviours.Loaders;
 using Partwise.Host.Logging;
 using Partwise.Tests.Support;
 

@@ -1,5 +1,5 @@
 using Partwise.Host.Meshes;
-using Partwise.Behaviours.recognition;
+using Partwise.Behaviours.Recognition;
 using Partwise.Host;
 using Partwise.Host.Logging;
 using Partwise.Host.Tracking;

@@ -1,7 +1,7 @@
 using Partwise.Host.Meshes;
 using System.Numerics;
 using System.Text.Json;
-using Partwise.Behaviours.recognition;
+using Partwise.Behaviours.Recognition;
 using Partwise.Host.Data;
 using Partwise.Host.Running;
 using Partwise.Host.Scene;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Partwise.Behaviours.recognition;
+using Partwise.Behaviours.Recognition;
 using Partwise.Host;
 using Partwise.Host.Logging;
 using Partwise.Host.Scene;
