@@ -15,6 +15,7 @@ public sealed class DownloadService : IDisposable
 
     private readonly World _world;
     private readonly List<Transfer> _pending = [];
+    private readonly List<Widgets.DownloadProgressText> _watchers = [];
     private readonly List<(DownloadRequest Request, double DoneAt)> _recent = [];
     private readonly ManualResetEventSlim _progress = new(false);
     private HttpClient? _client;
@@ -120,7 +121,12 @@ public sealed class DownloadService : IDisposable
             transfer.Cancel.Dispose();
             _pending.RemoveAt(i--);
         }
+        for (int w = 0; w < _watchers.Count; w++) _watchers[w].Refresh(_world);
     }
+
+    internal void Watch(Widgets.DownloadProgressText text) => _watchers.Add(text);
+
+    internal void Unwatch(Widgets.DownloadProgressText text) => _watchers.Remove(text);
 
     /// <summary>Blocks the caller (a headless runner between frames) until a transfer makes progress or the time is up.</summary>
     public void WaitForProgress(TimeSpan limit)
