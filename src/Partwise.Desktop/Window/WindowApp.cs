@@ -9,19 +9,24 @@ internal static class WindowApp
     {
         if (settings.ScreenshotPath is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return RunCommand.Fail("--screenshot takes a file name ending in .png");
-        if (settings.Script is not null)
-            return RunCommand.Fail("--script drives headless runs only; add --headless");
         if (!DisplayCheck.TryFind(out string? problem))
             return RunCommand.Fail($"{DisplayCheck.NoDisplayMessage} ({problem})");
 
         using var session = Session.Open(settings, headless: false, out string? error);
         if (session is null) return RunCommand.Fail(error!);
+        Partwise.Host.Running.PreparedScript? script = null;
+        if (settings.Script is { } scriptPath)
+        {
+            try { script = Partwise.Host.Running.Script.LoadFile(scriptPath).Prepare(session.World); }
+            catch (Partwise.Host.Data.SceneDataException e) { return RunCommand.Fail(e.Message); }
+        }
         using var window = NativeWindow.Open(settings.Fps);
         using var loop = new WindowLoop(session.World, session.Recent, new WindowLoopOptions
         {
             Frames = settings.Frames,
             ScreenshotPath = settings.ScreenshotPath,
             Downloads = new WorldDownloads(session.World),
+            Script = script,
         });
         while (loop.RunFrame()) { }
         if (settings.DumpPath is { } dump) Partwise.Host.Data.SceneDumper.WriteFile(session.World, dump);

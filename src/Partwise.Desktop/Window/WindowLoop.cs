@@ -20,6 +20,9 @@ internal sealed record WindowLoopOptions
     public string ScreenshotFolder { get; init; } = "screenshots";
 
     public IDownloadProgressSource? Downloads { get; init; }
+
+    /// <summary>Actions applied between frames, as in a headless run (for pictures taken without a person).</summary>
+    public Partwise.Host.Running.PreparedScript? Script { get; init; }
 }
 
 /// <summary>
@@ -72,6 +75,7 @@ internal sealed class WindowLoop : IDisposable
 
         _world.ScreenSize = size;
         bool wheelTaken = _overlay.HandleKeys(d, size, dt);
+        _options.Script?.ApplyBefore(_frames + 1);
         _input.Apply(d, size);
         if (_world.Tracking.MainPrintedTarget is { IsAlive: true } target) _camera.Target = target.Transform.Position;
         _camera.Update(_world.MainCamera, d, mouseDelta, size, dt, wheelTaken);

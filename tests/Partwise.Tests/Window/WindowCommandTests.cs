@@ -27,7 +27,6 @@ public sealed class WindowCommandTests
     [InlineData(new string[0], "no display: set DISPLAY, run under xvfb-run, or use --headless")]
     [InlineData(new[] { "run", "start", "--screenshot", "shot.jpg" }, "--screenshot takes a file name ending in .png")]
     [InlineData(new[] { "run", "start", "--fps", "0" }, "--fps takes frames per second")]
-    [InlineData(new[] { "run", "start", "--script", "steps.jsonl" }, "--script drives headless runs only")]
     public void Without_a_display_or_with_bad_window_options_the_program_explains_and_exits_with_2(string[] args, string message)
     {
         var (exitCode, errors) = RunWithoutDisplay(args);
