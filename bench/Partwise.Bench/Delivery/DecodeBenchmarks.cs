@@ -6,7 +6,7 @@ using Mesh = Partwise.Host.Meshes.Mesh;
 
 namespace Partwise.Bench.Delivery;
 
-/// <summary>Decoding a package of about 5 MB against a plain copy of the same bytes.</summary>
+/// <summary>Decoding a package of about 5 MB against a plain copy of the same bytes into a buffer kept warm.</summary>
 [MemoryDiagnoser]
 public class DecodeBenchmarks
 {
@@ -16,7 +16,7 @@ public class DecodeBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _package = new GlbWriter().Add(new PackageNode("Terrain") { Mesh = Grid(300), Colour = new Rgba(0.5f, 0.6f, 0.4f) }).ToBytes();
+        _package = BuildPackage();
         _copy = new byte[_package.Length];
         Console.WriteLine($"// package size: {_package.Length / 1e6:0.00} MB");
     }
@@ -24,8 +24,16 @@ public class DecodeBenchmarks
     [Benchmark(Baseline = true)]
     public void PlainCopy() => _package.AsSpan().CopyTo(_copy);
 
+    /// <summary>A copy into new memory, as a decoder's output must be: the cost of fresh pages included.</summary>
+    [Benchmark]
+    public byte[] CopyToNewArray() => _package.AsSpan().ToArray();
+
     [Benchmark]
     public object Decode() => GlbDecoder.Decode(_package);
+
+    /// <summary>A package of about 5 MB: one terrain grid with positions, normals, texture coordinates and 32-bit indices.</summary>
+    public static byte[] BuildPackage() =>
+        new GlbWriter().Add(new PackageNode("Terrain") { Mesh = Grid(300), Colour = new Rgba(0.5f, 0.6f, 0.4f) }).ToBytes();
 
     /// <summary>A wavy square grid: n × n quads with positions, normals and texture coordinates.</summary>
     private static Mesh Grid(int n)

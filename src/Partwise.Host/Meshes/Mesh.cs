@@ -141,6 +141,18 @@ public sealed class Mesh
         return mesh;
     }
 
+    /// <summary>
+    /// Takes a decoder's arrays as they are, without the copies and checks of the setters: the
+    /// caller has checked every index against the vertices, sized the per-vertex arrays to the
+    /// vertex count and found the bounds, and hands the arrays over for good.
+    /// </summary>
+    internal static Mesh FromChecked(string name, Vector3[] vertices, int[] triangles, Vector2[]? uv, Vector3[]? normals, Bounds bounds)
+    {
+        var mesh = new Mesh { Name = name, _vertices = vertices, _triangles = triangles, _uv = uv ?? [], _normals = normals ?? [], Bounds = bounds, Version = 1 };
+        if (normals is null || normals.Length == 0) mesh.RecalculateNormals();
+        return mesh;
+    }
+
     private void CheckIndices(int[] indices, int vertexCount)
     {
         foreach (int i in indices)

@@ -84,6 +84,46 @@ public sealed class GlbDecoderTests
         }
     }
 
+    /// <summary>
+    /// One triangle stored the long way: positions and normals interleaved (stride 24), texture
+    /// coordinates as normalised bytes, indices as bytes in an embedded base64 buffer.
+    /// </summary>
+    private static byte[] Interleaved(int lastIndex)
+    {
+        var bin = new byte[80];
+        float[] vertexData = [0, 0, 1, 0, 0, 1, 1, 0, 1, 0, 0, 1, 0, 2, 1, 0, 0, 1];
+        Buffer.BlockCopy(vertexData, 0, bin, 0, 72);
+        bin[72] = 255; bin[73] = 0; bin[74] = 0; bin[75] = 255; bin[76] = 51; bin[77] = 102;
+        string indices = Convert.ToBase64String([0, 1, (byte)lastIndex, 0]);
+        string json = $$"""
+            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"Tri","mesh":0}],
+             "meshes":[{"primitives":[{"attributes":{"POSITION":0,"NORMAL":1,"TEXCOORD_0":2},"indices":3}]}],
+             "buffers":[{"byteLength":80},{"byteLength":4,"uri":"data:application/octet-stream;base64,{{indices}}"}],
+             "bufferViews":[{"buffer":0,"byteLength":72,"byteStride":24},{"buffer":0,"byteOffset":72,"byteLength":6},{"buffer":1,"byteLength":4}],
+             "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3"},
+                          {"bufferView":0,"byteOffset":12,"componentType":5126,"count":3,"type":"VEC3"},
+                          {"bufferView":1,"componentType":5121,"normalized":true,"count":3,"type":"VEC2"},
+                          {"bufferView":2,"componentType":5121,"count":3,"type":"SCALAR"}]}
+            """;
+        var bytes = Glb(json, bin.Length);
+        bin.CopyTo(bytes, bytes.Length - bin.Length);
+        return bytes;
+    }
+
+    [Fact]
+    public void Strided_normalised_and_embedded_data_is_converted()
+    {
+        var mesh = ((SceneObject)GlbDecoder.Decode(Interleaved(lastIndex: 2)).LoadAsset("Tri")!).GetComponent<MeshHolder>()!.SharedMesh!;
+        Assert.Equal([new(0, 0, -1), new(1, 0, -1), new(0, 2, -1)], mesh.Vertices);
+        Assert.Equal([new(0, 0, -1), new(0, 0, -1), new(0, 0, -1)], mesh.Normals);
+        Assert.Equal([new(1, 0), new(0, 1), new(0.2f, 0.4f)], mesh.Uv);
+        Assert.Equal([0, 2, 1], mesh.Triangles);
+        Assert.Equal(Bounds.FromMinMax(new(0, 0, -1), new(1, 2, -1)), mesh.Bounds);
+
+        var e = Assert.Throws<PackageFormatException>(() => GlbDecoder.Decode(Interleaved(lastIndex: 3)));
+        Assert.Contains("index 3 is past the 3 vertices", e.Message);
+    }
+
     /// <summary>A glTF file around the given JSON, with an optional binary chunk.</summary>
     private static byte[] Glb(string json, int binaryLength = 0)
     {

@@ -3,8 +3,10 @@ using System.Buffers.Binary;
 namespace Partwise.Host.Packages.Gltf;
 
 /// <summary>The two chunks of a binary glTF file, found and bounds-checked before any parsing.</summary>
-internal readonly record struct GlbContainer(ReadOnlyMemory<byte> Json, int BinaryLength)
+internal readonly record struct GlbContainer(ReadOnlyMemory<byte> Json, ReadOnlyMemory<byte> Binary)
 {
+    public int BinaryLength => Binary.Length;
+
     private const uint Magic = 0x46546C67;      // "glTF"
     private const uint JsonChunk = 0x4E4F534A;  // "JSON"
     private const uint BinaryChunk = 0x004E4942; // "BIN\0"
@@ -24,13 +26,13 @@ internal readonly record struct GlbContainer(ReadOnlyMemory<byte> Json, int Bina
         var (jsonOffset, jsonLength, jsonType) = ReadChunk(bytes, HeaderSize, (int)declared);
         if (jsonType != JsonChunk) throw new PackageFormatException("the first chunk is not the JSON chunk");
         int next = jsonOffset + jsonLength;
-        int binaryLength = 0;
+        var binary = ReadOnlyMemory<byte>.Empty;
         if (next + ChunkHeaderSize <= (int)declared)
         {
-            var (_, length, type) = ReadChunk(bytes, next, (int)declared);
-            if (type == BinaryChunk) binaryLength = length;
+            var (offset, length, type) = ReadChunk(bytes, next, (int)declared);
+            if (type == BinaryChunk) binary = file.Slice(offset, length);
         }
-        return new GlbContainer(file.Slice(jsonOffset, jsonLength), binaryLength);
+        return new GlbContainer(file.Slice(jsonOffset, jsonLength), binary);
     }
 
     private static (int Offset, int Length, uint Type) ReadChunk(ReadOnlySpan<byte> bytes, int at, int end)

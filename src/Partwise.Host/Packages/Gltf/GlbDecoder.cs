@@ -1,12 +1,7 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Partwise.Host.Meshes;
 using Partwise.Host.Scene;
-using SharpGLTF.Schema2;
-using SharpGLTF.Validation;
-using GMesh = SharpGLTF.Schema2.Mesh;
 using Mesh = Partwise.Host.Meshes.Mesh;
 
 namespace Partwise.Host.Packages.Gltf;
@@ -14,7 +9,7 @@ namespace Partwise.Host.Packages.Gltf;
 /// <summary>
 /// Decodes a binary glTF 2.0 file into an <see cref="AssetPackage"/>: the default scene's root
 /// nodes become scene-object templates, named images become textures. Any fault in the bytes
-/// ends as a <see cref="PackageFormatException"/>; the file is only ever parsed from memory, so
+/// ends as a <see cref="PackageFormatException"/>; the file is only ever read from memory, so
 /// nothing in it can make the reader open a file or an address.
 /// </summary>
 public static class GlbDecoder
@@ -25,16 +20,15 @@ public static class GlbDecoder
     /// <inheritdoc cref="Decode(byte[])"/>
     public static AssetPackage Decode(ArraySegment<byte> bytes)
     {
-        // Some faults surface only once accessors are read, or as odd text inside the JSON, as
-        // assorted exception types: checking, parsing and building are one guarded step.
+        // Some faults surface only once accessors are read, as assorted exception types:
+        // checking and building are one guarded step.
         try
         {
             var container = GlbContainer.Read(bytes);
-            GltfJsonCheck.Run(container.Json, container.BinaryLength);
-            // The reader's own validation is off: it recurses over the node tree (deep trees
-            // overflow the stack) and costs most of the time; the checks above stand in for it.
-            var model = ModelRoot.ParseGLB(bytes, new ReadSettings { Validation = ValidationMode.Skip });
-            return new Builder(model).Build();
+            using var document = GltfJsonCheck.Parse(container.Json);
+            GltfJsonCheck.Run(document.RootElement, container.BinaryLength);
+            // Vertex data is read straight from the file's bytes, never copied whole first.
+            return new Builder(document.RootElement, new GltfAccessors(document.RootElement, container.Binary)).Build();
         }
         catch (PackageFormatException) { throw; }
         catch (Exception e) when (e is not OperationCanceledException)
@@ -51,63 +45,85 @@ public static class GlbDecoder
 
     private readonly record struct MeshPart(Mesh Mesh, Rgba Colour, Rgba Emission);
 
-    private sealed class Builder(ModelRoot model)
+    private sealed class Builder(JsonElement root, GltfAccessors accessors)
     {
-        private readonly Dictionary<GMesh, List<MeshPart>> _meshes = [];
+        private const int Triangles = 4;
+        private readonly Dictionary<int, List<MeshPart>> _meshes = [];
         private int _nextId;
 
         public AssetPackage Build()
         {
             var assets = new List<(string, object)>();
-            if (model.DefaultScene is { } scene)
-                foreach (var node in scene.VisualChildren)
+            if (DefaultScene() is { } scene && scene.TryGetProperty("nodes", out var nodes))
+                foreach (var node in nodes.EnumerateArray())
                 {
-                    var template = BuildObject(node, depth: 0);
+                    var template = BuildObject(node.GetInt32(), depth: 0);
                     assets.Add((template.Name, template));
                 }
-            foreach (var image in model.LogicalImages)
-            {
-                if (string.IsNullOrEmpty(image.Name)) continue;
-                var content = image.Content;
-                assets.Add((image.Name, new Texture(image.Name, content.MimeType, content.Content.ToArray())));
-            }
+            if (root.TryGetProperty("images", out var images))
+                for (int i = 0; i < images.GetArrayLength(); i++)
+                    if (Image(images[i], i) is { } texture) assets.Add((texture.Name, texture));
             return new AssetPackage(assets);
         }
 
-        private SceneObject BuildObject(Node node, int depth)
+        private JsonElement? DefaultScene()
         {
-            if (depth > GltfJsonCheck.MaxNodeDepth) throw new PackageFormatException($"node '{node.Name}' is nested too deep");
-            string name = string.IsNullOrEmpty(node.Name) ? $"node {node.LogicalIndex}" : node.Name;
+            if (!root.TryGetProperty("scenes", out var scenes) || scenes.GetArrayLength() == 0) return null;
+            return scenes[GltfJson.Int(root, "scene", 0, "the default scene")];
+        }
+
+        private SceneObject BuildObject(int index, int depth)
+        {
+            if (depth > GltfJsonCheck.MaxNodeDepth) throw new PackageFormatException($"node {index} is nested too deep");
+            var node = GltfJson.Item(root, "nodes", index, $"node {index}");
+            string name = GltfJson.Text(node, "name") is { Length: > 0 } n ? n : $"node {index}";
             var o = new SceneObject(name, $"asset-{++_nextId}");
-            SetPose(o.Transform, node, name);
-            ApplyExtras(o, node.Extras, name);
-            if (node.Mesh is { } mesh) AttachMesh(o, mesh);
-            foreach (var child in node.VisualChildren)
-                o.Transform.LinkChild(BuildObject(child, depth + 1).Transform);
+            SetPose(o.Transform, node, $"node '{name}'");
+            if (node.TryGetProperty("extras", out var extras)) ApplyExtras(o, extras, name);
+            if (GltfJson.Int(node, "mesh", -1, name) is >= 0 and var mesh) AttachMesh(o, mesh);
+            if (node.TryGetProperty("children", out var children))
+                foreach (var child in children.EnumerateArray())
+                    o.Transform.LinkChild(BuildObject(child.GetInt32(), depth + 1).Transform);
             return o;
         }
 
-        private static void SetPose(Transform t, Node node, string name)
+        private static void SetPose(Transform t, JsonElement node, string what)
         {
-            var local = node.LocalTransform;
-            if (local.IsMatrix && !local.TryDecompose(out local)) throw new PackageFormatException($"node '{name}': its matrix is not a position, rotation and scale");
-            t.LocalPosition = GltfAxes.Mirror(local.Translation);
-            t.LocalRotation = GltfAxes.Mirror(local.Rotation);
-            t.LocalScale = local.Scale;
+            Vector3 position, scale;
+            Quaternion rotation;
+            if (node.TryGetProperty("matrix", out _))
+            {
+                // Column-major in the file, which read in order is the row-vector layout here.
+                Span<float> m = stackalloc float[16];
+                GltfJson.Floats(node, "matrix", m, what);
+                var matrix = new Matrix4x4(m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8], m[9], m[10], m[11], m[12], m[13], m[14], m[15]);
+                if (!Matrix4x4.Decompose(matrix, out scale, out rotation, out position))
+                    throw new PackageFormatException($"{what}: its matrix is not a position, rotation and scale");
+            }
+            else
+            {
+                position = GltfJson.Vector3(node, "translation", Vector3.Zero, what);
+                var r = GltfJson.Vector4(node, "rotation", Vector4.UnitW, what);
+                rotation = r.LengthSquared() > 0 ? Quaternion.Normalize(new Quaternion(r.X, r.Y, r.Z, r.W)) : Quaternion.Identity;
+                scale = GltfJson.Vector3(node, "scale", Vector3.One, what);
+            }
+            t.LocalPosition = GltfAxes.Mirror(position);
+            t.LocalRotation = GltfAxes.Mirror(rotation);
+            t.LocalScale = scale;
             if (!float.IsFinite(t.LocalPosition.LengthSquared()) || !float.IsFinite(t.LocalScale.LengthSquared()))
-                throw new PackageFormatException($"node '{name}': its transform is not finite");
+                throw new PackageFormatException($"{what}: its transform is not finite");
         }
 
-        private static void ApplyExtras(SceneObject o, JsonNode? extras, string name)
+        private static void ApplyExtras(SceneObject o, JsonElement fields, string name)
         {
-            if (extras is not JsonObject fields) return;
-            if (fields["tag"] is { } tag)
-                o.Tag = tag.GetValueKind() == JsonValueKind.String ? tag.GetValue<string>() : throw new PackageFormatException($"node '{name}': extras tag is not text");
-            if (fields["layer"] is { } layer)
-                o.Layer = layer.GetValueKind() == JsonValueKind.Number && layer.AsValue().TryGetValue(out int l) && l is >= 0 and <= 31
+            if (fields.ValueKind != JsonValueKind.Object) return;
+            if (fields.TryGetProperty("tag", out var tag))
+                o.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString()! : throw new PackageFormatException($"node '{name}': extras tag is not text");
+            if (fields.TryGetProperty("layer", out var layer))
+                o.Layer = layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out int l) && l is >= 0 and <= 31
                     ? l : throw new PackageFormatException($"node '{name}': extras layer is not a layer number from 0 to 31");
-            if (fields["active"] is { } active)
-                o.SetActive(active.GetValueKind() switch
+            if (fields.TryGetProperty("active", out var active))
+                o.SetActive(active.ValueKind switch
                 {
                     JsonValueKind.True => true,
                     JsonValueKind.False => false,
@@ -115,7 +131,7 @@ public static class GlbDecoder
                 });
         }
 
-        private void AttachMesh(SceneObject o, GMesh mesh)
+        private void AttachMesh(SceneObject o, int mesh)
         {
             var parts = MeshParts(mesh);
             for (int i = 0; i < parts.Count; i++)
@@ -134,91 +150,83 @@ public static class GlbDecoder
             return child;
         }
 
-        private List<MeshPart> MeshParts(GMesh mesh)
+        private List<MeshPart> MeshParts(int index)
         {
-            if (_meshes.TryGetValue(mesh, out var known)) return known;
+            if (_meshes.TryGetValue(index, out var known)) return known;
+            var mesh = GltfJson.Item(root, "meshes", index, $"mesh {index}");
+            string name = GltfJson.Text(mesh, "name") is { Length: > 0 } n ? n : $"mesh {index}";
             var parts = new List<MeshPart>();
-            string name = string.IsNullOrEmpty(mesh.Name) ? $"mesh {mesh.LogicalIndex}" : mesh.Name;
-            foreach (var primitive in mesh.Primitives)
-            {
-                if (primitive.DrawPrimitiveType != PrimitiveType.TRIANGLES) continue;
-                parts.Add(new(ReadMesh(primitive, name), Colour(primitive.Material, "BaseColor", Rgba.White), Colour(primitive.Material, "Emissive", Rgba.Black)));
-            }
-            _meshes[mesh] = parts;
+            if (mesh.TryGetProperty("primitives", out var primitives) && primitives.ValueKind == JsonValueKind.Array)
+                foreach (var primitive in primitives.EnumerateArray())
+                {
+                    if (GltfJson.Int(primitive, "mode", Triangles, name) != Triangles) continue;
+                    var (colour, emission) = Colours(GltfJson.Int(primitive, "material", -1, name));
+                    parts.Add(new(ReadMesh(primitive, name), colour, emission));
+                }
+            _meshes[index] = parts;
             return parts;
         }
 
-        private static Rgba Colour(Material? material, string channel, Rgba fallback)
+        private (Rgba Colour, Rgba Emission) Colours(int index)
         {
-            if (material?.FindChannel(channel) is not { } c) return fallback;
-            var v = c.Color;
-            return new Rgba(v.X, v.Y, v.Z, channel == "Emissive" ? 1f : v.W);
+            if (index < 0) return (Rgba.White, Rgba.Black);
+            string what = $"material {index}";
+            var material = GltfJson.Item(root, "materials", index, what);
+            var baseColour = Vector4.One;
+            if (material.TryGetProperty("pbrMetallicRoughness", out var pbr) && pbr.ValueKind == JsonValueKind.Object)
+                baseColour = GltfJson.Vector4(pbr, "baseColorFactor", Vector4.One, what);
+            var emissive = GltfJson.Vector3(material, "emissiveFactor", Vector3.Zero, what);
+            return (new Rgba(baseColour.X, baseColour.Y, baseColour.Z, baseColour.W), new Rgba(emissive.X, emissive.Y, emissive.Z, 1f));
         }
 
-        private static Mesh ReadMesh(MeshPrimitive primitive, string name)
+        private Mesh ReadMesh(JsonElement primitive, string name)
         {
-            var positionAccessor = primitive.GetVertexAccessor("POSITION") ?? throw new PackageFormatException($"mesh '{name}' has no vertex positions");
-            var positions = ReadVector3(positionAccessor, $"mesh '{name}' positions");
-            GltfAxes.MirrorInPlace(positions);
-            Vector3[]? normals = null;
-            if (primitive.GetVertexAccessor("NORMAL") is { } normalAccessor)
-            {
-                normals = ReadVector3(normalAccessor, $"mesh '{name}' normals");
-                GltfAxes.MirrorInPlace(normals);
-            }
-            Vector2[]? uv = primitive.GetVertexAccessor("TEXCOORD_0") is { } uvAccessor ? ReadVector2(uvAccessor, $"mesh '{name}' texture coordinates") : null;
-            int[] triangles = ReadIndices(primitive.IndexAccessor, positions.Length);
+            if (!primitive.TryGetProperty("attributes", out var attributes) || attributes.ValueKind != JsonValueKind.Object)
+                throw new PackageFormatException($"mesh '{name}' has no vertex attributes");
+            int position = GltfJson.Int(attributes, "POSITION", -1, name);
+            if (position < 0) throw new PackageFormatException($"mesh '{name}' has no vertex positions");
+            var vertices = accessors.Vector3s(position, $"mesh '{name}' positions", out var bounds, withBounds: true);
+            Vector3[]? normals = GltfJson.Int(attributes, "NORMAL", -1, name) is >= 0 and var n
+                ? PerVertex(accessors.Vector3s(n, $"mesh '{name}' normals", out _), vertices.Length, name, "normals") : null;
+            Vector2[]? uv = GltfJson.Int(attributes, "TEXCOORD_0", -1, name) is >= 0 and var t
+                ? PerVertex(accessors.Vector2s(t, $"mesh '{name}' texture coordinates"), vertices.Length, name, "texture coordinates") : null;
+            int indices = GltfJson.Int(primitive, "indices", -1, name);
+            int[] triangles = indices >= 0 ? accessors.Indices(indices, vertices.Length, $"mesh '{name}' indices") : Sequence(vertices.Length);
             if (triangles.Length % 3 != 0) throw new PackageFormatException($"mesh '{name}': {triangles.Length} indices do not make whole triangles");
-            GltfAxes.ReverseWinding(triangles);
-            return Mesh.Create(name, positions, triangles, uv, normals);
+            return Mesh.FromChecked(name, vertices, triangles, uv, normals, bounds);
         }
 
-        private static Vector3[] ReadVector3(Accessor accessor, string what)
+        private static T[] PerVertex<T>(T[] values, int vertexCount, string name, string what) =>
+            values.Length == vertexCount ? values : throw new PackageFormatException($"mesh '{name}': {values.Length} {what} for {vertexCount} vertices");
+
+        /// <summary>Unindexed triangles: consecutive vertices, their winding reversed for the mirrored axis.</summary>
+        private static int[] Sequence(int vertexCount)
         {
-            if (accessor.Dimensions != DimensionType.VEC3) throw new PackageFormatException($"{what} are {accessor.Dimensions}, not three-component vectors");
-            // Tightly packed floats, the common case, are one block copy.
-            if (accessor.Encoding == EncodingType.FLOAT && !accessor.Normalized && accessor.SourceBufferView.ByteStride is 0 or 12)
-                return MemoryMarshal.Cast<byte, Vector3>(Slice(accessor, 12)).ToArray();
-            return accessor.AsVector3Array().ToArray();
+            var sequence = new int[vertexCount];
+            for (int i = 0; i < sequence.Length; i++) sequence[i] = i;
+            GltfAxes.ReverseWinding(sequence);
+            return sequence;
         }
 
-        private static Vector2[] ReadVector2(Accessor accessor, string what)
+        private Texture? Image(JsonElement image, int index)
         {
-            if (accessor.Dimensions != DimensionType.VEC2) throw new PackageFormatException($"{what} are {accessor.Dimensions}, not two-component vectors");
-            if (accessor.Encoding == EncodingType.FLOAT && !accessor.Normalized && accessor.SourceBufferView.ByteStride is 0 or 8)
-                return MemoryMarshal.Cast<byte, Vector2>(Slice(accessor, 8)).ToArray();
-            return accessor.AsVector2Array().ToArray();
+            string what = $"image {index}";
+            if (image.ValueKind != JsonValueKind.Object || GltfJson.Text(image, "name") is not { Length: > 0 } name) return null;
+            byte[] content;
+            string? declared = GltfJson.Text(image, "mimeType");
+            if (GltfJson.Text(image, "uri") is { } uri)
+            {
+                var data = DataUri.Decode(uri, what);
+                (content, declared) = (data.Bytes, declared ?? data.MediaType);
+            }
+            else content = accessors.View(GltfJson.Int(image, "bufferView", -1, what), what, out _).ToArray();
+            return new Texture(name, MediaType(content, declared), content);
         }
 
-        private static int[] ReadIndices(Accessor? accessor, int vertexCount)
-        {
-            if (accessor is null)
-            {
-                var sequence = new int[vertexCount];
-                for (int i = 0; i < sequence.Length; i++) sequence[i] = i;
-                return sequence;
-            }
-            if (accessor.Dimensions != DimensionType.SCALAR) throw new PackageFormatException("triangle indices are not single numbers");
-            int[] indices;
-            if (accessor.Encoding == EncodingType.UNSIGNED_INT && accessor.SourceBufferView.ByteStride is 0 or 4)
-                indices = MemoryMarshal.Cast<byte, int>(Slice(accessor, 4)).ToArray();
-            else if (accessor.Encoding == EncodingType.UNSIGNED_SHORT && accessor.SourceBufferView.ByteStride is 0 or 2)
-            {
-                var shorts = MemoryMarshal.Cast<byte, ushort>(Slice(accessor, 2));
-                indices = new int[shorts.Length];
-                for (int i = 0; i < indices.Length; i++) indices[i] = shorts[i];
-            }
-            else
-            {
-                var source = accessor.AsIndicesArray();
-                indices = new int[source.Count];
-                for (int i = 0; i < indices.Length; i++) indices[i] = (int)source[i];
-            }
-            // The mesh checks every index against its vertices as it takes them.
-            return indices;
-        }
-
-        private static ReadOnlySpan<byte> Slice(Accessor accessor, int elementSize) =>
-            accessor.SourceBufferView.Content.AsSpan(accessor.ByteOffset, checked(accessor.Count * elementSize));
+        /// <summary>The media type the bytes show, falling back to the declared one.</summary>
+        private static string MediaType(ReadOnlySpan<byte> content, string? declared) =>
+            content.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G']) ? "image/png"
+            : content.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]) ? "image/jpeg"
+            : string.IsNullOrEmpty(declared) ? "application/octet-stream" : declared;
     }
 }

@@ -3,11 +3,11 @@ using System.Text.Json;
 namespace Partwise.Host.Packages.Gltf;
 
 /// <summary>
-/// Checks the JSON of a package before the glTF reader sees it: bounded nesting and counts,
+/// Checks the JSON of a package before anything is built from it: bounded nesting and counts,
 /// a proper node tree (indices in range, one parent each, no cycles, bounded depth), no
 /// external URIs, and every accessor inside its buffer view and every view inside its buffer.
-/// The reader's own validation is off, so these checks are what keep hostile files from
-/// recursing without end, reading outside the file or allocating without bound.
+/// These checks are what keep hostile files from recursing without end, reading outside the
+/// file or allocating without bound.
 /// </summary>
 internal static class GltfJsonCheck
 {
@@ -16,28 +16,28 @@ internal static class GltfJsonCheck
     public const int MaxNodeDepth = 64;
     public const int MaxItems = 1_000_000;
 
-    public static void Run(ReadOnlyMemory<byte> json, int binaryLength)
+    /// <summary>Parses the JSON chunk with bounded nesting; the caller disposes the document.</summary>
+    public static JsonDocument Parse(ReadOnlyMemory<byte> json)
     {
-        JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = MaxJsonDepth });
+            return JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = MaxJsonDepth });
         }
         catch (JsonException e)
         {
             throw new PackageFormatException($"its JSON does not parse: {e.Message}");
         }
-        using (document)
-        {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new PackageFormatException("its JSON is not an object");
-            int nodeCount = CheckNodes(root);
-            CheckScenes(root, nodeCount);
-            var bufferLengths = CheckBuffers(root, binaryLength);
-            var viewLengths = CheckBufferViews(root, bufferLengths);
-            CheckAccessors(root, viewLengths);
-            CheckImages(root, viewLengths.Length);
-        }
+    }
+
+    public static void Run(JsonElement root, int binaryLength)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new PackageFormatException("its JSON is not an object");
+        int nodeCount = CheckNodes(root);
+        CheckScenes(root, nodeCount);
+        var bufferLengths = CheckBuffers(root, binaryLength);
+        var viewLengths = CheckBufferViews(root, bufferLengths);
+        CheckAccessors(root, viewLengths);
+        CheckImages(root, viewLengths.Length);
     }
 
     private static int CheckNodes(JsonElement root)

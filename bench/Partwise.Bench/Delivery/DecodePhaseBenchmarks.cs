@@ -1,0 +1,26 @@
+using BenchmarkDotNet.Attributes;
+using Partwise.Host.Packages.Gltf;
+
+namespace Partwise.Bench.Delivery;
+
+/// <summary>Where a decode's time goes: the container and the JSON parse and checks, against the whole decode.</summary>
+[MemoryDiagnoser]
+public class DecodePhaseBenchmarks
+{
+    private byte[] _package = null!;
+
+    [GlobalSetup]
+    public void Setup() => _package = DecodeBenchmarks.BuildPackage();
+
+    [Benchmark]
+    public int PreCheck()
+    {
+        var container = GlbContainer.Read(_package);
+        using var document = GltfJsonCheck.Parse(container.Json);
+        GltfJsonCheck.Run(document.RootElement, container.BinaryLength);
+        return container.BinaryLength;
+    }
+
+    [Benchmark(Baseline = true)]
+    public object Decode() => GlbDecoder.Decode(_package);
+}

@@ -1,0 +1,144 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Partwise.Host.Meshes;
+
+namespace Partwise.Host.Packages.Gltf;
+
+/// <summary>
+/// Reads accessors straight out of the file's binary chunk (or an embedded data buffer) into the
+/// arrays a mesh keeps: tightly packed data is one pass, anything else (strides, integers,
+/// normalised values) is converted element by element first. Every read is bounds-checked.
+/// </summary>
+internal sealed class GltfAccessors(JsonElement root, ReadOnlyMemory<byte> binary)
+{
+    private readonly Dictionary<int, byte[]> _embedded = [];
+
+    /// <summary>Vectors with Z mirrored into the scene's handedness, and their box.</summary>
+    public Vector3[] Vector3s(int index, string what, out Bounds bounds, bool withBounds = false)
+    {
+        var a = Open(index, what, components: 3);
+        var values = GC.AllocateUninitializedArray<Vector3>(a.Count);
+        if (a.IsPacked(EncodingFloat))
+            bounds = VertexKernels.CopyMirrored(MemoryMarshal.Cast<byte, Vector3>(a.Bytes[..(a.Count * 12)]), values, withBounds);
+        else
+        {
+            a.Convert(MemoryMarshal.Cast<Vector3, float>(values.AsSpan()));
+            bounds = VertexKernels.CopyMirrored(values, values, withBounds);
+        }
+        return values;
+    }
+
+    public Vector2[] Vector2s(int index, string what)
+    {
+        var a = Open(index, what, components: 2);
+        var values = GC.AllocateUninitializedArray<Vector2>(a.Count);
+        if (a.IsPacked(EncodingFloat)) MemoryMarshal.Cast<byte, Vector2>(a.Bytes[..(a.Count * 8)]).CopyTo(values);
+        else a.Convert(MemoryMarshal.Cast<Vector2, float>(values.AsSpan()));
+        return values;
+    }
+
+    /// <summary>Triangle indices with their winding reversed for the mirrored axis, each checked against the vertices.</summary>
+    public int[] Indices(int index, int vertexCount, string what)
+    {
+        var a = Open(index, what, components: 1);
+        var values = GC.AllocateUninitializedArray<int>(a.Count);
+        ReadOnlySpan<int> source = values;
+        if (a.IsPacked(EncodingUInt)) source = MemoryMarshal.Cast<byte, int>(a.Bytes[..(a.Count * 4)]);
+        else if (a.ComponentType is EncodingUByte or EncodingUShort && !a.Normalized) a.ConvertIndices(values);
+        else throw new PackageFormatException($"{what} are not unsigned integers");
+        uint largest = VertexKernels.CopyReversed(source, values);
+        if (values.Length > 0 && largest >= (uint)vertexCount)
+            throw new PackageFormatException($"{what}: index {largest} is past the {vertexCount} vertices");
+        return values;
+    }
+
+    /// <summary>The bytes of a buffer view (from its first byte) and its declared stride.</summary>
+    public ReadOnlySpan<byte> View(int index, string what, out int stride)
+    {
+        var view = GltfJson.Item(root, "bufferViews", index, what);
+        int offset = GltfJson.Int(view, "byteOffset", 0, what);
+        int length = GltfJson.Int(view, "byteLength", 0, what);
+        stride = GltfJson.Int(view, "byteStride", 0, what);
+        var buffer = Buffer(GltfJson.Int(view, "buffer", -1, what), what);
+        if (offset < 0 || length < 0 || offset > buffer.Length - length || stride is < 0 or > 252)
+            throw new PackageFormatException($"{what}: buffer view {index} lies outside its buffer");
+        return buffer.Slice(offset, length);
+    }
+
+    private ReadOnlySpan<byte> Buffer(int index, string what)
+    {
+        var buffer = GltfJson.Item(root, "buffers", index, what);
+        if (GltfJson.Text(buffer, "uri") is not { } uri) return binary.Span;
+        if (!_embedded.TryGetValue(index, out var bytes)) _embedded[index] = bytes = DataUri.Decode(uri, $"buffer {index}").Bytes;
+        return bytes;
+    }
+
+    private Accessor Open(int index, string what, int components)
+    {
+        var json = GltfJson.Item(root, "accessors", index, what);
+        int type = GltfJson.Int(json, "componentType", 0, what);
+        int size = type switch { 5120 or 5121 => 1, 5122 or 5123 => 2, 5125 or 5126 => 4, _ => throw new PackageFormatException($"{what}: component type {type} is unknown") };
+        int expected = GltfJson.Text(json, "type") switch { "SCALAR" => 1, "VEC2" => 2, "VEC3" => 3, "VEC4" => 4, _ => 0 };
+        if (expected != components) throw new PackageFormatException($"{what} are {GltfJson.Text(json, "type")}, not {Shape(components)}");
+        if (json.TryGetProperty("sparse", out _)) throw new PackageFormatException($"{what} are sparse, which packages do not use");
+        int count = GltfJson.Int(json, "count", -1, what);
+        int offset = GltfJson.Int(json, "byteOffset", 0, what);
+        var view = View(GltfJson.Int(json, "bufferView", -1, what), what, out int stride);
+        int element = size * components;
+        if (stride == 0) stride = element;
+        if (count < 0 || offset < 0 || offset > view.Length || stride < element
+            || (count > 0 && (long)stride * (count - 1) + element > view.Length - offset))
+            throw new PackageFormatException($"{what} read past the end of their buffer view");
+        return new Accessor(view[offset..], count, stride, type, components, GltfJson.Flag(json, "normalized"));
+    }
+
+    private static string Shape(int components) => components == 1 ? "single numbers" : $"{components}-component vectors";
+
+    private const int EncodingUByte = 5121, EncodingUShort = 5123, EncodingUInt = 5125, EncodingFloat = 5126;
+
+    private readonly ref struct Accessor(ReadOnlySpan<byte> bytes, int count, int stride, int componentType, int components, bool normalized)
+    {
+        public readonly ReadOnlySpan<byte> Bytes = bytes;
+        public readonly int Count = count, Stride = stride, ComponentType = componentType, Components = components;
+        public readonly bool Normalized = normalized;
+
+        private int ComponentSize => ComponentType switch { 5120 or 5121 => 1, 5122 or 5123 => 2, _ => 4 };
+
+        public bool IsPacked(int encoding) => ComponentType == encoding && !Normalized && Stride == ComponentSize * Components;
+
+        /// <summary>Element by element into floats, scaling normalised integers to 0…1 (or -1…1).</summary>
+        public void Convert(Span<float> into)
+        {
+            int size = ComponentSize;
+            for (int i = 0; i < Count; i++)
+                for (int c = 0; c < Components; c++)
+                    into[i * Components + c] = Component(Bytes.Slice(i * Stride + c * size, size));
+        }
+
+        public void ConvertIndices(Span<int> into)
+        {
+            for (int i = 0; i < Count; i++)
+            {
+                var at = Bytes[(i * Stride)..];
+                into[i] = ComponentType == EncodingUByte ? at[0] : BinaryPrimitives.ReadUInt16LittleEndian(at);
+            }
+        }
+
+        private float Component(ReadOnlySpan<byte> b) => (ComponentType, Normalized) switch
+        {
+            (5126, _) => BinaryPrimitives.ReadSingleLittleEndian(b),
+            (5120, false) => (sbyte)b[0],
+            (5120, true) => MathF.Max((sbyte)b[0] / 127f, -1f),
+            (5121, false) => b[0],
+            (5121, true) => b[0] / 255f,
+            (5122, false) => BinaryPrimitives.ReadInt16LittleEndian(b),
+            (5122, true) => MathF.Max(BinaryPrimitives.ReadInt16LittleEndian(b) / 32767f, -1f),
+            (5123, false) => BinaryPrimitives.ReadUInt16LittleEndian(b),
+            (5123, true) => BinaryPrimitives.ReadUInt16LittleEndian(b) / 65535f,
+            (_, false) => BinaryPrimitives.ReadUInt32LittleEndian(b),
+            _ => BinaryPrimitives.ReadUInt32LittleEndian(b) / (float)uint.MaxValue,
+        };
+    }
+}
