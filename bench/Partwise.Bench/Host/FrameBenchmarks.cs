@@ -31,8 +31,11 @@ public class FrameBenchmarks
         var root = _world.CreateObject("root");
         for (int i = 0; i < Behaviours; i++) _world.CreateObject($"o{i}", root.Transform).AddComponent<Spinner>();
         _world.Step();
-        _bare = Enumerable.Range(0, Behaviours).Select(_ => (Ticker)new SpinTicker()).ToArray();
+        _bare = Tickers(Behaviours);
     }
+
+    /// <summary>The baseline's objects: each a virtual call that does about what a spinner does.</summary>
+    public static Ticker[] Tickers(int count) => [.. Enumerable.Range(0, count).Select(_ => (Ticker)new SpinTicker())];
 
     [Benchmark(Baseline = true)]
     public void BareVirtualLoop()

@@ -15,9 +15,19 @@ internal sealed class SceneIndex
 
     public int Count => _byId.Count;
 
+    /// <summary>
+    /// Counts every change to the shape of the scene: objects joining or leaving, parents
+    /// changing, components added to live objects. Whoever keeps state derived from a subtree
+    /// compares it to know whether to walk again.
+    /// </summary>
+    public int ShapeVersion { get; private set; }
+
+    public void OnComponentAdded() => ShapeVersion++;
+
     public void Add(SceneObject o)
     {
         if (!_byId.TryAdd(o.Id, o)) throw new InvalidOperationException($"two objects have the id '{o.Id}'");
+        ShapeVersion++;
         AddTo(_byName, o.Name, o);
         AddTo(_byTag, o.Tag, o);
         if (o.Transform.Parent is null) _roots.Add(o);
@@ -26,6 +36,7 @@ internal sealed class SceneIndex
     public void Remove(SceneObject o)
     {
         _byId.Remove(o.Id);
+        ShapeVersion++;
         RemoveFrom(_byName, o.Name, o);
         RemoveFrom(_byTag, o.Tag, o);
         if (o.Transform.Parent is null) _roots.Remove(o);
@@ -37,6 +48,7 @@ internal sealed class SceneIndex
         _byName.Clear();
         _byTag.Clear();
         _roots.Clear();
+        ShapeVersion++;
     }
 
     public void Rename(SceneObject o, string oldName, string newName)
@@ -54,6 +66,7 @@ internal sealed class SceneIndex
     public void OnReparented(SceneObject o)
     {
         if (!_byId.ContainsKey(o.Id)) return;
+        ShapeVersion++;
         bool isRoot = o.Transform.Parent is null;
         bool listed = _roots.Contains(o);
         if (isRoot && !listed) _roots.Add(o);

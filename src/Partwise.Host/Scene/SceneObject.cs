@@ -135,6 +135,7 @@ public sealed class SceneObject : IHostObject
         {
             component.OnAddedToWorld(world);
             if (component is Behaviour b) world.Register(b);
+            world.Index.OnComponentAdded();
         }
         return component;
     }

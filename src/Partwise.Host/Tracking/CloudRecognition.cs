@@ -125,7 +125,8 @@ public sealed class CloudRecognition : Component
     /// End of a frame: sends one query for each target that came into view since it was last out
     /// of view, and one for each target a script asked about.
     /// </summary>
-    internal void Look(IReadOnlySet<PrintedTarget> inView, IReadOnlySet<PrintedTarget> asked)
+    // Concrete sets: their enumerators are structs, and this runs every frame.
+    internal void Look(HashSet<PrintedTarget> inView, HashSet<PrintedTarget> asked)
     {
         if (!IsScanning || _world is null || _connection is null) return;
         foreach (var target in asked) Query(target);

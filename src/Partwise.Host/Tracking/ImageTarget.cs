@@ -15,6 +15,7 @@ public sealed class ImageTarget : Component
 {
     private readonly Stack<Transform> _walk = new();
     private bool _contentShown = true;
+    private int _hiddenAtShape = -1;
 
     /// <summary>The printed target being tracked, or nothing.</summary>
     public PrintedTarget? Target { get; private set; }
@@ -48,6 +49,7 @@ public sealed class ImageTarget : Component
         Result = null;
         IsSeen = false;
         _contentShown = true;
+        _hiddenAtShape = -1;
     }
 
     internal void StartTracking(PrintedTarget target, SearchResult result)
@@ -73,13 +75,17 @@ public sealed class ImageTarget : Component
             Transform.Rotation = target.Transform.Rotation;
         }
         IsSeen = seen && Target is { IsAlive: true };
-        // While hidden, walk every frame: models attached in the meantime must stay hidden too.
-        if (IsSeen != _contentShown || !IsSeen) ShowContent(IsSeen);
+        // While hidden, walk again whenever the scene changed shape: models attached in the
+        // meantime must stay hidden too.
+        if (IsSeen != _contentShown || (!IsSeen && ShapeVersion != _hiddenAtShape)) ShowContent(IsSeen);
     }
+
+    private int ShapeVersion => SceneObject.World?.Index.ShapeVersion ?? -1;
 
     private void ShowContent(bool shown)
     {
         _contentShown = shown;
+        _hiddenAtShape = shown ? -1 : ShapeVersion;
         _walk.Clear();
         foreach (var child in Transform.Children) _walk.Push(child);
         while (_walk.Count > 0)

@@ -22,6 +22,9 @@ public sealed class TrackingService
     private readonly List<PrintedTarget> _printed = [];
     private readonly List<ImageTarget> _imageTargets = [];
     private readonly List<VirtualButton> _buttons = [];
+    private readonly WalkBuffer<CloudRecognition> _cloudWalk = new();
+    private readonly WalkBuffer<ImageTarget> _imageTargetWalk = new();
+    private readonly WalkBuffer<VirtualButton> _buttonWalk = new();
     private readonly HashSet<PrintedTarget> _asked = [];
     private readonly HashSet<PrintedTarget> _inView = [];
     private List<Action> _events = [];
@@ -100,7 +103,7 @@ public sealed class TrackingService
     /// <summary>Delivers the service's events; called by the host at the frame boundary.</summary>
     internal void BeforeFrame()
     {
-        foreach (var cloud in _clouds.ToArray())
+        foreach (var cloud in _cloudWalk.CopyOf(_clouds))
             if (!cloud.HasStarted && cloud.SceneObject.ActiveInHierarchy) cloud.Start(_world);
         if (_world.Options.Recognition.AwaitAnswers) AwaitAnswers();
         while (_answers.TryDequeue(out var hand)) hand();
@@ -124,7 +127,7 @@ public sealed class TrackingService
         if (_clouds.Count > 0)
         {
             bool anyScanning = false;
-            foreach (var cloud in _clouds.ToArray())
+            foreach (var cloud in _cloudWalk.CopyOf(_clouds))
             {
                 anyScanning |= cloud.IsScanning;
                 cloud.Look(_inView, _asked);
@@ -132,9 +135,9 @@ public sealed class TrackingService
             if (anyScanning) _asked.Clear();
         }
 
-        foreach (var target in _imageTargets.ToArray())
+        foreach (var target in _imageTargetWalk.CopyOf(_imageTargets))
             target.Follow(target.Target is { } p && _inView.Contains(p));
-        foreach (var button in _buttons.ToArray())
+        foreach (var button in _buttonWalk.CopyOf(_buttons))
             button.SetByPointer(camera is not null && IsTouched(camera, button));
     }
 

@@ -78,7 +78,11 @@ public sealed class VirtualButton : Component
         bool now = _byScript || _byPointer;
         if (now == IsPressed || _world is null) return;
         IsPressed = now;
-        var handlers = now ? _pressed : _released;
-        _world.Tracking.Raise(() => { if (IsAlive) handlers.Call(_world, this); });
+        Raise(_world, now ? _pressed : _released);
     }
+
+    // Its own method: a closure's captures are allocated where their scope begins, and Update
+    // runs every frame for every button, pressed or not.
+    private void Raise(World world, HandlerList<VirtualButton> handlers) =>
+        world.Tracking.Raise(() => { if (IsAlive) handlers.Call(world, this); });
 }
