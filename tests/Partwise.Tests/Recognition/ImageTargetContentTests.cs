@@ -26,5 +26,13 @@ public class ImageTargetContentTests
         clone.Transform.SetParent(anchor.Transform);
         world.Step();
         Assert.False(clone.GetComponent<MeshHolder>()!.Visible);
+
+        // The walk repeats only when the scene changes shape; a mesh added in place is one.
+        world.Frames(3);
+        var added = world.CreateObject("late", anchor.Transform).AddComponent<MeshHolder>();
+        var onClone = clone.AddComponent<Collider>();
+        world.Step();
+        Assert.False(added.Visible);
+        Assert.False(onClone.Enabled);
     }
 }
