@@ -27,13 +27,14 @@ internal static class RunCommand
     private static readonly Option<int> Fps = new("--fps") { Description = "Window: frames per second to pace at.", DefaultValueFactory = _ => 60 };
     private static readonly Option<FileInfo?> ScreenshotFile = new("--screenshot") { Description = "Window: save the last frame as a PNG file." };
     private static readonly Option<string?> Packages = new("--packages") { Description = "The base address for {packages} in the scene (default: a package server on a free loopback port, started when the scene uses {packages})." };
+    private static readonly Option<FileInfo?> TimingsFile = new("--timings") { Description = "Window: write every frame's times (update, drawing, whole frame, when it was shown) to this CSV file." };
     private static readonly Option<double?> Settle = new("--settle") { Description = "Headless: after the last frame, keep stepping until no download is in flight, at most this many seconds." };
 
     public static Command Create()
     {
         var command = new Command("run", "Run a scene in the window, or headless.")
         {
-            Scene, Headless, Frames, Dt, ScriptFile, LogFile, DumpFile, Quiet, Fps, ScreenshotFile, Packages, Settle,
+            Scene, Headless, Frames, Dt, ScriptFile, LogFile, DumpFile, Quiet, Fps, ScreenshotFile, Packages, Settle, TimingsFile,
         };
         command.SetAction(parse => Execute(parse, parse.GetValue(Scene)!));
         return command;
@@ -56,6 +57,7 @@ internal static class RunCommand
             Quiet = !forceWindow && parse.GetValue(Quiet),
             Fps = forceWindow ? 60 : parse.GetValue(Fps),
             ScreenshotPath = forceWindow ? null : parse.GetValue(ScreenshotFile)?.FullName,
+            TimingsPath = forceWindow ? null : parse.GetValue(TimingsFile)?.FullName,
             PackagesUrl = parse.GetValue(Packages)?.TrimEnd('/'),
             Settle = TimeSpan.FromSeconds(forceWindow ? 0 : parse.GetValue(Settle) ?? 0),
         };
@@ -111,6 +113,9 @@ internal sealed class RunSettings
 
     public string? PackagesUrl { get; init; }
     public TimeSpan Settle { get; init; }
+
+    /// <summary>Window: where to write the frame times, or nothing.</summary>
+    public string? TimingsPath { get; init; }
 }
 
 /// <summary>A world with its scene loaded and its log sinks attached; disposing it closes them.</summary>

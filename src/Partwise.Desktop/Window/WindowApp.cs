@@ -20,6 +20,7 @@ internal static class WindowApp
             try { script = Partwise.Host.Running.Script.LoadFile(scriptPath).Prepare(session.World); }
             catch (Partwise.Host.Data.SceneDataException e) { return RunCommand.Fail(e.Message); }
         }
+        var timings = settings.TimingsPath is { } timingsPath ? new FrameTimings(timingsPath) : null;
         using var window = NativeWindow.Open(settings.Fps);
         using var loop = new WindowLoop(session.World, session.Recent, new WindowLoopOptions
         {
@@ -27,8 +28,10 @@ internal static class WindowApp
             ScreenshotPath = settings.ScreenshotPath,
             Downloads = new WorldDownloads(session.World),
             Script = script,
+            Timings = timings,
         });
         while (loop.RunFrame()) { }
+        timings?.Write();
         if (settings.DumpPath is { } dump) Partwise.Host.Data.SceneDumper.WriteFile(session.World, dump);
         return 0;
     }

@@ -23,6 +23,9 @@ internal sealed record WindowLoopOptions
 
     /// <summary>Actions applied between frames, as in a headless run (for pictures taken without a person).</summary>
     public Partwise.Host.Running.PreparedScript? Script { get; init; }
+
+    /// <summary>Where the frame times go, or nothing.</summary>
+    public FrameTimings? Timings { get; init; }
 }
 
 /// <summary>
@@ -65,6 +68,7 @@ internal sealed class WindowLoop : IDisposable
     /// <param name="devices">The devices of this frame; nothing: read the real ones.</param>
     public bool RunFrame(DeviceState? devices = null)
     {
+        _options.Timings?.FrameStarted();
         var d = devices ?? RaylibDevices.Read();
         // A minimised window reports no size; the scene keeps the last real one.
         var reported = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -85,6 +89,7 @@ internal sealed class WindowLoop : IDisposable
 
         // The close request (Esc, the window's close button) arrived with the devices of this frame.
         bool lastFrame = _world.QuitRequested || _frames >= _options.Frames || Raylib.WindowShouldClose();
+        _options.Timings?.Updated();
         Raylib.BeginDrawing();
         _scene.Draw(_world, size);
         _widgets.Draw(_world, size);
@@ -93,6 +98,7 @@ internal sealed class WindowLoop : IDisposable
         if (lastFrame && _options.ScreenshotPath is { } path && !FrameCapture.Save(path))
             _world.Log.Error($"screenshot: could not write {path}");
         Raylib.EndDrawing();
+        _options.Timings?.FrameShown(_frames, _world.SceneName);
 
         return !lastFrame;
     }

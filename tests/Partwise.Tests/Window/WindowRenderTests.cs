@@ -63,7 +63,8 @@ public sealed class WindowRenderTests : IDisposable
         var probe = world.FindById("probe")!.GetComponent<WindowProbe>()!;
         string shot = Path.Combine(_folder, "desk.png");
 
-        RunWindow(world, new WindowLoopOptions { Frames = 8, ScreenshotPath = shot }, frame =>
+        var timings = new FrameTimings(Path.Combine(_folder, "timings.csv"));
+        RunWindow(world, new WindowLoopOptions { Frames = 8, ScreenshotPath = shot, Timings = timings }, frame =>
         {
             var centre = button.ScreenRect(world.ScreenSize) is var r ? new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2) : default;
             // Frames 3 and 4: the left button goes down on the button, then up over it.
@@ -73,6 +74,12 @@ public sealed class WindowRenderTests : IDisposable
         Assert.Contains("probe: clicked", log.Texts);
         Assert.Equal(0, probe.PointerDowns);
         Assert.Empty(log.Errors);
+
+        timings.Write();
+        var rows = File.ReadAllLines(Path.Combine(_folder, "timings.csv"));
+        Assert.Equal("frame,scene,at_unix_ms,update_ms,draw_ms,frame_ms", rows[0]);
+        Assert.Equal(Enumerable.Range(1, 8).Select(n => $"{n},desk-check"), rows[1..].Select(r => string.Join(',', r.Split(',')[..2])));
+        Assert.All(rows[1..], r => Assert.True(r.Split(',')[2..].All(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture) >= 0), r));
 
         var panel = FrameCapture.PixelOf(shot, 100, 360);
         Assert.True(panel is { R: > 200, G: < 50, B: < 50 }, $"panel pixel {panel}");

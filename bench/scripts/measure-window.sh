@@ -1,0 +1,47 @@
+#!/bin/sh
+# Window figures that a benchmark harness cannot host: start-up, drawing and peak memory of
+# `partwise run` under Xvfb's software renderer at 1280 x 720. Medians over several runs.
+#   bench/scripts/measure-window.sh [runs]    (needs xvfb-run, python3, /usr/bin/time)
+set -eu
+runs=${1:-5}
+root=$(cd "$(dirname "$0")/../.." && pwd)
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+dotnet build -c Release "$root/src/Partwise.Desktop" -v q -nologo >/dev/null
+app="$root/src/Partwise.Desktop/bin/Release/net10.0/partwise.dll"
+echo '{"frame": 3, "click": "#start-button"}' > "$work/start.jsonl"
+
+# The clock starts inside the display server's session, just before the process is started.
+window() {
+    xvfb-run -a -s "-screen 0 1280x720x24" sh -c 'date +%s%3N > "$0/t0"; exec "$@"' "$work" "$@"
+}
+
+i=0
+while [ "$i" -lt "$runs" ]; do
+    i=$((i + 1))
+    window dotnet "$app" run start --frames 4 --fps 1000 --quiet --script "$work/start.jsonl" --timings "$work/start-$i.csv"
+    cp "$work/t0" "$work/start-$i.t0"
+    window /usr/bin/time -v -o "$work/time-$i.txt" dotnet "$app" run assembly --frames 720 --fps 1000 --quiet --timings "$work/draw-$i.csv"
+done
+
+python3 - "$work" "$runs" <<'PY'
+import csv, statistics, sys, re
+work, runs = sys.argv[1], int(sys.argv[2])
+first_start, first_assembly, medians, p99s, peaks = [], [], [], [], []
+for i in range(1, runs + 1):
+    t0 = int(open(f"{work}/start-{i}.t0").read())
+    rows = list(csv.DictReader(open(f"{work}/start-{i}.csv")))
+    first_start.append(int(rows[0]["at_unix_ms"]) - t0)
+    first_assembly.append(next(int(r["at_unix_ms"]) for r in rows if r["scene"] == "assembly") - t0)
+    # Frames 121 to 720: every package attached and the target seen, as the screenshot shows.
+    frames = sorted(float(r["frame_ms"]) for r in csv.DictReader(open(f"{work}/draw-{i}.csv")) if int(r["frame"]) > 120)
+    medians.append(statistics.median(frames))
+    p99s.append(frames[int(len(frames) * 0.99) - 1])
+    peaks.append(int(re.search(r"Maximum resident set size \(kbytes\): (\d+)", open(f"{work}/time-{i}.txt").read()).group(1)) / 1024)
+med = statistics.median
+print(f"runs: {runs}")
+print(f"process start to first drawn frame of the start scene: median {med(first_start):.0f} ms  (all: {first_start})")
+print(f"process start to first frame of the assembly scene after Start: median {med(first_assembly):.0f} ms  (all: {first_assembly})")
+print(f"assembly drawing, 600 frames: frame median {med(medians):.2f} ms, 99th percentile {med(p99s):.2f} ms  (per run medians {[round(m, 2) for m in medians]}, p99 {[round(p, 2) for p in p99s]})")
+print(f"peak resident memory, assembly scene with every package: median {med(peaks):.0f} MB  (all: {[round(p) for p in peaks]})")
+PY
