@@ -1,8 +1,18 @@
 using BenchmarkDotNet.Running;
+using Partwise.Bench.Measures;
 
 namespace Partwise.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>Benchmarks; or <c>measure delivery [rounds]</c> for figures a benchmark harness cannot take.</summary>
+    public static void Main(string[] args)
+    {
+        if (args is ["measure", "delivery", ..])
+        {
+            DeliveryMeasure.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 15);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

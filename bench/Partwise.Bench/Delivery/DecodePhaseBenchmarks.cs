@@ -9,8 +9,14 @@ public class DecodePhaseBenchmarks
 {
     private byte[] _package = null!;
 
+    /// <summary>The generated 5 MB terrain, or one of the demo's packages (many small parts).</summary>
+    [Params("terrain", "asmbox-8.glb")]
+    public string Package { get; set; } = "terrain";
+
     [GlobalSetup]
-    public void Setup() => _package = DecodeBenchmarks.BuildPackage();
+    public void Setup() => _package = Package == "terrain"
+        ? DecodeBenchmarks.BuildPackage()
+        : File.ReadAllBytes(Path.Combine(Support.DemoSite.FindContent(), "packages", Package));
 
     [Benchmark]
     public int PreCheck()

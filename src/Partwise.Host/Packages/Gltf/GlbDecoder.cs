@@ -28,7 +28,8 @@ public static class GlbDecoder
             using var document = GltfJsonCheck.Parse(container.Json);
             GltfJsonCheck.Run(document.RootElement, container.BinaryLength);
             // Vertex data is read straight from the file's bytes, never copied whole first.
-            return new Builder(document.RootElement, new GltfAccessors(document.RootElement, container.Binary)).Build();
+            var tables = new GltfTables(document.RootElement);
+            return new Builder(tables, new GltfAccessors(tables, container.Binary)).Build();
         }
         catch (PackageFormatException) { throw; }
         catch (Exception e) when (e is not OperationCanceledException)
@@ -45,7 +46,7 @@ public static class GlbDecoder
 
     private readonly record struct MeshPart(Mesh Mesh, Rgba Colour, Rgba Emission);
 
-    private sealed class Builder(JsonElement root, GltfAccessors accessors)
+    private sealed class Builder(GltfTables tables, GltfAccessors accessors)
     {
         private const int Triangles = 4;
         private readonly Dictionary<int, List<MeshPart>> _meshes = [];
@@ -60,22 +61,22 @@ public static class GlbDecoder
                     var template = BuildObject(node.GetInt32(), depth: 0);
                     assets.Add((template.Name, template));
                 }
-            if (root.TryGetProperty("images", out var images))
-                for (int i = 0; i < images.GetArrayLength(); i++)
-                    if (Image(images[i], i) is { } texture) assets.Add((texture.Name, texture));
+            var images = tables.List("images");
+            for (int i = 0; i < images.Length; i++)
+                if (Image(images[i], i) is { } texture) assets.Add((texture.Name, texture));
             return new AssetPackage(assets);
         }
 
         private JsonElement? DefaultScene()
         {
-            if (!root.TryGetProperty("scenes", out var scenes) || scenes.GetArrayLength() == 0) return null;
-            return scenes[GltfJson.Int(root, "scene", 0, "the default scene")];
+            var scenes = tables.List("scenes");
+            return scenes.Length == 0 ? null : scenes[GltfJson.Int(tables.Root, "scene", 0, "the default scene")];
         }
 
         private SceneObject BuildObject(int index, int depth)
         {
             if (depth > GltfJsonCheck.MaxNodeDepth) throw new PackageFormatException($"node {index} is nested too deep");
-            var node = GltfJson.Item(root, "nodes", index, $"node {index}");
+            var node = tables.Item("nodes", index, $"node {index}");
             string name = GltfJson.Text(node, "name") is { Length: > 0 } n ? n : $"node {index}";
             var o = new SceneObject(name, $"asset-{++_nextId}");
             SetPose(o.Transform, node, $"node '{name}'");
@@ -153,7 +154,7 @@ public static class GlbDecoder
         private List<MeshPart> MeshParts(int index)
         {
             if (_meshes.TryGetValue(index, out var known)) return known;
-            var mesh = GltfJson.Item(root, "meshes", index, $"mesh {index}");
+            var mesh = tables.Item("meshes", index, $"mesh {index}");
             string name = GltfJson.Text(mesh, "name") is { Length: > 0 } n ? n : $"mesh {index}";
             var parts = new List<MeshPart>();
             if (mesh.TryGetProperty("primitives", out var primitives) && primitives.ValueKind == JsonValueKind.Array)
@@ -171,7 +172,7 @@ public static class GlbDecoder
         {
             if (index < 0) return (Rgba.White, Rgba.Black);
             string what = $"material {index}";
-            var material = GltfJson.Item(root, "materials", index, what);
+            var material = tables.Item("materials", index, what);
             var baseColour = Vector4.One;
             if (material.TryGetProperty("pbrMetallicRoughness", out var pbr) && pbr.ValueKind == JsonValueKind.Object)
                 baseColour = GltfJson.Vector4(pbr, "baseColorFactor", Vector4.One, what);

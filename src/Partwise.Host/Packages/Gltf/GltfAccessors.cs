@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using System.Text.Json;
 using Partwise.Host.Meshes;
 
 namespace Partwise.Host.Packages.Gltf;
@@ -11,7 +10,7 @@ namespace Partwise.Host.Packages.Gltf;
 /// arrays a mesh keeps: tightly packed data is one pass, anything else (strides, integers,
 /// normalised values) is converted element by element first. Every read is bounds-checked.
 /// </summary>
-internal sealed class GltfAccessors(JsonElement root, ReadOnlyMemory<byte> binary)
+internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> binary)
 {
     private readonly Dictionary<int, byte[]> _embedded = [];
 
@@ -57,7 +56,7 @@ internal sealed class GltfAccessors(JsonElement root, ReadOnlyMemory<byte> binar
     /// <summary>The bytes of a buffer view (from its first byte) and its declared stride.</summary>
     public ReadOnlySpan<byte> View(int index, string what, out int stride)
     {
-        var view = GltfJson.Item(root, "bufferViews", index, what);
+        var view = tables.Item("bufferViews", index, what);
         int offset = GltfJson.Int(view, "byteOffset", 0, what);
         int length = GltfJson.Int(view, "byteLength", 0, what);
         stride = GltfJson.Int(view, "byteStride", 0, what);
@@ -69,7 +68,7 @@ internal sealed class GltfAccessors(JsonElement root, ReadOnlyMemory<byte> binar
 
     private ReadOnlySpan<byte> Buffer(int index, string what)
     {
-        var buffer = GltfJson.Item(root, "buffers", index, what);
+        var buffer = tables.Item("buffers", index, what);
         if (GltfJson.Text(buffer, "uri") is not { } uri) return binary.Span;
         if (!_embedded.TryGetValue(index, out var bytes)) _embedded[index] = bytes = DataUri.Decode(uri, $"buffer {index}").Bytes;
         return bytes;
@@ -77,7 +76,7 @@ internal sealed class GltfAccessors(JsonElement root, ReadOnlyMemory<byte> binar
 
     private Accessor Open(int index, string what, int components)
     {
-        var json = GltfJson.Item(root, "accessors", index, what);
+        var json = tables.Item("accessors", index, what);
         int type = GltfJson.Int(json, "componentType", 0, what);
         int size = type switch { 5120 or 5121 => 1, 5122 or 5123 => 2, 5125 or 5126 => 4, _ => throw new PackageFormatException($"{what}: component type {type} is unknown") };
         int expected = GltfJson.Text(json, "type") switch { "SCALAR" => 1, "VEC2" => 2, "VEC3" => 3, "VEC4" => 4, _ => 0 };

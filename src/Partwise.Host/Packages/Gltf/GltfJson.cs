@@ -3,17 +3,36 @@ using System.Text.Json;
 
 namespace Partwise.Host.Packages.Gltf;
 
-/// <summary>Typed reads of optional glTF JSON properties, each failing with the item it belongs to.</summary>
-internal static class GltfJson
+/// <summary>
+/// The top-level lists of a package's JSON (nodes, meshes, accessors, …), each read into an array
+/// the first time it is used: indexing a JSON list of objects walks it from its start, which for
+/// a package of many parts made every lookup cost as much as the list is long.
+/// </summary>
+internal sealed class GltfTables(JsonElement root)
 {
-    public static JsonElement Item(JsonElement root, string list, int index, string what)
+    private readonly Dictionary<string, JsonElement[]> _lists = [];
+
+    public JsonElement Root => root;
+
+    public JsonElement[] List(string name)
     {
-        if (!root.TryGetProperty(list, out var items) || items.ValueKind != JsonValueKind.Array || (uint)index >= (uint)items.GetArrayLength())
-            throw new PackageFormatException($"{what}: there is no {list} entry {index}");
+        if (!_lists.TryGetValue(name, out var list))
+            _lists[name] = list = root.TryGetProperty(name, out var items) && items.ValueKind == JsonValueKind.Array ? [.. items.EnumerateArray()] : [];
+        return list;
+    }
+
+    public JsonElement Item(string list, int index, string what)
+    {
+        var items = List(list);
+        if ((uint)index >= (uint)items.Length) throw new PackageFormatException($"{what}: there is no {list} entry {index}");
         var item = items[index];
         return item.ValueKind == JsonValueKind.Object ? item : throw new PackageFormatException($"{what}: {list} entry {index} is not an object");
     }
+}
 
+/// <summary>Typed reads of optional glTF JSON properties, each failing with the item it belongs to.</summary>
+internal static class GltfJson
+{
     public static int Int(JsonElement item, string name, int fallback, string what)
     {
         if (!item.TryGetProperty(name, out var value)) return fallback;

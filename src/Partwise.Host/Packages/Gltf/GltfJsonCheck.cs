@@ -141,6 +141,8 @@ internal static class GltfJsonCheck
     private static void CheckAccessors(JsonElement root, long[] viewLengths)
     {
         var accessors = Array(root, "accessors", MaxItems);
+        // Read once: indexing a JSON list walks it from the start.
+        JsonElement[] views = [.. Array(root, "bufferViews", MaxItems).EnumerateArray()];
         int i = 0;
         foreach (var a in accessors.EnumerateArray())
         {
@@ -153,7 +155,7 @@ internal static class GltfJsonCheck
             int view = Index(viewIndex, viewLengths.Length, $"{what}: buffer view");
             long offset = Length(a, "byteOffset", what, optional: true);
             long element = (long)componentSize * components;
-            long stride = ViewStride(root, view) is > 0 and var s ? s : element;
+            long stride = ViewStride(views[view]) is > 0 and var s ? s : element;
             if (count > 0 && offset + stride * (count - 1) + element > viewLengths[view])
                 throw Bad($"{what} reads past the end of buffer view {view}");
         }
@@ -171,9 +173,8 @@ internal static class GltfJsonCheck
         }
     }
 
-    private static long ViewStride(JsonElement root, int view)
+    private static long ViewStride(JsonElement v)
     {
-        var v = root.GetProperty("bufferViews")[view];
         return v.TryGetProperty("byteStride", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetInt64(out long stride) ? stride : 0;
     }
 

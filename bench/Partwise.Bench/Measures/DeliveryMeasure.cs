@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Partwise.Bench.Support;
+using Partwise.Host;
+using Partwise.Host.Packages.Gltf;
+
+namespace Partwise.Bench.Measures;
+
+/// <summary>
+/// Scene load to all 26 clones attached, from the loopback package server, against curl
+/// fetching the same files in parallel plus decoding them; and the cost of a frame while the
+/// downloads are in flight against a quiet frame. Medians over many rounds, all in one run.
+/// </summary>
+internal static partial class DeliveryMeasure
+{
+    private const string Scene = "delivery-check";
+
+    public static void Run(int rounds)
+    {
+        using var site = DemoSite.Start();
+        string text = File.ReadAllText(Path.Combine(site.Content, "scenes", Scene + ".scene.json"));
+        string[] files = [.. PackageAddress().Matches(text).Select(m => m.Groups[1].Value)];
+        string[] urls = [.. files.Select(f => $"{site.Server.BaseUrl}/{f}")];
+        byte[][] bytes = [.. files.Select(f => File.ReadAllBytes(Path.Combine(site.Content, "packages", f)))];
+        Console.WriteLine($"{files.Length} package addresses ({files.Distinct().Count()} files, {bytes.Sum(b => (long)b.Length) / 1024.0:0.0} KB)");
+
+        var load = new List<double>(); var curl = new List<double>(); var decode = new List<double>();
+        var busy = new List<double>(); var quiet = new List<double>();
+        Load(site, busy, quiet); // warm-up: the first load pays for compiling
+        busy.Clear(); quiet.Clear();
+        for (int r = 0; r < rounds; r++)
+        {
+            curl.Add(Curl(urls));
+            decode.Add(Decode(bytes));
+            load.Add(Load(site, busy, quiet));
+        }
+        double expected = Median(curl) + Median(decode);
+        Console.WriteLine($"rounds: {rounds}");
+        Console.WriteLine($"scene load to all attached: median {Median(load):0.0} ms");
+        Console.WriteLine($"curl --parallel of the same addresses: median {Median(curl):0.0} ms; decoding them all on one thread: median {Median(decode):0.00} ms");
+        Console.WriteLine($"load / (curl + decode) = {Median(load) / expected:0.00} (budget 1.5)");
+        Console.WriteLine($"frame while downloads are in flight: median {Median(busy) * 1000:0} µs, 99th percentile {Percentile(busy, 0.99) * 1000:0} µs over {busy.Count} frames; quiet frame: median {Median(quiet) * 1000:0} µs");
+        Console.WriteLine($"in flight minus quiet: {(Median(busy) - Median(quiet)) * 1000:0} µs median (budget 1,000 µs)");
+    }
+
+    private static double Load(DemoSite site, List<double> busy, List<double> quiet)
+    {
+        var clock = Stopwatch.StartNew();
+        using var world = site.CreateWorld();
+        world.LoadScene(Scene);
+        while (true)
+        {
+            long before = Stopwatch.GetTimestamp();
+            world.Step();
+            if (world.Downloads.InFlight > 0) busy.Add(Stopwatch.GetElapsedTime(before).TotalMilliseconds);
+            if (world.Downloads.InFlight == 0 && world.Tasks.Count == 0) break;
+            world.Downloads.WaitForProgress(TimeSpan.FromMilliseconds(1));
+        }
+        double ms = clock.Elapsed.TotalMilliseconds;
+        for (int i = 0; i < 200; i++)
+        {
+            long before = Stopwatch.GetTimestamp();
+            world.Step();
+            quiet.Add(Stopwatch.GetElapsedTime(before).TotalMilliseconds);
+        }
+        return ms;
+    }
+
+    private static double Curl(string[] urls)
+    {
+        var start = new ProcessStartInfo("curl") { RedirectStandardOutput = true };
+        foreach (string arg in (string[])["--parallel", "--parallel-max", "26", "-s", "-f", "--no-progress-meter"]) start.ArgumentList.Add(arg);
+        foreach (string url in urls) { start.ArgumentList.Add("-o"); start.ArgumentList.Add("/dev/null"); start.ArgumentList.Add(url); }
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(start)!;
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"curl ended with {process.ExitCode}");
+        return clock.Elapsed.TotalMilliseconds;
+    }
+
+    private static double Decode(byte[][] packages)
+    {
+        var clock = Stopwatch.StartNew();
+        foreach (var p in packages) GlbDecoder.Decode(p);
+        return clock.Elapsed.TotalMilliseconds;
+    }
+
+    private static double Median(List<double> values) => Percentile(values, 0.5);
+
+    private static double Percentile(List<double> values, double share)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * share) - 1, 0, sorted.Length - 1)];
+    }
+
+    [GeneratedRegex(@"\{packages\}/([\w.-]+)")]
+    private static partial Regex PackageAddress();
+}
