@@ -2,13 +2,18 @@
 # Window figures that a benchmark harness cannot host: start-up, drawing and peak memory of
 # `partwise run` under Xvfb's software renderer at 1280 x 720. Medians over several runs.
 #   bench/scripts/measure-window.sh [runs]    (needs xvfb-run, python3, /usr/bin/time)
+# PARTWISE_APP=path/partwise.dll measures another build (a ReadyToRun publish, say) instead.
 set -eu
 runs=${1:-5}
 root=$(cd "$(dirname "$0")/../.." && pwd)
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
-dotnet build -c Release "$root/src/Partwise.Desktop" -v q -nologo >/dev/null
-app="$root/src/Partwise.Desktop/bin/Release/net10.0/partwise.dll"
+app=${PARTWISE_APP:-}
+if [ -z "$app" ]; then
+    dotnet build -c Release "$root/src/Partwise.Desktop" -v q -nologo >/dev/null
+    app="$root/src/Partwise.Desktop/bin/Release/net10.0/partwise.dll"
+fi
+cd "$root" # the content folder is found from here
 echo '{"frame": 3, "click": "#start-button"}' > "$work/start.jsonl"
 
 # The clock starts inside the display server's session, just before the process is started.
@@ -22,13 +27,17 @@ while [ "$i" -lt "$runs" ]; do
     window dotnet "$app" run start --frames 4 --fps 1000 --quiet --script "$work/start.jsonl" --timings "$work/start-$i.csv"
     cp "$work/t0" "$work/start-$i.t0"
     window /usr/bin/time -v -o "$work/time-$i.txt" dotnet "$app" run assembly --frames 720 --fps 1000 --quiet --timings "$work/draw-$i.csv"
+    # Headless, as a whole process: start, load the assembly scene, one frame, exit.
+    a=$(date +%s%3N); dotnet "$app" run assembly --headless --frames 1 --quiet; b=$(date +%s%3N)
+    echo $((b - a)) > "$work/headless-$i.ms"
 done
 
 python3 - "$work" "$runs" <<'PY'
 import csv, statistics, sys, re
 work, runs = sys.argv[1], int(sys.argv[2])
-first_start, first_assembly, medians, p99s, peaks = [], [], [], [], []
+first_start, first_assembly, medians, p99s, peaks, headless = [], [], [], [], [], []
 for i in range(1, runs + 1):
+    headless.append(int(open(f"{work}/headless-{i}.ms").read()))
     t0 = int(open(f"{work}/start-{i}.t0").read())
     rows = list(csv.DictReader(open(f"{work}/start-{i}.csv")))
     first_start.append(int(rows[0]["at_unix_ms"]) - t0)
@@ -42,6 +51,7 @@ med = statistics.median
 print(f"runs: {runs}")
 print(f"process start to first drawn frame of the start scene: median {med(first_start):.0f} ms  (all: {first_start})")
 print(f"process start to first frame of the assembly scene after Start: median {med(first_assembly):.0f} ms  (all: {first_assembly})")
+print(f"headless process: start, load the assembly scene, one frame, exit: median {med(headless):.0f} ms  (all: {headless})")
 print(f"assembly drawing, 600 frames: frame median {med(medians):.2f} ms, 99th percentile {med(p99s):.2f} ms  (per run medians {[round(m, 2) for m in medians]}, p99 {[round(p, 2) for p in p99s]})")
 print(f"peak resident memory, assembly scene with every package: median {med(peaks):.0f} MB  (all: {[round(p) for p in peaks]})")
 PY
