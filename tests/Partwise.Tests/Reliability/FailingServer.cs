@@ -98,6 +98,7 @@ public sealed class FailingServer : IAsyncDisposable
             await c.Response.SendFileAsync(Path.Combine(Folder, Path.GetFileName(file)));
         });
         app.MapGet("/fault/to-file/{file}", (HttpContext c) => c.Response.Redirect("file:///etc/hostname"));
+        app.MapGet("/fault/redirect", (HttpContext c) => c.Response.Redirect(c.Request.Query["to"].ToString()));
     }
 
     /// <summary>
