@@ -164,6 +164,17 @@ public sealed class DownloadService : IDisposable
     }
 
     /// <summary>Cancels every transfer and closes the client.</summary>
+    /// <summary>
+    /// Cancels every transfer under way; called when the scene is replaced, since the tasks that
+    /// waited on them are gone. The requests stay not done.
+    /// </summary>
+    internal void CancelPending()
+    {
+        foreach (var t in _pending) t.Cancel.Cancel();
+        _pending.Clear();
+        _recent.Clear();
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
