@@ -378,6 +378,7 @@ public sealed class World : IHost, IDisposable
     {
         foreach (var root in _index.Roots.ToArray()) Destroy(root);
         Tasks.DropAll();
+        Downloads.CancelPending();
         _behaviours.Clear();
         _frameBehaviours.Clear();
         _pendingFirstFrame.Clear();

@@ -28,20 +28,22 @@ internal static class ServeCommand
         // The recognition service is served too when a key is given (the clients must know it).
         string? key = Environment.GetEnvironmentVariable(Host.Tracking.RecognitionSettings.KeyVariable);
         var content = ContentFolder.Find(parse.GetValue(CommonOptions.Content));
+        // Said before the socket opens, so the warning stands even when binding fails.
+        if (!PackageServer.IsLoopback(host))
+            Console.Error.WriteLine($"partwise: note: listening on {host}, not loopback: other machines on the network can fetch these files");
         PackageServer server;
         try
         {
             var recognition = string.IsNullOrEmpty(key) ? null : LocalServices.Recognition(content, key);
             server = await PackageServer.StartAsync(folder, host, port, recognition, cancel);
         }
-        catch (Exception e) when (e is IOException or ArgumentException)
+        // An address this machine does not have fails the bind with a plain socket error, not an IOException.
+        catch (Exception e) when (e is IOException or ArgumentException or System.Net.Sockets.SocketException)
         {
             return RunCommand.Fail($"cannot serve {folder} on {host}:{port}: {e.Message}");
         }
         await using (server)
         {
-            if (!PackageServer.IsLoopback(host))
-                Console.Error.WriteLine($"partwise: note: listening on {host}, not loopback: other machines on the network can fetch these files");
             Console.WriteLine($"serving {folder} at {server.BaseUrl}/ (Ctrl+C stops)");
             Console.WriteLine(string.IsNullOrEmpty(key)
                 ? $"recognition: not served; set {Host.Tracking.RecognitionSettings.KeyVariable} to serve POST /recognition"

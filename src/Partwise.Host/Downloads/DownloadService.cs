@@ -124,6 +124,23 @@ public sealed class DownloadService : IDisposable
         for (int w = 0; w < _watchers.Count; w++) _watchers[w].Refresh(_world);
     }
 
+    /// <summary>
+    /// Blocks the caller (a script between frames) until every transfer has ended, or the time is up;
+    /// the results then arrive at the next frame boundary, so a run repeats frame for frame.
+    /// </summary>
+    public bool WaitForTransfers(TimeSpan limit)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (OpenTransfers > 0)
+        {
+            var left = limit - clock.Elapsed;
+            if (left <= TimeSpan.Zero) return false;
+            _progress.Wait(left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
+            _progress.Reset();
+        }
+        return true;
+    }
+
     internal void Watch(Widgets.DownloadProgressText text) => _watchers.Add(text);
 
     internal void Unwatch(Widgets.DownloadProgressText text) => _watchers.Remove(text);
@@ -147,6 +164,17 @@ public sealed class DownloadService : IDisposable
     }
 
     /// <summary>Cancels every transfer and closes the client.</summary>
+    /// <summary>
+    /// Cancels every transfer under way; called when the scene is replaced, since the tasks that
+    /// waited on them are gone. The requests stay not done.
+    /// </summary>
+    internal void CancelPending()
+    {
+        foreach (var t in _pending) t.Cancel.Cancel();
+        _pending.Clear();
+        _recent.Clear();
+    }
+
     public void Dispose()
     {
         if (_disposed) return;

@@ -14,7 +14,7 @@ namespace Partwise.Host.Running;
 public sealed class Script
 {
     private static readonly string[] ActionKeys =
-        ["call", "click", "press", "release", "pointer", "axes", "key", "dt", "destroy", "move", "recognise", "virtualButton"];
+        ["call", "click", "press", "release", "pointer", "axes", "key", "dt", "destroy", "move", "recognise", "virtualButton", "waitForDownloads"];
 
     private readonly List<(int Frame, int Line, JNode Node)> _lines;
     private readonly string _source;
@@ -196,6 +196,17 @@ public sealed class Script
             {
                 if (position is { } pos) target.Transform.LocalPosition = pos;
                 if (rotation is { } rot) target.Transform.LocalRotation = rot;
+            };
+        }
+        if (node["waitForDownloads"] is { } wait)
+        {
+            Allow("waitForDownloads");
+            if (wait.Kind != JKind.Number || wait.Number <= 0 || wait.Number > 600) throw Bad("\"waitForDownloads\" takes seconds, above 0 and at most 600");
+            var limit = TimeSpan.FromSeconds(wait.Number);
+            return () =>
+            {
+                if (!world.Downloads.WaitForTransfers(limit))
+                    world.Log.Error($"script line {line}: downloads still running after {wait.Number} s");
             };
         }
         if (node["recognise"] is not null)

@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Text.Json;
+using Partwise.Desktop;
 using Partwise.Behaviours;
 using Partwise.Host.Data;
 using Partwise.Host.Scene;
@@ -78,4 +80,20 @@ public class DemoSceneTests
     private static readonly HashSet<string> ReachedOtherwise =
         ["SimpleCloudRecoEventHandler", "SimpleCloudRecoEventHandler2", "vb_anim", "vb_anim2", "vb_anim3", "vb_anim4",
          "SerializeMesh", "SerializeMesh_", "tesserisSerializeMesh", "triaSerializeMesh"];
+
+    [Fact]
+    public void Start_leads_into_the_assembly_scene_where_the_models_arrive_under_their_anchors()
+    {
+        string dir = Directory.CreateTempSubdirectory("partwise-start-").FullName;
+        string script = Path.Combine(dir, "start.jsonl"), dump = Path.Combine(dir, "state.json");
+        File.WriteAllText(script, "{\"frame\": 5, \"click\": \"#start\"}\n{\"frame\": 7, \"waitForDownloads\": 30}\n");
+        Assert.Equal(0, Program.Main(["run", "start", "--headless", "--frames", "20", "--quiet", "--content", Repo.Content,
+            "--script", script, "--dump", dump]));
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal("assembly", doc.RootElement.GetProperty("scene").GetString());
+        var models = doc.RootElement.GetProperty("objects").EnumerateArray()
+            .Where(o => o.GetProperty("tag").GetString()!.StartsWith("Model", StringComparison.Ordinal)).ToList();
+        Assert.Equal(8, models.Count);
+        Assert.All(models, m => Assert.StartsWith("Target template/Turntable/", m.GetProperty("path").GetString()));
+    }
 }

@@ -15,7 +15,7 @@ public class SceneFuzzTests
         ["{", "}", "[", "]", ",", ":", "\"", "null", "true", "1e309", "-0", "\"#camera\"", "\"#\"", "[1,2]", "{}", "[]",
          "\"type\"", "\"fields\"", "\"children\"", "\"Camera\"", "\"Button\"", "\"onClick\"", "//", "/*", "\\u0000", "9999999999999"];
 
-    private static int Cases => int.TryParse(Environment.GetEnvironmentVariable("PARTWISE_FUZZ_CASES"), out int n) ? n : 3000;
+    private static int Cases => LongRun.FuzzCases(3000);
 
     private static string Mutate(Random random, string text)
     {

@@ -88,11 +88,19 @@ public static class DemoPackages
 
     private static PackageNode Asset(EnclosureParts parts, string name)
     {
-        if (name == "BundledObject") return parts.Housing(name);
+        // The loose parts sit on the target; the stage boxes stand in a row of small previews
+        // behind it, and the closed housing beside it, so no two models share one place.
+        if (name == "BundledObject")
+            return new PackageNode(name) { Position = new(-0.45f, 0, 0.05f), Scale = new(0.5f), Children = parts.Housing(name).Children };
         if (name.StartsWith("asmbox", StringComparison.Ordinal))
         {
             int stage = name[^1] - '0';
-            return new PackageNode(name) { Children = [.. Stages.Take(stage).SelectMany(s => s).Select(p => parts.Part(p, null))] };
+            return new PackageNode(name)
+            {
+                Position = new(-0.35f + (stage - 1) * 0.1f, 0, 0.2f),
+                Scale = new(0.4f),
+                Children = [.. Stages.Take(stage).SelectMany(s => s).Select(p => parts.Part(p, null))],
+            };
         }
         return parts.Part(name, TagOf(name));
     }
