@@ -35,7 +35,7 @@ done
 python3 - "$work" "$runs" <<'PY'
 import csv, statistics, sys, re
 work, runs = sys.argv[1], int(sys.argv[2])
-first_start, first_assembly, medians, p99s, peaks, headless = [], [], [], [], [], []
+first_start, first_assembly, medians, p99s, peaks, headless, allocated = [], [], [], [], [], [], []
 for i in range(1, runs + 1):
     headless.append(int(open(f"{work}/headless-{i}.ms").read()))
     t0 = int(open(f"{work}/start-{i}.t0").read())
@@ -43,7 +43,9 @@ for i in range(1, runs + 1):
     first_start.append(int(rows[0]["at_unix_ms"]) - t0)
     first_assembly.append(next(int(r["at_unix_ms"]) for r in rows if r["scene"] == "assembly") - t0)
     # Frames 121 to 720: every package attached and the target seen, as the screenshot shows.
-    frames = sorted(float(r["frame_ms"]) for r in csv.DictReader(open(f"{work}/draw-{i}.csv")) if int(r["frame"]) > 120)
+    drawn = [r for r in csv.DictReader(open(f"{work}/draw-{i}.csv")) if int(r["frame"]) > 120]
+    frames = sorted(float(r["frame_ms"]) for r in drawn)
+    allocated.append(statistics.median(int(r.get("allocated") or 0) for r in drawn))
     medians.append(statistics.median(frames))
     p99s.append(frames[int(len(frames) * 0.99) - 1])
     peaks.append(int(re.search(r"Maximum resident set size \(kbytes\): (\d+)", open(f"{work}/time-{i}.txt").read()).group(1)) / 1024)
@@ -53,5 +55,6 @@ print(f"process start to first drawn frame of the start scene: median {med(first
 print(f"process start to first frame of the assembly scene after Start: median {med(first_assembly):.0f} ms  (all: {first_assembly})")
 print(f"headless process: start, load the assembly scene, one frame, exit: median {med(headless):.0f} ms  (all: {headless})")
 print(f"assembly drawing, 600 frames: frame median {med(medians):.2f} ms, 99th percentile {med(p99s):.2f} ms  (per run medians {[round(m, 2) for m in medians]}, p99 {[round(p, 2) for p in p99s]})")
+print(f"bytes allocated per drawn frame (window thread): median {med(allocated):.0f}  (per run {allocated})")
 print(f"peak resident memory, assembly scene with every package: median {med(peaks):.0f} MB  (all: {[round(p) for p in peaks]})")
 PY

@@ -18,6 +18,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly GpuMeshCache _meshes = new();
     private readonly LitMaterial _material = new();
+    private readonly SceneOrder _order = new();
 
     public void Draw(World world, Vector2 screenSize)
     {
@@ -36,7 +37,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        foreach (var o in world.Objects)
+        foreach (var o in _order.Walk(world))
         {
             if (!o.ActiveInHierarchy) continue;
             if (o.GetComponent<MeshHolder>() is not { SharedMesh: { } mesh, Visible: true } holder) continue;

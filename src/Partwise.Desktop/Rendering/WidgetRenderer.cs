@@ -19,6 +19,7 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
     private readonly Dictionary<Component, MeasuredText> _measured = new(ReferenceEqualityComparer.Instance);
     private readonly List<Shape> _shapes = [];
     private readonly List<TextRun> _texts = [];
+    private readonly SceneOrder _order = new();
     private Rect? _textArea;
 
     private readonly record struct Shape(Rectangle Area, Color Colour, Texture2D? Picture);
@@ -32,12 +33,13 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
     public void Draw(World world, Vector2 screenSize)
     {
         float scale = Widget.CanvasToScreen(screenSize).Scale;
-        foreach (var o in world.Objects)
+        foreach (var o in _order.Walk(world))
         {
             if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
+            // Indexed: an enumerator over the read-only list would be allocated for every object.
+            for (int i = 0; i < o.Components.Count; i++)
             {
-                switch (c)
+                switch (o.Components[i])
                 {
                     case Panel panel:
                         AddShape(panel.ScreenRect(screenSize), panel.Colour.ToColor(), pictures.Get(world, panel.Picture));

@@ -77,7 +77,7 @@ public sealed class WindowRenderTests : IDisposable
 
         timings.Write();
         var rows = File.ReadAllLines(Path.Combine(_folder, "timings.csv"));
-        Assert.Equal("frame,scene,at_unix_ms,update_ms,draw_ms,frame_ms", rows[0]);
+        Assert.Equal("frame,scene,at_unix_ms,update_ms,draw_ms,frame_ms,allocated", rows[0]);
         Assert.Equal(Enumerable.Range(1, 8).Select(n => $"{n},desk-check"), rows[1..].Select(r => string.Join(',', r.Split(',')[..2])));
         Assert.All(rows[1..], r => Assert.True(r.Split(',')[2..].All(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture) >= 0), r));
 
