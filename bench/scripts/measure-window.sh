@@ -14,7 +14,7 @@ if [ -z "$app" ]; then
     app="$root/src/Partwise.Desktop/bin/Release/net10.0/partwise.dll"
 fi
 cd "$root" # the content folder is found from here
-echo '{"frame": 3, "click": "#start-button"}' > "$work/start.jsonl"
+echo '{"frame": 3, "click": "#start"}' > "$work/start.jsonl"
 
 # The clock starts inside the display server's session, just before the process is started.
 window() {
