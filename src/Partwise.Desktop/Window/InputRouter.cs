@@ -11,7 +11,7 @@ namespace Partwise.Desktop.Window;
 /// </summary>
 internal sealed class InputRouter(World world)
 {
-    private readonly WidgetPointer _widgets = new(world);
+    private readonly WidgetPointer _widgets = world.Pointer;
     private bool _leftHeld;
     private bool _sceneHasPointer;
 

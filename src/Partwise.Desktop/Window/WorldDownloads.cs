@@ -10,6 +10,8 @@ internal sealed class WorldDownloads(World world) : IDownloadProgressSource
     {
         get
         {
+            // Asked every frame: nothing to show costs nothing.
+            if (!world.Downloads.HasActive) return [];
             var list = new List<DownloadProgress>();
             foreach (var group in world.Downloads.Active.GroupBy(d => d.Url))
             {

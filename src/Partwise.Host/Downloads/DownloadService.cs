@@ -32,6 +32,9 @@ public sealed class DownloadService : IDisposable
     /// <summary>Transfers whose worker is still running (cancelled ones until they notice); for leak checks.</summary>
     public int OpenTransfers => Volatile.Read(ref _open);
 
+    /// <summary>Whether <see cref="Active"/> has anything to show; cheap, for callers that ask every frame.</summary>
+    public bool HasActive => _pending.Count > 0 || _recent.Count > 0;
+
     /// <summary>Transfers under way and those that ended in the last moments, for the window's progress bars.</summary>
     public IReadOnlyList<DownloadProgress> Active
     {

@@ -11,27 +11,38 @@ namespace Partwise.Host.Widgets;
 /// </summary>
 public sealed class WidgetPointer(World world)
 {
+    // The window hovers every frame: the walk reuses one stack and skips hidden subtrees.
+    private readonly Stack<Transform> _walk = new();
     private Button? _pressed;
+    private Button? _hovered;
 
     /// <summary>The topmost shown widget that blocks the pointer at a window point (top-left origin).</summary>
     public Widget? HitTest(Vector2 screenPoint, Vector2 screenSize)
     {
         Widget? hit = null;
-        foreach (var o in world.Objects)
+        _walk.Clear();
+        var roots = world.Roots;
+        for (int i = roots.Count - 1; i >= 0; i--) _walk.Push(roots[i].Transform);
+        while (_walk.Count > 0)
         {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
-                if (c is Widget { BlocksPointer: true } w && w.ScreenRect(screenSize).Contains(screenPoint)) hit = w;
+            var t = _walk.Pop();
+            var o = t.SceneObject;
+            if (!o.ActiveInHierarchy) continue; // hiding an object hides everything under it
+            for (int i = 0; i < o.Components.Count; i++)
+                if (o.Components[i] is Widget { BlocksPointer: true } w && w.ScreenRect(screenSize).Contains(screenPoint)) hit = w;
+            for (int i = t.Children.Count - 1; i >= 0; i--) _walk.Push(t.Children[i]);
         }
         return hit;
     }
 
-    /// <summary>Updates the hover look; call when the pointer moves.</summary>
+    /// <summary>Updates the hover look: only the button under the pointer looks hovered.</summary>
     public void Hover(Vector2 screenPoint, Vector2 screenSize)
     {
         var hit = HitTest(screenPoint, screenSize) as Button;
-        foreach (var o in world.Objects)
-            if (o.GetComponent<Button>() is { } b) b.IsHovered = b == hit && o.ActiveInHierarchy;
+        if (hit == _hovered) return;
+        if (_hovered is not null) _hovered.IsHovered = false;
+        _hovered = hit;
+        if (hit is not null) hit.IsHovered = true;
     }
 
     /// <summary>Pointer button 0 went down. Returns true when a widget took it.</summary>
