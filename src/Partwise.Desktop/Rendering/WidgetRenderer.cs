@@ -92,11 +92,15 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
         if (_measured.TryGetValue(owner, out var m) && ReferenceEquals(m.Text, text) && m.Version == version
             && m.Width == width && m.Size == size && m.FontGeneration == fonts.Generation && m.Align == align)
             return m;
+        return _measured[owner] = MeasureAnew(text, version, width, size, align, wrap);
+    }
+
+    // Apart from the cache lookup: the measuring lambda's closure would otherwise be made on every call.
+    private MeasuredText MeasureAnew(string text, int version, float width, float size, TextAlign align, bool wrap)
+    {
         fonts.Require(text);
         var lines = TextLayout.Lines(text, width, wrap, s => fonts.Measure(s, size));
-        m = new MeasuredText(text, version, width, size, fonts.Generation, align, [.. lines.Select(l => (l, fonts.Measure(l, size)))]);
-        _measured[owner] = m;
-        return m;
+        return new MeasuredText(text, version, width, size, fonts.Generation, align, [.. lines.Select(l => (l, fonts.Measure(l, size)))]);
     }
 
     private void Flush()

@@ -25,6 +25,12 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
 
     private readonly Dictionary<string, double> _endedAt = new(StringComparer.Ordinal);
     private LogEntry[] _lines = [];
+    private string[] _lineTexts = [];
+    private string? _status, _statusScene, _statusState;
+    private string? _fps;
+    private int _fpsShown;
+    private float _fpsWidth, _statusWidth, _hintWidth, _keysWidth, _actionWidth;
+    private int _statusGeneration = -1, _hintGeneration = -1, _helpGeneration = -1;
     private long _linesSeen = -1;
     private int _scroll;
     private double _clock;
@@ -67,9 +73,15 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         float right = size.X - 12, top = ShowConsole ? ConsoleHeight(size) + 10 : 10;
         if (ShowFps)
         {
-            string fps = $"{Raylib.GetFPS()} fps";
-            Box(new Rectangle(right - fonts.Measure(fps, Text) - 12, top, fonts.Measure(fps, Text) + 12, Text + 8));
-            fonts.Draw(fps, new Vector2(right - fonts.Measure(fps, Text) - 6, top + 4), Text, Plain);
+            int rate = Raylib.GetFPS();
+            if (rate != _fpsShown || _fps is null)
+            {
+                _fpsShown = rate;
+                _fps = $"{rate} fps";
+                _fpsWidth = fonts.Measure(_fps, Text);
+            }
+            Box(new Rectangle(right - _fpsWidth - 12, top, _fpsWidth + 12, Text + 8));
+            fonts.Draw(_fps, new Vector2(right - _fpsWidth - 6, top + 4), Text, Plain);
             top += Text + 14;
         }
         if (downloads is not null) DrawDownloads(downloads.Downloads, right, top);
@@ -90,27 +102,50 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
 
     private void DrawStatus(World world, Vector2 size)
     {
-        string state = RecognitionState(world) is { } s ? $"  ·  {s}" : "";
-        string text = $"{world.SceneName ?? "no scene"}{state}  ·  H controls  ·  F1 log";
-        fonts.Require(text);
+        // Built and measured again only when the scene or the recognition state changes.
+        string? scene = world.SceneName, state = RecognitionState(world);
+        if (!ReferenceEquals(scene, _statusScene) || !ReferenceEquals(state, _statusState) || _status is null
+            || _statusGeneration != fonts.Generation)
+        {
+            _statusScene = scene;
+            _statusState = state;
+            _status = $"{scene ?? "no scene"}{(state is null ? "" : $"  ·  {state}")}  ·  H controls  ·  F1 log";
+            fonts.Require(_status);
+            _statusGeneration = fonts.Generation;
+            _statusWidth = fonts.Measure(_status, Small);
+        }
         // Only as wide as its text, so buttons along the bottom edge stay visible.
-        Box(new Rectangle(0, size.Y - Small - 10, fonts.Measure(text, Small) + 20, Small + 10));
-        fonts.Draw(text, new Vector2(10, size.Y - Small - 5), Small, Plain);
+        Box(new Rectangle(0, size.Y - Small - 10, _statusWidth + 20, Small + 10));
+        fonts.Draw(_status, new Vector2(10, size.Y - Small - 5), Small, Plain);
     }
 
     /// <summary>The camera controls in one corner, for the first seconds of a run.</summary>
     private void DrawHint()
     {
-        float width = Controls.Hint.Max(line => fonts.Measure(line, Small)) + 20;
-        Box(new Rectangle(10, 10, width, Controls.Hint.Length * (Small + 4) + 12));
+        if (_hintGeneration != fonts.Generation)
+        {
+            _hintGeneration = fonts.Generation;
+            _hintWidth = 0;
+            foreach (var line in Controls.Hint) _hintWidth = MathF.Max(_hintWidth, fonts.Measure(line, Small));
+        }
+        Box(new Rectangle(10, 10, _hintWidth + 20, Controls.Hint.Length * (Small + 4) + 12));
         for (int i = 0; i < Controls.Hint.Length; i++)
             fonts.Draw(Controls.Hint[i], new Vector2(20, 16 + i * (Small + 4)), Small, i == Controls.Hint.Length - 1 ? Accent : Plain);
     }
 
     private void DrawHelp(Vector2 size)
     {
-        float keysWidth = Controls.Table.Max(row => fonts.Measure(row.Keys, Small));
-        float actionWidth = Controls.Table.Max(row => fonts.Measure(row.Action, Small));
+        if (_helpGeneration != fonts.Generation)
+        {
+            _helpGeneration = fonts.Generation;
+            _keysWidth = _actionWidth = 0;
+            foreach (var row in Controls.Table)
+            {
+                _keysWidth = MathF.Max(_keysWidth, fonts.Measure(row.Keys, Small));
+                _actionWidth = MathF.Max(_actionWidth, fonts.Measure(row.Action, Small));
+            }
+        }
+        float keysWidth = _keysWidth, actionWidth = _actionWidth;
         float line = Small + 5;
         float width = keysWidth + actionWidth + 40, height = line * (Controls.Table.Length + 1) + 16;
         var origin = new Vector2(12, size.Y - Small - 20 - height);
@@ -134,6 +169,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         {
             _linesSeen = recent.Written;
             _lines = [.. recent.Entries];
+            _lineTexts = [.. _lines.Select(entry => $"{entry.Frame,6}  {entry.Text}")];
             foreach (var entry in _lines) fonts.Require(entry.Text);
         }
         Box(new Rectangle(0, 0, size.X, ConsoleHeight(size)));
@@ -143,8 +179,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         for (int i = first; i <= last; i++)
         {
             var entry = _lines[i];
-            string text = $"{entry.Frame,6}  {entry.Text}";
-            fonts.Draw(text, new Vector2(10, 6 + (i - first) * (Small + 4)), Small, entry.Level == LogLevel.Error ? ErrorRed : Plain);
+            fonts.Draw(_lineTexts[i], new Vector2(10, 6 + (i - first) * (Small + 4)), Small, entry.Level == LogLevel.Error ? ErrorRed : Plain);
         }
         if (_scroll > 0)
         {

@@ -113,6 +113,25 @@ public sealed class WindowRenderTests : IDisposable
         Assert.True(startPixel.B > 150 && startPixel.B > startPixel.R + 80, $"start button pixel {startPixel}");
     }
 
+    [WindowFact]
+    public void Steady_frames_of_the_start_scene_allocate_nothing_with_the_hint_and_the_help_shown()
+    {
+        using var world = TestWorld.Create(out var log);
+        world.LoadScene("start");
+        var timings = new FrameTimings(Path.Combine(_folder, "steady.csv"));
+
+        // The hint is up for the first seconds; H at frame 40 swaps it for the help table.
+        RunWindow(world, new WindowLoopOptions { Frames = 80, Timings = timings },
+            frame => new DeviceState { Mouse = new Vector2(1200, 650), Pressed = frame == 40 ? WindowKeys.Help : 0 });
+
+        timings.Write();
+        var allocated = File.ReadAllLines(Path.Combine(_folder, "steady.csv"))[1..]
+            .Select(r => r.Split(',')).Select(c => (Frame: int.Parse(c[0]), Bytes: long.Parse(c[6]))).ToList();
+        // The first frames measure text and fill the renderers' lists; the help table is measured once.
+        Assert.All(allocated.Where(a => a.Frame is >= 10 and not 40), a => Assert.True(a.Bytes == 0, $"frame {a.Frame} allocated {a.Bytes} B"));
+        Assert.Empty(log.Errors);
+    }
+
     private sealed class FixedDownloads(params DownloadProgress[] downloads) : IDownloadProgressSource
     {
         public IReadOnlyList<DownloadProgress> Downloads { get; } = downloads;
