@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Partwise.Host.Data;
 using Partwise.Host.Downloads;
 using Partwise.Host.Input;
@@ -54,6 +55,7 @@ public sealed class World : IHost, IDisposable
     private readonly List<Behaviour> _pendingFirstFrame = [];
     private readonly Dictionary<Type, bool> _hasFrameHook = [];
     private Behaviour[] _frameBuffer = [];
+    private int _dispatching;
     private bool _loading;
     private bool _removedBehaviours;
     private int _nextRuntimeId;
@@ -134,6 +136,9 @@ public sealed class World : IHost, IDisposable
     public int ObjectCount => _index.Count;
 
     public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+
+    /// <summary>The behaviours whose class has a per-frame hook, in the order the frame calls them.</summary>
+    internal IReadOnlyList<Behaviour> FrameHookOwners => _frameBehaviours;
 
     /// <summary>Templates of the current scene, by id: objects that are cloned, never shown themselves.</summary>
     public IReadOnlyDictionary<string, SceneObject> Templates { get; private set; } = new Dictionary<string, SceneObject>();
@@ -437,16 +442,35 @@ public sealed class World : IHost, IDisposable
         Array.Clear(_frameBuffer, 0, n);
     }
 
-    private void RunFrameHooks()
+    internal void RunFrameHooks()
     {
         int n = CopyToBuffer(_frameBehaviours);
-        for (int i = 0; i < n; i++)
+        // The failure boundary sits outside the loop: a protected region inside it costs more than
+        // the call it guards. A failing hook is reported and the loop goes on after it.
+        int next = 0;
+        while (next < n)
         {
-            var b = _frameBuffer[i];
-            if (b.Destroyed || !b.HadFirstFrame || !b.SceneObject.ActiveInHierarchy) continue;
-            try { b.InvokeFrame(); }
-            catch (Exception e) { ReportFailure(e, b, "per-frame hook"); }
+            try { next = RunFrameHooks(next, n); }
+            catch (Exception e)
+            {
+                ReportFailure(e, _frameBuffer[_dispatching], "per-frame hook");
+                next = _dispatching + 1;
+            }
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int RunFrameHooks(int from, int n)
+    {
+        var buffer = _frameBuffer;
+        for (int i = from; i < n; i++)
+        {
+            var b = buffer[i];
+            if (!b.FrameDue) continue;
+            _dispatching = i;
+            b.InvokeFrame();
+        }
+        return n;
     }
 
     private int CopyToBuffer(List<Behaviour> list)

@@ -14,24 +14,40 @@ public sealed class Spinner : Behaviour
     protected override void OnFrame() => _angle += speed * Host.DeltaTime;
 }
 
-/// <summary>Cost of one host frame against a bare loop of virtual calls over the same number of objects.</summary>
+/// <summary>
+/// Cost of one host frame against a bare loop of virtual calls over the same number of objects.
+/// The quiet frame (the same objects, no behaviours) is the frame's fixed part: the per-behaviour
+/// figure is (host frame − quiet frame) / behaviours.
+/// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
     private World _world = null!;
+    private World _quiet = null!;
     private Ticker[] _bare = null!;
 
-    [Params(1_000, 10_000)]
+    [Params(100, 1_000, 10_000)]
     public int Behaviours { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        _world = new World(new WorldOptions { Registry = ComponentRegistry.FromAssemblies(typeof(Spinner).Assembly) });
-        var root = _world.CreateObject("root");
-        for (int i = 0; i < Behaviours; i++) _world.CreateObject($"o{i}", root.Transform).AddComponent<Spinner>();
-        _world.Step();
+        _world = SpinnerWorld(Behaviours);
+        _quiet = new World();
+        var root = _quiet.CreateObject("root");
+        for (int i = 0; i < Behaviours; i++) _quiet.CreateObject($"o{i}", root.Transform);
+        _quiet.Step();
         _bare = Tickers(Behaviours);
+    }
+
+    /// <summary>A world of <paramref name="count"/> objects, each with a spinner, past its first frame.</summary>
+    public static World SpinnerWorld(int count)
+    {
+        var world = new World(new WorldOptions { Registry = ComponentRegistry.FromAssemblies(typeof(Spinner).Assembly) });
+        var root = world.CreateObject("root");
+        for (int i = 0; i < count; i++) world.CreateObject($"o{i}", root.Transform).AddComponent<Spinner>();
+        world.Step();
+        return world;
     }
 
     /// <summary>The baseline's objects: each a virtual call that does about what a spinner does.</summary>
@@ -45,6 +61,9 @@ public class FrameBenchmarks
 
     [Benchmark]
     public void HostFrame() => _world.Step();
+
+    [Benchmark]
+    public void QuietFrame() => _quiet.Step();
 
     public abstract class Ticker
     {

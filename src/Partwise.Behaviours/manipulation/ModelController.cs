@@ -49,6 +49,9 @@ public abstract class ModelController : Behaviour
     private protected string MoveTag { get; }
     private int HoldCount { get; }
 
+    /// <summary>How many hold flags are set; only <see cref="StartHold"/> and <see cref="EndHold"/> change them.</summary>
+    private int _held;
+
     /// <summary>The family's hold flag of a movement.</summary>
     private protected abstract ref bool Flag(Hold hold);
 
@@ -64,6 +67,8 @@ public abstract class ModelController : Behaviour
     /// <summary>Runs one step for each set flag, in movement order. A failing step ends the frame's pass.</summary>
     protected override void OnFrame()
     {
+        // Most frames hold nothing: one read instead of a call per flag.
+        if (_held == 0) return;
         for (int i = 0; i < HoldCount; i++)
             if (Flag((Hold)i)) Step((Hold)i);
     }
@@ -89,13 +94,17 @@ public abstract class ModelController : Behaviour
 
     private protected void StartHold(Hold hold)
     {
-        Flag(hold) = true;
+        ref bool flag = ref Flag(hold);
+        if (!flag) _held++;
+        flag = true;
         if (Movements[(int)hold].HoldLine is { } line) Host.Log.Info(line);
     }
 
     private protected void EndHold(Hold hold)
     {
-        Flag(hold) = false;
+        ref bool flag = ref Flag(hold);
+        if (flag) _held--;
+        flag = false;
         Host.Log.Info("Off");
     }
 

@@ -25,7 +25,7 @@ public sealed class StopWatch : Behaviour
     {
         timer += Host.DeltaTime;
         // Single-precision remainder and division, each truncated through a 32-bit integer.
-        seconds = (int)(timer % 60f);
+        seconds = (int)RemainderOfMinute(timer);
         minutes = (int)(timer / 60f);
         if (minutes != shownMinutes || seconds != shownSeconds)
         {
@@ -35,4 +35,12 @@ public sealed class StopWatch : Behaviour
         }
         stopWatchText.Text = shownText;
     }
+
+    /// <summary>
+    /// Exactly <c>x % 60f</c>, without the library call behind it. Below 2^40 the quotient, its
+    /// truncation and the subtraction are all exact in double precision; the result takes the sign of
+    /// <paramref name="x"/>, zero included, as the remainder does.
+    /// </summary>
+    internal static float RemainderOfMinute(float x) =>
+        MathF.Abs(x) < 1099511627776f ? MathF.CopySign((float)(x - 60.0 * Math.Truncate(x / 60.0)), x) : x % 60f;
 }

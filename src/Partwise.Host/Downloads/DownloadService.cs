@@ -17,6 +17,7 @@ public sealed class DownloadService : IDisposable
     private readonly List<Transfer> _pending = [];
     private readonly List<Widgets.DownloadProgressText> _watchers = [];
     private readonly List<(DownloadRequest Request, double DoneAt)> _recent = [];
+    private bool _watchersBusy;
     private readonly ManualResetEventSlim _progress = new(false);
     private HttpClient? _client;
     private int _open;
@@ -124,7 +125,11 @@ public sealed class DownloadService : IDisposable
             transfer.Cancel.Dispose();
             _pending.RemoveAt(i--);
         }
-        for (int w = 0; w < _watchers.Count; w++) _watchers[w].Refresh(_world);
+        // Watchers change only while transfers run and once after the last one ends.
+        bool busy = _pending.Count > 0;
+        if (busy || _watchersBusy)
+            for (int w = 0; w < _watchers.Count; w++) _watchers[w].Refresh(_world);
+        _watchersBusy = busy;
     }
 
     /// <summary>

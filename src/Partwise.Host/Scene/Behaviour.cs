@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Partwise.Host.Scene;
 
@@ -25,12 +26,39 @@ public abstract class Behaviour : Component
 {
     private World? _world;
 
+    private bool _hadFirstFrame;
+    private bool _destroyed;
+
     internal bool Created { get; set; }
-    internal bool HadFirstFrame { get; set; }
-    internal bool Destroyed { get; set; }
+
+    internal bool HadFirstFrame
+    {
+        get => _hadFirstFrame;
+        set { _hadFirstFrame = value; RefreshFrameDue(); }
+    }
+
+    internal bool Destroyed
+    {
+        get => _destroyed;
+        set { _destroyed = value; RefreshFrameDue(); }
+    }
+
+    /// <summary>
+    /// Whether the per-frame hook runs this frame: had its first frame, not destroyed, object shown.
+    /// Kept as one flag so the frame loop reads nothing but the behaviour itself.
+    /// </summary>
+    internal bool FrameDue { get; private set; }
+
+    /// <summary>Recomputes <see cref="FrameDue"/>; the owner calls it whenever its shown state changes.</summary>
+    internal void RefreshFrameDue() =>
+        FrameDue = _hadFirstFrame && !_destroyed && IsAttached && SceneObject.ActiveInHierarchy;
 
     /// <summary>The host of the scene this behaviour lives in.</summary>
-    protected IHost Host => _world ?? throw new InvalidOperationException($"{GetType().Name} is not part of a running scene");
+    protected IHost Host => _world ?? NotInScene();
+
+    // Out of line, so the getter stays small enough to be inlined into every hook that uses it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private IHost NotInScene() => throw new InvalidOperationException($"{GetType().Name} is not part of a running scene");
 
     /// <summary>Creation hook.</summary>
     protected virtual void OnCreate() { }

@@ -101,6 +101,7 @@ public sealed class SceneObject : IHostObject
         if (now != _activeInHierarchy)
         {
             _activeInHierarchy = now;
+            RefreshBehaviours();
             if (now) World?.OnBecameActive(this);
         }
         foreach (var child in Transform.Children) child.SceneObject.RefreshActive();
@@ -152,6 +153,13 @@ public sealed class SceneObject : IHostObject
     {
         IsDestroyed = true;
         _activeInHierarchy = false;
+        RefreshBehaviours();
+    }
+
+    private void RefreshBehaviours()
+    {
+        foreach (var c in _components)
+            if (c is Behaviour b) b.RefreshFrameDue();
     }
 
     internal void ThrowIfDestroyed()

@@ -26,6 +26,7 @@ public sealed class Transform : Component
 
     // World values are derived lazily; a change marks the subtree stale.
     private bool _stale = true;
+    private int _poseVersion;
     private Matrix4x4 _localToWorld;
     private Quaternion _worldRotation;
     private Vector3 _lossyScale;
@@ -37,19 +38,36 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkStale(); }
+        set
+        {
+            // Setting the same value is common (followers, per-frame copies): nothing below goes stale.
+            if (value == _localPosition) return;
+            _localPosition = value;
+            MarkStale();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkStale(); }
+        set
+        {
+            var normalised = Quaternion.Normalize(value);
+            if (normalised == _localRotation) return;
+            _localRotation = normalised;
+            MarkStale();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkStale(); }
+        set
+        {
+            if (value == _localScale) return;
+            _localScale = value;
+            MarkStale();
+        }
     }
 
     /// <summary>The local rotation as Euler degrees (Z, then X, then Y).</summary>
@@ -160,10 +178,17 @@ public sealed class Transform : Component
 
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, Invert(LocalToWorld));
 
+    /// <summary>
+    /// Moves on whenever the world pose may have changed since it was last read, so a result
+    /// computed from the pose can be kept until then.
+    /// </summary>
+    internal int PoseVersion => _poseVersion;
+
     internal void MarkStale()
     {
         if (_stale) return;
         _stale = true;
+        _poseVersion++;
         foreach (var child in _children) child.MarkStale();
     }
 

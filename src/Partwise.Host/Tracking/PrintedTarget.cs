@@ -83,6 +83,25 @@ public sealed class PrintedTarget : Component
     /// <summary>The unit normal of the printed face.</summary>
     public Vector3 Normal => Transform.Up;
 
+    /// <summary>
+    /// Whether the camera sees the target (<see cref="TargetView.Sees"/>), worked out again only
+    /// when anything the answer depends on changed: most frames neither the camera nor the target moves.
+    /// </summary>
+    internal bool IsSeenBy(Camera camera, RecognitionSettings settings)
+    {
+        var key = new ViewKey(camera, camera.Transform.PoseVersion, Transform.PoseVersion, camera.FieldOfView, camera.Near, camera.Far,
+            camera.ScreenSize, settings, _width, EffectiveHeight);
+        if (_lastView is { } last && last.Key == key) return last.Seen;
+        bool seen = TargetView.Sees(camera, this, settings);
+        _lastView = (key, seen);
+        return seen;
+    }
+
+    private readonly record struct ViewKey(Camera Camera, int CameraPose, int TargetPose, float FieldOfView, float Near, float Far,
+        Vector2 Screen, RecognitionSettings Settings, float Width, float Height);
+
+    private (ViewKey Key, bool Seen)? _lastView;
+
     /// <summary>The region of that name, or nothing.</summary>
     public TargetRegion? Region(string name)
     {

@@ -122,7 +122,7 @@ public sealed class TrackingService
         _inView.Clear();
         if (camera is not null)
             foreach (var p in _printed)
-                if (p.SceneObject.ActiveInHierarchy && TargetView.Sees(camera, p, settings)) _inView.Add(p);
+                if (p.SceneObject.ActiveInHierarchy && p.IsSeenBy(camera, settings)) _inView.Add(p);
 
         if (_clouds.Count > 0)
         {

@@ -66,6 +66,35 @@ public class LifecycleTests
         Assert.Equal(3, log.Texts.Count(t => t == "good:frame"));
     }
 
+    [Theory]
+    [InlineData("hide", "a | a | a b c | a b c")]
+    [InlineData("parent", "a | a | a b c | a b c")]
+    [InlineData("destroy", "a | a | a | a")]
+    [InlineData("fail", "a b c | a b c | a b c | a b c")]
+    public void Changes_made_by_an_earlier_hook_count_in_the_same_frame(string action, string expected)
+    {
+        // The actor sits between a and the two recorders it acts on (b directly, c as b's child).
+        var world = TestWorld.Load($$"""
+            { "objects": [
+              { "id": "a", "components": [ { "type": "HookRecorder", "fields": { "label": "a" } } ] },
+              { "id": "actor", "components": [ { "type": "FrameActor",
+                "fields": { "action": "{{(action == "parent" ? "hide" : action)}}", "target": "{{(action == "parent" ? "#holder" : "#b")}}" } } ] },
+              { "id": "holder", "children": [
+                { "id": "b", "components": [ { "type": "HookRecorder", "fields": { "label": "b" } } ],
+                  "children": [ { "id": "c", "components": [ { "type": "HookRecorder", "fields": { "label": "c" } } ] } ] } ] }
+            ] }
+            """, out var log);
+        world.Step();
+        var frames = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            log.Clear();
+            world.Step();
+            frames.Add(string.Join(' ', log.Texts.Where(t => t.EndsWith(":frame", StringComparison.Ordinal)).Select(t => t[..^6])));
+        }
+        Assert.Equal(expected, string.Join(" | ", frames));
+    }
+
     [Fact]
     public void Find_skips_inactive_objects_and_follows_renames_and_tags()
     {

@@ -111,6 +111,28 @@ public sealed class ButtonControllerTests
     }
 
     [Fact]
+    public void A_hold_started_twice_ends_with_one_off_and_the_other_holds_keep_going()
+    {
+        using var world = Scene("control_1", out _, "Model");
+        var model = world.FindById("m0")!.Transform;
+        Call(world, "control_1", "ScaleUpButtonRepeat");
+        Call(world, "control_1", "ScaleUpButtonRepeat");
+        Call(world, "control_1", "PositionUpButtonRepeat");
+        Call(world, "control_1", "ScaleUpButtonOff");
+        world.Frames(2);
+        Assert.Equal(Vector3.One, model.LocalScale);
+        Assert.True(model.Position.Z < 0, $"still moving along −Z: {model.Position}");
+
+        Call(world, "control_1", "PositionUpButtonOff");
+        var stopped = model.Position;
+        world.Frames(2);
+        Assert.Equal(stopped, model.Position);
+        Call(world, "control_1", "ScaleUpButtonRepeat");
+        world.Frames(1);
+        AssertNear(new Vector3(1.03f), model.LocalScale, 1e-6f);
+    }
+
+    [Fact]
     public void A_controller_changes_only_the_object_with_its_own_tag()
     {
         using var world = Scene("control_3", out _, "Model", "Model_3");

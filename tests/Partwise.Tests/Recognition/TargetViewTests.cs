@@ -33,3 +33,44 @@ public sealed class TargetViewTests
         Assert.Equal(seen, world.Tracking.InView.Contains(target));
     }
 }
+
+/// <summary>The tracking service keeps its answer while nothing moves, and notices every kind of change.</summary>
+public sealed class TargetViewChangeTests
+{
+    [Theory]
+    [InlineData("camera turns away")]
+    [InlineData("camera's parent moves")]
+    [InlineData("target moves under the desk")]
+    [InlineData("target's parent turns over")]
+    [InlineData("field of view widens")]
+    [InlineData("screen narrows")]
+    [InlineData("target shrinks")]
+    public void A_change_after_still_frames_is_seen_in_the_next_frame(string change)
+    {
+        using var world = RecognitionWorld.Load("""
+            { "objects": [
+              { "id": "rig", "children": [
+                { "id": "camera", "tag": "MainCamera", "transform": { "position": [0, 0.5, 0], "rotation": [90, 0, 0] },
+                  "components": [ { "type": "Camera" } ] } ] },
+              { "id": "desk", "children": [
+                { "id": "p", "components": [ { "type": "PrintedTarget", "fields": { "targetName": "t", "width": 0.2 } } ] } ] } ] }
+            """, new RecognitionSettings(), out _);
+        var target = world.Component<PrintedTarget>("p");
+        world.Frames(3);
+        Assert.Contains(target, world.Tracking.InView);
+
+        switch (change)
+        {
+            case "camera turns away": world.FindById("camera")!.Transform.LocalRotation = Euler.ToQuaternion(-90, 0, 0); break;
+            case "camera's parent moves": world.FindById("rig")!.Transform.LocalPosition = new Vector3(2, 0, 0); break;
+            case "target moves under the desk": target.Transform.LocalPosition = new Vector3(0, 0, 3); break;
+            case "target's parent turns over": world.FindById("desk")!.Transform.LocalRotation = Euler.ToQuaternion(180, 0, 0); break;
+            case "field of view widens": world.MainCamera!.FieldOfView = 170; break;
+            case "screen narrows": world.ScreenSize = new Vector2(1280, 40); break;
+            case "target shrinks": target.Width = 0.001f; break;
+        }
+        world.Frames(1);
+        Assert.DoesNotContain(target, world.Tracking.InView);
+        Assert.False(TargetView.Sees(world.MainCamera!, target, world.Options.Recognition));
+    }
+}

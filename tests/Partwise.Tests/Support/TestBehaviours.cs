@@ -48,6 +48,25 @@ public sealed class FailingBehaviour : Behaviour
     }
 }
 
+/// <summary>On its second per-frame call, does <see cref="action"/> to <see cref="target"/>; on its fourth, shows it again.</summary>
+public sealed class FrameActor : Behaviour
+{
+    public string action = "hide";
+    public SceneObject target = null!;
+    private int _calls;
+
+    protected override void OnFrame()
+    {
+        switch (++_calls, action)
+        {
+            case (2, "hide"): target.SetActive(false); break;
+            case (2, "destroy"): Host.Destroy(target); break;
+            case (2, "fail"): throw new InvalidOperationException("acting up");
+            case (4, "hide"): target.SetActive(true); break;
+        }
+    }
+}
+
 /// <summary>Something a task can wait on, switched by the test.</summary>
 public sealed class ManualWait : IWaitable
 {

@@ -1,3 +1,4 @@
+using Partwise.Behaviours.Utils;
 using Partwise.Host;
 using Partwise.Host.Data;
 using Partwise.Host.Running;
@@ -47,6 +48,19 @@ public class StopWatchTests
         world.DeltaTime = 2.5f;
         world.Step();
         Assert.Equal(expected, label.Text);
+    }
+
+    [Fact]
+    public void The_remainder_of_a_minute_is_the_float_remainder_bit_for_bit()
+    {
+        float[] edges = [0f, -0f, 59.999996f, 60f, 60.000004f, 119.99999f, 120f, 3599.9998f, 3600f, 1e7f, 16777215f, 16777216f,
+            1.0995116E12f, 1e30f, -59.5f, -60f, -61.25f, float.Epsilon, float.MaxValue, float.PositiveInfinity, float.NaN];
+        var random = new Random(7);
+        var values = edges.Concat(Enumerable.Range(0, 200_000).Select(_ => BitConverter.Int32BitsToSingle(random.Next() & 0x5FFFFFFF)))
+            .Concat(Enumerable.Range(0, 200_000).Select(_ => (float)(random.NextDouble() * 100_000)));
+        foreach (float x in values)
+            Assert.True(BitConverter.SingleToInt32Bits(StopWatch.RemainderOfMinute(x)) == BitConverter.SingleToInt32Bits(x % 60f)
+                || (float.IsNaN(x % 60f) && float.IsNaN(StopWatch.RemainderOfMinute(x))), $"{x:R}: {StopWatch.RemainderOfMinute(x):R} against {x % 60f:R}");
     }
 
     [Fact]

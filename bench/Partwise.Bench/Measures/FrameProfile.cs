@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using Partwise.Bench.Support;
+using Partwise.Host;
+using Partwise.Host.Logging;
+
+namespace Partwise.Bench.Measures;
+
+/// <summary>
+/// Where a host frame of the assembly scene goes: each service step of the frame and each
+/// behaviour's per-frame hook timed alone, many times over, with the scene settled.
+/// </summary>
+internal static class FrameProfile
+{
+    private const int Rounds = 200_000;
+
+    public static void Run()
+    {
+        using var site = DemoSite.Start();
+        using var world = site.CreateWorld();
+        var log = new MemoryLogSink();
+        world.Log.AddSink(log);
+        world.LoadScene("assembly");
+        DemoSite.Settle(world, TimeSpan.FromSeconds(30));
+        for (int i = 0; i < 1000; i++) world.Step();
+
+        var rows = new List<(string What, double Ns)>
+        {
+            ("whole frame", Time(world.Step)),
+            ("downloads", Time(world.Downloads.PublishCompleted)),
+            ("tracking before", Time(world.Tracking.BeforeFrame)),
+            ("input begin", Time(world.Input.BeginFrame)),
+            ("per-frame hooks", Time(world.RunFrameHooks)),
+            ("tasks", Time(world.Tasks.StepAll)),
+            ("physics", Time(() => world.Physics.Step(world.DeltaTime))),
+            ("tracking after", Time(world.Tracking.AfterFrame)),
+            ("input end", Time(world.Input.EndFrame)),
+            ("  main camera lookup", Time(() => _ = world.MainCamera)),
+        };
+        if (world.MainCamera is { } camera && world.Tracking.MainPrintedTarget is { } printed && world.Options.Recognition is { } settings)
+        {
+            rows.Add(("  view test", Time(() => Partwise.Host.Tracking.TargetView.Sees(camera, printed, settings))));
+            rows.Add(("  one viewport point", Time(() => camera.WorldToViewportPoint(printed.Transform.Position))));
+        }
+        foreach (var group in world.FrameHookOwners.GroupBy(b => b.GetType().Name))
+        {
+            var members = group.ToArray();
+            rows.Add(($"  {group.Key} ×{members.Length}", Time(() => { foreach (var b in members) b.InvokeFrame(); }) / members.Length));
+        }
+        Console.WriteLine($"{world.ObjectCount} objects, {world.Behaviours.Count} behaviours, {world.FrameHookOwners.Count} with a per-frame hook");
+        foreach (var (what, ns) in rows) Console.WriteLine($"{what,-40} {ns,10:0.0} ns");
+        Console.WriteLine(!log.Errors.Any() ? "no errors" : string.Join('\n', log.Errors.Take(5)));
+    }
+
+    private static double Time(Action step)
+    {
+        for (int i = 0; i < Rounds / 10; i++) step();
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < Rounds; i++) step();
+        return clock.Elapsed.TotalNanoseconds / Rounds;
+    }
+}
