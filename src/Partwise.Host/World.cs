@@ -56,6 +56,7 @@ public sealed class World : IHost, IDisposable
     private readonly Dictionary<Type, bool> _hasFrameHook = [];
     private Behaviour[] _frameBuffer = [];
     private int _dispatching;
+    private bool _firstFrameDue;
     private bool _loading;
     private bool _removedBehaviours;
     private int _nextRuntimeId;
@@ -282,6 +283,7 @@ public sealed class World : IHost, IDisposable
         if (Options.Authoring && !b.GetType().IsDefined(typeof(RunsWhileAuthoringAttribute), inherit: true)) return;
         _behaviours.Add(b);
         _pendingFirstFrame.Add(b);
+        _firstFrameDue = true;
         var type = b.GetType();
         if (!_hasFrameHook.TryGetValue(type, out bool hasHook)) _hasFrameHook[type] = hasHook = Behaviour.HasFrameHook(type);
         if (hasHook) _frameBehaviours.Add(b);
@@ -291,6 +293,7 @@ public sealed class World : IHost, IDisposable
     /// <summary>Called as an object becomes shown; behaviours not yet created get their creation hook.</summary>
     internal void OnBecameActive(SceneObject o)
     {
+        _firstFrameDue = true;
         if (_loading) return;
         foreach (var c in o.Components)
             if (c is Behaviour { Created: false, Destroyed: false } b && IsRegistered(b)) Create(b);
@@ -302,6 +305,7 @@ public sealed class World : IHost, IDisposable
     {
         if (b.Created) return;
         b.Created = true;
+        _firstFrameDue = true;
         Guard(b, "creation hook", b.InvokeCreate);
     }
 
@@ -426,7 +430,10 @@ public sealed class World : IHost, IDisposable
 
     private void RunFirstFrameHooks()
     {
-        if (_pendingFirstFrame.Count == 0) return;
+        // Behaviours wait here while their objects are hidden (pages not shown yet); they become
+        // due only by being created or shown, so a frame after neither has nothing to look at.
+        if (!_firstFrameDue || _pendingFirstFrame.Count == 0) return;
+        _firstFrameDue = false;
         int n = CopyToBuffer(_pendingFirstFrame);
         bool any = false;
         for (int i = 0; i < n; i++)

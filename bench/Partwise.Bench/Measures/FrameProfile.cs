@@ -41,6 +41,32 @@ internal static class FrameProfile
             rows.Add(("  view test", Time(() => Partwise.Host.Tracking.TargetView.Sees(camera, printed, settings))));
             rows.Add(("  one viewport point", Time(() => camera.WorldToViewportPoint(printed.Transform.Position))));
         }
+        // The frame's steps in the frame's order, so each sees what the steps before it left
+        // (transforms a hook moved, for example), timed one by one.
+        Action[] steps =
+        [
+            world.Downloads.PublishCompleted, world.Tracking.BeforeFrame, world.Input.BeginFrame, world.RunFrameHooks,
+            world.Tasks.StepAll, () => world.Physics.Step(world.DeltaTime), world.Tracking.AfterFrame, world.Input.EndFrame,
+        ];
+        string[] names = ["downloads", "tracking before", "input begin", "per-frame hooks", "tasks", "physics", "tracking after", "input end"];
+        var spent = new long[steps.Length];
+        var emptyStep = new long[1];
+        Action nothing = () => { };
+        for (int round = 0; round < Rounds; round++)
+        {
+            for (int i = 0; i < steps.Length; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                steps[i]();
+                spent[i] += Stopwatch.GetTimestamp() - start;
+            }
+            long blank = Stopwatch.GetTimestamp();
+            nothing();
+            emptyStep[0] += Stopwatch.GetTimestamp() - blank;
+        }
+        for (int i = 0; i < steps.Length; i++)
+            rows.Add(($"in order: {names[i]}", Math.Max(0, (spent[i] - emptyStep[0]) * 1e9 / Stopwatch.Frequency / Rounds)));
+
         foreach (var group in world.FrameHookOwners.GroupBy(b => b.GetType().Name))
         {
             var members = group.ToArray();
@@ -53,7 +79,9 @@ internal static class FrameProfile
 
     private static double Time(Action step)
     {
-        for (int i = 0; i < Rounds / 10; i++) step();
+        // Long enough for the runtime to put the optimised code in place (it waits before it counts calls).
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 500) for (int i = 0; i < 1000; i++) step();
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < Rounds; i++) step();
         return clock.Elapsed.TotalNanoseconds / Rounds;
