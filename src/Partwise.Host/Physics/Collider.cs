@@ -22,6 +22,9 @@ public enum ColliderShape
 public sealed class Collider : PhysicsComponent
 {
     private Vector3? _size;
+    private Matrix4x4 _worldToLocal;
+    private int _inverseAt = -1;
+    private bool _invertible;
 
     [Stored("shape")] public ColliderShape Shape { get; set; } = ColliderShape.Box;
 
@@ -57,6 +60,25 @@ public sealed class Collider : PhysicsComponent
             return new Bounds(Center ?? fromMesh.Center, Size ?? fromMesh.Size);
         }
     }
+
+    /// <summary>
+    /// The inverse of the object's matrix, kept until the object's pose changes: ray casts run
+    /// every frame and most colliders stand still. False when the object is squashed flat.
+    /// </summary>
+    internal bool WorldToLocal(out Matrix4x4 worldToLocal)
+    {
+        var t = Transform;
+        var localToWorld = t.LocalToWorld;
+        if (_inverseAt != t.PoseVersion)
+        {
+            _invertible = Matrix4x4.Invert(localToWorld, out _worldToLocal);
+            _inverseAt = t.PoseVersion;
+        }
+        worldToLocal = _worldToLocal;
+        return _invertible;
+    }
+
+    private protected override void ResetForClone() => _inverseAt = -1;
 
     private protected override void Join(PhysicsWorld physics) => physics.Add(this);
 

@@ -89,7 +89,12 @@ public sealed class PhysicsWorld
     {
         var t = collider.Transform;
         var bounds = collider.LocalBounds;
-        if (collider.Shape == ColliderShape.Box) return RayShapes.Box(ray, t.LocalToWorld, bounds, out distance);
+        if (collider.Shape == ColliderShape.Box)
+        {
+            distance = 0;
+            // A box squashed flat to nothing has no inverse and cannot be hit.
+            return collider.WorldToLocal(out var worldToLocal) && RayShapes.BoxFromInverse(ray, worldToLocal, bounds, out distance);
+        }
         Vector3 scale = Vector3.Abs(t.LossyScale);
         float radius = MathF.Max(bounds.Size.X, MathF.Max(bounds.Size.Y, bounds.Size.Z)) / 2
             * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));

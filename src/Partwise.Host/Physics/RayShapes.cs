@@ -19,6 +19,13 @@ internal static class RayShapes
     {
         distance = 0;
         if (!Matrix4x4.Invert(localToWorld, out var worldToLocal)) return false; // squashed flat to nothing
+        return BoxFromInverse(ray, worldToLocal, box, out distance);
+    }
+
+    /// <summary><see cref="Box"/> with the object's inverse matrix already at hand.</summary>
+    public static bool BoxFromInverse(Ray ray, in Matrix4x4 worldToLocal, Bounds box, out float distance)
+    {
+        distance = 0;
         Vector3 origin = Vector3.Transform(ray.Origin, worldToLocal);
         Vector3 direction = Vector3.TransformNormal(ray.Direction, worldToLocal);
         Vector3 min = box.Min, max = box.Max;

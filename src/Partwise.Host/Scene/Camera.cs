@@ -26,6 +26,20 @@ public sealed class Camera : Component
 
     internal override void OnAddedToWorld(World world) => _world = world;
 
+    private float _tanOfView = float.NaN, _tanHalf;
+
+    /// <summary>The tangent of half the view angle, worked out again only when the angle changes.</summary>
+    private float TanHalfView()
+    {
+        float view = FieldOfView;
+        if (view != _tanOfView)
+        {
+            _tanHalf = MathF.Tan(view * MathF.PI / 360f);
+            _tanOfView = view;
+        }
+        return _tanHalf;
+    }
+
     /// <summary>The size of the screen the camera draws to, in pixels.</summary>
     public Vector2 ScreenSize => _world?.ScreenSize ?? new Vector2(1280, 720);
 
@@ -37,7 +51,7 @@ public sealed class Camera : Component
         Vector2 size = ScreenSize;
         float ndcX = pixel.X / size.X * 2f - 1f;
         float ndcY = pixel.Y / size.Y * 2f - 1f;
-        float tanHalf = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        float tanHalf = TanHalfView();
         float aspect = size.X / size.Y;
         var local = Vector3.Normalize(new Vector3(ndcX * tanHalf * aspect, ndcY * tanHalf, 1f));
         return new Ray(Transform.Position, Vector3.Normalize(Vector3.Transform(local, Transform.Rotation)));
@@ -50,7 +64,7 @@ public sealed class Camera : Component
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         Vector3 local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
-        float tanHalf = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        float tanHalf = TanHalfView();
         Vector2 size = ScreenSize;
         float aspect = size.X / size.Y;
         if (MathF.Abs(local.Z) < 1e-6f) return new Vector3(float.NaN, float.NaN, local.Z);

@@ -76,6 +76,30 @@ public sealed class PhysicsTests
         Assert.False(world.Physics.Raycast(AlongZ, 1000, LayerMask.Everything, out _));
     }
 
+    [Fact]
+    public void Casts_follow_a_box_as_it_and_its_parent_move_squash_and_get_cloned()
+    {
+        using var world = Objects("""
+            { "id": "rig", "children": [ { "id": "box", "transform": { "position": [0, 0, 2] }, "components": [ { "type": "Collider" } ] } ] }
+            """);
+        var rig = world.FindById("rig")!.Transform;
+        var box = world.FindById("box")!.Transform;
+        Assert.Equal(11.5f, Hit(world), 1e-4f);
+        rig.LocalPosition = new Vector3(0, 0, 3);
+        Assert.Equal(14.5f, Hit(world), 1e-4f);
+        box.LocalScale = new Vector3(1, 0, 1); // flat to nothing
+        Assert.True(float.IsNaN(Hit(world)));
+        box.LocalScale = new Vector3(1, 1, 3);
+        Assert.Equal(13.5f, Hit(world), 1e-4f);
+        rig.LocalPosition = new Vector3(5, 0, 0);
+        Assert.True(float.IsNaN(Hit(world)));
+
+        var clone = world.Instantiate(world.FindById("box")!, new Vector3(0, 0, 1), Quaternion.Identity);
+        Assert.Equal(9.5f, Hit(world), 1e-4f);
+        clone.Transform.LocalPosition = new Vector3(0, 0, 4);
+        Assert.Equal(12.5f, Hit(world), 1e-4f);
+    }
+
     private static float Hit(World world) =>
         world.Physics.Raycast(AlongZ, 1000, LayerMask.Everything, out var hit) ? hit.Distance : float.NaN;
 
