@@ -34,6 +34,10 @@ public sealed class RotateWithDrag : Behaviour
         var input = Host.Input;
         if (!touchAnywhere && !m_rotating)
         {
+            // The gate's ray cast changes nothing by itself: in a frame where the pointer neither
+            // goes down, is held nor goes up, hit or miss, the hook does nothing after it. (Without
+            // a camera the ray is still built, and fails, every frame.)
+            if (m_camera is not null && !input.PointerDown && !input.PointerHeld && !input.PointerUp) return;
             var ray = m_camera!.ScreenPointToRay(input.PointerPosition);
             if (!Host.Physics.Raycast(ray, RayLength, targetLayer, out _)) return;
         }

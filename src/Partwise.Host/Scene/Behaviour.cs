@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Reflection;
-using System.Runtime.CompilerServices;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Partwise.Host.Scene;
 
@@ -54,11 +54,18 @@ public abstract class Behaviour : Component
         FrameDue = _hadFirstFrame && !_destroyed && IsAttached && SceneObject.ActiveInHierarchy;
 
     /// <summary>The host of the scene this behaviour lives in.</summary>
-    protected IHost Host => _world ?? NotInScene();
+    protected IHost Host
+    {
+        get
+        {
+            if (_world is null) NotInScene();
+            return _world;
+        }
+    }
 
-    // Out of line, so the getter stays small enough to be inlined into every hook that uses it.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private IHost NotInScene() => throw new InvalidOperationException($"{GetType().Name} is not part of a running scene");
+    // Out of line and known not to return, so the getter stays small and its failure path cold.
+    [DoesNotReturn]
+    private void NotInScene() => throw new InvalidOperationException($"{GetType().Name} is not part of a running scene");
 
     /// <summary>Creation hook.</summary>
     protected virtual void OnCreate() { }

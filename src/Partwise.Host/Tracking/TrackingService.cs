@@ -27,6 +27,7 @@ public sealed class TrackingService
     private readonly WalkBuffer<VirtualButton> _buttonWalk = new();
     private readonly HashSet<PrintedTarget> _asked = [];
     private readonly HashSet<PrintedTarget> _inView = [];
+    private bool _buttonsToldTouching;
     private List<Action> _events = [];
     private readonly ConcurrentQueue<Action> _answers = new();
     private readonly List<Task> _inFlight = [];
@@ -137,8 +138,13 @@ public sealed class TrackingService
 
         foreach (var target in _imageTargetWalk.CopyOf(_imageTargets))
             target.Follow(target.Target is { } p && _inView.Contains(p));
-        foreach (var button in _buttonWalk.CopyOf(_buttons))
-            button.SetByPointer(camera is not null && IsTouched(camera, button));
+        // No button can be touched while the pointer is up; once every button has been told so,
+        // there is nothing to tell them until it goes down again.
+        bool touching = camera is not null && _world.Input.PointerHeld;
+        if (touching || _buttonsToldTouching)
+            foreach (var button in _buttonWalk.CopyOf(_buttons))
+                button.SetByPointer(touching && IsTouched(camera!, button));
+        _buttonsToldTouching = touching;
     }
 
     private bool IsTouched(Camera camera, VirtualButton button)
