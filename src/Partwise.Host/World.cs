@@ -148,13 +148,26 @@ public sealed class World : IHost, IDisposable
     {
         get
         {
-            // Indexed loop: the tracking service asks every frame, and an interface enumerator would allocate.
+            // Asked every frame and by many behaviours; the answer can change only with the scene's
+            // shape (objects, parents, components), a tag or an object shown or hidden.
+            var now = (_index.ShapeVersion, _index.TagVersion, _shownVersion);
+            if (now == _mainCameraAt) return _mainCamera;
+            _mainCamera = null;
+            // Indexed loop: an interface enumerator would allocate.
             var tagged = _index.WithTag(Camera.MainCameraTag);
-            for (int i = 0; i < tagged.Count; i++)
-                if (tagged[i].ActiveInHierarchy && tagged[i].GetComponent<Camera>() is { } camera) return camera;
-            return null;
+            for (int i = 0; i < tagged.Count && _mainCamera is null; i++)
+                if (tagged[i].ActiveInHierarchy) _mainCamera = tagged[i].GetComponent<Camera>();
+            _mainCameraAt = now;
+            return _mainCamera;
         }
     }
+
+    private Camera? _mainCamera;
+    private (int Shape, int Tags, int Shown) _mainCameraAt = (-1, -1, -1);
+    private int _shownVersion;
+
+    /// <summary>An object became shown or hidden.</summary>
+    internal void OnShownChanged() => _shownVersion++;
 
     public SceneObject? Find(string name) => _index.FindActiveByName(name);
 

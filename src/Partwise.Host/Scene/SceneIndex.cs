@@ -57,8 +57,12 @@ internal sealed class SceneIndex
         AddTo(_byName, newName, o);
     }
 
+    /// <summary>Moves on with every change of an object's tag.</summary>
+    public int TagVersion { get; private set; }
+
     public void Retag(SceneObject o, string oldTag, string newTag)
     {
+        TagVersion++;
         RemoveFrom(_byTag, oldTag, o);
         AddTo(_byTag, newTag, o);
     }

@@ -102,6 +102,7 @@ public sealed class SceneObject : IHostObject
         {
             _activeInHierarchy = now;
             RefreshBehaviours();
+            World?.OnShownChanged();
             if (now) World?.OnBecameActive(this);
         }
         foreach (var child in Transform.Children) child.SceneObject.RefreshActive();

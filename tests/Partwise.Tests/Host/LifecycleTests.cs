@@ -95,6 +95,51 @@ public class LifecycleTests
         Assert.Equal(expected, string.Join(" | ", frames));
     }
 
+    [Theory]
+    [InlineData("hide first", "second")]
+    [InlineData("hide the first's parent", "second")]
+    [InlineData("untag first", "second")]
+    [InlineData("tag plain", "plain")]
+    [InlineData("destroy first", "second")]
+    [InlineData("camera onto bare", "bare")]
+    [InlineData("hide both", null)]
+    [InlineData("show hidden", "hidden")]
+    public void The_main_camera_follows_tags_shown_state_and_destruction(string change, string? expected)
+    {
+        // plain (untagged camera), rig/first, second, then bare (tagged, no camera) and hidden (tagged camera, hidden).
+        var world = TestWorld.Load("""
+            { "objects": [
+              { "id": "hidden", "tag": "MainCamera", "active": false, "components": [ { "type": "Camera" } ] },
+              { "id": "plain", "components": [ { "type": "Camera" } ] },
+              { "id": "rig", "children": [ { "id": "first", "tag": "MainCamera", "components": [ { "type": "Camera" } ] } ] },
+              { "id": "second", "tag": "MainCamera", "components": [ { "type": "Camera" } ] },
+              { "id": "bare", "tag": "MainCamera" }
+            ] }
+            """, out _);
+        world.Step();
+        Assert.Equal("first", world.MainCamera?.SceneObject.Id);
+        switch (change)
+        {
+            case "hide first": world.FindById("first")!.SetActive(false); break;
+            case "hide the first's parent": world.FindById("rig")!.SetActive(false); break;
+            case "untag first": world.FindById("first")!.Tag = "Untagged"; break;
+            case "tag plain":
+                world.FindById("plain")!.Tag = "MainCamera";
+                world.FindById("rig")!.SetActive(false);
+                world.FindById("second")!.SetActive(false);
+                break;
+            case "destroy first": world.Destroy(world.FindById("first")!); break;
+            case "camera onto bare":
+                world.Destroy(world.FindById("rig")!);
+                world.FindById("second")!.SetActive(false);
+                world.FindById("bare")!.AddComponent<Camera>();
+                break;
+            case "hide both": world.FindById("rig")!.SetActive(false); world.FindById("second")!.SetActive(false); break;
+            case "show hidden": world.FindById("hidden")!.SetActive(true); break;
+        }
+        Assert.Equal(expected, world.MainCamera?.SceneObject.Id);
+    }
+
     [Fact]
     public void Find_skips_inactive_objects_and_follows_renames_and_tags()
     {
