@@ -68,7 +68,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
     {
         DrawStatus(world, size);
         if (HelpShown) DrawHelp(size);
-        else if (_clock < _helpUntil) DrawHint();
+        else if (_clock < _helpUntil) DrawHint(size);
         if (ShowConsole) DrawConsole(size);
         float right = size.X - 12, top = ShowConsole ? ConsoleHeight(size) + 10 : 10;
         if (ShowFps)
@@ -119,8 +119,12 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         fonts.Draw(_status, new Vector2(10, size.Y - Small - 5), Small, Plain);
     }
 
-    /// <summary>The camera controls in one corner, for the first seconds of a run.</summary>
-    private void DrawHint()
+    /// <summary>
+    /// The camera controls for the first seconds of a run, at the bottom-left above the status line
+    /// (where H opens the whole table): scenes keep their titles along the top edge and their
+    /// buttons along the bottom edge from the middle on.
+    /// </summary>
+    private void DrawHint(Vector2 size)
     {
         if (_hintGeneration != fonts.Generation)
         {
@@ -128,9 +132,11 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
             _hintWidth = 0;
             foreach (var line in Controls.Hint) _hintWidth = MathF.Max(_hintWidth, fonts.Measure(line, Small));
         }
-        Box(new Rectangle(10, 10, _hintWidth + 20, Controls.Hint.Length * (Small + 4) + 12));
+        float height = Controls.Hint.Length * (Small + 4) + 12;
+        float top = size.Y - Small - 50 - height;
+        Box(new Rectangle(10, top, _hintWidth + 20, height));
         for (int i = 0; i < Controls.Hint.Length; i++)
-            fonts.Draw(Controls.Hint[i], new Vector2(20, 16 + i * (Small + 4)), Small, i == Controls.Hint.Length - 1 ? Accent : Plain);
+            fonts.Draw(Controls.Hint[i], new Vector2(20, top + 6 + i * (Small + 4)), Small, i == Controls.Hint.Length - 1 ? Accent : Plain);
     }
 
     private void DrawHelp(Vector2 size)
