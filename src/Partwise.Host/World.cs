@@ -296,7 +296,6 @@ public sealed class World : IHost, IDisposable
         if (Options.Authoring && !b.GetType().IsDefined(typeof(RunsWhileAuthoringAttribute), inherit: true)) return;
         _behaviours.Add(b);
         _pendingFirstFrame.Add(b);
-        _firstFrameDue = true;
         var type = b.GetType();
         if (!_hasFrameHook.TryGetValue(type, out bool hasHook)) _hasFrameHook[type] = hasHook = Behaviour.HasFrameHook(type);
         if (hasHook) _frameBehaviours.Add(b);
@@ -470,7 +469,11 @@ public sealed class World : IHost, IDisposable
         int next = 0;
         while (next < n)
         {
-            try { next = RunFrameHooks(next, n); }
+            try
+            {
+                RunFrameHooks(next, n);
+                next = n;
+            }
             catch (Exception e)
             {
                 ReportFailure(e, _frameBuffer[_dispatching], "per-frame hook");
@@ -480,7 +483,7 @@ public sealed class World : IHost, IDisposable
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int RunFrameHooks(int from, int n)
+    private void RunFrameHooks(int from, int n)
     {
         var buffer = _frameBuffer;
         for (int i = from; i < n; i++)
@@ -490,7 +493,6 @@ public sealed class World : IHost, IDisposable
             _dispatching = i;
             b.InvokeFrame();
         }
-        return n;
     }
 
     private int CopyToBuffer(List<Behaviour> list)

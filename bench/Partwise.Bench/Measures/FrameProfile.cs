@@ -50,7 +50,7 @@ internal static class FrameProfile
         ];
         string[] names = ["downloads", "tracking before", "input begin", "per-frame hooks", "tasks", "physics", "tracking after", "input end"];
         var spent = new long[steps.Length];
-        var emptyStep = new long[1];
+        long emptyStep = 0;
         Action nothing = () => { };
         for (int round = 0; round < Rounds; round++)
         {
@@ -62,10 +62,10 @@ internal static class FrameProfile
             }
             long blank = Stopwatch.GetTimestamp();
             nothing();
-            emptyStep[0] += Stopwatch.GetTimestamp() - blank;
+            emptyStep += Stopwatch.GetTimestamp() - blank;
         }
         for (int i = 0; i < steps.Length; i++)
-            rows.Add(($"in order: {names[i]}", Math.Max(0, (spent[i] - emptyStep[0]) * 1e9 / Stopwatch.Frequency / Rounds)));
+            rows.Add(($"in order: {names[i]}", Math.Max(0, (spent[i] - emptyStep) * 1e9 / Stopwatch.Frequency / Rounds)));
 
         foreach (var group in world.FrameHookOwners.GroupBy(b => b.GetType().Name))
         {

@@ -93,7 +93,7 @@ public sealed class PhysicsWorld
         {
             distance = 0;
             // A box squashed flat to nothing has no inverse and cannot be hit.
-            return collider.WorldToLocal(out var worldToLocal) && RayShapes.BoxFromInverse(ray, worldToLocal, bounds, out distance);
+            return collider.WorldToLocal(out var worldToLocal) && RayShapes.Box(ray, worldToLocal, bounds, out distance);
         }
         Vector3 scale = Vector3.Abs(t.LossyScale);
         float radius = MathF.Max(bounds.Size.X, MathF.Max(bounds.Size.Y, bounds.Size.Z)) / 2

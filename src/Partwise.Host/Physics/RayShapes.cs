@@ -15,15 +15,7 @@ internal static class RayShapes
     /// coordinates by the inverse of the object's matrix; an affine map keeps the ray's parameter,
     /// so the distance along the world ray comes out directly.
     /// </summary>
-    public static bool Box(Ray ray, Matrix4x4 localToWorld, Bounds box, out float distance)
-    {
-        distance = 0;
-        if (!Matrix4x4.Invert(localToWorld, out var worldToLocal)) return false; // squashed flat to nothing
-        return BoxFromInverse(ray, worldToLocal, box, out distance);
-    }
-
-    /// <summary><see cref="Box"/> with the object's inverse matrix already at hand.</summary>
-    public static bool BoxFromInverse(Ray ray, in Matrix4x4 worldToLocal, Bounds box, out float distance)
+    public static bool Box(Ray ray, in Matrix4x4 worldToLocal, Bounds box, out float distance)
     {
         distance = 0;
         Vector3 origin = Vector3.Transform(ray.Origin, worldToLocal);

@@ -87,7 +87,10 @@ public sealed class Transform : Component
         get { Refresh(); return _localToWorld.Translation; }
         set
         {
-            LocalPosition = _parent is null ? value : Vector3.Transform(value, Invert(_parent.LocalToWorld));
+            if (_parent is null) { LocalPosition = value; return; }
+            // Followers set the pose they already have most frames: no need to invert the parent's matrix then.
+            if (value == Position) return;
+            LocalPosition = Vector3.Transform(value, Invert(_parent.LocalToWorld));
         }
     }
 
@@ -96,7 +99,9 @@ public sealed class Transform : Component
         get { Refresh(); return _worldRotation; }
         set
         {
-            LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+            if (_parent is null) { LocalRotation = value; return; }
+            if (value == Rotation) return;
+            LocalRotation = Quaternion.Inverse(_parent.Rotation) * value;
         }
     }
 

@@ -71,9 +71,8 @@ public sealed class ImageTarget : Component
     {
         if (Target is { IsAlive: true } target)
         {
-            // Compared first: setting a world pose under a parent inverts the parent's, every frame.
-            if (Transform.Position != target.Transform.Position) Transform.Position = target.Transform.Position;
-            if (Transform.Rotation != target.Transform.Rotation) Transform.Rotation = target.Transform.Rotation;
+            Transform.Position = target.Transform.Position;
+            Transform.Rotation = target.Transform.Rotation;
         }
         IsSeen = seen && Target is { IsAlive: true };
         // While hidden, walk again whenever the scene changed shape: models attached in the
