@@ -120,8 +120,14 @@ internal sealed class EnclosureParts
 
     private static PackageNode Shift(PackageNode node, Vector3 by) => new(node.Name)
     {
-        Tag = node.Tag, Mesh = node.Mesh, Colour = node.Colour, Emission = node.Emission,
-        Position = node.Position + by, Rotation = node.Rotation, Scale = node.Scale, Children = node.Children,
+        Tag = node.Tag,
+        Mesh = node.Mesh,
+        Colour = node.Colour,
+        Emission = node.Emission,
+        Position = node.Position + by,
+        Rotation = node.Rotation,
+        Scale = node.Scale,
+        Children = node.Children,
     };
 
     private Mesh Box(Vector3 size) => Shape($"box {size}", () => Shapes.Box("box", size));

@@ -213,24 +213,24 @@ internal static class GltfJsonCheck
 
     private static int ComponentSize(JsonElement value, string what) =>
         (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int type) ? type : 0) switch
-    {
-        5120 or 5121 => 1,
-        5122 or 5123 => 2,
-        5125 or 5126 => 4,
-        _ => throw Bad($"{what}: component type {value.GetRawText()} is unknown"),
-    };
+        {
+            5120 or 5121 => 1,
+            5122 or 5123 => 2,
+            5125 or 5126 => 4,
+            _ => throw Bad($"{what}: component type {value.GetRawText()} is unknown"),
+        };
 
     private static int Components(JsonElement value, string what) =>
         (value.ValueKind == JsonValueKind.String ? value.GetString() : null) switch
-    {
-        "SCALAR" => 1,
-        "VEC2" => 2,
-        "VEC3" => 3,
-        "VEC4" or "MAT2" => 4,
-        "MAT3" => 9,
-        "MAT4" => 16,
-        _ => throw Bad($"{what}: type {value.GetRawText()} is unknown"),
-    };
+        {
+            "SCALAR" => 1,
+            "VEC2" => 2,
+            "VEC3" => 3,
+            "VEC4" or "MAT2" => 4,
+            "MAT3" => 9,
+            "MAT4" => 16,
+            _ => throw Bad($"{what}: type {value.GetRawText()} is unknown"),
+        };
 
     private static PackageFormatException Bad(string reason) => new(reason);
 }
