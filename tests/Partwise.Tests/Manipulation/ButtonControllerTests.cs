@@ -3,6 +3,7 @@ using Partwise.Host;
 using Partwise.Host.Logging;
 using Partwise.Host.Widgets;
 using Partwise.Tests.Support;
+using static Partwise.Tests.Manipulation.ControllerCalls;
 using static Partwise.Tests.Manipulation.Geometry;
 
 namespace Partwise.Tests.Manipulation;
@@ -31,14 +32,6 @@ public sealed class ButtonControllerTests
     private static string Op(string controller, string method) =>
         $$"""{ "target": "#ctl", "component": "{{controller}}", "method": "{{method}}" }""";
 
-    /// <summary>Calls an operation of the controller on "ctl" as a control would.</summary>
-    private static void Call(World world, string component, string method, params object[] args)
-    {
-        Assert.True(TestWorld.Registry.TryGet(component, out var type));
-        var target = world.FindById("ctl")!.GetComponent(type)!;
-        world.Call(new ControlBinding(target, type.GetMethod(method)!, args));
-    }
-
     private static Button Button(World world, string id) => world.FindById(id)!.GetComponent<Button>()!;
 
     [Theory]
@@ -59,20 +52,6 @@ public sealed class ButtonControllerTests
         AssertNear(new Vector3(1 + scaleGain), model.LocalScale, 1e-4f);
         AssertRotation(new Vector3(0, 70, 0), model.LocalRotation, 0.01f);
         Assert.Equal(["Up", "Off", "Off"], log.Texts);
-    }
-
-    [Theory]
-    [InlineData("RotationLeftButton", 70f / 60f, 1f)]
-    [InlineData("RotationRightButton", -70f / 60f, 1f)]
-    [InlineData("ScaleUpButton", 0f, 1.03f)]
-    [InlineData("ScaleDownButton", 0f, 0.97f)]
-    public void One_click_turns_by_one_frame_of_speed_but_scales_by_the_full_step(string operation, float degreesAboutY, float scale)
-    {
-        using var world = Scene("control_1", out _, "Model");
-        Call(world, "control_1", operation);
-        var model = world.FindById("m0")!.Transform;
-        AssertRotation(new Vector3(0, degreesAboutY, 0), model.LocalRotation, 1e-3f);
-        AssertNear(new Vector3(scale), model.LocalScale, 1e-6f);
     }
 
     [Fact]
@@ -130,18 +109,6 @@ public sealed class ButtonControllerTests
         Call(world, "control_1", "ScaleUpButtonRepeat");
         world.Frames(1);
         AssertNear(new Vector3(1.03f), model.LocalScale, 1e-6f);
-    }
-
-    [Fact]
-    public void A_controller_changes_only_the_object_with_its_own_tag()
-    {
-        using var world = Scene("control_3", out _, "Model", "Model_3");
-        Call(world, "control_3", "ScaleUpButton");
-        Call(world, "control_3", "PosZupButton");
-        Assert.Equal(Vector3.One, world.FindById("m0")!.Transform.LocalScale);
-        Assert.Equal(Vector3.Zero, world.FindById("m0")!.Transform.Position);
-        AssertNear(new Vector3(1.03f), world.FindById("m1")!.Transform.LocalScale, 1e-6f);
-        AssertNear(new Vector3(0, 5f / 60f, 0), world.FindById("m1")!.Transform.Position, 1e-6f);
     }
 
     [Theory]

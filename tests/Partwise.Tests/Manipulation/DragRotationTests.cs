@@ -14,10 +14,11 @@ namespace Partwise.Tests.Manipulation;
 /// </summary>
 public sealed class DragRotationTests
 {
-    private static World Scene(string dragFields, out MemoryLogSink log, string extraObjects = "", bool camera = true) =>
+    /// <param name="cameraZ">Where the camera stands on the Z axis, looking along +Z; nothing: no camera.</param>
+    private static World Scene(string dragFields, out MemoryLogSink log, string extraObjects = "", string? cameraZ = "-5") =>
         TestWorld.Load($$"""
             { "objects": [
-                {{(camera ? """{ "id": "camera", "tag": "MainCamera", "transform": { "position": [0, 0, -5] }, "components": [ { "type": "Camera" } ] },""" : "")}}
+                {{(cameraZ is null ? "" : $$"""{ "id": "camera", "tag": "MainCamera", "transform": { "position": [0, 0, {{cameraZ}}] }, "components": [ { "type": "Camera" } ] },""")}}
                 { "id": "box", "layer": 9, "components": [ { "type": "Collider" }, { "type": "RotateWithDrag", "fields": {{dragFields}} } ] }
                 {{extraObjects}}
             ] }
@@ -99,12 +100,24 @@ public sealed class DragRotationTests
         Assert.Equal(Quaternion.Identity, Rotation(world, "other"));
     }
 
+    /// <summary>The box's near face is half a unit in front of its middle, so these cameras see it 999.9 and 1000.1 units away.</summary>
+    [Theory]
+    [InlineData("-1000.4", true)]
+    [InlineData("-1000.6", false)]
+    public void The_gate_ray_reaches_1000_units_and_no_further(string cameraZ, bool reached)
+    {
+        using var world = Scene("""{ "targetLayer": [9], "xRotation": true }""", out var log, cameraZ: cameraZ);
+        Run(world, 2, Pointer(1, 640, 360, "down"), Pointer(2, 650, 360));
+        AssertRotation(new Vector3(0, reached ? -30 : 0, 0), Rotation(world, "box"));
+        Assert.Empty(log.Texts);
+    }
+
     [Theory]
     [InlineData(false, 3)]
     [InlineData(true, 0)]
     public void Without_a_camera_the_gate_fails_each_idle_frame_unless_any_touch_counts(bool touchAnywhere, int errors)
     {
-        using var world = Scene($$"""{ "xRotation": true, "touchAnywhere": {{(touchAnywhere ? "true" : "false")}} }""", out var log, camera: false);
+        using var world = Scene($$"""{ "xRotation": true, "touchAnywhere": {{(touchAnywhere ? "true" : "false")}} }""", out var log, cameraZ: null);
         Run(world, 3, Pointer(1, 640, 360, "down"), Pointer(2, 650, 360));
         Assert.Equal(errors, log.Errors.Count());
         Assert.All(log.Errors, e => Assert.StartsWith("null reference failure in RotateWithDrag.per-frame hook on 'box'", e));
