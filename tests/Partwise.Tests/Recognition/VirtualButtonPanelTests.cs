@@ -75,6 +75,45 @@ public sealed class VirtualButtonPanelTests
         Assert.Equal(["Button pressed", "Button released"], log.Texts);
     }
 
+    /// <summary>
+    /// One slot left empty. The panel starts the opposite of what the operation makes it and the label
+    /// reads "before", so each row shows which of the operation's steps ran before the empty slot
+    /// stopped it: pressing shows the panel before it sets the text, releasing sets the text before
+    /// it hides the panel. A stopped operation writes no line of its own.
+    /// </summary>
+    [Theory]
+    [InlineData("textObj", true, true, "before")]                           // shown, then stopped at the text
+    [InlineData("textObj", false, true, "before")]                          // stopped at the text: still shown
+    [InlineData("panel", true, null, "before")]                             // stopped at once: no text
+    [InlineData("panel", false, null, VirtualButtonTexts.Released)]         // the text, then stopped at hiding
+    public void An_empty_slot_stops_an_operation_at_its_step_and_the_steps_before_it_stay_done(string emptySlot, bool press, bool? panelShown, string text)
+    {
+        string slots = emptySlot == "panel" ? """ "textObj": "#label" """ : """ "panel": "#panel" """;
+        using var world = RecognitionWorld.Load($$"""
+            { "objects": [
+              { "id": "vb", "name": "ZazadBtn", "components": [ { "type": "VirtualButton" } ] },
+              { "id": "panel" }, { "id": "label", "components": [ { "type": "TextLabel", "fields": { "text": "before" } } ] },
+              { "id": "b", "components": [ { "type": "vb_anim", "fields": { {{slots}} } } ] } ] }
+            """, new RecognitionSettings(), out var log);
+        world.Frames(1);
+        // Without a panel the first-frame hook stops at hiding it, after both handlers are registered.
+        Assert.Equal(emptySlot == "panel" ? ["null reference failure in vb_anim.first-frame hook"] : [], log.Errors.Select(e => e[..e.IndexOf(" on ")]));
+        log.Clear();
+        var panel = world.FindById("panel")!;
+        panel.SetActive(!press);
+        if (!press) world.Tracking.SetVirtualButton("ZazadBtn", pressed: true);
+        world.Frames(1);
+        log.Clear();
+
+        world.Tracking.SetVirtualButton("ZazadBtn", pressed: press);
+        world.Frames(1);
+
+        string operation = press ? "OnButtonPressed" : "OnButtonReleased";
+        Assert.Equal([$"null reference failure in vb_anim.{operation}"], log.Texts.Select(e => e[..e.IndexOf(" on ")]));
+        Assert.Equal(text, world.Component<TextLabel>("label").Text);
+        if (panelShown is { } shown) Assert.Equal(shown, panel.ActiveSelf);
+    }
+
     [Fact]
     public void An_inactive_button_object_is_not_found_and_its_panel_is_not_hidden()
     {
