@@ -1,4 +1,5 @@
 using System.Numerics;
+using Partwise.Behaviours.Loaders;
 using Partwise.Host.Downloads;
 using Partwise.Host.Logging;
 using Partwise.Host.Scene;
@@ -145,6 +146,28 @@ public sealed class LoaderTests(LoopbackServer server) : IClassFixture<LoopbackS
         Assert.True(Quaternion.Dot(template.Transform.Rotation, clone.Rotation) > 0.9999f);
         Assert.Equal(Fixtures.Round(template.Transform.LossyScale), Fixtures.Round(clone.LossyScale));
         Assert.NotEqual(Fixtures.Round(template.Transform.Position), Fixtures.Round(clone.LocalPosition));
+    }
+
+    [Fact]
+    public void The_named_asset_loader_reads_its_address_at_the_first_step_and_its_asset_name_at_the_second()
+    {
+        string first = server.Url("testbundle.glb");
+        string scene = Fixtures.Scene([], ("BundleWebLoader", $$"""{ "bundleUrl": "{{first}}", "assetName": "no such asset" }"""));
+        using var world = Fixtures.World(out var log, sceneJson: scene);
+        var requests = new List<DownloadRequest>();
+        world.Downloads.Created += requests.Add;
+        world.Step(); // the first step asks for the package and waits for it
+        Assert.Equal(first, Assert.Single(requests).Url);
+
+        // Changed while the task waits: the address is no longer read, the asset name not yet.
+        var loader = world.Objects.Select(o => o.GetComponent<BundleWebLoader>()).Single(l => l is not null)!;
+        loader.bundleUrl = server.Url("missing.glb");
+        loader.assetName = "BundledObject";
+        world.RunUntil(() => world.Downloads.InFlight == 0 && world.Tasks.Count == 0);
+
+        Assert.Empty(log.Texts);
+        Assert.Single(requests);
+        Assert.Single(world.Roots, r => r.Name == "BundledObject");
     }
 
     [Fact]

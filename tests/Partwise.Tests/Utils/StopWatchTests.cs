@@ -64,6 +64,16 @@ public class StopWatchTests
     }
 
     [Fact]
+    public void The_time_is_a_single_precision_sum_of_the_frame_steps()
+    {
+        // One minute of frames at the default 1/60 s: added up in 32-bit floats the total stays
+        // just under 60 s, so the display has not reached the minute yet.
+        var (world, label) = Load();
+        world.Frames(3600);
+        Assert.Equal("00:59", label.Text);
+    }
+
+    [Fact]
     public void The_label_keeps_its_scene_text_until_the_first_frame_then_counts_from_zero()
     {
         var (world, label) = Load();
