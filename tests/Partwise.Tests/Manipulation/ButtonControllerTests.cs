@@ -173,6 +173,16 @@ public sealed class ButtonControllerTests
         Assert.Equal(["Button pressed", "Button pressed", "Button released", "Button released"], log.Texts.Where(t => !t.Contains("failure")));
     }
 
+    [Theory]
+    [InlineData("OpenPanel")]
+    [InlineData("OnButtonReleased")]
+    public void Without_a_panel_the_panel_operations_stop_before_their_log_line(string operation)
+    {
+        using var world = TestWorld.Load("""{ "objects": [ { "id": "ctl", "components": [ { "type": "control_1_ant" } ] } ] }""", out var log);
+        Call(world, "control_1_ant", operation);
+        Assert.StartsWith($"null reference failure in control_1_ant.{operation} on 'ctl'", Assert.Single(log.Texts));
+    }
+
     [Fact]
     public void Zoom_only_scales_the_model_and_ignores_its_other_speeds()
     {

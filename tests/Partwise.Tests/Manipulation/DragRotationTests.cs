@@ -125,9 +125,10 @@ public sealed class DragRotationTests
     }
 
     [Theory]
-    [InlineData("""{"frame": 1, "axes": {"Mouse X": 0.2}}""", 0.2f)]
-    [InlineData("""{"frame": 1, "pointer": {"x": 110, "y": 100}}""", 1f)] // 10 pixels at the default 0.1 per pixel
-    public void RotObj_spins_about_its_own_axes_by_axis_times_frame_step_times_250(string axisLine, float mouseX)
+    [InlineData("""{"frame": 1, "axes": {"Mouse X": 0.2}}""", 0.2f, 0f)]
+    [InlineData("""{"frame": 1, "axes": {"Mouse Y": 0.2}}""", 0f, 0.2f)]    // the vertical axis turns about Y: not swapped
+    [InlineData("""{"frame": 1, "pointer": {"x": 110, "y": 100}}""", 1f, 0f)] // 10 pixels at the default 0.1 per pixel
+    public void RotObj_spins_about_its_own_axes_by_axis_times_frame_step_times_250(string axisLine, float mouseX, float mouseY)
     {
         using var world = TestWorld.Load("""
             { "objects": [ { "id": "spinner", "transform": { "rotation": [0, 90, 0] }, "components": [ { "type": "RotObj" } ] } ] }
@@ -135,8 +136,8 @@ public sealed class DragRotationTests
         Run(world, 2, """{"frame": 1, "pointer": {"x": 100, "y": 100, "button": "down"}}""");
         var afterPress = world.FindById("spinner")!.Transform.LocalRotation;
         Run(world, 1, axisLine);
-        float degrees = mouseX * (1f / 60f) * 250f; // 0.2 → about 0.83°
-        var expected = afterPress * Euler.ToQuaternion(degrees, 0, 0);
+        var degrees = new Vector3(mouseX, mouseY, 0) * (1f / 60f) * 250f; // 0.2 → about 0.83°
+        var expected = afterPress * Euler.ToQuaternion(degrees);
         Assert.True(AngleBetween(expected, world.FindById("spinner")!.Transform.LocalRotation) < 1e-3f);
 
         var held = world.FindById("spinner")!.Transform.LocalRotation;
