@@ -106,7 +106,11 @@ public sealed class ControllerOperationTests
         Assert.Empty(log.Errors);
     }
 
-    /// <summary>The controller on "ctl" (its panel slot filled where it has one) and one model per tag, all at the same start pose.</summary>
+    /// <summary>
+    /// The controller on "ctl" (its panel slot filled where it has one) and one model per tag. The
+    /// models start turned and away from the origin, so a move along a world axis, or a turn about
+    /// one, differs from the step along the model's own axes.
+    /// </summary>
     private static World Scene(string controller, out MemoryLogSink log, out Dictionary<string, Pose> start)
     {
         string panel = controller is "control_1_ant" or "UserInterfaceButtons" ? """, "fields": { "Panel": "#panel" }""" : "";
