@@ -30,7 +30,7 @@ public sealed partial class WindowStartTests(DisplayFixture display)
     {
         using var server = VirtualDisplay.TryStart("-extension", "GLX");
         if (!DisplayFixture.InCi) Skip.If(server is null, "Xvfb is not installed");
-        Assert.NotNull(server);
+        Assert.True(server is not null, "Xvfb is not installed or did not start");
 
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in (string[])[typeof(Partwise.Desktop.Program).Assembly.Location, "run", "start", "--frames", "1", "--content", Repo.Content])

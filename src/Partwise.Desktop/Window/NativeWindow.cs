@@ -25,7 +25,9 @@ internal sealed class NativeWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, Title);
-        // Nothing to close when it failed: the library has already let go of the display.
+        // The library carries on into its GL set-up after a failed start, which can crash before this
+        // line: the display checks before it are what keep a failure from being a crash. This catches
+        // a start that failed and came back; there is nothing to close then.
         if (!Raylib.IsWindowReady())
             throw new WindowStartException("the window did not open: the display refused the window or its OpenGL 3.3 context");
         Raylib.SetWindowMinSize(320, 180);
