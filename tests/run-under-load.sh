@@ -46,7 +46,9 @@ for run in $(seq 1 "$runs"); do
   fi
   echo "run $run of $runs: $outcome in $((SECONDS - started)) s; $(summarise "$log")"
   if [ "$outcome" != "passed" ]; then
-    grep -E '^ +Failed [A-Za-z]|test running when the crash occurred' -A1 "$log" | sed 's/^/    /' | head -20 || true
+    # Each failing test with the first line of its message, or the test that was running when a host crashed.
+    grep -E '^ +Failed [A-Za-z]|test running when the crash occurred' -A2 "$log" \
+      | grep -vE '^ *(Error Message:|--)$' | sed 's/^ */    /' | head -20 || true
   fi
 done
 
