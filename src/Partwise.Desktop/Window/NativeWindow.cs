@@ -2,6 +2,9 @@ using Raylib_cs;
 
 namespace Partwise.Desktop.Window;
 
+/// <summary>A window that did not come up; its message is one line for the user.</summary>
+internal sealed class WindowStartException(string message) : Exception(message);
+
 /// <summary>The one native window of the process; opening it makes the calling thread the window's thread.</summary>
 internal sealed class NativeWindow : IDisposable
 {
@@ -11,12 +14,22 @@ internal sealed class NativeWindow : IDisposable
 
     private NativeWindow() { }
 
-    /// <summary>Opens the window; check for a display first (<see cref="DisplayCheck"/>).</summary>
-    public static NativeWindow Open(int fps)
+    /// <summary>
+    /// Opens the window on a display found by <see cref="DisplayCheck.TryOpen"/>, whose connection
+    /// must stay open until the window is closed again.
+    /// </summary>
+    /// <exception cref="WindowStartException">The window or its GL context did not come up.</exception>
+    public static NativeWindow Open(int fps, DisplayConnection display)
     {
+        ArgumentNullException.ThrowIfNull(display);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, Title);
+        // The library carries on into its GL set-up after a failed start, which can crash before this
+        // line: the display checks before it are what keep a failure from being a crash. This catches
+        // a start that failed and came back; there is nothing to close then.
+        if (!Raylib.IsWindowReady())
+            throw new WindowStartException("the window did not open: the display refused the window or its OpenGL 3.3 context");
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(fps);
         Raylib.SetExitKey(KeyboardKey.Escape);

@@ -9,8 +9,9 @@ internal static class WindowApp
     {
         if (settings.ScreenshotPath is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return RunCommand.Fail("--screenshot takes a file name ending in .png");
-        if (!DisplayCheck.TryFind(out string? problem))
-            return RunCommand.Fail($"{DisplayCheck.NoDisplayMessage} ({problem})");
+        // Held until the window has closed (see DisplayConnection).
+        using var display = DisplayCheck.TryOpen(out string? problem);
+        if (display is null) return RunCommand.Fail($"{DisplayCheck.NoDisplayMessage} ({problem})");
 
         using var session = Session.Open(settings, headless: false, out string? error);
         if (session is null) return RunCommand.Fail(error!);
@@ -21,7 +22,10 @@ internal static class WindowApp
             catch (Partwise.Host.Data.SceneDataException e) { return RunCommand.Fail(e.Message); }
         }
         var timings = settings.TimingsPath is { } timingsPath ? new FrameTimings(timingsPath) : null;
-        using var window = NativeWindow.Open(settings.Fps);
+        NativeWindow window;
+        try { window = NativeWindow.Open(settings.Fps, display); }
+        catch (WindowStartException e) { return RunCommand.Fail(e.Message); }
+        using var closing = window;
         using var loop = new WindowLoop(session.World, session.Recent, new WindowLoopOptions
         {
             Frames = settings.Frames,

@@ -30,11 +30,13 @@ internal sealed class CloudConnection : IDisposable
     private readonly HttpClient _http;
     private readonly Uri _endpoint;
     private readonly TimeSpan _timeout;
+    private readonly TimeProvider _clock;
     private readonly CancellationTokenSource _closed = new();
 
-    public CloudConnection(Uri serviceAddress, string? accessKey, TimeSpan timeout)
+    public CloudConnection(Uri serviceAddress, string? accessKey, TimeSpan timeout, TimeProvider clock)
     {
         _timeout = timeout;
+        _clock = clock;
         string baseText = serviceAddress.AbsoluteUri.EndsWith('/') ? serviceAddress.AbsoluteUri : serviceAddress.AbsoluteUri + "/";
         _endpoint = new Uri(new Uri(baseText), RecognitionProtocol.Path.TrimStart('/'));
         _http = new HttpClient(new SocketsHttpHandler { ConnectTimeout = timeout, PooledConnectionIdleTimeout = TimeSpan.FromSeconds(15) })
@@ -47,8 +49,8 @@ internal sealed class CloudConnection : IDisposable
     /// <summary>Sends one query; never throws: every failure becomes an outcome.</summary>
     public async Task<CloudReply> SendAsync(string? signature)
     {
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(_closed.Token);
-        limit.CancelAfter(_timeout);
+        using var deadline = new CancellationTokenSource(_timeout, _clock);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(_closed.Token, deadline.Token);
         try
         {
             using var response = await _http.PostAsJsonAsync(_endpoint, new RecognitionQuery(signature), RecognitionProtocol.Json, limit.Token).ConfigureAwait(false);

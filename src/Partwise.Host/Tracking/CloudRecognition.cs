@@ -117,7 +117,7 @@ public sealed class CloudRecognition : Component
             world.Tracking.Raise(() => RaiseInitError(CloudInitError.InsecureServiceAddress));
             return;
         }
-        _connection = new CloudConnection(address, settings.AccessKey, settings.Timeout);
+        _connection = new CloudConnection(address, settings.AccessKey, settings.Timeout, settings.Clock);
         world.Tracking.Send(_connection, signature: null, OnCheckAnswered);
     }
 

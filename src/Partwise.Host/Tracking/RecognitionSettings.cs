@@ -36,6 +36,12 @@ public sealed class RecognitionSettings
     /// <summary>How long a query (or the check at start) may take before it counts as timed out.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>
+    /// The clock each request's <see cref="Timeout"/> runs on; a test's own clock decides exactly
+    /// which request is late, however busy the machine is.
+    /// </summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>The largest angle, in degrees, between the target's face and the direction to the camera.</summary>
     public float MaxViewAngle { get; init; } = 60f;
 
@@ -69,6 +75,7 @@ public sealed class RecognitionSettings
                 : ServiceAddress,
             AccessKey = key ?? AccessKey,
             Timeout = Timeout,
+            Clock = Clock,
             MaxViewAngle = MaxViewAngle,
             MinWidthShare = MinWidthShare,
             AwaitAnswers = AwaitAnswers,

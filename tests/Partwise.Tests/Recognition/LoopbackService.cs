@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
 using Partwise.Desktop.Server;
 using Partwise.Host.Tracking;
 
@@ -47,13 +48,24 @@ public sealed class LoopbackService : IAsyncDisposable
         return new Uri($"http://127.0.0.1:{port}");
     }
 
-    public RecognitionSettings Settings(string? key = Key, TimeSpan? timeout = null) => new()
+    /// <summary>How long a request may take in the tests' settings: on a clock that stands still unless the test moves it.</summary>
+    public static readonly TimeSpan Timeout = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Settings that wait for every answer. A request times out only when the test moves the clock
+    /// past <see cref="Timeout"/>; a slow machine makes nothing late, and the real-time wait for answers
+    /// in flight (the timeout and a little) only ends a run that hangs.
+    /// </summary>
+    public static RecognitionSettings SettingsFor(Uri address, string? key = Key, TimeProvider? clock = null) => new()
     {
-        ServiceAddress = Address,
+        ServiceAddress = address,
         AccessKey = key,
         AwaitAnswers = true,
-        Timeout = timeout ?? TimeSpan.FromSeconds(5),
+        Timeout = Timeout,
+        Clock = clock ?? new FakeTimeProvider(),
     };
+
+    public RecognitionSettings Settings(string? key = Key, TimeProvider? clock = null) => SettingsFor(Address, key, clock);
 
     public async ValueTask DisposeAsync()
     {

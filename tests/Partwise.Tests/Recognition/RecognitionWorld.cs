@@ -33,13 +33,16 @@ internal static class RecognitionWorld
         throw new InvalidOperationException($"{behaviour.GetType().Name} has no field {name}");
     }
 
-    /// <summary>Steps frames until the condition holds (answers come from a real server), at most a generous real-time bound.</summary>
+    /// <summary>
+    /// Steps frames until the condition holds (answers come from a real server). After each frame
+    /// it waits for an answer in flight to come in, so the bound counts frames, not time.
+    /// </summary>
     public static void FramesUntil(this World world, Func<bool> done, int maxFrames = 600)
     {
         for (int i = 0; i < maxFrames && !done(); i++)
         {
             world.Step();
-            world.Tracking.WaitForProgress(TimeSpan.FromMilliseconds(20));
+            world.Tracking.WaitForProgress(LoopbackService.Timeout);
         }
     }
 }

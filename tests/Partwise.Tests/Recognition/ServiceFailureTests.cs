@@ -1,6 +1,7 @@
 using Partwise.Host.Meshes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Time.Testing;
 using Partwise.Host.Data;
 using Partwise.Host.Tracking;
 using Partwise.Tests.Support;
@@ -13,8 +14,7 @@ public sealed class ServiceFailureTests
     [Fact]
     public void Service_stopped_gives_the_initialisation_error_line_and_the_scene_runs_on()
     {
-        var settings = new RecognitionSettings { ServiceAddress = LoopbackService.ClosedAddress(), AccessKey = LoopbackService.Key, AwaitAnswers = true };
-        using var world = RecognitionWorld.LoadCheckScene(settings, out var log);
+        using var world = RecognitionWorld.LoadCheckScene(LoopbackService.SettingsFor(LoopbackService.ClosedAddress()), out var log);
         world.Frames(60);
 
         Assert.Equal(["Cloud Reco init error ServiceUnavailable"], log.Texts);
@@ -70,13 +70,18 @@ public sealed class ServiceFailureTests
     [InlineData("refuse", "Cloud Reco update error InvalidKey")]
     public async Task Bad_answers_to_a_query_become_update_errors(string mode, string line)
     {
+        // The slow answer is late because its query's time runs out while the server holds it, not by a race with the wall clock.
+        var clock = new FakeTimeProvider();
         await using var service = await LoopbackService.StartAsync(app => app.MapPost("/recognition", async (HttpContext c) =>
         {
             var query = await c.Request.ReadFromJsonAsync<RecognitionQuery>(RecognitionProtocol.Json);
             if (query?.Signature is null) return Results.Json(new RecognitionAnswer(false), RecognitionProtocol.Json);
             switch (mode)
             {
-                case "slow": await Task.Delay(TimeSpan.FromSeconds(30), c.RequestAborted); return Results.Ok();
+                case "slow":
+                    clock.Advance(LoopbackService.Timeout);
+                    await Task.Delay(Timeout.Infinite, c.RequestAborted);
+                    return Results.Ok();
                 case "garbage": return Results.Text("<html>not json</html>", "application/json");
                 case "incomplete": return Results.Json(new { found = true, name = "ar1_target" });
                 case "huge": return Results.Text("{\"found\":false,\"pad\":\"" + new string('x', RecognitionProtocol.MaxBodyBytes) + "\"}", "application/json");
@@ -84,7 +89,7 @@ public sealed class ServiceFailureTests
                 default: return Results.StatusCode(401);
             }
         }));
-        using var world = RecognitionWorld.LoadCheckScene(service.Settings(timeout: TimeSpan.FromMilliseconds(mode == "slow" ? 300 : 5000)), out var log);
+        using var world = RecognitionWorld.LoadCheckScene(service.Settings(clock: clock), out var log);
         world.Frames(1);
         world.Tracking.Recognise("ar1_target");
         world.Frames(2);
@@ -113,7 +118,13 @@ public sealed class ServiceFailureTests
     public async Task Without_waiting_for_answers_the_result_still_arrives_on_a_later_frame()
     {
         await using var service = await LoopbackService.StartAsync();
-        var settings = new RecognitionSettings { ServiceAddress = service.Address, AccessKey = LoopbackService.Key };
+        var settings = new RecognitionSettings
+        {
+            ServiceAddress = service.Address,
+            AccessKey = LoopbackService.Key,
+            Timeout = LoopbackService.Timeout,
+            Clock = new FakeTimeProvider(),
+        };
         using var world = RecognitionWorld.LoadCheckScene(settings, out var log);
         var cloud = world.Component<CloudRecognition>("cloud");
         world.FramesUntil(() => cloud.IsScanning);

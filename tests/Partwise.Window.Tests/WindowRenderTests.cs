@@ -10,7 +10,7 @@ using Partwise.Tests.Support;
 namespace Partwise.Tests.Window;
 
 [Collection(WindowCollection.Name)]
-public sealed class WindowRenderTests : IDisposable
+public sealed class WindowRenderTests(DisplayFixture display) : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("partwise-window-").FullName;
 
@@ -172,12 +172,11 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     /// <summary>Opens the window, runs the loop with the devices each frame gets, and closes it again.</summary>
-    private static void RunWindow(World world, WindowLoopOptions options, Func<int, DeviceState> devices)
+    private void RunWindow(World world, WindowLoopOptions options, Func<int, DeviceState> devices)
     {
-        Assert.True(DisplayCheck.TryFind(out string? problem), $"no display for the window tests: {problem}");
+        using var window = display.OpenWindow(fps: 240);
         var recent = new RingLogSink();
         world.Log.AddSink(recent);
-        using var window = NativeWindow.Open(fps: 240);
         using var loop = new WindowLoop(world, recent, options);
         int frame = 0;
         while (loop.RunFrame(devices(++frame)) && frame < 1000) { }
