@@ -84,6 +84,17 @@ public sealed class LoopbackServer : IAsyncLifetime
             var chunk = new byte[64 * 1024];
             while (!c.RequestAborted.IsCancellationRequested) await c.Response.Body.WriteAsync(chunk, c.RequestAborted);
         });
+        app.MapGet("/test/trickle", async (HttpContext c) =>
+        {
+            // Never idle for long, never done: one byte now and then.
+            c.Response.ContentLength = 10_000;
+            while (!c.RequestAborted.IsCancellationRequested)
+            {
+                await c.Response.Body.WriteAsync(new byte[1], c.RequestAborted);
+                await c.Response.Body.FlushAsync(c.RequestAborted);
+                await Task.Delay(50, c.RequestAborted);
+            }
+        });
         app.MapGet("/test/to-file", (HttpContext c) => c.Response.Redirect("file:///etc/hostname"));
         app.MapGet("/test/to-package", (HttpContext c) => c.Response.Redirect("/enclosure-core.glb"));
         app.MapGet("/test/loop", (HttpContext c) => c.Response.Redirect("/test/loop"));
