@@ -127,7 +127,8 @@ public sealed class DownloadServiceTests(LoopbackServer server) : IClassFixture<
     [Fact]
     public void A_refused_connection_says_so()
     {
-        var request = Fetch($"http://127.0.0.1:{Fixtures.ClosedPort()}/x.glb");
+        using var closed = Fixtures.ClosedPort(out int port);
+        var request = Fetch($"http://127.0.0.1:{port}/x.glb");
         Assert.StartsWith("the connection was refused", request.Error);
     }
 

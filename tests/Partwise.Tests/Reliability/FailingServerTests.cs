@@ -90,7 +90,7 @@ public sealed class FailingServerTests(ITestOutputHelper output)
     public async Task Loaders_and_recognition_against_a_misbehaving_server()
     {
         await using var server = await FailingServer.StartAsync();
-        int closedPort = Fixtures.ClosedPort();
+        using var closed = Fixtures.ClosedPort(out int closedPort);
         var urls = Loaders().ToDictionary(l => l.Loader, l => UrlFor(server, FaultOf(l.Loader), Fixtures.DemoFileOf(l.Asset), closedPort));
         var clock = new FakeTimeProvider();
         var options = new WorldOptions
@@ -98,7 +98,8 @@ public sealed class FailingServerTests(ITestOutputHelper output)
             Registry = TestWorld.Registry,
             ContentRoot = Repo.Content,
             Downloads = Tight(clock),
-            Recognition = new RecognitionSettings { ServiceAddress = server.RecognitionAddress, AccessKey = FailingServer.Key },
+            // Recognition's own limit runs on the real clock: as long as the guard, so a slow machine does not reach it.
+            Recognition = new RecognitionSettings { ServiceAddress = server.RecognitionAddress, AccessKey = FailingServer.Key, Timeout = Patience },
         };
         var world = TestWorld.Create(out var log, options);
         world.ReplaceScene(new SceneLoader(options.Registry).Load(Scene(server, urls), "failing.scene.json"));
