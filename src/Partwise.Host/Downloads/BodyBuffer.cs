@@ -1,54 +1,95 @@
 namespace Partwise.Host.Downloads;
 
 /// <summary>
-/// The body of one transfer as it streams in: one array, doubled as it fills (up to the length
-/// the server announced, so a body of the announced length is never copied at the end), with every
-/// array drawn from the service's budget before it is made. The old array is given back after the
-/// copy, so the budget covers both while both exist. Dispose gives everything back.
+/// The body of one transfer as it streams in, every array drawn from the service's budget before
+/// it is made. A body of announced length goes into one array of that length, drawn when the
+/// first bytes come, and is never copied. A body of unknown length collects in chunks of one size
+/// (so the memory a failed transfer leaves behind fits the next transfer's chunks) and is copied
+/// into one array at the end, the budget covering both for that moment. Dispose gives all back.
 /// </summary>
 internal sealed class BodyBuffer(ByteBudget budget, long? announced) : IDisposable
 {
-    private const int SmallestArray = 64 * 1024;
+    private const int ChunkSize = 1024 * 1024;
 
-    /// <summary>An announced length sizes the first array only up to this: a server may announce more than it sends.</summary>
-    private const int LargestFirstArray = 16 * 1024 * 1024;
-
-    private byte[] _data = [];
+    private readonly List<byte[]> _chunks = [];
+    private byte[] _whole = [];
+    private long _drawn;
 
     public int Length { get; private set; }
 
-    /// <summary>The bytes received, for the decoder.</summary>
-    public ArraySegment<byte> Bytes => new(_data, 0, Length);
-
-    /// <summary>Appends the bytes; false, appending nothing, when the budget cannot cover the larger array.</summary>
+    /// <summary>Appends the bytes; false, appending nothing, when the budget cannot cover them.</summary>
     public bool TryAppend(ReadOnlySpan<byte> bytes)
     {
-        long needed = (long)Length + bytes.Length;
-        if (needed > _data.Length && !TryGrow(needed)) return false;
-        bytes.CopyTo(_data.AsSpan(Length));
-        Length += bytes.Length;
+        if (announced is { } total && total <= Array.MaxLength && (long)Length + bytes.Length <= total)
+        {
+            if (_whole.Length == 0 && !TryDraw(total, out _whole)) return false;
+            bytes.CopyTo(_whole.AsSpan(Length));
+            Length += bytes.Length;
+            return true;
+        }
+        return TryAppendChunked(bytes);
+    }
+
+    private bool TryAppendChunked(ReadOnlySpan<byte> bytes)
+    {
+        int inChunks = Length - _whole.Length;
+        int room = _chunks.Count * ChunkSize - inChunks;
+        int missing = (int)Math.Max(0, (bytes.Length - room + ChunkSize - 1L) / ChunkSize);
+        if (missing > 0 && !budget.TryTake((long)missing * ChunkSize)) return false;
+        _drawn += (long)missing * ChunkSize;
+        for (int i = 0; i < missing; i++) _chunks.Add(new byte[ChunkSize]);
+        while (!bytes.IsEmpty)
+        {
+            var chunk = _chunks[inChunks / ChunkSize].AsSpan(inChunks % ChunkSize);
+            int n = Math.Min(chunk.Length, bytes.Length);
+            bytes[..n].CopyTo(chunk);
+            bytes = bytes[n..];
+            inChunks += n;
+            Length += n;
+        }
         return true;
     }
 
-    private bool TryGrow(long needed)
+    /// <summary>The bytes received, for the decoder, once <see cref="TryJoin"/> has put them in one piece.</summary>
+    public ArraySegment<byte> Bytes => new(_whole, 0, Math.Min(Length, _whole.Length));
+
+    /// <summary>Puts the bytes received in one array; false when the budget cannot cover the copy.</summary>
+    public bool TryJoin()
     {
-        long size = _data.Length == 0
-            ? announced is { } first ? Math.Min(first, LargestFirstArray) : SmallestArray
-            : 2L * _data.Length;
-        if (announced is { } total && needed <= total) size = Math.Min(size, total);
-        size = Math.Min(Math.Max(size, needed), Array.MaxLength);
-        if (size < needed || !budget.TryTake(size)) return false;
-        var grown = new byte[size];
-        _data.AsSpan(0, Length).CopyTo(grown);
-        budget.Return(_data.Length);
-        _data = grown;
+        if (_chunks.Count > 0)
+        {
+            if (!TryDraw(Length, out var joined)) return false;
+            _whole.AsSpan().CopyTo(joined);
+            int at = _whole.Length;
+            foreach (var chunk in _chunks)
+            {
+                int n = Math.Min(ChunkSize, Length - at);
+                chunk.AsSpan(0, n).CopyTo(joined.AsSpan(at));
+                at += n;
+            }
+            budget.Return((long)_chunks.Count * ChunkSize + _whole.Length);
+            _drawn -= (long)_chunks.Count * ChunkSize + _whole.Length;
+            _chunks.Clear();
+            _whole = joined;
+        }
+        return true;
+    }
+
+    private bool TryDraw(long size, out byte[] array)
+    {
+        array = [];
+        if (!budget.TryTake(size)) return false;
+        _drawn += size;
+        array = new byte[size];
         return true;
     }
 
     public void Dispose()
     {
-        budget.Return(_data.Length);
-        _data = [];
+        budget.Return(_drawn);
+        _drawn = 0;
+        _chunks.Clear();
+        _whole = [];
         Length = 0;
     }
 }

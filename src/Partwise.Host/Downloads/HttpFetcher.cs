@@ -73,12 +73,12 @@ internal sealed class HttpFetcher(HttpClient client, DownloadSettings settings, 
                 int n = await Idle(token => stream.ReadAsync(buffer, token).AsTask(), uri, waits).ConfigureAwait(false);
                 if (n == 0) break;
                 if (body.Length + n > MaxBody) throw TooLarge(uri);
-                if (!body.TryAppend(buffer.AsSpan(0, n)))
-                    throw new DownloadFailedException($"the downloads in flight would hold more than the limit of {budget.Limit} bytes; this one stopped after {body.Length} bytes ({uri})");
+                if (!body.TryAppend(buffer.AsSpan(0, n))) throw OverBudget(body, uri);
                 progress(body.Length, total);
             }
             if (total is { } expected && body.Length != expected)
                 throw new DownloadFailedException($"the connection closed after {body.Length} of {expected} bytes ({uri})");
+            if (!body.TryJoin()) throw OverBudget(body, uri);
             return body;
         }
         catch
@@ -167,6 +167,9 @@ internal sealed class HttpFetcher(HttpClient client, DownloadSettings settings, 
 
     private static string Reason(HttpResponseMessage response) =>
         string.IsNullOrEmpty(response.ReasonPhrase) ? response.StatusCode.ToString() : response.ReasonPhrase;
+
+    private DownloadFailedException OverBudget(BodyBuffer body, Uri uri) =>
+        new($"the downloads in flight would hold more than the limit of {budget.Limit} bytes; this one stopped after {body.Length} bytes ({uri})");
 
     private DownloadFailedException TooLarge(Uri uri) =>
         new($"the body is larger than the limit of {MaxBody} bytes ({uri})");

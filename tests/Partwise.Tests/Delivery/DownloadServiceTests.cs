@@ -37,6 +37,18 @@ public sealed class DownloadServiceTests(LoopbackServer server) : IClassFixture<
     }
 
     [Fact]
+    public void A_package_of_unannounced_length_arrives_decoded_and_gives_its_bytes_back()
+    {
+        using var world = Fixtures.World(out _);
+        var request = world.Downloads.Request(server.Url("test/unannounced/enclosure-core.glb"));
+        world.RunUntil(() => request.IsDone);
+        Assert.Null(request.Error);
+        Assert.Null(request.TotalBytes);
+        Assert.Contains("B1", request.Package!.GetAllAssetNames());
+        Assert.Equal(0, world.Downloads.BytesInFlight);
+    }
+
+    [Fact]
     public void Results_appear_only_at_a_frame_boundary()
     {
         using var world = Fixtures.World(out _);
@@ -113,7 +125,7 @@ public sealed class DownloadServiceTests(LoopbackServer server) : IClassFixture<
         {
             Assert.StartsWith("the downloads in flight would hold more than the limit of 1048576 bytes; this one stopped after ", request.Error);
             Assert.EndsWith($" bytes ({url})", request.Error);
-            Assert.InRange(request.BytesReceived, 1, 1024 * 1024);
+            Assert.InRange(request.BytesReceived, 0, 1024 * 1024);
         }
         Assert.Equal(0, world.Downloads.BytesInFlight);
 

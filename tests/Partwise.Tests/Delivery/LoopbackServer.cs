@@ -95,6 +95,16 @@ public sealed class LoopbackServer : IAsyncLifetime
                 await Task.Delay(50, c.RequestAborted);
             }
         });
+        app.MapGet("/test/unannounced/{file}", async (HttpContext c, string file) =>
+        {
+            // No length announced: the body goes out in pieces of an odd size.
+            byte[] bytes = await File.ReadAllBytesAsync(Path.Combine(Folder, Path.GetFileName(file)));
+            for (int at = 0; at < bytes.Length; at += 7777)
+            {
+                await c.Response.Body.WriteAsync(bytes.AsMemory(at, Math.Min(7777, bytes.Length - at)), c.RequestAborted);
+                await c.Response.Body.FlushAsync(c.RequestAborted);
+            }
+        });
         app.MapGet("/test/to-file", (HttpContext c) => c.Response.Redirect("file:///etc/hostname"));
         app.MapGet("/test/to-package", (HttpContext c) => c.Response.Redirect("/enclosure-core.glb"));
         app.MapGet("/test/loop", (HttpContext c) => c.Response.Redirect("/test/loop"));
