@@ -41,6 +41,7 @@ public sealed class PackageServerTests(LoopbackServer server) : IClassFixture<Lo
     [InlineData("/etc/hostname")]
     [InlineData(".hidden")]
     [InlineData(".dotdir/lid.glb")]
+    [InlineData("%2edotdir/lid.glb")]
     [InlineData("link-outside.glb")]
     [InlineData("linked-folder/secret.glb")]
     [InlineData("link-inside.glb")] // links are refused even where they stay inside
