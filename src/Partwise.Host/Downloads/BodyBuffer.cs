@@ -33,8 +33,8 @@ internal sealed class BodyBuffer(ByteBudget budget, long? announced) : IDisposab
     private bool TryAppendChunked(ReadOnlySpan<byte> bytes)
     {
         int inChunks = Length - _whole.Length;
-        int room = _chunks.Count * ChunkSize - inChunks;
-        int missing = (int)Math.Max(0, (bytes.Length - room + ChunkSize - 1L) / ChunkSize);
+        long room = (long)_chunks.Count * ChunkSize - inChunks;
+        int missing = (int)Math.Max(0, (bytes.Length - room + ChunkSize - 1) / ChunkSize);
         if (missing > 0 && !budget.TryTake((long)missing * ChunkSize)) return false;
         _drawn += (long)missing * ChunkSize;
         for (int i = 0; i < missing; i++) _chunks.Add(new byte[ChunkSize]);
