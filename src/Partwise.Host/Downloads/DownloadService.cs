@@ -184,7 +184,6 @@ public sealed class DownloadService : IDisposable
         // A package decoded after the release is dropped with the transfer.
     }
 
-    /// <summary>Cancels every transfer and closes the client.</summary>
     /// <summary>
     /// Cancels every transfer under way; called when the scene is replaced, since the tasks that
     /// waited on them are gone. The requests stay not done.
@@ -196,6 +195,7 @@ public sealed class DownloadService : IDisposable
         _recent.Clear();
     }
 
+    /// <summary>Cancels every transfer and closes the client.</summary>
     public void Dispose()
     {
         if (_disposed) return;
