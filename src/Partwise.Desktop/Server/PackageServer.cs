@@ -5,24 +5,25 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Logging;
 
 namespace Partwise.Desktop.Server;
 
 /// <summary>
 /// Serves the files of one folder over HTTP: .glb as model/gltf-binary, with ETag,
-/// Last-Modified and range requests; nothing outside the folder, no hidden files, no listings.
+/// Last-Modified and range requests; nothing outside the folder, nothing under a dot name, no
+/// symbolic links, no listings (<see cref="PlainFileProvider"/>).
 /// Other modules add endpoints through the <c>configure</c> hook of <see cref="StartAsync"/>.
 /// </summary>
 internal sealed class PackageServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly PlainFileProvider _files;
 
-    private PackageServer(WebApplication app, string baseUrl, int port)
+    private PackageServer(WebApplication app, PlainFileProvider files, string baseUrl, int port)
     {
         _app = app;
+        _files = files;
         BaseUrl = baseUrl;
         Port = port;
     }
@@ -58,19 +59,27 @@ internal sealed class PackageServer : IAsyncDisposable
         types.Mappings[".glb"] = "model/gltf-binary";
         types.Mappings[".gltf"] = "model/gltf+json";
         configure?.Invoke(app);
+        var files = new PlainFileProvider(root);
         app.UseStaticFiles(new StaticFileOptions
         {
-            // The provider refuses paths that climb out of the root, and hides dot files.
-            FileProvider = new PhysicalFileProvider(root, ExclusionFilters.Sensitive),
+            FileProvider = files,
             ContentTypeProvider = types,
             ServeUnknownFileTypes = false,
         });
-        await app.StartAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync(cancel).ConfigureAwait(false);
+        }
+        catch
+        {
+            files.Dispose();
+            throw;
+        }
 
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         int boundPort = new Uri(bound).Port;
         string hostText = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
-        return new PackageServer(app, $"http://{hostText}:{boundPort}", boundPort);
+        return new PackageServer(app, files, $"http://{hostText}:{boundPort}", boundPort);
     }
 
     public Task StopAsync() => _app.StopAsync();
@@ -79,5 +88,6 @@ internal sealed class PackageServer : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        _files.Dispose();
     }
 }

@@ -20,6 +20,7 @@ public sealed class DownloadService : IDisposable
     private bool _watchersBusy;
     private readonly ManualResetEventSlim _progress = new(false);
     private HttpClient? _client;
+    private ByteBudget? _budget;
     private int _open;
     private bool _disposed;
 
@@ -29,6 +30,9 @@ public sealed class DownloadService : IDisposable
 
     /// <summary>Requests whose end has not been published yet.</summary>
     public int InFlight => _pending.Count;
+
+    /// <summary>Bytes the bodies of the transfers hold against <see cref="DownloadSettings.MaxBytesInFlight"/>; for leak checks.</summary>
+    internal long BytesInFlight => _budget?.Held ?? 0;
 
     /// <summary>Transfers whose worker is still running (cancelled ones until they notice); for leak checks.</summary>
     public int OpenTransfers => Volatile.Read(ref _open);
@@ -73,7 +77,8 @@ public sealed class DownloadService : IDisposable
             return request;
         }
         _client ??= HttpFetcher.CreateClient(Settings);
-        var fetcher = new HttpFetcher(_client, Settings);
+        _budget ??= new ByteBudget(Settings.MaxBytesInFlight);
+        var fetcher = new HttpFetcher(_client, Settings, _budget);
         Interlocked.Increment(ref _open);
         _ = Task.Run(() => RunAsync(transfer, fetcher, uri!));
         return request;
@@ -84,11 +89,14 @@ public sealed class DownloadService : IDisposable
         var cancel = transfer.Cancel.Token;
         try
         {
-            byte[] body = await fetcher.FetchAsync(uri, (received, total) => { transfer.Progress(received, total); _progress.Set(); }, cancel).ConfigureAwait(false);
-            cancel.ThrowIfCancellationRequested();
             AssetPackage package;
-            try { package = GlbDecoder.Decode(body); }
-            catch (PackageFormatException e) { throw new DownloadFailedException($"not a valid asset package: {e.Message} ({uri})"); }
+            // The body's bytes count against the budget until the package is decoded from them.
+            using (var body = await fetcher.FetchAsync(uri, (received, total) => { transfer.Progress(received, total); _progress.Set(); }, cancel).ConfigureAwait(false))
+            {
+                cancel.ThrowIfCancellationRequested();
+                try { package = GlbDecoder.Decode(body.Bytes); }
+                catch (PackageFormatException e) { throw new DownloadFailedException($"not a valid asset package: {e.Message} ({uri})"); }
+            }
             transfer.Finish(null, package);
         }
         catch (DownloadFailedException e)
@@ -98,6 +106,11 @@ public sealed class DownloadService : IDisposable
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
             transfer.Finish("the download was cancelled", null);
+        }
+        catch (OutOfMemoryException)
+        {
+            // The budget keeps the bodies within bounds; the machine may still have less to give.
+            transfer.Finish($"there was not enough memory for the download ({uri})", null);
         }
         catch (Exception e)
         {
@@ -171,7 +184,6 @@ public sealed class DownloadService : IDisposable
         // A package decoded after the release is dropped with the transfer.
     }
 
-    /// <summary>Cancels every transfer and closes the client.</summary>
     /// <summary>
     /// Cancels every transfer under way; called when the scene is replaced, since the tasks that
     /// waited on them are gone. The requests stay not done.
@@ -183,6 +195,7 @@ public sealed class DownloadService : IDisposable
         _recent.Clear();
     }
 
+    /// <summary>Cancels every transfer and closes the client.</summary>
     public void Dispose()
     {
         if (_disposed) return;

@@ -7,12 +7,12 @@ namespace Partwise.Host.Downloads;
 /// <summary>
 /// Fetches the body of one address with the world's client: redirects followed by hand, so
 /// that only http and https targets are ever followed; the size limit applied while the body
-/// streams in; an idle limit on every wait for bytes. Failures become short error texts.
+/// streams in, and the bytes of all bodies bounded by the service's budget; an idle limit on
+/// every wait for bytes and a deadline on the whole. Failures become short error texts.
 /// </summary>
-internal sealed class HttpFetcher(HttpClient client, DownloadSettings settings)
+internal sealed class HttpFetcher(HttpClient client, DownloadSettings settings, ByteBudget budget)
 {
     private const int MaxRedirects = 8;
-    private const int InitialBufferLimit = 16 * 1024 * 1024;
 
     /// <summary>An address the service accepts: absolute, http or https.</summary>
     public static string? CheckAddress(string? url, out Uri? uri)
@@ -27,13 +27,19 @@ internal sealed class HttpFetcher(HttpClient client, DownloadSettings settings)
         return null;
     }
 
-    public async Task<byte[]> FetchAsync(Uri uri, Action<long, long?> progress, CancellationToken cancel)
+    /// <summary>
+    /// The body of the address, after redirects, held in a buffer drawn from the budget; the
+    /// caller disposes it. The whole fetch, redirects included, must end within the deadline.
+    /// </summary>
+    public async Task<BodyBuffer> FetchAsync(Uri uri, Action<long, long?> progress, CancellationToken cancel)
     {
+        using var deadline = new CancellationTokenSource(settings.TransferDeadline, settings.Clock);
+        var waits = new Waits(cancel, deadline.Token);
         var current = uri;
         for (int hop = 0; ; hop++)
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, current);
-            using var response = await Idle(token => client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token), current, cancel).ConfigureAwait(false);
+            using var response = await Idle(token => client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token), current, waits).ConfigureAwait(false);
             if (IsRedirect(response.StatusCode))
             {
                 if (hop >= MaxRedirects) throw new DownloadFailedException($"more than {MaxRedirects} redirects ({uri})");
@@ -42,49 +48,69 @@ internal sealed class HttpFetcher(HttpClient client, DownloadSettings settings)
             }
             if (!response.IsSuccessStatusCode)
                 throw new DownloadFailedException($"HTTP {(int)response.StatusCode} {Reason(response)} ({current})");
-            return await ReadBodyAsync(response.Content, current, progress, cancel).ConfigureAwait(false);
+            return await ReadBodyAsync(response.Content, current, progress, waits).ConfigureAwait(false);
         }
     }
 
-    private async Task<byte[]> ReadBodyAsync(HttpContent content, Uri uri, Action<long, long?> progress, CancellationToken cancel)
+    /// <summary>The cancellation of the transfer (release, scene change, shutdown) and its deadline.</summary>
+    private readonly record struct Waits(CancellationToken Cancel, CancellationToken Deadline);
+
+    /// <summary>The largest body accepted: the setting, and never more than one array can hold.</summary>
+    private long MaxBody => Math.Min(settings.MaxBodyBytes, Array.MaxLength);
+
+    private async Task<BodyBuffer> ReadBodyAsync(HttpContent content, Uri uri, Action<long, long?> progress, Waits waits)
     {
         long? total = content.Headers.ContentLength;
-        long max = settings.MaxBodyBytes;
-        if (total > max) throw TooLarge(uri);
-        await using var stream = await Idle(content.ReadAsStreamAsync, uri, cancel).ConfigureAwait(false);
-        // An announced length sizes the buffer only up to a point: a server may announce more than it sends.
-        var body = new MemoryStream(total is { } t ? (int)Math.Min(t, InitialBufferLimit) : 64 * 1024);
-        var buffer = new byte[64 * 1024];
-        progress(0, total);
-        while (true)
-        {
-            int n = await Idle(token => stream.ReadAsync(buffer, token).AsTask(), uri, cancel).ConfigureAwait(false);
-            if (n == 0) break;
-            if (body.Length + n > max) throw TooLarge(uri);
-            body.Write(buffer, 0, n);
-            progress(body.Length, total);
-        }
-        if (total is { } expected && body.Length != expected)
-            throw new DownloadFailedException($"the connection closed after {body.Length} of {expected} bytes ({uri})");
-        return body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
-    }
-
-    /// <summary>Runs one wait for the server, ending it when no byte comes within the idle limit.</summary>
-    private async Task<T> Idle<T>(Func<CancellationToken, Task<T>> wait, Uri uri, CancellationToken cancel)
-    {
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        idle.CancelAfter(settings.IdleReadTimeout);
+        if (total > MaxBody) throw TooLarge(uri);
+        await using var stream = await Idle(content.ReadAsStreamAsync, uri, waits).ConfigureAwait(false);
+        var body = new BodyBuffer(budget, total);
         try
         {
-            return await wait(idle.Token).ConfigureAwait(false);
+            var buffer = new byte[64 * 1024];
+            progress(0, total);
+            while (true)
+            {
+                int n = await Idle(token => stream.ReadAsync(buffer, token).AsTask(), uri, waits).ConfigureAwait(false);
+                if (n == 0) break;
+                if (body.Length + n > MaxBody) throw TooLarge(uri);
+                if (!body.TryAppend(buffer.AsSpan(0, n))) throw OverBudget(body, uri);
+                progress(body.Length, total);
+            }
+            if (total is { } expected && body.Length != expected)
+                throw new DownloadFailedException($"the connection closed after {body.Length} of {expected} bytes ({uri})");
+            if (!body.TryJoin()) throw OverBudget(body, uri);
+            return body;
         }
-        catch (OperationCanceledException e) when (!cancel.IsCancellationRequested && e.InnerException is TimeoutException && !idle.IsCancellationRequested)
+        catch
         {
-            throw new DownloadFailedException($"connecting took longer than {settings.ConnectTimeout.TotalSeconds:0.#} s, timed out ({uri})");
+            body.Dispose();
+            throw;
         }
-        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+    }
+
+    /// <summary>
+    /// Runs one wait for the server, ending it when no byte comes within the idle limit or the
+    /// transfer's deadline passes; both run on the settings' clock.
+    /// </summary>
+    private async Task<T> Idle<T>(Func<CancellationToken, Task<T>> wait, Uri uri, Waits waits)
+    {
+        using var idle = new CancellationTokenSource(settings.IdleReadTimeout, settings.Clock);
+        using var any = CancellationTokenSource.CreateLinkedTokenSource(waits.Cancel, waits.Deadline, idle.Token);
+        try
         {
-            throw new DownloadFailedException($"no data for {settings.IdleReadTimeout.TotalSeconds:0.#} s, timed out ({uri})");
+            return await wait(any.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!waits.Cancel.IsCancellationRequested && waits.Deadline.IsCancellationRequested)
+        {
+            throw new DownloadFailedException($"not finished after {Seconds(settings.TransferDeadline)} s, timed out ({uri})");
+        }
+        catch (OperationCanceledException e) when (!waits.Cancel.IsCancellationRequested && e.InnerException is TimeoutException && !idle.IsCancellationRequested)
+        {
+            throw new DownloadFailedException($"connecting took longer than {Seconds(settings.ConnectTimeout)} s, timed out ({uri})");
+        }
+        catch (OperationCanceledException) when (!waits.Cancel.IsCancellationRequested)
+        {
+            throw new DownloadFailedException($"no data for {Seconds(settings.IdleReadTimeout)} s, timed out ({uri})");
         }
         catch (HttpRequestException e)
         {
@@ -95,6 +121,8 @@ internal sealed class HttpFetcher(HttpClient client, DownloadSettings settings)
             throw new DownloadFailedException($"{Describe(e)} ({uri})");
         }
     }
+
+    private static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
 
     private static string Describe(Exception e)
     {
@@ -140,8 +168,11 @@ internal sealed class HttpFetcher(HttpClient client, DownloadSettings settings)
     private static string Reason(HttpResponseMessage response) =>
         string.IsNullOrEmpty(response.ReasonPhrase) ? response.StatusCode.ToString() : response.ReasonPhrase;
 
+    private DownloadFailedException OverBudget(BodyBuffer body, Uri uri) =>
+        new($"the downloads in flight would hold more than the limit of {budget.Limit} bytes; this one stopped after {body.Length} bytes ({uri})");
+
     private DownloadFailedException TooLarge(Uri uri) =>
-        new($"the body is larger than the limit of {settings.MaxBodyBytes} bytes ({uri})");
+        new($"the body is larger than the limit of {MaxBody} bytes ({uri})");
 
     /// <summary>The world's client: no automatic redirects, the connect limit from the settings.</summary>
     public static HttpClient CreateClient(DownloadSettings settings)

@@ -30,7 +30,14 @@ public sealed class TaskRunner
     /// <summary>Tasks suspended on something that is not done yet.</summary>
     public int Waiting => _tasks.Count(t => t.Wait is { IsDone: false });
 
-    internal void Start(Behaviour owner, IEnumerator task) => _tasks.Add(new Entry(owner, task));
+    /// <summary>Raised for every task handed over, before its first step; lets checks reach the tasks behaviours make.</summary>
+    internal event Action<Behaviour, IEnumerator>? Started;
+
+    internal void Start(Behaviour owner, IEnumerator task)
+    {
+        _tasks.Add(new Entry(owner, task));
+        Started?.Invoke(owner, task);
+    }
 
     internal void StepAll()
     {

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Partwise.Host.Downloads;
 using Partwise.Host.Scene;
 
@@ -5,11 +6,14 @@ namespace Partwise.Tests.Delivery;
 
 public sealed class DownloadServiceTests(LoopbackServer server) : IClassFixture<LoopbackServer>
 {
-    private static readonly DownloadSettings Tight = new()
+    private static readonly TimeSpan Idle = TimeSpan.FromMilliseconds(400);
+
+    /// <summary>Small limits on a clock that moves only when a test moves it, so no limit is reached by a slow machine.</summary>
+    private static DownloadSettings Tight(FakeTimeProvider clock) => new()
     {
-        IdleReadTimeout = TimeSpan.FromMilliseconds(400),
-        ConnectTimeout = TimeSpan.FromSeconds(2),
+        IdleReadTimeout = Idle,
         MaxBodyBytes = 1024 * 1024,
+        Clock = clock,
     };
 
     private DownloadRequest Fetch(string url, DownloadSettings? settings = null)
@@ -30,6 +34,18 @@ public sealed class DownloadServiceTests(LoopbackServer server) : IClassFixture<
         long size = new FileInfo(Path.Combine(server.Folder, "enclosure-core.glb")).Length;
         Assert.Equal(size, request.BytesReceived);
         Assert.Equal(size, request.TotalBytes);
+    }
+
+    [Fact]
+    public void A_package_of_unannounced_length_arrives_decoded_and_gives_its_bytes_back()
+    {
+        using var world = Fixtures.World(out _);
+        var request = world.Downloads.Request(server.Url("test/unannounced/enclosure-core.glb"));
+        world.RunUntil(() => request.IsDone);
+        Assert.Null(request.Error);
+        Assert.Null(request.TotalBytes);
+        Assert.Contains("B1", request.Package!.GetAllAssetNames());
+        Assert.Equal(0, world.Downloads.BytesInFlight);
     }
 
     [Fact]
@@ -54,8 +70,6 @@ public sealed class DownloadServiceTests(LoopbackServer server) : IClassFixture<
         { "not-a-package.glb", "^not a valid asset package: it does not start with the binary glTF signature" },
         // An abort mid-body reaches the client as a reset or as an early end, by timing.
         { "test/reset", "^the connection (was reset|closed before the whole body arrived|closed after 1000 of 100000 bytes)" },
-        { "test/stall-headers", @"^no data for 0\.4 s, timed out" },
-        { "test/stall-body", @"^no data for 0\.4 s, timed out" },
         { "big.glb", "^the body is larger than the limit of 1048576 bytes" },
         { "test/endless", "^the body is larger than the limit of 1048576 bytes" },
         { "test/to-file", "^a redirect to a 'file:' address was refused" },
@@ -66,16 +80,67 @@ public sealed class DownloadServiceTests(LoopbackServer server) : IClassFixture<
     [MemberData(nameof(Failures))]
     public void A_failed_transfer_ends_with_a_short_error_text(string path, string pattern)
     {
-        var request = Fetch(server.Url(path), Tight);
+        var request = Fetch(server.Url(path), Tight(new FakeTimeProvider()));
         Assert.Matches(pattern, request.Error);
         Assert.DoesNotContain('\n', request.Error!);
         Assert.Null(request.Package);
     }
 
+    [Theory]
+    [InlineData("test/stall-headers")]
+    [InlineData("test/stall-body")]
+    public void A_transfer_that_stalls_ends_after_the_idle_limit(string path)
+    {
+        var clock = new FakeTimeProvider();
+        using var world = Fixtures.World(out _, Tight(clock));
+        var request = world.Downloads.Request(server.Url(path));
+        // Each move of the clock ends whichever wait for the server is under way by then.
+        world.RunUntil(() => { clock.Advance(Idle); return request.IsDone; });
+        Assert.Equal($"no data for 0.4 s, timed out ({server.Url(path)})", request.Error);
+    }
+
+    [Fact]
+    public void A_transfer_that_keeps_trickling_ends_at_its_deadline()
+    {
+        var clock = new FakeTimeProvider();
+        using var world = Fixtures.World(out _, new DownloadSettings { IdleReadTimeout = Timeout.InfiniteTimeSpan, Clock = clock });
+        string url = server.Url("test/trickle");
+        var request = world.Downloads.Request(url);
+        world.RunUntil(() => request.BytesReceived > 0);
+        clock.Advance(TimeSpan.FromMinutes(10));
+        world.RunUntil(() => request.IsDone);
+        Assert.Equal($"not finished after 600 s, timed out ({url})", request.Error);
+        Assert.Null(request.Package);
+    }
+
+    [Fact]
+    public void Bodies_together_stay_within_the_bytes_in_flight_and_give_them_back()
+    {
+        var settings = new DownloadSettings { MaxBytesInFlight = 1024 * 1024, MaxBodyBytes = 64 * 1024 * 1024, Clock = new FakeTimeProvider() };
+        using var world = Fixtures.World(out _, settings);
+        string url = server.Url("test/endless");
+        var endless = Enumerable.Range(0, 3).Select(_ => world.Downloads.Request(url)).ToList();
+        world.RunUntil(() => endless.All(r => r.IsDone));
+        foreach (var request in endless)
+        {
+            Assert.StartsWith("the downloads in flight would hold more than the limit of 1048576 bytes; this one stopped after ", request.Error);
+            Assert.EndsWith($" bytes ({url})", request.Error);
+            Assert.InRange(request.BytesReceived, 0, 1024 * 1024);
+        }
+        Assert.Equal(0, world.Downloads.BytesInFlight);
+
+        // What was given back serves the next transfer.
+        var lid = world.Downloads.Request(server.Url("lid.glb"));
+        world.RunUntil(() => lid.IsDone);
+        Assert.Null(lid.Error);
+        Assert.Equal(0, world.Downloads.BytesInFlight);
+    }
+
     [Fact]
     public void A_refused_connection_says_so()
     {
-        var request = Fetch($"http://127.0.0.1:{Fixtures.ClosedPort()}/x.glb");
+        using var closed = Fixtures.ClosedPort(out int port);
+        var request = Fetch($"http://127.0.0.1:{port}/x.glb");
         Assert.StartsWith("the connection was refused", request.Error);
     }
 

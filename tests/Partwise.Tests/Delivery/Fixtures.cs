@@ -49,14 +49,16 @@ public static class Fixtures
         world.RunUntil(() => world.Downloads.InFlight == 0 && world.Tasks.Count == 0);
     }
 
-    /// <summary>A loopback port with nothing listening on it.</summary>
-    public static int ClosedPort()
+    /// <summary>
+    /// A loopback port with nothing listening on it, held for as long as the socket lives: bound but
+    /// not listening, so connections are refused and no other test's server can take the port meanwhile.
+    /// </summary>
+    public static Socket ClosedPort(out int port)
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        return socket;
     }
 
     public static byte[] Png() => Partwise.Host.Packages.Demo.Png.Encode(2, 2, (x, y) => 0xFF0000FFu);

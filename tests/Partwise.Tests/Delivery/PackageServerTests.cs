@@ -40,11 +40,24 @@ public sealed class PackageServerTests(LoopbackServer server) : IClassFixture<Lo
     [InlineData("..%2f..%2fetc%2fhostname")]
     [InlineData("/etc/hostname")]
     [InlineData(".hidden")]
+    [InlineData(".dotdir/lid.glb")]
+    [InlineData("%2edotdir/lid.glb")]
+    [InlineData("link-outside.glb")]
+    [InlineData("linked-folder/secret.glb")]
+    [InlineData("link-inside.glb")] // links are refused even where they stay inside
     public async Task Nothing_outside_the_folder_is_served(string path)
     {
         File.WriteAllText(Path.Combine(server.Folder, ".hidden"), "secret");
         var response = await _client.GetAsync(server.BaseUrl + "/" + path);
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_file_in_a_plain_subfolder_is_served_whole()
+    {
+        var response = await _client.GetAsync(server.Url("plain/lid.glb"));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(server.Folder, "lid.glb")), await response.Content.ReadAsByteArrayAsync());
     }
 
     [Fact]
