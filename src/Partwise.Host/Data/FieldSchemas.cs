@@ -129,7 +129,7 @@ internal static class FieldSchemas
                 {
                     ["primitive"] = new JsonObject { ["enum"] = new JsonArray([.. Enum.GetNames<PrimitiveShape>().Select(n => JsonValue.Create(n.ToLowerInvariant()))]) },
                     ["size"] = Ref("vector3"),
-                    ["segments"] = Integer(int.MinValue, int.MaxValue),
+                    ["segments"] = Integer(Primitives.MinSegments, Primitives.MaxSegments),
                 },
             },
             new JsonObject
