@@ -56,8 +56,12 @@ internal static class ScenesCommand
     {
         path ??= content is null ? null : Path.Combine(content, "scenes", SceneSchema.FileName);
         if (path is null) return RunCommand.Fail("no content folder found; give --out or --content");
-        File.WriteAllText(path, SceneSchema.Generate(Registry()));
+        var registry = Registry();
+        var docs = SceneSchema.DocsOf(registry);
+        File.WriteAllText(path, SceneSchema.Generate(registry, docs));
         Console.WriteLine($"wrote {path}");
+        if (docs.FileCount == 0)
+            Console.Error.WriteLine("partwise: no documentation files beside the program, so the schema has no descriptions; write it from a build, not a single-file program");
         return 0;
     }
 }

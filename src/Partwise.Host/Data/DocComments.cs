@@ -15,6 +15,9 @@ public sealed class DocComments
 
     public static DocComments Empty { get; } = new();
 
+    /// <summary>How many documentation files were read.</summary>
+    public int FileCount { get; private set; }
+
     /// <summary>Reads the XML file beside each assembly that has one.</summary>
     public static DocComments ForAssemblies(IEnumerable<Assembly> assemblies)
     {
@@ -38,6 +41,7 @@ public sealed class DocComments
 
     private void Add(XDocument file)
     {
+        FileCount++;
         foreach (var member in file.Descendants("member"))
             if (member.Attribute("name")?.Value is { } id && member.Element("summary") is { } summary)
                 if (PlainText(summary) is { Length: > 0 } text) _summaries[id] = text;

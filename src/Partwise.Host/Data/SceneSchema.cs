@@ -20,8 +20,11 @@ public static class SceneSchema
     public static string Generate(ComponentRegistry registry, DocComments docs) => SceneFileFormat.Write(Build(registry, docs));
 
     /// <summary>The schema for the registry's classes, described from the XML docs beside their assemblies.</summary>
-    public static string Generate(ComponentRegistry registry) =>
-        Generate(registry, DocComments.ForAssemblies([typeof(World).Assembly, .. registry.Types.Select(t => t.Assembly)]));
+    public static string Generate(ComponentRegistry registry) => Generate(registry, DocsOf(registry));
+
+    /// <summary>The doc comments of the registry's assemblies (none in a single-file build).</summary>
+    public static DocComments DocsOf(ComponentRegistry registry) =>
+        DocComments.ForAssemblies([typeof(World).Assembly, .. registry.Types.Select(t => t.Assembly)]);
 
     public static JsonObject Build(ComponentRegistry registry, DocComments docs)
     {

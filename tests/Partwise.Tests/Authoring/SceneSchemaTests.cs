@@ -1,5 +1,7 @@
+using System.Text.Json;
 using Partwise.Desktop.Commands;
 using Partwise.Host.Data;
+using Partwise.Tests.Support;
 
 namespace Partwise.Tests.Authoring;
 
@@ -78,6 +80,38 @@ public class SceneSchemaTests
         string scene = SceneWith(obj);
         Assert.NotNull(SchemaFixture.LoaderRefusal(scene));
         Assert.Empty(SchemaFixture.SchemaErrors(scene));
+    }
+
+    /// <summary>Broken files of the reliability corpus that only the loader can refuse (see above).</summary>
+    private static readonly string[] BeyondTheSchema =
+    [
+        "binding-argument-wrong-kind", "binding-component-missing", "binding-unknown-operation", "binding-wrong-argument-count",
+        "id-used-twice", "reference-to-no-object", "slot-without-its-component",
+    ];
+
+    [Fact]
+    public void The_schema_refuses_every_broken_corpus_scene_that_is_json_except_those_beyond_a_schema()
+    {
+        var accepted = new List<string>();
+        foreach (string path in Directory.EnumerateFiles(Path.Combine(Repo.Root, "tests", "Partwise.Tests", "Reliability", "Corpus", "scenes")))
+        {
+            IReadOnlyList<string> errors;
+            // Syntax errors and keys given twice are the loader's to report: they are not JSON a schema can judge.
+            try { errors = SchemaFixture.SchemaErrors(File.ReadAllText(path)); }
+            catch (Exception e) when (e is JsonException or ArgumentException) { continue; }
+            if (errors.Count == 0) accepted.Add(Path.GetFileName(path).Replace(SceneCatalog.Extension, ""));
+        }
+        Assert.Equal(BeyondTheSchema.Order(), accepted.Order());
+    }
+
+    [Fact]
+    public void Every_shipped_scene_names_the_schema_for_editors()
+    {
+        foreach (string path in Directory.EnumerateFiles(Path.Combine(Repo.Content, "scenes"), "*" + SceneCatalog.Extension))
+        {
+            var root = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }).RootElement;
+            Assert.True(root.TryGetProperty("$schema", out var schema) && schema.GetString() == SceneSchema.FileName, $"{path} does not name {SceneSchema.FileName}");
+        }
     }
 
     [Fact]
