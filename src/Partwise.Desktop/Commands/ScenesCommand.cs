@@ -61,7 +61,7 @@ internal static class ScenesCommand
         File.WriteAllText(path, SceneSchema.Generate(registry, docs));
         Console.WriteLine($"wrote {path}");
         if (docs.FileCount == 0)
-            Console.Error.WriteLine("partwise: no documentation files beside the program, so the schema has no descriptions; write it from a build, not a single-file program");
+            Console.Error.WriteLine("partwise: no documentation files (Partwise.Host.xml, …) beside the program, so the schema has no descriptions");
         return 0;
     }
 }

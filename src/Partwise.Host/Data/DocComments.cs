@@ -7,7 +7,7 @@ namespace Partwise.Host.Data;
 /// <summary>
 /// The summaries of doc comments, from the XML files the compiler writes beside each assembly,
 /// as plain one-line text. A class or member without a summary (or an assembly without its XML
-/// file, as in a single-file build) simply has none.
+/// file) simply has none.
 /// </summary>
 public sealed class DocComments
 {
@@ -18,14 +18,16 @@ public sealed class DocComments
     /// <summary>How many documentation files were read.</summary>
     public int FileCount { get; private set; }
 
-    /// <summary>Reads the XML file beside each assembly that has one.</summary>
+    /// <summary>
+    /// Reads each assembly's XML file from the program's folder, where builds, tools and
+    /// published programs (single-file ones too) keep them beside the program.
+    /// </summary>
     public static DocComments ForAssemblies(IEnumerable<Assembly> assemblies)
     {
         var docs = new DocComments();
         foreach (var assembly in assemblies.Distinct())
         {
-            if (string.IsNullOrEmpty(assembly.Location)) continue;
-            string path = Path.ChangeExtension(assembly.Location, ".xml");
+            string path = Path.Combine(AppContext.BaseDirectory, assembly.GetName().Name + ".xml");
             if (File.Exists(path)) docs.Add(XDocument.Load(path));
         }
         return docs;

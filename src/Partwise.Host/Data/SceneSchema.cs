@@ -22,7 +22,7 @@ public static class SceneSchema
     /// <summary>The schema for the registry's classes, described from the XML docs beside their assemblies.</summary>
     public static string Generate(ComponentRegistry registry) => Generate(registry, DocsOf(registry));
 
-    /// <summary>The doc comments of the registry's assemblies (none in a single-file build).</summary>
+    /// <summary>The doc comments of the registry's assemblies.</summary>
     public static DocComments DocsOf(ComponentRegistry registry) =>
         DocComments.ForAssemblies([typeof(World).Assembly, .. registry.Types.Select(t => t.Assembly)]);
 
