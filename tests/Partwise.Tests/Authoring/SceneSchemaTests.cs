@@ -68,13 +68,14 @@ public class SceneSchemaTests
         Assert.True(refused == schema.Count > 0, $"{mistake}: the schema {(schema.Count == 0 ? "accepted it" : "refused it: " + string.Join("; ", schema))}");
     }
 
-    /// <summary>What only the loader can see: the whole file's ids, the objects behind references, operations, how a number is written.</summary>
+    /// <summary>What only the loader can see: the whole file's ids, the objects behind references, operations, how a number is written, a component's own rules.</summary>
     [Theory]
     [InlineData("""{"id": "label"}""")]
     [InlineData("""{"id": "x", "components": [{"type": "StopWatch", "fields": {"stopWatchText": "#nobody"}}]}""")]
     [InlineData("""{"id": "x", "components": [{"type": "StopWatch", "fields": {"stopWatchText": "#x"}}]}""")]
     [InlineData("""{"id": "x", "components": [{"type": "Button", "fields": {"onClick": [{"target": "#label", "component": "TextLabel", "method": "NoSuchOperation"}]}}]}""")]
     [InlineData("""{"id": "x", "layer": 2.0}""")]
+    [InlineData("""{"id": "x", "components": [{"type": "RigidBody", "fields": {"mass": 0}}]}""")]
     public void Mistakes_beyond_a_schema_are_left_to_the_loader(string obj)
     {
         string scene = SceneWith(obj);
