@@ -16,6 +16,7 @@ public static class Program
         root.Subcommands.Add(SnapshotCommand.Create());
         root.Subcommands.Add(ServeCommand.Create());
         root.Subcommands.Add(PackagesCommand.Create());
+        root.Subcommands.Add(ScenesCommand.Create());
         root.SetAction(parse => RunCommand.OpenDemo(parse));
 
         var parsed = root.Parse(args);

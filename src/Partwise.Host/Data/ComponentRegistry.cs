@@ -16,6 +16,9 @@ public sealed class StoredMember
     public Type Type { get; }
     public bool IsPublic => _field?.IsPublic ?? _property!.GetMethod?.IsPublic ?? false;
 
+    /// <summary>The field or property itself (its doc comment describes it in the scene schema).</summary>
+    public MemberInfo Member => (MemberInfo?)_field ?? _property!;
+
     public object? Get(object target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
 
     public void Set(object target, object? value)

@@ -146,7 +146,8 @@ public static class SceneValues
         var targetNode = node["target"] ?? throw ctx.Error(node, "a binding needs \"target\"");
         var componentNode = node["component"] ?? throw ctx.Error(node, "a binding needs \"component\"");
         var methodNode = node["method"] ?? throw ctx.Error(node, "a binding needs \"method\"");
-        var target = (SceneObject)Reference(targetNode, typeof(SceneObject), ctx)!;
+        var target = Reference(targetNode, typeof(SceneObject), ctx) as SceneObject
+            ?? throw ctx.Error(targetNode, "a binding's \"target\" is \"#id\" of an object, not null");
         return ResolveCall(target, Expect(componentNode, JKind.String, "a class name", ctx),
             Expect(methodNode, JKind.String, "an operation name", ctx), node["args"], ctx);
     }

@@ -53,7 +53,8 @@ public sealed class MeshValueConverter : ISceneValueConverter
         return mesh!;
     }
 
-    private static T[] Array<T>(JNode node, SceneValueContext ctx) => (T[])SceneValues.Read(node, typeof(T[]), ctx)!;
+    private static T[] Array<T>(JNode node, SceneValueContext ctx) =>
+        node.Kind == JKind.Null ? throw ctx.Error(node, "expected a list, found null") : (T[])SceneValues.Read(node, typeof(T[]), ctx)!;
 
     /// <summary>Runs a mesh operation, turning the mesh's own refusal into an error at the value's line.</summary>
     private static void Apply(JNode node, SceneValueContext ctx, Action apply)
