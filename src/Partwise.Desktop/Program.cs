@@ -8,23 +8,37 @@ public static class Program
     /// <summary>Exit code for a bad command line, a refused scene or script.</summary>
     public const int BadInput = 2;
 
+    /// <summary>Exit code when an output file could not be written after the run.</summary>
+    public const int OutputFailed = 1;
+
     public static int Main(string[] args)
     {
+        using var stop = new StopSignal();
         var root = new RootCommand("Partwise: an augmented-reality assembly trainer. With no command, opens the demo in a window.");
         root.Options.Add(CommonOptions.Content);
-        root.Subcommands.Add(RunCommand.Create());
+        root.Subcommands.Add(RunCommand.Create(stop));
         root.Subcommands.Add(SnapshotCommand.Create());
-        root.Subcommands.Add(ServeCommand.Create());
+        root.Subcommands.Add(ServeCommand.Create(stop));
         root.Subcommands.Add(PackagesCommand.Create());
-        root.SetAction(parse => RunCommand.OpenDemo(parse));
+        root.SetAction(parse => RunCommand.OpenDemo(parse, stop));
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            foreach (var error in parsed.Errors) Console.Error.WriteLine($"partwise: {error.Message}");
+            foreach (var error in parsed.Errors) ConsoleErrors.Write(error.Message);
             Console.Error.WriteLine("Try 'partwise --help'.");
             return BadInput;
         }
-        return parsed.Invoke();
+        // The commands handle Ctrl+C and SIGTERM themselves (StopSignal), and a file that cannot
+        // be written is one line, not a stack trace.
+        try
+        {
+            return parsed.Invoke(new InvocationConfiguration { ProcessTerminationTimeout = null, EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ConsoleErrors.Write(e.Message);
+            return OutputFailed;
+        }
     }
 }

@@ -15,6 +15,7 @@ internal static class PackagesCommand
         {
             string? folder = parse.GetValue(Out)?.FullName ?? ServeCommand.PackagesFolder(parse);
             if (folder is null) return RunCommand.Fail("no content folder found; give --out or --content");
+            if (OutputPaths.FolderProblem("--out", folder) is { } problem) return RunCommand.Fail(problem);
             foreach (string file in DemoPackages.WriteTo(folder))
                 Console.WriteLine($"wrote {file} ({new FileInfo(file).Length} bytes)");
             return 0;

@@ -8,12 +8,13 @@ internal static class ServeCommand
 {
     private static readonly Option<DirectoryInfo?> Dir = new("--dir") { Description = "The folder to serve (default: content/packages)." };
     private static readonly Option<string> HostName = new("--host") { Description = "The address to listen on (default 127.0.0.1, this machine only).", DefaultValueFactory = _ => "127.0.0.1" };
-    private static readonly Option<int> Port = new("--port") { Description = "The port (default 8765; 0 picks a free one).", DefaultValueFactory = _ => 8765 };
+    private static readonly Option<int?> Port = OptionValues.WholeNumber("--port", "The port, 0 to 65535 (default 8765; 0 picks a free one).",
+        "a port number from 0 to 65535", 0, 65535);
 
-    public static Command Create()
+    public static Command Create(StopSignal stop)
     {
-        var command = new Command("serve", "Serve the asset packages of a folder over HTTP.") { Dir, HostName, Port };
-        command.SetAction((parse, cancel) => RunAsync(parse, cancel));
+        var command = new Command("serve", "Serve the asset packages of a folder over HTTP until stopped (Ctrl+C, SIGTERM).") { Dir, HostName, Port };
+        command.SetAction(parse => RunAsync(parse, stop.Token).GetAwaiter().GetResult());
         return command;
     }
 
@@ -22,8 +23,7 @@ internal static class ServeCommand
         string? folder = parse.GetValue(Dir)?.FullName ?? PackagesFolder(parse);
         if (folder is null) return RunCommand.Fail("no content folder found; give --dir or --content");
         string host = parse.GetValue(HostName)!;
-        int port = parse.GetValue(Port);
-        if (port is < 0 or > 65535) return RunCommand.Fail("--port takes a port number from 0 to 65535");
+        int port = parse.GetValue(Port) ?? 8765;
 
         // The recognition service is served too when a key is given (the clients must know it).
         string? key = Environment.GetEnvironmentVariable(Host.Tracking.RecognitionSettings.KeyVariable);
@@ -36,6 +36,10 @@ internal static class ServeCommand
         {
             var recognition = string.IsNullOrEmpty(key) ? null : LocalServices.Recognition(content, key);
             server = await PackageServer.StartAsync(folder, host, port, recognition, cancel);
+        }
+        catch (OperationCanceledException)
+        {
+            return 0;
         }
         // An address this machine does not have fails the bind with a plain socket error, not an IOException.
         catch (Exception e) when (e is IOException or ArgumentException or System.Net.Sockets.SocketException)
@@ -50,6 +54,7 @@ internal static class ServeCommand
                 : $"recognition: POST {server.BaseUrl}/recognition");
             try { await Task.Delay(Timeout.Infinite, cancel); }
             catch (OperationCanceledException) { }
+            Console.WriteLine("stopping");
         }
         return 0;
     }

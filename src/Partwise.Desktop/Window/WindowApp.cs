@@ -7,8 +7,6 @@ internal static class WindowApp
 {
     public static int Run(RunSettings settings)
     {
-        if (settings.ScreenshotPath is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            return RunCommand.Fail("--screenshot takes a file name ending in .png");
         if (!DisplayCheck.TryFind(out string? problem))
             return RunCommand.Fail($"{DisplayCheck.NoDisplayMessage} ({problem})");
 
@@ -29,10 +27,20 @@ internal static class WindowApp
             Downloads = new WorldDownloads(session.World),
             Script = script,
             Timings = timings,
+            Stop = settings.Stop.Token,
         });
+        if (settings.Frames is null) RunCommand.Note("the window runs until closed (Esc), stopped (Ctrl+C) or the scene quits");
         while (loop.RunFrame()) { }
-        timings?.Write();
-        if (settings.DumpPath is { } dump) Partwise.Host.Data.SceneDumper.WriteFile(session.World, dump);
-        return 0;
+        if (timings is not null)
+        {
+            try { timings.Write(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                RunCommand.Note(OutputPaths.Refusal("--timings", settings.TimingsPath!, e.Message));
+                return session.Finish(settings) ?? Program.OutputFailed;
+            }
+        }
+        // A window stopped by a signal ends as one closed by the user.
+        return session.Finish(settings) ?? 0;
     }
 }
