@@ -7,6 +7,7 @@ internal static class CommonOptions
 {
     public static readonly Option<DirectoryInfo?> Content = new("--content")
     {
+        HelpName = "DIR",
         Description = "The content folder (scenes/, packages/, targets/). Default: the nearest 'content' folder above the working directory or the program.",
         Recursive = true,
     };

@@ -11,10 +11,11 @@ namespace Partwise.Desktop.Commands;
 internal static class OptionValues
 {
     /// <summary>An option taking a whole number from <paramref name="min"/> to <paramref name="max"/>.</summary>
-    public static Option<int?> WholeNumber(string name, string description, string takes, int min, int max = int.MaxValue) =>
+    public static Option<int?> WholeNumber(string name, string description, string takes, int min, int max = int.MaxValue, string helpName = "N") =>
         new(name)
         {
             Description = description,
+            HelpName = helpName,
             CustomParser = result =>
             {
                 string text = Text(result);
@@ -25,10 +26,11 @@ internal static class OptionValues
         };
 
     /// <summary>An option taking a finite decimal number above (or from) <paramref name="min"/> and at most <paramref name="max"/>.</summary>
-    public static Option<double?> Number(string name, string description, string takes, double min, double max, bool aboveMin = false) =>
+    public static Option<double?> Number(string name, string description, string takes, double min, double max, bool aboveMin = false, string helpName = "S") =>
         new(name)
         {
             Description = description,
+            HelpName = helpName,
             CustomParser = result =>
             {
                 string text = Text(result);

@@ -6,10 +6,10 @@ namespace Partwise.Desktop.Commands;
 /// <summary><c>partwise serve</c>: the package server for the loaders, until stopped.</summary>
 internal static class ServeCommand
 {
-    private static readonly Option<DirectoryInfo?> Dir = new("--dir") { Description = "The folder to serve (default: content/packages)." };
-    private static readonly Option<string> HostName = new("--host") { Description = "The address to listen on (default 127.0.0.1, this machine only).", DefaultValueFactory = _ => "127.0.0.1" };
+    private static readonly Option<DirectoryInfo?> Dir = new("--dir") { HelpName = "DIR", Description = "The folder to serve (default: content/packages)." };
+    private static readonly Option<string?> HostName = new("--host") { HelpName = "ADDR", Description = "The address to listen on (default 127.0.0.1, this machine only)." };
     private static readonly Option<int?> Port = OptionValues.WholeNumber("--port", "The port, 0 to 65535 (default 8765; 0 picks a free one).",
-        "a port number from 0 to 65535", 0, 65535);
+        "a port number from 0 to 65535", 0, 65535, helpName: "N");
 
     public static Command Create(StopSignal stop)
     {
@@ -22,7 +22,7 @@ internal static class ServeCommand
     {
         string? folder = parse.GetValue(Dir)?.FullName ?? PackagesFolder(parse);
         if (folder is null) return RunCommand.Fail("no content folder found; give --dir or --content");
-        string host = parse.GetValue(HostName)!;
+        string host = parse.GetValue(HostName) ?? "127.0.0.1";
         int port = parse.GetValue(Port) ?? 8765;
 
         // The recognition service is served too when a key is given (the clients must know it).
