@@ -29,6 +29,11 @@ public static class Program
             Console.Error.WriteLine("Try 'partwise --help'.");
             return BadInput;
         }
+        if (parsed.GetValue(CommonOptions.Content) is { Exists: false } content)
+        {
+            ConsoleErrors.Write($"--content: there is no folder '{content}'");
+            return BadInput;
+        }
         // The commands handle Ctrl+C and SIGTERM themselves (StopSignal), and a file that cannot
         // be written is one line, not a stack trace.
         try

@@ -31,14 +31,15 @@ internal sealed class ChildProgram : IDisposable
     public int ExitCode => _process.ExitCode;
 
     /// <summary>
-    /// Starts <c>partwise ARGS --content content</c>. It goes through <c>env --default-signal</c>
+    /// Starts <c>partwise ARGS --content content</c> (unless ARGS name a content folder). It goes through <c>env --default-signal</c>
     /// because a process started in the background by a shell inherits SIGINT ignored, and a
     /// program keeps an ignored SIGINT ignored.
     /// </summary>
     public static ChildProgram Start(params string[] args)
     {
         var start = new ProcessStartInfo("env") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var arg in (string[])["--default-signal=INT,TERM", "dotnet", typeof(Partwise.Desktop.Program).Assembly.Location, .. args, "--content", Repo.Content])
+        string[] content = args.Contains("--content") ? [] : ["--content", Repo.Content];
+        foreach (var arg in (string[])["--default-signal=INT,TERM", "dotnet", typeof(Partwise.Desktop.Program).Assembly.Location, .. args, .. content])
             start.ArgumentList.Add(arg);
         var child = new ChildProgram(new Process { StartInfo = start });
         child._process.OutputDataReceived += (_, e) => child.Received(e.Data, child._output);
