@@ -25,13 +25,13 @@ public static class Program
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            foreach (var error in parsed.Errors) ConsoleErrors.Write(error.Message);
+            foreach (var error in parsed.Errors) Terminal.Error(error.Message);
             Console.Error.WriteLine("Try 'partwise --help'.");
             return BadInput;
         }
         if (parsed.GetValue(CommonOptions.Content) is { Exists: false } content)
         {
-            ConsoleErrors.Write($"--content: there is no folder '{content}'");
+            Terminal.Error($"--content: there is no folder '{content}'");
             return BadInput;
         }
         // The commands handle Ctrl+C and SIGTERM themselves (StopSignal), and a file that cannot
@@ -42,7 +42,7 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ConsoleErrors.Write(e.Message);
+            Terminal.Error(e.Message);
             return OutputFailed;
         }
     }

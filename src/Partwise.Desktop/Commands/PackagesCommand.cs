@@ -17,7 +17,7 @@ internal static class PackagesCommand
             if (folder is null) return RunCommand.Fail("no content folder found; give --out or --content");
             if (OutputPaths.FolderProblem("--out", folder) is { } problem) return RunCommand.Fail(problem);
             foreach (string file in DemoPackages.WriteTo(folder))
-                Console.WriteLine($"wrote {file} ({new FileInfo(file).Length} bytes)");
+                Terminal.Say($"wrote {file} ({new FileInfo(file).Length} bytes)");
             return 0;
         });
         return new Command("packages", "Asset packages of the demo.") { build };

@@ -127,11 +127,11 @@ internal static class RunCommand
     }
 
     /// <summary>A line on standard error about how the run goes.</summary>
-    internal static void Note(string message) => ConsoleErrors.Write(message);
+    internal static void Note(string message) => Terminal.Error(message);
 
     internal static int Fail(string message)
     {
-        ConsoleErrors.Write(message);
+        Terminal.Error(message);
         return Program.BadInput;
     }
 }
@@ -238,7 +238,7 @@ internal sealed class Session : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ConsoleErrors.Write(OutputPaths.Refusal("--dump", dump, e.Message));
+            Terminal.Error(OutputPaths.Refusal("--dump", dump, e.Message));
             return Program.OutputFailed;
         }
     }

@@ -30,7 +30,7 @@ internal static class ServeCommand
         var content = ContentFolder.Find(parse.GetValue(CommonOptions.Content));
         // Said before the socket opens, so the warning stands even when binding fails.
         if (!PackageServer.IsLoopback(host))
-            Console.Error.WriteLine($"partwise: note: listening on {host}, not loopback: other machines on the network can fetch these files");
+            Terminal.Error($"note: listening on {host}, not loopback: other machines on the network can fetch these files");
         PackageServer server;
         try
         {
@@ -48,13 +48,13 @@ internal static class ServeCommand
         }
         await using (server)
         {
-            Console.WriteLine($"serving {folder} at {server.BaseUrl}/ (Ctrl+C stops)");
-            Console.WriteLine(string.IsNullOrEmpty(key)
+            Terminal.Say($"serving {folder} at {server.BaseUrl}/ (Ctrl+C stops)");
+            Terminal.Say(string.IsNullOrEmpty(key)
                 ? $"recognition: not served; set {Host.Tracking.RecognitionSettings.KeyVariable} to serve POST /recognition"
                 : $"recognition: POST {server.BaseUrl}/recognition");
             try { await Task.Delay(Timeout.Infinite, cancel); }
             catch (OperationCanceledException) { }
-            Console.WriteLine("stopping");
+            Terminal.Say("stopping");
         }
         return 0;
     }
