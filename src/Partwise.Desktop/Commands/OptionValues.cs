@@ -41,6 +41,22 @@ internal static class OptionValues
             },
         };
 
+    /// <summary>An option naming a file.</summary>
+    public static Option<FileInfo?> FilePath(string name, string description) =>
+        new(name) { Description = description, HelpName = "FILE", CustomParser = result => NonEmpty(result, "a file name") is { } path ? new FileInfo(path) : null };
+
+    /// <summary>An option naming a folder; a recursive one is taken by the subcommands too.</summary>
+    public static Option<DirectoryInfo?> FolderPath(string name, string description, bool recursive = false) =>
+        new(name) { Description = description, HelpName = "DIR", Recursive = recursive, CustomParser = result => NonEmpty(result, "a folder") is { } path ? new DirectoryInfo(path) : null };
+
+    private static string? NonEmpty(ArgumentResult result, string takes)
+    {
+        string text = Text(result);
+        if (text.Length > 0 && !text.Contains('\0')) return text;
+        result.AddError(Refusal(result, takes, text));
+        return null;
+    }
+
     /// <summary>Whether the user wrote the option (not only its default).</summary>
     public static bool IsGiven(this ParseResult parse, Option option) => parse.GetResult(option) is { Implicit: false };
 

@@ -6,7 +6,7 @@ namespace Partwise.Desktop.Commands;
 /// <summary><c>partwise packages build</c>: writes the demo's asset packages from code.</summary>
 internal static class PackagesCommand
 {
-    private static readonly Option<DirectoryInfo?> Out = new("--out") { HelpName = "DIR", Description = "The folder to write into (default: content/packages)." };
+    private static readonly Option<DirectoryInfo?> Out = OptionValues.FolderPath("--out", "The folder to write into (default: content/packages).");
 
     public static Command Create()
     {

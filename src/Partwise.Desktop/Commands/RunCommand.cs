@@ -25,15 +25,15 @@ internal static class RunCommand
         "Headless: the fixed frame step in seconds, above 0 and at most 10 (default 1/60). Without --frames it is also the real time each frame takes at least.",
         "a frame step in seconds, above 0 and at most 10", 0, 10, aboveMin: true, helpName: "S");
     private static readonly Option<bool> Fast = new("--fast") { Description = "Headless without --frames: run frames as fast as they go, not one per --dt of real time (runs with --frames always do)." };
-    private static readonly Option<FileInfo?> ScriptFile = new("--script") { HelpName = "FILE", Description = "A JSON-lines script of actions applied between frames (headless and in the window)." };
-    private static readonly Option<FileInfo?> LogFile = new("--log") { HelpName = "FILE", Description = "Write the log as JSON lines to this file." };
-    private static readonly Option<FileInfo?> DumpFile = new("--dump") { HelpName = "FILE", Description = "Write the scene state after the last frame as JSON to this file (also when stopped)." };
+    private static readonly Option<FileInfo?> ScriptFile = OptionValues.FilePath("--script", "A JSON-lines script of actions applied between frames (headless and in the window).");
+    private static readonly Option<FileInfo?> LogFile = OptionValues.FilePath("--log", "Write the log as JSON lines to this file.");
+    private static readonly Option<FileInfo?> DumpFile = OptionValues.FilePath("--dump", "Write the scene state after the last frame as JSON to this file (also when stopped).");
     private static readonly Option<bool> Quiet = new("--quiet") { Description = "Do not print log lines on the console." };
     private static readonly Option<int?> Fps = OptionValues.WholeNumber("--fps", "Window: frames per second to pace at, 1 to 1000 (default 60).",
         "frames per second, from 1 to 1000", 1, 1000, helpName: "N");
-    private static readonly Option<FileInfo?> ScreenshotFile = new("--screenshot") { HelpName = "FILE", Description = "Window: save the last frame as a PNG file (.png)." };
+    private static readonly Option<FileInfo?> ScreenshotFile = OptionValues.FilePath("--screenshot", "Window: save the last frame as a PNG file (.png).");
     private static readonly Option<string?> Packages = new("--packages") { HelpName = "URL", Description = "The http or https base address that {packages} in the scene stands for (default: the run's own package server, which every run with a content folder starts on a free loopback port)." };
-    private static readonly Option<FileInfo?> TimingsFile = new("--timings") { HelpName = "FILE", Description = "Window: write every frame's times (update, drawing, whole frame, when it was shown, bytes allocated) to this CSV file." };
+    private static readonly Option<FileInfo?> TimingsFile = OptionValues.FilePath("--timings", "Window: write every frame's times (update, drawing, whole frame, when it was shown, bytes allocated) to this CSV file.");
     private static readonly Option<double?> Settle = OptionValues.Number("--settle",
         "Headless: after the last frame, keep stepping until no download is in flight, at most this many seconds of real time (0 to 3600).",
         "seconds, from 0 to 3600", 0, 3600, helpName: "S");
@@ -56,6 +56,7 @@ internal static class RunCommand
 
     private static int Execute(ParseResult parse, string scene, StopSignal stop, bool forceWindow = false)
     {
+        if (string.IsNullOrWhiteSpace(scene)) return Fail($"run takes a scene name or a path to a .scene.json file, not '{scene}'");
         bool headless = !forceWindow && parse.GetValue(Headless);
         if (!forceWindow && CombinationProblem(parse, headless) is { } combination) return Fail(combination);
         var settings = new RunSettings

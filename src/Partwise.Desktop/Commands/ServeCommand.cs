@@ -6,7 +6,7 @@ namespace Partwise.Desktop.Commands;
 /// <summary><c>partwise serve</c>: the package server for the loaders, until stopped.</summary>
 internal static class ServeCommand
 {
-    private static readonly Option<DirectoryInfo?> Dir = new("--dir") { HelpName = "DIR", Description = "The folder to serve (default: content/packages)." };
+    private static readonly Option<DirectoryInfo?> Dir = OptionValues.FolderPath("--dir", "The folder to serve (default: content/packages).");
     private static readonly Option<string?> HostName = new("--host") { HelpName = "ADDR", Description = "The address to listen on (default 127.0.0.1, this machine only)." };
     private static readonly Option<int?> Port = OptionValues.WholeNumber("--port", "The port, 0 to 65535 (default 8765; 0 picks a free one).",
         "a port number from 0 to 65535", 0, 65535, helpName: "N");

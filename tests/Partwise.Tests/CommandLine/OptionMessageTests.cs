@@ -23,6 +23,9 @@ public sealed class OptionMessageTests
     [InlineData(new[] { "run", "hello", "--headless", "--settle", "1e300" }, "--settle takes seconds, from 0 to 3600, not '1e300'")]
     [InlineData(new[] { "run", "hello", "--fps", "1.5" }, "--fps takes frames per second, from 1 to 1000, not '1.5'")]
     [InlineData(new[] { "serve", "--port", "65536" }, "--port takes a port number from 0 to 65535, not '65536'")]
+    [InlineData(new[] { "run", "hello", "--headless", "--log", "" }, "--log takes a file name, not ''")]
+    [InlineData(new[] { "serve", "--dir", "" }, "--dir takes a folder, not ''")]
+    [InlineData(new[] { "run", "", "--headless" }, "run takes a scene name or a path to a .scene.json file, not ''")]
     [InlineData(new[] { "run", "hello", "--headless", "--content", "/missing/content" }, "--content: there is no folder '/missing/content'")]
     // Text from the command line reaches the terminal escaped.
     [InlineData(new[] { "run", "hello", "--headless", "--frames", "\u001b]0;title\u0007\r" }, "--frames takes a whole number of frames, 0 or more, not '\\x1b]0;title\\x07\\x0d'")]
