@@ -24,7 +24,7 @@ internal static class RunCommand
     private static readonly Option<double?> Dt = OptionValues.Number("--dt",
         "Headless: the fixed frame step in seconds, above 0 and at most 10 (default 1/60). Without --frames it is also the real time each frame takes at least.",
         "a frame step in seconds, above 0 and at most 10", 0, 10, aboveMin: true, helpName: "S");
-    private static readonly Option<bool> Fast = new("--fast") { Description = "Headless without --frames: run frames as fast as they go, not one per --dt of real time (runs with --frames always do)." };
+    private static readonly Option<bool> Fast = new("--fast") { Description = "Headless without --frames: run frames as fast as they go, not one per --dt of real time (runs with --frames always do, so the two do not go together)." };
     private static readonly Option<FileInfo?> ScriptFile = OptionValues.FilePath("--script", "A JSON-lines script of actions applied between frames (headless and in the window).");
     private static readonly Option<FileInfo?> LogFile = OptionValues.FilePath("--log", "Write the log as JSON lines to this file.");
     private static readonly Option<FileInfo?> DumpFile = OptionValues.FilePath("--dump", "Write the scene state after the last frame as JSON to this file (also when stopped).");
@@ -92,6 +92,7 @@ internal static class RunCommand
             return $"{windowOption.Name} is for window runs; it does nothing with --headless";
         if (!headless && HeadlessOnly.FirstOrDefault(parse.IsGiven) is { } headlessOption)
             return $"{headlessOption.Name} is for headless runs; add --headless (the window steps by real frame time)";
+        if (parse.IsGiven(Fast) && parse.IsGiven(Frames)) return "--fast does nothing with --frames: runs with --frames are never paced";
         return null;
     }
 

@@ -38,5 +38,6 @@ public sealed class OptionMessageTests
     [InlineData(new[] { "run", "hello", "--dt", "0.1" }, "--dt is for headless runs")]
     [InlineData(new[] { "run", "hello", "--settle", "5" }, "--settle is for headless runs")]
     [InlineData(new[] { "run", "hello", "--fast" }, "--fast is for headless runs")]
+    [InlineData(new[] { "run", "hello", "--headless", "--fast", "--frames", "5" }, "--fast does nothing with --frames")]
     public void An_option_that_would_do_nothing_in_this_kind_of_run_is_refused(string[] args, string message) => AssertRefused(args, message);
 }
