@@ -82,6 +82,7 @@ internal static class RunCommand
         if (settings.ScreenshotPath is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return Fail("--screenshot takes a file name ending in .png");
         if (OutputProblem(settings) is { } output) return Fail(output);
+        stop.Listen();
         return headless ? RunHeadless(settings) : WindowApp.Run(settings);
     }
 

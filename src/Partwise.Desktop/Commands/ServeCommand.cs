@@ -14,7 +14,11 @@ internal static class ServeCommand
     public static Command Create(StopSignal stop)
     {
         var command = new Command("serve", "Serve the asset packages of a folder over HTTP until stopped (Ctrl+C, SIGTERM).") { Dir, HostName, Port };
-        command.SetAction(parse => RunAsync(parse, stop.Token).GetAwaiter().GetResult());
+        command.SetAction(parse =>
+        {
+            stop.Listen();
+            return RunAsync(parse, stop.Token).GetAwaiter().GetResult();
+        });
         return command;
     }
 

@@ -6,6 +6,8 @@ namespace Partwise.Desktop.Commands;
 /// Ctrl+C (SIGINT) and SIGTERM as a cancellation the commands check between frames, so that a
 /// stopped run still closes its server, flushes its log and writes its dump. The first signal
 /// cancels the default (the process ending on the spot); a second one ends the process at once.
+/// Only the commands that check it listen: a short one (snapshot, packages build) ends the
+/// ordinary way.
 /// </summary>
 internal sealed class StopSignal : IDisposable
 {
@@ -16,11 +18,13 @@ internal sealed class StopSignal : IDisposable
     public const int TerminatedExitCode = 143;
 
     private readonly CancellationTokenSource _source = new();
-    private readonly PosixSignalRegistration[] _registrations;
+    private PosixSignalRegistration[] _registrations = [];
     private int _received;
 
-    public StopSignal()
+    /// <summary>From now on a signal cancels <see cref="Token"/> instead of ending the process.</summary>
+    public void Listen()
     {
+        if (_registrations.Length > 0) return;
         _registrations =
         [
             PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
