@@ -56,6 +56,21 @@ internal static class OutputPaths
         }
     }
 
+    /// <summary>A write at the end of a run: nothing when it worked, else one line and the exit code.</summary>
+    public static int? WriteAtEnd(string option, string path, Action write)
+    {
+        try
+        {
+            write();
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Terminal.Error(Refusal(option, path, e.Message));
+            return Program.OutputFailed;
+        }
+    }
+
     public static string Refusal(string option, string path, string why) => $"{option}: cannot write '{path}': {why}";
 
     /// <summary>Creates and removes a file in the folder: the only sure test of write access.</summary>

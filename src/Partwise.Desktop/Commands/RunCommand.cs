@@ -233,17 +233,9 @@ internal sealed class Session : IDisposable
     public int? Finish(RunSettings settings)
     {
         if (settings.Stop.Received is { } signal) World.Log.Info($"stopped by {signal} after frame {World.Frame}");
-        if (settings.DumpPath is not { } dump) return null;
-        try
-        {
-            OutputPaths.WriteWhole(dump, stream => SceneDumper.Write(World, stream));
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Terminal.Error(OutputPaths.Refusal("--dump", dump, e.Message));
-            return Program.OutputFailed;
-        }
+        return settings.DumpPath is { } dump
+            ? OutputPaths.WriteAtEnd("--dump", dump, () => OutputPaths.WriteWhole(dump, stream => SceneDumper.Write(World, stream)))
+            : null;
     }
 
     public void Dispose()

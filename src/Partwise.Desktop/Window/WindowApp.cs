@@ -31,16 +31,8 @@ internal static class WindowApp
         });
         if (settings.Frames is null) RunCommand.Note("the window runs until closed (Esc), stopped (Ctrl+C) or the scene quits");
         while (loop.RunFrame()) { }
-        if (timings is not null)
-        {
-            try { timings.Write(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                RunCommand.Note(OutputPaths.Refusal("--timings", settings.TimingsPath!, e.Message));
-                return session.Finish(settings) ?? Program.OutputFailed;
-            }
-        }
+        int? timingsFailed = timings is null ? null : OutputPaths.WriteAtEnd("--timings", settings.TimingsPath!, timings.Write);
         // A window stopped by a signal ends as one closed by the user.
-        return session.Finish(settings) ?? 0;
+        return session.Finish(settings) ?? timingsFailed ?? 0;
     }
 }
