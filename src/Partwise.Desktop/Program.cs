@@ -11,6 +11,9 @@ public static class Program
     /// <summary>Exit code when an output file could not be written after the run.</summary>
     public const int OutputFailed = 1;
 
+    private static bool IsRefusedValue(System.CommandLine.Parsing.ParseError error) =>
+        error.SymbolResult is System.CommandLine.Parsing.OptionResult { Tokens.Count: > 0 } or System.CommandLine.Parsing.ArgumentResult { Tokens.Count: > 0 };
+
     public static int Main(string[] args)
     {
         using var stop = new StopSignal();
@@ -26,7 +29,8 @@ public static class Program
         if (parsed.Errors.Count > 0)
         {
             foreach (var error in parsed.Errors) Terminal.Error(error.Message);
-            Console.Error.WriteLine("Try 'partwise --help'.");
+            // A refused value says what the option takes; an unknown word or a missing one is what help is for.
+            if (!parsed.Errors.All(IsRefusedValue)) Console.Error.WriteLine("Try 'partwise --help'.");
             return BadInput;
         }
         if (parsed.GetValue(CommonOptions.Content) is { Exists: false } content)

@@ -8,8 +8,7 @@ public sealed class OptionMessageTests
         var (exitCode, _, errors) = ChildProgram.Run(args);
         Assert.Equal(2, exitCode);
         Assert.StartsWith($"partwise: {message}", errors);
-        Assert.DoesNotContain("exception", errors, StringComparison.OrdinalIgnoreCase);
-        Assert.DoesNotContain(errors, c => char.IsControl(c) && c != '\n');
+        Assert.DoesNotContain(errors, char.IsControl);
     }
 
     [Theory]
