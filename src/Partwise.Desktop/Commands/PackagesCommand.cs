@@ -6,7 +6,7 @@ namespace Partwise.Desktop.Commands;
 /// <summary><c>partwise packages build</c>: writes the demo's asset packages from code.</summary>
 internal static class PackagesCommand
 {
-    private static readonly Option<DirectoryInfo?> Out = new("--out") { Description = "The folder to write into (default: content/packages)." };
+    private static readonly Option<DirectoryInfo?> Out = OptionValues.FolderPath("--out", "The folder to write into (default: content/packages).");
 
     public static Command Create()
     {
@@ -15,8 +15,9 @@ internal static class PackagesCommand
         {
             string? folder = parse.GetValue(Out)?.FullName ?? ServeCommand.PackagesFolder(parse);
             if (folder is null) return RunCommand.Fail("no content folder found; give --out or --content");
+            if (OutputPaths.FolderProblem("--out", folder) is { } problem) return RunCommand.Fail(problem);
             foreach (string file in DemoPackages.WriteTo(folder))
-                Console.WriteLine($"wrote {file} ({new FileInfo(file).Length} bytes)");
+                Terminal.Say($"wrote {file} ({new FileInfo(file).Length} bytes)");
             return 0;
         });
         return new Command("packages", "Asset packages of the demo.") { build };

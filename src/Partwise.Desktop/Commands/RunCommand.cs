@@ -18,57 +18,90 @@ internal static class RunCommand
 
     private static readonly Argument<string> Scene = new("scene") { Description = "A scene name (from content/scenes) or a path to a .scene.json file." };
     private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window." };
-    private static readonly Option<int?> Frames = new("--frames") { Description = "Frames to run (headless: default until the application ends; window: close after N frames)." };
-    private static readonly Option<float?> Dt = new("--dt") { Description = "Headless: the fixed frame step in seconds (default 1/60)." };
-    private static readonly Option<FileInfo?> ScriptFile = new("--script") { Description = "Headless: a JSON-lines script of actions applied between frames." };
-    private static readonly Option<FileInfo?> LogFile = new("--log") { Description = "Write the log as JSON lines to this file." };
-    private static readonly Option<FileInfo?> DumpFile = new("--dump") { Description = "Write the scene state after the last frame as JSON to this file." };
+    private static readonly Option<int?> Frames = OptionValues.WholeNumber("--frames",
+        "Frames to run, then end (window: close). Default: until stopped (Ctrl+C, SIGTERM; the window also Esc) or until the scene quits.",
+        "a whole number of frames, 0 or more", 0, helpName: "N");
+    private static readonly Option<double?> Dt = OptionValues.Number("--dt",
+        "Headless: the fixed frame step in seconds, above 0 and at most 10 (default 1/60). Without --frames it is also the real time each frame takes at least.",
+        "a frame step in seconds, above 0 and at most 10", 0, 10, aboveMin: true, helpName: "S");
+    private static readonly Option<bool> Fast = new("--fast") { Description = "Headless without --frames: run frames as fast as they go, not one per --dt of real time (runs with --frames always do, so the two do not go together)." };
+    private static readonly Option<FileInfo?> ScriptFile = OptionValues.FilePath("--script", "A JSON-lines script of actions applied between frames (headless and in the window).");
+    private static readonly Option<FileInfo?> LogFile = OptionValues.FilePath("--log", "Write the log as JSON lines to this file.");
+    private static readonly Option<FileInfo?> DumpFile = OptionValues.FilePath("--dump", "Write the scene state after the last frame as JSON to this file (also when stopped).");
     private static readonly Option<bool> Quiet = new("--quiet") { Description = "Do not print log lines on the console." };
-    private static readonly Option<int> Fps = new("--fps") { Description = "Window: frames per second to pace at.", DefaultValueFactory = _ => 60 };
-    private static readonly Option<FileInfo?> ScreenshotFile = new("--screenshot") { Description = "Window: save the last frame as a PNG file." };
-    private static readonly Option<string?> Packages = new("--packages") { Description = "The base address for {packages} in the scene (default: a package server on a free loopback port, started when the scene uses {packages})." };
-    private static readonly Option<FileInfo?> TimingsFile = new("--timings") { Description = "Window: write every frame's times (update, drawing, whole frame, when it was shown) to this CSV file." };
-    private static readonly Option<double?> Settle = new("--settle") { Description = "Headless: after the last frame, keep stepping until no download is in flight, at most this many seconds." };
+    private static readonly Option<int?> Fps = OptionValues.WholeNumber("--fps", "Window: frames per second to pace at, 1 to 1000 (default 60).",
+        "frames per second, from 1 to 1000", 1, 1000, helpName: "N");
+    private static readonly Option<FileInfo?> ScreenshotFile = OptionValues.FilePath("--screenshot", "Window: save the last frame as a PNG file (.png).");
+    private static readonly Option<string?> Packages = new("--packages") { HelpName = "URL", Description = "The http or https base address that {packages} in the scene stands for (default: the run's own package server, which every run with a content folder starts on a free loopback port)." };
+    private static readonly Option<FileInfo?> TimingsFile = OptionValues.FilePath("--timings", "Window: write every frame's times (update, drawing, whole frame, when it was shown, bytes allocated) to this CSV file.");
+    private static readonly Option<double?> Settle = OptionValues.Number("--settle",
+        "Headless: after the last frame, keep stepping until no download is in flight, at most this many seconds of real time (0 to 3600).",
+        "seconds, from 0 to 3600", 0, 3600, helpName: "S");
 
-    public static Command Create()
+    private static readonly Option[] WindowOnly = [Fps, ScreenshotFile, TimingsFile];
+    private static readonly Option[] HeadlessOnly = [Dt, Settle, Fast];
+
+    public static Command Create(StopSignal stop)
     {
         var command = new Command("run", "Run a scene in the window, or headless.")
         {
-            Scene, Headless, Frames, Dt, ScriptFile, LogFile, DumpFile, Quiet, Fps, ScreenshotFile, Packages, Settle, TimingsFile,
+            Scene, Headless, Frames, Dt, Fast, ScriptFile, LogFile, DumpFile, Quiet, Fps, ScreenshotFile, Packages, Settle, TimingsFile,
         };
-        command.SetAction(parse => Execute(parse, parse.GetValue(Scene)!));
+        command.SetAction(parse => Execute(parse, parse.GetValue(Scene)!, stop));
         return command;
     }
 
     /// <summary>No command: the demo's start scene in the window.</summary>
-    public static int OpenDemo(ParseResult parse) => Execute(parse, StartScene, forceWindow: true);
+    public static int OpenDemo(ParseResult parse, StopSignal stop) => Execute(parse, StartScene, stop, forceWindow: true);
 
-    private static int Execute(ParseResult parse, string scene, bool forceWindow = false)
+    private static int Execute(ParseResult parse, string scene, StopSignal stop, bool forceWindow = false)
     {
+        if (string.IsNullOrWhiteSpace(scene)) return Fail($"run takes a scene name or a path to a .scene.json file, not '{scene}'");
+        bool headless = !forceWindow && parse.GetValue(Headless);
+        if (!forceWindow && CombinationProblem(parse, headless) is { } combination) return Fail(combination);
         var settings = new RunSettings
         {
             Scene = scene,
             Content = ContentFolder.Find(parse.GetValue(CommonOptions.Content)),
             Frames = forceWindow ? null : parse.GetValue(Frames),
-            DeltaTime = (forceWindow ? null : parse.GetValue(Dt)) ?? 1f / 60f,
+            DeltaTime = (float)((forceWindow ? null : parse.GetValue(Dt)) ?? 1.0 / 60.0),
+            Paced = !parse.GetValue(Fast),
             Script = forceWindow ? null : parse.GetValue(ScriptFile)?.FullName,
             LogPath = forceWindow ? null : parse.GetValue(LogFile)?.FullName,
             DumpPath = forceWindow ? null : parse.GetValue(DumpFile)?.FullName,
             Quiet = !forceWindow && parse.GetValue(Quiet),
-            Fps = forceWindow ? 60 : parse.GetValue(Fps),
+            Fps = (forceWindow ? null : parse.GetValue(Fps)) ?? 60,
             ScreenshotPath = forceWindow ? null : parse.GetValue(ScreenshotFile)?.FullName,
             TimingsPath = forceWindow ? null : parse.GetValue(TimingsFile)?.FullName,
             PackagesUrl = parse.GetValue(Packages)?.TrimEnd('/'),
             Settle = TimeSpan.FromSeconds(forceWindow ? 0 : parse.GetValue(Settle) ?? 0),
+            Stop = stop,
         };
-        if (settings.Frames is < 0) return Fail("--frames takes a number of frames, 0 or more");
-        if (settings.DeltaTime is <= 0 or > 10) return Fail("--dt takes a frame step in seconds, above 0 and at most 10");
-        if (settings.Fps is < 1 or > 1000) return Fail("--fps takes frames per second, from 1 to 1000");
-        if (parse.GetValue(Settle) is < 0 or > 3600) return Fail("--settle takes seconds, from 0 to 3600");
         if (settings.PackagesUrl is { } packages && !(Uri.TryCreate(packages, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
             return Fail($"--packages takes an http or https address, not '{packages}'");
-        if (!forceWindow && parse.GetValue(Headless)) return RunHeadless(settings);
-        return WindowApp.Run(settings);
+        if (settings.ScreenshotPath is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return Fail("--screenshot takes a file name ending in .png");
+        if (OutputProblem(settings) is { } output) return Fail(output);
+        stop.Listen();
+        return headless ? RunHeadless(settings) : WindowApp.Run(settings);
+    }
+
+    /// <summary>An option that would do nothing in this kind of run is refused rather than ignored.</summary>
+    private static string? CombinationProblem(ParseResult parse, bool headless)
+    {
+        if (headless && WindowOnly.FirstOrDefault(parse.IsGiven) is { } windowOption)
+            return $"{windowOption.Name} is for window runs; it does nothing with --headless";
+        if (!headless && HeadlessOnly.FirstOrDefault(parse.IsGiven) is { } headlessOption)
+            return $"{headlessOption.Name} is for headless runs; add --headless (the window steps by real frame time)";
+        if (parse.IsGiven(Fast) && parse.IsGiven(Frames)) return "--fast does nothing with --frames: runs with --frames are never paced";
+        return null;
+    }
+
+    private static string? OutputProblem(RunSettings settings)
+    {
+        (string Option, string? Path)[] outputs =
+            [("--log", settings.LogPath), ("--dump", settings.DumpPath), ("--timings", settings.TimingsPath), ("--screenshot", settings.ScreenshotPath)];
+        return outputs.Where(o => o.Path is not null).Select(o => OutputPaths.FileProblem(o.Option, o.Path!)).FirstOrDefault(p => p is not null);
     }
 
     private static int RunHeadless(RunSettings settings)
@@ -81,14 +114,27 @@ internal static class RunCommand
             try { script = Script.LoadFile(scriptPath).Prepare(session.World); }
             catch (SceneDataException e) { return Fail(e.Message); }
         }
-        HeadlessRunner.Run(session.World, new HeadlessRunOptions { Frames = settings.Frames, DeltaTime = settings.DeltaTime, Settle = settings.Settle }, script);
-        if (settings.DumpPath is { } dump) SceneDumper.WriteFile(session.World, dump);
-        return 0;
+        if (settings.Frames is null)
+            Note(settings.Paced
+                ? "no --frames: runs until stopped (Ctrl+C) or until the scene quits, one frame per --dt of real time (--fast: unpaced)"
+                : "no --frames: runs until stopped (Ctrl+C) or until the scene quits, unpaced (--fast)");
+        HeadlessRunner.Run(session.World, new HeadlessRunOptions
+        {
+            Frames = settings.Frames,
+            DeltaTime = settings.DeltaTime,
+            Settle = settings.Settle,
+            Paced = settings.Paced && settings.Frames is null,
+            Stop = settings.Stop.Token,
+        }, script);
+        return session.Finish(settings) ?? (settings.Stop.Received is null ? 0 : settings.Stop.InterruptedCode);
     }
+
+    /// <summary>A line on standard error about how the run goes.</summary>
+    internal static void Note(string message) => Terminal.Error(message);
 
     internal static int Fail(string message)
     {
-        Console.Error.WriteLine($"partwise: {message}");
+        Terminal.Error(message);
         return Program.BadInput;
     }
 }
@@ -100,6 +146,9 @@ internal sealed class RunSettings
     public string? Content { get; init; }
     public int? Frames { get; init; }
     public float DeltaTime { get; init; } = 1f / 60f;
+
+    /// <summary>Headless without a frame count: one frame per frame step of real time.</summary>
+    public bool Paced { get; init; } = true;
     public string? Script { get; init; }
     public string? LogPath { get; init; }
     public string? DumpPath { get; init; }
@@ -116,6 +165,9 @@ internal sealed class RunSettings
 
     /// <summary>Window: where to write the frame times, or nothing.</summary>
     public string? TimingsPath { get; init; }
+
+    /// <summary>Ctrl+C and SIGTERM, checked between frames.</summary>
+    public required StopSignal Stop { get; init; }
 }
 
 /// <summary>A world with its scene loaded and its log sinks attached; disposing it closes them.</summary>
@@ -172,6 +224,18 @@ internal sealed class Session : IDisposable
             return null;
         }
         return session;
+    }
+
+    /// <summary>
+    /// The end of a run: notes a stop in the log, then writes the dump. Returns an exit code when
+    /// the dump could not be written, nothing when all went well.
+    /// </summary>
+    public int? Finish(RunSettings settings)
+    {
+        if (settings.Stop.Received is { } signal) World.Log.Info($"stopped by {signal} after frame {World.Frame}");
+        return settings.DumpPath is { } dump
+            ? OutputPaths.WriteAtEnd("--dump", dump, () => OutputPaths.WriteWhole(dump, stream => SceneDumper.Write(World, stream)))
+            : null;
     }
 
     public void Dispose()

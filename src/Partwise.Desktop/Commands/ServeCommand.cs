@@ -6,14 +6,19 @@ namespace Partwise.Desktop.Commands;
 /// <summary><c>partwise serve</c>: the package server for the loaders, until stopped.</summary>
 internal static class ServeCommand
 {
-    private static readonly Option<DirectoryInfo?> Dir = new("--dir") { Description = "The folder to serve (default: content/packages)." };
-    private static readonly Option<string> HostName = new("--host") { Description = "The address to listen on (default 127.0.0.1, this machine only).", DefaultValueFactory = _ => "127.0.0.1" };
-    private static readonly Option<int> Port = new("--port") { Description = "The port (default 8765; 0 picks a free one).", DefaultValueFactory = _ => 8765 };
+    private static readonly Option<DirectoryInfo?> Dir = OptionValues.FolderPath("--dir", "The folder to serve (default: content/packages).");
+    private static readonly Option<string?> HostName = new("--host") { HelpName = "ADDR", Description = "The address to listen on (default 127.0.0.1, this machine only)." };
+    private static readonly Option<int?> Port = OptionValues.WholeNumber("--port", "The port, 0 to 65535 (default 8765; 0 picks a free one).",
+        "a port number from 0 to 65535", 0, 65535, helpName: "N");
 
-    public static Command Create()
+    public static Command Create(StopSignal stop)
     {
-        var command = new Command("serve", "Serve the asset packages of a folder over HTTP.") { Dir, HostName, Port };
-        command.SetAction((parse, cancel) => RunAsync(parse, cancel));
+        var command = new Command("serve", "Serve the asset packages of a folder over HTTP until stopped (Ctrl+C, SIGTERM).") { Dir, HostName, Port };
+        command.SetAction(parse =>
+        {
+            stop.Listen();
+            return RunAsync(parse, stop.Token).GetAwaiter().GetResult();
+        });
         return command;
     }
 
@@ -21,21 +26,24 @@ internal static class ServeCommand
     {
         string? folder = parse.GetValue(Dir)?.FullName ?? PackagesFolder(parse);
         if (folder is null) return RunCommand.Fail("no content folder found; give --dir or --content");
-        string host = parse.GetValue(HostName)!;
-        int port = parse.GetValue(Port);
-        if (port is < 0 or > 65535) return RunCommand.Fail("--port takes a port number from 0 to 65535");
+        string host = parse.GetValue(HostName) ?? "127.0.0.1";
+        int port = parse.GetValue(Port) ?? 8765;
 
         // The recognition service is served too when a key is given (the clients must know it).
         string? key = Environment.GetEnvironmentVariable(Host.Tracking.RecognitionSettings.KeyVariable);
         var content = ContentFolder.Find(parse.GetValue(CommonOptions.Content));
         // Said before the socket opens, so the warning stands even when binding fails.
         if (!PackageServer.IsLoopback(host))
-            Console.Error.WriteLine($"partwise: note: listening on {host}, not loopback: other machines on the network can fetch these files");
+            Terminal.Error($"note: listening on {host}, not loopback: other machines on the network can fetch these files");
         PackageServer server;
         try
         {
             var recognition = string.IsNullOrEmpty(key) ? null : LocalServices.Recognition(content, key);
             server = await PackageServer.StartAsync(folder, host, port, recognition, cancel);
+        }
+        catch (OperationCanceledException)
+        {
+            return 0;
         }
         // An address this machine does not have fails the bind with a plain socket error, not an IOException.
         catch (Exception e) when (e is IOException or ArgumentException or System.Net.Sockets.SocketException)
@@ -44,12 +52,13 @@ internal static class ServeCommand
         }
         await using (server)
         {
-            Console.WriteLine($"serving {folder} at {server.BaseUrl}/ (Ctrl+C stops)");
-            Console.WriteLine(string.IsNullOrEmpty(key)
+            Terminal.Say($"serving {folder} at {server.BaseUrl}/ (Ctrl+C stops)");
+            Terminal.Say(string.IsNullOrEmpty(key)
                 ? $"recognition: not served; set {Host.Tracking.RecognitionSettings.KeyVariable} to serve POST /recognition"
                 : $"recognition: POST {server.BaseUrl}/recognition");
             try { await Task.Delay(Timeout.Infinite, cancel); }
             catch (OperationCanceledException) { }
+            Terminal.Say("stopping");
         }
         return 0;
     }

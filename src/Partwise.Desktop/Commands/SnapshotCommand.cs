@@ -54,13 +54,13 @@ internal static class SnapshotCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"partwise: cannot write the scene file: {e.Message}; it was not changed");
+            Terminal.Error($"cannot write the scene file: {e.Message}; it was not changed");
             return Failed;
         }
         int failures = log.Errors.Count();
-        Console.WriteLine($"{result.Path}: stored the fields of {result.BehavioursWritten} behaviour(s)");
+        Terminal.Say($"{result.Path}: stored the fields of {result.BehavioursWritten} behaviour(s)");
         if (failures == 0) return 0;
-        Console.Error.WriteLine($"partwise: {failures} hook failure(s) during the snapshot; those objects keep the fields they had");
+        Terminal.Error($"{failures} hook failure(s) during the snapshot; those objects keep the fields they had");
         return Failed;
     }
 }

@@ -37,7 +37,12 @@ internal sealed class FrameTimings(string path)
 
     public void Write()
     {
-        using var writer = new StreamWriter(path);
+        Commands.OutputPaths.WriteWhole(path, stream => WriteRows(stream));
+    }
+
+    private void WriteRows(Stream stream)
+    {
+        using var writer = new StreamWriter(stream);
         writer.WriteLine("frame,scene,at_unix_ms,update_ms,draw_ms,frame_ms,allocated");
         foreach (var r in _rows)
         {

@@ -7,8 +7,6 @@ internal static class WindowApp
 {
     public static int Run(RunSettings settings)
     {
-        if (settings.ScreenshotPath is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            return RunCommand.Fail("--screenshot takes a file name ending in .png");
         // Held until the window has closed (see DisplayConnection).
         using var display = DisplayCheck.TryOpen(out string? problem);
         if (display is null) return RunCommand.Fail($"{DisplayCheck.NoDisplayMessage} ({problem})");
@@ -33,10 +31,12 @@ internal static class WindowApp
             Downloads = new WorldDownloads(session.World),
             Script = script,
             Timings = timings,
+            Stop = settings.Stop.Token,
         });
+        if (settings.Frames is null) RunCommand.Note("the window runs until closed (Esc), stopped (Ctrl+C) or the scene quits");
         while (loop.RunFrame()) { }
-        timings?.Write();
-        if (settings.DumpPath is { } dump) Partwise.Host.Data.SceneDumper.WriteFile(session.World, dump);
-        return 0;
+        int? timingsFailed = timings is null ? null : OutputPaths.WriteAtEnd("--timings", settings.TimingsPath!, timings.Write);
+        // A window stopped by a signal ends as one closed by the user.
+        return session.Finish(settings) ?? timingsFailed ?? 0;
     }
 }

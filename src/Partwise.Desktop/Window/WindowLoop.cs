@@ -26,6 +26,9 @@ internal sealed record WindowLoopOptions
 
     /// <summary>Where the frame times go, or nothing.</summary>
     public FrameTimings? Timings { get; init; }
+
+    /// <summary>Closes the window after the current frame (Ctrl+C, SIGTERM).</summary>
+    public CancellationToken Stop { get; init; }
 }
 
 /// <summary>
@@ -88,7 +91,7 @@ internal sealed class WindowLoop : IDisposable
         _frames++;
 
         // The close request (Esc, the window's close button) arrived with the devices of this frame.
-        bool lastFrame = _world.QuitRequested || _frames >= _options.Frames || Raylib.WindowShouldClose();
+        bool lastFrame = _world.QuitRequested || _frames >= _options.Frames || Raylib.WindowShouldClose() || _options.Stop.IsCancellationRequested;
         _options.Timings?.Updated();
         Raylib.BeginDrawing();
         _scene.Draw(_world, size);

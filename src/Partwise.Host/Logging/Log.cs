@@ -76,12 +76,13 @@ public sealed class RingLogSink(int capacity = 500) : ILogSink
     }
 }
 
-/// <summary>Plain text on standard output (information) and standard error (errors).</summary>
+/// <summary>Plain text on standard output (information) and standard error (errors), control characters escaped.</summary>
 public sealed class ConsoleLogSink(TextWriter? output = null, TextWriter? errors = null) : ILogSink
 {
     public void Write(in LogEntry entry)
     {
-        if (entry.Level == LogLevel.Error) (errors ?? Console.Error).WriteLine($"error: {entry.Text}");
-        else (output ?? Console.Out).WriteLine(entry.Text);
+        string text = ConsoleText.Escape(entry.Text);
+        if (entry.Level == LogLevel.Error) (errors ?? Console.Error).WriteLine($"error: {text}");
+        else (output ?? Console.Out).WriteLine(text);
     }
 }
