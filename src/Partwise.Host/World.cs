@@ -153,10 +153,12 @@ public sealed class World : IHost, IDisposable
             var now = (_index.ShapeVersion, _index.TagVersion, _shownVersion);
             if (now == _mainCameraAt) return _mainCamera;
             _mainCamera = null;
-            // Indexed loop: an interface enumerator would allocate.
-            var tagged = _index.WithTag(Camera.MainCameraTag);
-            for (int i = 0; i < tagged.Count && _mainCamera is null; i++)
-                if (tagged[i].ActiveInHierarchy) _mainCamera = tagged[i].GetComponent<Camera>();
+            foreach (var tagged in _index.ActiveWithTag(Camera.MainCameraTag))
+                if (tagged.GetComponent<Camera>() is { } camera)
+                {
+                    _mainCamera = camera;
+                    break;
+                }
             _mainCameraAt = now;
             return _mainCamera;
         }
@@ -328,7 +330,7 @@ public sealed class World : IHost, IDisposable
         if (target.World != this) throw new InvalidOperationException($"'{target.Name}' is not part of this scene");
         var all = new List<SceneObject>();
         Collect(target, all);
-        foreach (var o in all) DestroyBehaviours(o);
+        foreach (var o in all) DestroyBehaviours(o, dropTasks: true);
         target.Transform.Unlink();
         foreach (var o in all)
         {
@@ -340,14 +342,14 @@ public sealed class World : IHost, IDisposable
         _index.OnReparented(target);
     }
 
-    private void DestroyBehaviours(SceneObject o)
+    private void DestroyBehaviours(SceneObject o, bool dropTasks)
     {
         foreach (var c in o.Components)
         {
             if (c is not Behaviour b || b.Destroyed) continue;
             b.Destroyed = true;
             _removedBehaviours = true;
-            Tasks.DropOwnedBy(b);
+            if (dropTasks) Tasks.DropOwnedBy(b);
             if (b.Created) Guard(b, "destruction hook", b.InvokeDestroyed);
         }
     }
@@ -397,7 +399,19 @@ public sealed class World : IHost, IDisposable
 
     private void UnloadScene()
     {
-        foreach (var root in _index.Roots.ToArray()) Destroy(root);
+        // The whole scene goes at once, in time linear in its objects: every task ends, every
+        // created behaviour gets its destruction hook while the scene is still whole (in scene
+        // order), then the objects leave together and the index starts empty.
+        Tasks.DropAll();
+        var all = new List<SceneObject>(_index.Count);
+        foreach (var root in _index.Roots) Collect(root, all);
+        foreach (var o in all) DestroyBehaviours(o, dropTasks: false);
+        foreach (var o in all)
+        {
+            if (o.IsDestroyed) continue; // a destruction hook destroyed it already
+            foreach (var c in o.Components) c.OnRemovedFromWorld(this);
+            o.MarkDestroyed();
+        }
         Tasks.DropAll();
         Downloads.CancelPending();
         _behaviours.Clear();
