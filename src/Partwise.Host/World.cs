@@ -54,6 +54,7 @@ public sealed class World : IHost, IDisposable
     private readonly List<Behaviour> _frameBehaviours = [];
     private readonly List<Behaviour> _pendingFirstFrame = [];
     private readonly Dictionary<Type, bool> _hasFrameHook = [];
+    private readonly CloneReferences _cloneReferences = new();
     private Behaviour[] _frameBuffer = [];
     private int _dispatching;
     private bool _firstFrameDue;
@@ -231,7 +232,10 @@ public sealed class World : IHost, IDisposable
         Vector3 position = pose?.Position ?? template.Transform.Position;
         Quaternion rotation = pose?.Rotation ?? template.Transform.Rotation;
         Vector3 scale = template.Transform.LossyScale;
-        var clone = CloneTree(template, depth: 0);
+        var copies = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var cloned = new List<Component>();
+        var clone = CloneTree(template, depth: 0, copies, cloned);
+        _cloneReferences.Retarget(copies, cloned);
         clone.Transform.LocalPosition = position;
         clone.Transform.LocalRotation = rotation;
         clone.Transform.LocalScale = scale;
@@ -241,21 +245,25 @@ public sealed class World : IHost, IDisposable
 
     private const int MaxCloneDepth = 256;
 
-    private SceneObject CloneTree(SceneObject source, int depth)
+    private SceneObject CloneTree(SceneObject source, int depth, Dictionary<object, object> copies, List<Component> cloned)
     {
         if (depth > MaxCloneDepth) throw new InvalidOperationException($"'{source.Name}' is nested more than {MaxCloneDepth} levels deep");
         var copy = new SceneObject(source.Name, NextId("clone")) { Tag = source.Tag, Layer = source.Layer };
         if (!source.ActiveSelf) copy.SetActive(false);
         copy.Transform.CopyLocalPose(source.Transform);
+        copies[source] = copy;
+        copies[source.Transform] = copy.Transform;
         foreach (var c in source.Components)
         {
             if (c is Transform) continue;
             var cc = c.CloneFor(copy);
             cc.Attach(copy);
             copy.AddDetached(cc);
+            copies[c] = cc;
+            cloned.Add(cc);
         }
         foreach (var child in source.Transform.Children)
-            copy.Transform.LinkChild(CloneTree(child.SceneObject, depth + 1).Transform);
+            copy.Transform.LinkChild(CloneTree(child.SceneObject, depth + 1, copies, cloned).Transform);
         return copy;
     }
 

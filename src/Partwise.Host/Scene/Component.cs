@@ -22,7 +22,9 @@ public abstract class Component : IHostObject
 
     /// <summary>
     /// Makes this component's copy for a clone of its object. Fields are copied as they are
-    /// (shared meshes and references stay shared); components with their own state override it.
+    /// (shared meshes stay shared); components with their own state override it. Once the whole
+    /// tree is copied, the world points references into the original tree at the clone's own
+    /// objects (<see cref="CloneReferences"/>).
     /// </summary>
     internal virtual Component CloneFor(SceneObject target)
     {
