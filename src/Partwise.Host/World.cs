@@ -366,6 +366,8 @@ public sealed class World : IHost, IDisposable
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(task);
+        // A destroyed behaviour's tasks are already gone; a new one would run on for nobody.
+        if (owner.Destroyed || !owner.IsAlive) throw new MissingObjectException($"{owner.GetType().Name} component of '{owner.SceneObject.Name}'");
         Tasks.Start(owner, task);
     }
 
