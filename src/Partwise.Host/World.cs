@@ -72,7 +72,14 @@ public sealed class World : IHost, IDisposable
         Downloads = new DownloadService(this);
         Tracking = new TrackingService(this);
         Pointer = new WidgetPointer(this);
+        _publishDownloads = Downloads.PublishCompleted;
+        _trackingBeforeFrame = Tracking.BeforeFrame;
+        _stepTasks = Tasks.StepAll;
+        _stepPhysics = () => Physics.Step(DeltaTime);
+        _trackingAfterFrame = Tracking.AfterFrame;
     }
+
+    private readonly Action _publishDownloads, _trackingBeforeFrame, _stepTasks, _stepPhysics, _trackingAfterFrame;
 
     public WorldOptions Options { get; }
 
@@ -448,20 +455,31 @@ public sealed class World : IHost, IDisposable
             }
         }
 
-        Downloads.PublishCompleted();
-        Tracking.BeforeFrame();
+        RunService("download service", _publishDownloads);
+        RunService("tracking service", _trackingBeforeFrame);
         Input.BeginFrame();
 
         RunFirstFrameHooks();
         RunFrameHooks();
-        Tasks.StepAll();
-        Physics.Step(DeltaTime);
-        Tracking.AfterFrame();
+        RunService("task runner", _stepTasks);
+        RunService("physics", _stepPhysics);
+        RunService("tracking service", _trackingAfterFrame);
 
         Input.EndFrame();
         Time += DeltaTime;
         Frame++;
         if (_removedBehaviours) Compact();
+    }
+
+    /// <summary>
+    /// Runs one of the host's own per-frame services inside the failure boundary: a failure
+    /// there (a value that cannot be worked with) is logged like a behaviour's and the frame goes on.
+    /// The services come as delegates made once, so a frame allocates none.
+    /// </summary>
+    private void RunService(string what, Action service)
+    {
+        try { service(); }
+        catch (Exception e) { ReportFailure(e, null, what); }
     }
 
     private void RunFirstFrameHooks()
