@@ -595,7 +595,7 @@ public sealed class World : IHost, IDisposable
         };
         string where = owner is null ? what
             : $"{owner.GetType().Name}.{what} on '{(owner.IsAttached ? owner.SceneObject.Path : "?")}'";
-        Log.Error($"{kind} failure in {where}: {e.Message}");
+        Log.Error($"{kind} failure in {where}: {PlainMessage.Of(e)}");
     }
 
     public void Dispose()

@@ -156,17 +156,10 @@ public sealed class SceneLoader(ComponentRegistry registry, IReadOnlyDictionary<
                 catch (Exception e) when (e is ArgumentException or System.Reflection.TargetInvocationException)
                 {
                     var inner = (e as System.Reflection.TargetInvocationException)?.InnerException ?? e;
-                    throw Error(value, $"{type.Name}.{key}: {ProblemOf(inner)}");
+                    throw Error(value, $"{type.Name}.{key}: {PlainMessage.Of(inner)}");
                 }
             }
         }
-
-        /// <summary>What a setter refused, in the words of the scene data: without .NET's note of the parameter's name.</summary>
-        private static string ProblemOf(Exception e) => e switch
-        {
-            ArgumentException { ParamName: { } name } a => a.Message.Replace($" (Parameter '{name}')", "", StringComparison.Ordinal),
-            _ => e.Message,
-        };
 
         private static string Suggest(string key, IReadOnlyList<StoredMember> members)
         {

@@ -58,4 +58,18 @@ public class ServiceBoundaryTests
         Assert.Equal(3, world.FindById("probe")!.GetComponent<HookRecorder>()!.frames);
         Assert.Equal(3, log.Errors.Count(e => e == "other failure in ImageTarget.tracking on 'squash/it': a parent with zero scale has no inverse"));
     }
+
+    [Theory]
+    [InlineData("{\"frame\": 1, \"recognise\": \"nowhere\"}", "other failure in script line 1: no printed target named 'nowhere' is in the scene")]
+    [InlineData("{\"frame\": 1, \"virtualButton\": \"nobody\", \"state\": \"pressed\"}", "other failure in script line 1: no virtual button named 'nobody' is in the scene")]
+    public void A_script_action_that_fails_while_running_speaks_of_what_the_line_names(string line, string error)
+    {
+        using var world = TestWorld.Create(out var log);
+        world.LoadScene("hello");
+        var script = Partwise.Host.Running.Script.Parse(line, "test.jsonl").Prepare(world);
+        script.ApplyBefore(1);
+        world.Step();
+
+        Assert.Equal([error], log.Errors);
+    }
 }
