@@ -8,9 +8,10 @@ namespace Partwise.Bench.Host;
 
 /// <summary>
 /// A scene change away from a large scene: every object, name, tag and behaviour of the old
-/// scene leaves at once. The objects sit in groups of ten, share a handful of names and tags
-/// (as clones of one template do), and one in ten has a behaviour; each iteration builds the
-/// scene afresh (not measured) and changes to an empty one.
+/// scene leaves at once. The objects sit in groups of ten (panels with their buttons) or all at
+/// the top level (clones), share a handful of names and tags (as clones of one template do), and
+/// one in ten has a behaviour; each iteration builds the scene afresh (not measured) and changes
+/// to an empty one.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 1, iterationCount: 10)]
@@ -23,6 +24,9 @@ public class TeardownBenchmarks
     [Params(25_000, 100_000)]
     public int Objects { get; set; }
 
+    [Params(10, 1)]
+    public int GroupSize { get; set; }
+
     [IterationSetup]
     public void Build()
     {
@@ -30,8 +34,9 @@ public class TeardownBenchmarks
         SceneObject? group = null;
         for (int i = 0; i < Objects; i++)
         {
-            if (i % 10 == 0) group = _world.CreateObject("group");
-            var o = _world.CreateObject($"part{i % 5}", i % 10 == 0 ? null : group!.Transform);
+            bool top = i % GroupSize == 0;
+            var o = _world.CreateObject($"part{i % 5}", top ? null : group!.Transform);
+            if (top) group = o;
             o.Tag = $"Model_{i % 8}";
             if (i % 10 == 1) o.AddComponent<Spinner>();
         }
