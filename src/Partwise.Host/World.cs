@@ -423,9 +423,13 @@ public sealed class World : IHost, IDisposable
         var all = new List<SceneObject>(_index.Count);
         foreach (var root in _index.Roots) Collect(root, all);
         foreach (var o in all) DestroyBehaviours(o, dropTasks: false);
+        // Walked again: a destruction hook may have destroyed objects or cloned new ones, and a
+        // clone must not outlive its scene in the physics or tracking lists.
+        all.Clear();
+        foreach (var root in _index.Roots) Collect(root, all);
         foreach (var o in all)
         {
-            if (o.IsDestroyed) continue; // a destruction hook destroyed it already
+            DestroyBehaviours(o, dropTasks: false); // only a clone made by a hook has any left
             foreach (var c in o.Components) c.OnRemovedFromWorld(this);
             o.MarkDestroyed();
         }

@@ -3,6 +3,14 @@ using Partwise.Tests.Support;
 
 namespace Partwise.Tests.Host;
 
+/// <summary>Clones its template as it is destroyed: a hook that adds to a scene on its way out.</summary>
+public sealed class CloneOnDestroy : Behaviour
+{
+    public SceneObject template = null!;
+
+    protected override void OnDestroyed() => Host.Instantiate(template);
+}
+
 public class SceneIndexTests
 {
     [Fact]
@@ -79,5 +87,20 @@ public class SceneIndexTests
         Assert.Null(world.Find("same"));
         Assert.Null(world.FindWithTag("T"));
         Assert.DoesNotContain(world.Objects, o => o.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_clone_made_by_a_destruction_hook_during_a_scene_change_leaves_with_the_old_scene()
+    {
+        var world = TestWorld.Load("""
+            { "objects": [ { "id": "a", "components": [ { "type": "CloneOnDestroy", "fields": { "template": "#t" } } ] } ],
+              "templates": [ { "id": "t", "components": [ { "type": "Collider" } ] } ] }
+            """, out _);
+        world.Step();
+
+        world.LoadScene("hello");
+
+        Assert.Equal(0, world.Physics.ColliderCount);
+        Assert.DoesNotContain(world.Objects, o => o.Name == "t");
     }
 }
