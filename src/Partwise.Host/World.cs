@@ -350,18 +350,28 @@ public sealed class World : IHost, IDisposable
         foreach (var o in all)
         {
             _index.Remove(o);
-            foreach (var c in o.Components) c.OnRemovedFromWorld(this);
-            o.MarkDestroyed();
+            Leave(o);
         }
         // The top-level list already lost the object when it was unlinked from its parent.
         _index.OnReparented(target);
     }
 
+    /// <summary>An object's components leave the world's services and the object is destroyed.</summary>
+    private void Leave(SceneObject o)
+    {
+        // Indexed: no enumerator per object on a teardown of many.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++) components[i].OnRemovedFromWorld(this);
+        o.MarkDestroyed();
+    }
+
     private void DestroyBehaviours(SceneObject o, bool dropTasks)
     {
-        foreach (var c in o.Components)
+        // Indexed: a destruction hook may add a component to its own object.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is not Behaviour b || b.Destroyed) continue;
+            if (components[i] is not Behaviour b || b.Destroyed) continue;
             b.Destroyed = true;
             _removedBehaviours = true;
             if (dropTasks) Tasks.DropOwnedBy(b);
@@ -430,8 +440,7 @@ public sealed class World : IHost, IDisposable
         foreach (var o in all)
         {
             DestroyBehaviours(o, dropTasks: false); // only a clone made by a hook has any left
-            foreach (var c in o.Components) c.OnRemovedFromWorld(this);
-            o.MarkDestroyed();
+            Leave(o);
         }
         Tasks.DropAll();
         Downloads.CancelPending();
