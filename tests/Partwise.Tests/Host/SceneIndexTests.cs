@@ -103,4 +103,25 @@ public class SceneIndexTests
         Assert.Equal(0, world.Physics.ColliderCount);
         Assert.DoesNotContain(world.Objects, o => o.Name == "t");
     }
+
+    [Fact]
+    public void The_main_camera_is_the_first_shown_object_so_tagged_that_has_a_camera()
+    {
+        var world = TestWorld.Create(out _);
+        var marker = world.CreateObject("marker");
+        marker.Tag = Camera.MainCameraTag; // tagged, but no camera
+        var first = world.CreateObject("first").AddComponent<Camera>();
+        var second = world.CreateObject("second").AddComponent<Camera>();
+        first.SceneObject.Tag = second.SceneObject.Tag = Camera.MainCameraTag;
+
+        Assert.Same(first, world.MainCamera);
+        first.SceneObject.SetActive(false);
+        Assert.Same(second, world.MainCamera);
+        first.SceneObject.SetActive(true);
+        Assert.Same(first, world.MainCamera);
+        world.Destroy(first.SceneObject);
+        Assert.Same(second, world.MainCamera);
+        second.SceneObject.Tag = "Untagged";
+        Assert.Null(world.MainCamera);
+    }
 }
