@@ -54,6 +54,7 @@ public sealed class World : IHost, IDisposable
     private readonly List<Behaviour> _frameBehaviours = [];
     private readonly List<Behaviour> _pendingFirstFrame = [];
     private readonly Dictionary<Type, bool> _hasFrameHook = [];
+    private readonly CloneReferences _cloneReferences = new();
     private Behaviour[] _frameBuffer = [];
     private int _dispatching;
     private bool _firstFrameDue;
@@ -71,7 +72,14 @@ public sealed class World : IHost, IDisposable
         Downloads = new DownloadService(this);
         Tracking = new TrackingService(this);
         Pointer = new WidgetPointer(this);
+        _publishDownloads = Downloads.PublishCompleted;
+        _trackingBeforeFrame = Tracking.BeforeFrame;
+        _stepTasks = Tasks.StepAll;
+        _stepPhysics = () => Physics.Step(DeltaTime);
+        _trackingAfterFrame = Tracking.AfterFrame;
     }
+
+    private readonly Action _publishDownloads, _trackingBeforeFrame, _stepTasks, _stepPhysics, _trackingAfterFrame;
 
     public WorldOptions Options { get; }
 
@@ -152,11 +160,15 @@ public sealed class World : IHost, IDisposable
             // shape (objects, parents, components), a tag or an object shown or hidden.
             var now = (_index.ShapeVersion, _index.TagVersion, _shownVersion);
             if (now == _mainCameraAt) return _mainCamera;
-            _mainCamera = null;
-            // Indexed loop: an interface enumerator would allocate.
-            var tagged = _index.WithTag(Camera.MainCameraTag);
-            for (int i = 0; i < tagged.Count && _mainCamera is null; i++)
-                if (tagged[i].ActiveInHierarchy) _mainCamera = tagged[i].GetComponent<Camera>();
+            // Nearly always the first shown object so tagged has the camera; only if not, walk the rest.
+            _mainCamera = _index.FindActiveByTag(Camera.MainCameraTag)?.GetComponent<Camera>();
+            if (_mainCamera is null)
+                foreach (var tagged in _index.ActiveWithTag(Camera.MainCameraTag))
+                    if (tagged.GetComponent<Camera>() is { } camera)
+                    {
+                        _mainCamera = camera;
+                        break;
+                    }
             _mainCameraAt = now;
             return _mainCamera;
         }
@@ -229,7 +241,10 @@ public sealed class World : IHost, IDisposable
         Vector3 position = pose?.Position ?? template.Transform.Position;
         Quaternion rotation = pose?.Rotation ?? template.Transform.Rotation;
         Vector3 scale = template.Transform.LossyScale;
-        var clone = CloneTree(template, depth: 0);
+        var copies = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var cloned = new List<Component>();
+        var clone = CloneTree(template, depth: 0, copies, cloned);
+        _cloneReferences.Retarget(copies, cloned);
         clone.Transform.LocalPosition = position;
         clone.Transform.LocalRotation = rotation;
         clone.Transform.LocalScale = scale;
@@ -239,21 +254,25 @@ public sealed class World : IHost, IDisposable
 
     private const int MaxCloneDepth = 256;
 
-    private SceneObject CloneTree(SceneObject source, int depth)
+    private SceneObject CloneTree(SceneObject source, int depth, Dictionary<object, object> copies, List<Component> cloned)
     {
         if (depth > MaxCloneDepth) throw new InvalidOperationException($"'{source.Name}' is nested more than {MaxCloneDepth} levels deep");
         var copy = new SceneObject(source.Name, NextId("clone")) { Tag = source.Tag, Layer = source.Layer };
         if (!source.ActiveSelf) copy.SetActive(false);
         copy.Transform.CopyLocalPose(source.Transform);
+        copies[source] = copy;
+        copies[source.Transform] = copy.Transform;
         foreach (var c in source.Components)
         {
             if (c is Transform) continue;
             var cc = c.CloneFor(copy);
             cc.Attach(copy);
             copy.AddDetached(cc);
+            copies[c] = cc;
+            cloned.Add(cc);
         }
         foreach (var child in source.Transform.Children)
-            copy.Transform.LinkChild(CloneTree(child.SceneObject, depth + 1).Transform);
+            copy.Transform.LinkChild(CloneTree(child.SceneObject, depth + 1, copies, cloned).Transform);
         return copy;
     }
 
@@ -328,26 +347,36 @@ public sealed class World : IHost, IDisposable
         if (target.World != this) throw new InvalidOperationException($"'{target.Name}' is not part of this scene");
         var all = new List<SceneObject>();
         Collect(target, all);
-        foreach (var o in all) DestroyBehaviours(o);
+        foreach (var o in all) DestroyBehaviours(o, dropTasks: true);
         target.Transform.Unlink();
         foreach (var o in all)
         {
             _index.Remove(o);
-            foreach (var c in o.Components) c.OnRemovedFromWorld(this);
-            o.MarkDestroyed();
+            Leave(o);
         }
         // The top-level list already lost the object when it was unlinked from its parent.
         _index.OnReparented(target);
     }
 
-    private void DestroyBehaviours(SceneObject o)
+    /// <summary>An object's components leave the world's services and the object is destroyed.</summary>
+    private void Leave(SceneObject o)
     {
-        foreach (var c in o.Components)
+        // Indexed: no enumerator per object on a teardown of many.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++) components[i].OnRemovedFromWorld(this);
+        o.MarkDestroyed();
+    }
+
+    private void DestroyBehaviours(SceneObject o, bool dropTasks)
+    {
+        // Indexed: a destruction hook may add a component to its own object.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is not Behaviour b || b.Destroyed) continue;
+            if (components[i] is not Behaviour b || b.Destroyed) continue;
             b.Destroyed = true;
             _removedBehaviours = true;
-            Tasks.DropOwnedBy(b);
+            if (dropTasks) Tasks.DropOwnedBy(b);
             if (b.Created) Guard(b, "destruction hook", b.InvokeDestroyed);
         }
     }
@@ -356,6 +385,8 @@ public sealed class World : IHost, IDisposable
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(task);
+        // A destroyed behaviour's tasks are already gone; a new one would run on for nobody.
+        if (owner.Destroyed || !owner.IsAlive) throw new MissingObjectException($"{owner.GetType().Name} component of '{owner.SceneObject.Name}'");
         Tasks.Start(owner, task);
     }
 
@@ -397,7 +428,22 @@ public sealed class World : IHost, IDisposable
 
     private void UnloadScene()
     {
-        foreach (var root in _index.Roots.ToArray()) Destroy(root);
+        // The whole scene goes at once, in time linear in its objects: every task ends, every
+        // created behaviour gets its destruction hook while the scene is still whole (in scene
+        // order), then the objects leave together and the index starts empty.
+        Tasks.DropAll();
+        var all = new List<SceneObject>(_index.Count);
+        foreach (var root in _index.Roots) Collect(root, all);
+        foreach (var o in all) DestroyBehaviours(o, dropTasks: false);
+        // Walked again: a destruction hook may have destroyed objects or cloned new ones, and a
+        // clone must not outlive its scene in the physics or tracking lists.
+        all.Clear();
+        foreach (var root in _index.Roots) Collect(root, all);
+        foreach (var o in all)
+        {
+            DestroyBehaviours(o, dropTasks: false); // only a clone made by a hook has any left
+            Leave(o);
+        }
         Tasks.DropAll();
         Downloads.CancelPending();
         _behaviours.Clear();
@@ -424,20 +470,31 @@ public sealed class World : IHost, IDisposable
             }
         }
 
-        Downloads.PublishCompleted();
-        Tracking.BeforeFrame();
+        RunService("download service", _publishDownloads);
+        RunService("tracking service", _trackingBeforeFrame);
         Input.BeginFrame();
 
         RunFirstFrameHooks();
         RunFrameHooks();
-        Tasks.StepAll();
-        Physics.Step(DeltaTime);
-        Tracking.AfterFrame();
+        RunService("task runner", _stepTasks);
+        RunService("physics", _stepPhysics);
+        RunService("tracking service", _trackingAfterFrame);
 
         Input.EndFrame();
         Time += DeltaTime;
         Frame++;
         if (_removedBehaviours) Compact();
+    }
+
+    /// <summary>
+    /// Runs one of the host's own per-frame services inside the failure boundary: a failure
+    /// there (a value that cannot be worked with) is logged like a behaviour's and the frame goes on.
+    /// The services come as delegates made once, so a frame allocates none.
+    /// </summary>
+    private void RunService(string what, Action service)
+    {
+        try { service(); }
+        catch (Exception e) { ReportFailure(e, null, what); }
     }
 
     private void RunFirstFrameHooks()
@@ -553,7 +610,7 @@ public sealed class World : IHost, IDisposable
         };
         string where = owner is null ? what
             : $"{owner.GetType().Name}.{what} on '{(owner.IsAttached ? owner.SceneObject.Path : "?")}'";
-        Log.Error($"{kind} failure in {where}: {e.Message}");
+        Log.Error($"{kind} failure in {where}: {PlainMessage.Of(e)}");
     }
 
     public void Dispose()

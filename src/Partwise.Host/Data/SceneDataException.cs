@@ -11,3 +11,12 @@ public sealed class SceneDataException(string source, int line, string problem)
 
 /// <summary>A scene name that is not one of the content folder's scenes.</summary>
 public sealed class SceneNameException(string message) : Exception(message);
+
+/// <summary>What went wrong, in the words of the scene author: without .NET's note of the parameter's name.</summary>
+internal static class PlainMessage
+{
+    public static string Of(Exception e) =>
+        e is ArgumentException { ParamName: { } name }
+            ? e.Message.Replace($" (Parameter '{name}')", "", StringComparison.Ordinal)
+            : e.Message;
+}

@@ -156,7 +156,7 @@ public sealed class SceneLoader(ComponentRegistry registry, IReadOnlyDictionary<
                 catch (Exception e) when (e is ArgumentException or System.Reflection.TargetInvocationException)
                 {
                     var inner = (e as System.Reflection.TargetInvocationException)?.InnerException ?? e;
-                    throw Error(value, $"{type.Name}.{key}: {inner.Message}");
+                    throw Error(value, $"{type.Name}.{key}: {PlainMessage.Of(inner)}");
                 }
             }
         }

@@ -61,7 +61,7 @@ public static class SceneValues
             if (node.Kind is JKind.True or JKind.False) return node.Kind == JKind.True;
             throw Wrong(node, "true or false", ctx);
         }
-        if (type == typeof(float)) return (float)Number(node, ctx);
+        if (type == typeof(float)) return Single(node, ctx);
         if (type == typeof(double)) return Number(node, ctx);
         if (type == typeof(int)) return (int)Integer(node, int.MinValue, int.MaxValue, ctx);
         if (type == typeof(long)) return Integer(node, long.MinValue, long.MaxValue, ctx);
@@ -78,7 +78,12 @@ public static class SceneValues
         if (type == typeof(Quaternion))
         {
             var v = Numbers(node, 3, 4, ctx);
-            return v.Length == 3 ? Euler.ToQuaternion(v[0], v[1], v[2]) : Quaternion.Normalize(new Quaternion(v[0], v[1], v[2], v[3]));
+            if (v.Length == 3) return Euler.ToQuaternion(v[0], v[1], v[2]);
+            var q = new Quaternion(v[0], v[1], v[2], v[3]);
+            // A quaternion of no length (or one too long to square) turns nowhere: normalising it gives no numbers.
+            if (!(q.LengthSquared() is > 0 and < float.PositiveInfinity))
+                throw ctx.Error(node, $"the rotation {node.Raw ?? Describe(v)} has no direction; give Euler angles [x, y, z] or a quaternion [x, y, z, w] of a length above 0");
+            return Quaternion.Normalize(q);
         }
         if (type == typeof(Rgba))
         {
@@ -182,6 +187,16 @@ public static class SceneValues
     private static double Number(JNode node, SceneValueContext ctx) =>
         node.Kind == JKind.Number ? node.Number : throw Wrong(node, "a number", ctx);
 
+    /// <summary>A number for a field of single precision: one beyond its range would be infinite, which no scene means.</summary>
+    private static float Single(JNode node, SceneValueContext ctx)
+    {
+        float value = (float)Number(node, ctx);
+        return float.IsFinite(value) ? value
+            : throw ctx.Error(node, $"{node.Raw} is beyond the range of this value (at most about ±3.4e38)");
+    }
+
+    private static string Describe(float[] v) => "[" + string.Join(", ", v.Select(f => f.ToString(CultureInfo.InvariantCulture))) + "]";
+
     private static long Integer(JNode node, long min, long max, SceneValueContext ctx)
     {
         if (!node.IsInteger) throw Wrong(node, "a whole number", ctx);
@@ -193,7 +208,7 @@ public static class SceneValues
     {
         string what = min == max ? $"a list of {min} numbers" : $"a list of {min} to {max} numbers";
         if (node.Kind != JKind.Array || node.Items.Count < min || node.Items.Count > max) throw Wrong(node, what, ctx);
-        return node.Items.Select(i => (float)Number(i, ctx)).ToArray();
+        return node.Items.Select(i => Single(i, ctx)).ToArray();
     }
 
     // ---- dump side ----

@@ -109,7 +109,9 @@ public sealed class JNode
             case JsonTokenType.Number:
             {
                 string raw = Encoding.UTF8.GetString(reader.ValueSpan);
-                return new JNode(JKind.Number, line) { Number = reader.GetDouble(), Raw = raw };
+                if (!reader.TryGetDouble(out double number) || !double.IsFinite(number))
+                    throw new SceneDataException(source, line, $"the number {raw} is beyond the range of numbers");
+                return new JNode(JKind.Number, line) { Number = number, Raw = raw };
             }
             case JsonTokenType.True: return new JNode(JKind.True, line);
             case JsonTokenType.False: return new JNode(JKind.False, line);

@@ -62,6 +62,7 @@ public sealed class RigidBody : PhysicsComponent
     /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
+        ThrowIfDestroyed();
         if (!(float.IsFinite(force.X) && float.IsFinite(force.Y) && float.IsFinite(force.Z)))
             throw new ArgumentException($"a force has finite parts, not {force}", nameof(force));
         if (mode == ForceMode.Impulse) _impulse += force;

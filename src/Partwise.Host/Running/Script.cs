@@ -88,6 +88,7 @@ public sealed class Script
         var ctx = new SceneValueContext(_source, world.Options.Registry, world.Options.Variables, (id, l) =>
             world.FindById(id) ?? throw new SceneDataException(_source, line, $"no object has the id '{id}'"));
         SceneDataException Bad(string problem) => new(_source, line, problem);
+        float Single(JNode number) => (float)SceneValues.Read(number, typeof(float), ctx)!;
         string Text(string key) => node[key] is { Kind: JKind.String } n ? n.Text! : throw Bad($"\"{key}\" needs a text");
         SceneObject Target(string key)
         {
@@ -129,7 +130,7 @@ public sealed class Script
         {
             Allow("pointer", "button");
             if (pointer.Kind != JKind.Object) throw Bad("\"pointer\" is {\"x\": …, \"y\": …}");
-            float Coord(string k) => pointer[k] is { Kind: JKind.Number } n ? (float)n.Number : throw Bad($"\"pointer\" needs a number \"{k}\"");
+            float Coord(string k) => pointer[k] is { Kind: JKind.Number } n ? Single(n) : throw Bad($"\"pointer\" needs a number \"{k}\"");
             var position = new Vector2(Coord("x"), Coord("y"));
             string? state = (pointer["button"] ?? node["button"]) is { } b
                 ? b.Kind == JKind.String && b.Text is "down" or "up" ? b.Text : throw Bad("\"button\" is \"down\" or \"up\"")
@@ -156,8 +157,8 @@ public sealed class Script
             foreach (var (k, v) in axes.Properties)
             {
                 if (v.Kind != JKind.Number) throw Bad($"axis \"{k}\" needs a number");
-                if (k == InputState.MouseX) x = (float)v.Number;
-                else if (k == InputState.MouseY) y = (float)v.Number;
+                if (k == InputState.MouseX) x = Single(v);
+                else if (k == InputState.MouseY) y = Single(v);
                 else throw Bad($"unknown axis \"{k}\"; the axes are \"{InputState.MouseX}\" and \"{InputState.MouseY}\"");
             }
             var value = new Vector2(x, y);

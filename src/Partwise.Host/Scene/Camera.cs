@@ -16,10 +16,34 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
-    /// <summary>Vertical field of view in degrees.</summary>
-    [Stored("fieldOfView")] public float FieldOfView { get; set; } = 60f;
-    [Stored("near")] public float Near { get; set; } = 0.05f;
-    [Stored("far")] public float Far { get; set; } = 1000f;
+    private float _fieldOfView = 60f, _near = 0.05f, _far = 1000f;
+
+    /// <summary>Vertical field of view in degrees, above 0 and below 180: no other angle makes a view.</summary>
+    [Stored("fieldOfView")]
+    public float FieldOfView
+    {
+        get => _fieldOfView;
+        set => _fieldOfView = value is > 0 and < 180 ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), $"a camera's field of view is above 0 and below 180 degrees, not {value}");
+    }
+
+    /// <summary>The distance of the near clipping plane, above 0.</summary>
+    [Stored("near")]
+    public float Near
+    {
+        get => _near;
+        set => _near = value > 0 && float.IsFinite(value) ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), $"a camera's near distance is above 0, not {value}");
+    }
+
+    /// <summary>The distance of the far clipping plane, above 0.</summary>
+    [Stored("far")]
+    public float Far
+    {
+        get => _far;
+        set => _far = value > 0 && !float.IsNaN(value) ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), $"a camera's far distance is above 0, not {value}");
+    }
     [Stored("background")] public Rgba Background { get; set; } = new(0.16f, 0.17f, 0.19f);
 
     private World? _world;

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Partwise.Host.Scene;
 
 /// <summary>
@@ -11,10 +13,29 @@ public abstract class Component : IHostObject
     /// <summary>The scene object this component is attached to.</summary>
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("the component is not attached to a scene object");
 
-    /// <summary>The transform of the owning object.</summary>
-    public Transform Transform => SceneObject.Transform;
+    /// <summary>The transform of the owning object; using it once the object is destroyed is a null-reference failure.</summary>
+    public Transform Transform
+    {
+        get
+        {
+            var owner = SceneObject;
+            if (owner.IsDestroyed) ThrowDestroyed();
+            return owner.Transform;
+        }
+    }
 
+    /// <summary>False once the owning object is destroyed: the component is destroyed with it.</summary>
     public bool IsAlive => _owner is { IsAlive: true };
+
+    /// <summary>Refuses an operation of a component whose object is destroyed, as a destroyed object refuses its own.</summary>
+    private protected void ThrowIfDestroyed()
+    {
+        if (_owner is { IsDestroyed: true }) ThrowDestroyed();
+    }
+
+    // Out of line and known not to return, so the callers stay small and the failure path cold.
+    [DoesNotReturn]
+    private void ThrowDestroyed() => throw new MissingObjectException($"{GetType().Name} component of '{_owner!.Name}'");
 
     internal bool IsAttached => _owner is not null;
 
@@ -22,7 +43,9 @@ public abstract class Component : IHostObject
 
     /// <summary>
     /// Makes this component's copy for a clone of its object. Fields are copied as they are
-    /// (shared meshes and references stay shared); components with their own state override it.
+    /// (shared meshes stay shared); components with their own state override it. Once the whole
+    /// tree is copied, the world points references into the original tree at the clone's own
+    /// objects (<see cref="CloneReferences"/>).
     /// </summary>
     internal virtual Component CloneFor(SceneObject target)
     {

@@ -1,15 +1,18 @@
 namespace Partwise.Host.Scene;
 
 /// <summary>
-/// The world's indexes of its live objects: by id, by exact name and by tag, plus the top-level
-/// objects in scene order. A find looks only at the objects of that name or tag.
+/// The world's indexes of its live objects: by id, the shown ones by exact name and by tag, plus
+/// the top-level objects in scene order. Every change costs at most a logarithm of the objects
+/// sharing a name or tag, so building and tearing down large scenes stays linear; a find looks
+/// only at the shown objects of that name or tag and answers the first to join the scene.
 /// </summary>
 internal sealed class SceneIndex
 {
     private readonly Dictionary<string, SceneObject> _byId = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
-    private readonly List<SceneObject> _roots = [];
+    private readonly Dictionary<string, SortedSet<SceneObject>> _shownByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SortedSet<SceneObject>> _shownByTag = new(StringComparer.Ordinal);
+    private readonly RootList _roots = new();
+    private long _nextJoinOrder;
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
@@ -22,90 +25,120 @@ internal sealed class SceneIndex
     /// </summary>
     public int ShapeVersion { get; private set; }
 
+    /// <summary>Moves on with every change of an object's tag.</summary>
+    public int TagVersion { get; private set; }
+
     public void OnComponentAdded() => ShapeVersion++;
 
     public void Add(SceneObject o)
     {
         if (!_byId.TryAdd(o.Id, o)) throw new InvalidOperationException($"two objects have the id '{o.Id}'");
         ShapeVersion++;
-        AddTo(_byName, o.Name, o);
-        AddTo(_byTag, o.Tag, o);
+        o.JoinOrder = _nextJoinOrder++;
+        if (o.ActiveInHierarchy) AddShown(o);
         if (o.Transform.Parent is null) _roots.Add(o);
     }
 
     public void Remove(SceneObject o)
     {
+        if (!IsIndexed(o)) return;
         _byId.Remove(o.Id);
         ShapeVersion++;
-        RemoveFrom(_byName, o.Name, o);
-        RemoveFrom(_byTag, o.Tag, o);
-        if (o.Transform.Parent is null) _roots.Remove(o);
+        if (o.ActiveInHierarchy) RemoveShown(o);
+        _roots.Remove(o);
+        o.JoinOrder = -1;
     }
 
     public void Clear()
     {
+        foreach (var o in _byId.Values)
+        {
+            o.JoinOrder = -1;
+            o.RootSlot = -1;
+        }
         _byId.Clear();
-        _byName.Clear();
-        _byTag.Clear();
+        _shownByName.Clear();
+        _shownByTag.Clear();
         _roots.Clear();
         ShapeVersion++;
     }
 
-    public void Rename(SceneObject o, string oldName, string newName)
+    /// <summary>An indexed object became shown or hidden.</summary>
+    public void OnShownChanged(SceneObject o)
     {
-        RemoveFrom(_byName, oldName, o);
-        AddTo(_byName, newName, o);
+        if (!IsIndexed(o)) return;
+        if (o.ActiveInHierarchy) AddShown(o);
+        else RemoveShown(o);
     }
 
-    /// <summary>Moves on with every change of an object's tag.</summary>
-    public int TagVersion { get; private set; }
+    public void Rename(SceneObject o, string oldName, string newName)
+    {
+        if (!IsIndexed(o) || !o.ActiveInHierarchy) return;
+        RemoveFrom(_shownByName, oldName, o);
+        AddTo(_shownByName, newName, o);
+    }
 
     public void Retag(SceneObject o, string oldTag, string newTag)
     {
         TagVersion++;
-        RemoveFrom(_byTag, oldTag, o);
-        AddTo(_byTag, newTag, o);
+        if (!IsIndexed(o) || !o.ActiveInHierarchy) return;
+        RemoveFrom(_shownByTag, oldTag, o);
+        AddTo(_shownByTag, newTag, o);
     }
 
     public void OnReparented(SceneObject o)
     {
-        if (!_byId.ContainsKey(o.Id)) return;
+        if (!IsIndexed(o)) return;
         ShapeVersion++;
         bool isRoot = o.Transform.Parent is null;
-        bool listed = _roots.Contains(o);
+        bool listed = o.RootSlot >= 0;
         if (isRoot && !listed) _roots.Add(o);
         else if (!isRoot && listed) _roots.Remove(o);
     }
 
     public SceneObject? ById(string id) => _byId.GetValueOrDefault(id);
 
-    /// <summary>The first active object with exactly this name.</summary>
-    public SceneObject? FindActiveByName(string name) => FirstActive(_byName, name);
+    /// <summary>The first shown object with exactly this name.</summary>
+    public SceneObject? FindActiveByName(string name) => _shownByName.TryGetValue(name, out var set) ? set.Min : null;
 
-    /// <summary>The first active object with this tag.</summary>
-    public SceneObject? FindActiveByTag(string tag) => FirstActive(_byTag, tag);
+    /// <summary>The first shown object with this tag.</summary>
+    public SceneObject? FindActiveByTag(string tag) => _shownByTag.TryGetValue(tag, out var set) ? set.Min : null;
 
-    public IReadOnlyList<SceneObject> WithTag(string tag) =>
-        _byTag.TryGetValue(tag, out var list) ? list : Array.Empty<SceneObject>();
+    /// <summary>The shown objects with this tag, in the order they joined the scene.</summary>
+    public IEnumerable<SceneObject> ActiveWithTag(string tag) =>
+        _shownByTag.TryGetValue(tag, out var set) ? set : Array.Empty<SceneObject>();
 
-    private static SceneObject? FirstActive(Dictionary<string, List<SceneObject>> index, string key)
+    private bool IsIndexed(SceneObject o) => o.JoinOrder >= 0 && _byId.TryGetValue(o.Id, out var known) && ReferenceEquals(known, o);
+
+    private void AddShown(SceneObject o)
     {
-        if (!index.TryGetValue(key, out var list)) return null;
-        foreach (var o in list)
-            if (o.ActiveInHierarchy) return o;
-        return null;
+        AddTo(_shownByName, o.Name, o);
+        AddTo(_shownByTag, o.Tag, o);
     }
 
-    private static void AddTo(Dictionary<string, List<SceneObject>> index, string key, SceneObject o)
+    private void RemoveShown(SceneObject o)
     {
-        if (!index.TryGetValue(key, out var list)) index[key] = list = [];
-        list.Add(o);
+        RemoveFrom(_shownByName, o.Name, o);
+        RemoveFrom(_shownByTag, o.Tag, o);
     }
 
-    private static void RemoveFrom(Dictionary<string, List<SceneObject>> index, string key, SceneObject o)
+    private static void AddTo(Dictionary<string, SortedSet<SceneObject>> index, string key, SceneObject o)
     {
-        if (!index.TryGetValue(key, out var list)) return;
-        list.Remove(o);
-        if (list.Count == 0) index.Remove(key);
+        if (!index.TryGetValue(key, out var set)) index[key] = set = new SortedSet<SceneObject>(JoinOrderComparer.Instance);
+        set.Add(o);
+    }
+
+    private static void RemoveFrom(Dictionary<string, SortedSet<SceneObject>> index, string key, SceneObject o)
+    {
+        if (!index.TryGetValue(key, out var set)) return;
+        set.Remove(o);
+        if (set.Count == 0) index.Remove(key);
+    }
+
+    private sealed class JoinOrderComparer : IComparer<SceneObject>
+    {
+        public static readonly JoinOrderComparer Instance = new();
+
+        public int Compare(SceneObject? a, SceneObject? b) => a!.JoinOrder.CompareTo(b!.JoinOrder);
     }
 }

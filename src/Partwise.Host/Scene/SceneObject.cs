@@ -35,6 +35,12 @@ public sealed class SceneObject : IHostObject
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>When the object joined its world's index (earlier joins come first in finds); -1 outside it.</summary>
+    internal long JoinOrder { get; set; } = -1;
+
+    /// <summary>The object's place among the top-level objects of its world; -1 when it is not one.</summary>
+    internal int RootSlot { get; set; } = -1;
+
     public bool IsAlive => !IsDestroyed;
 
     public Transform Transform { get; }
@@ -102,6 +108,7 @@ public sealed class SceneObject : IHostObject
         {
             _activeInHierarchy = now;
             RefreshBehaviours();
+            World?.Index.OnShownChanged(this);
             World?.OnShownChanged();
             if (now) World?.OnBecameActive(this);
         }

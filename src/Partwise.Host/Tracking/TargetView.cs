@@ -59,7 +59,10 @@ public static class TargetView
         {
             Vector2 a = quad[i], b = quad[(i + 1) % quad.Length];
             float cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
-            int s = Math.Sign(cross);
+            // A corner or pointer far beyond the view (an infinite or undefined coordinate)
+            // leaves nothing to compare: such an area covers no pixel.
+            if (float.IsNaN(cross)) return false;
+            int s = cross > 0 ? 1 : cross < 0 ? -1 : 0;
             if (s == 0) continue;
             if (sign == 0) sign = s;
             else if (s != sign) return false;

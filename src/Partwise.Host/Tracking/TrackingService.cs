@@ -123,7 +123,7 @@ public sealed class TrackingService
         _inView.Clear();
         if (camera is not null)
             foreach (var p in _printed)
-                if (p.SceneObject.ActiveInHierarchy && p.IsSeenBy(camera, settings)) _inView.Add(p);
+                if (p.SceneObject.ActiveInHierarchy && IsSeen(p, camera, settings)) _inView.Add(p);
 
         if (_clouds.Count > 0)
         {
@@ -136,15 +136,33 @@ public sealed class TrackingService
             if (anyScanning) _asked.Clear();
         }
 
+        // Each target and button on its own: one that cannot be placed or worked out is logged and
+        // the others go on.
         foreach (var target in _imageTargetWalk.CopyOf(_imageTargets))
-            target.Follow(target.Target is { } p && _inView.Contains(p));
+        {
+            try { target.Follow(target.Target is { } p && _inView.Contains(p)); }
+            catch (Exception e) { _world.ReportFailure(e, target, "tracking"); }
+        }
         // No button can be touched while the pointer is up; once every button has been told so,
         // there is nothing to tell them until it goes down again.
         bool touching = camera is not null && _world.Input.PointerHeld;
         if (touching || _buttonsToldTouching)
             foreach (var button in _buttonWalk.CopyOf(_buttons))
-                button.SetByPointer(touching && IsTouched(camera!, button));
+            {
+                try { button.SetByPointer(touching && IsTouched(camera!, button)); }
+                catch (Exception e) { _world.ReportFailure(e, button, "touch"); }
+            }
         _buttonsToldTouching = touching;
+    }
+
+    private bool IsSeen(PrintedTarget target, Camera camera, RecognitionSettings settings)
+    {
+        try { return target.IsSeenBy(camera, settings); }
+        catch (Exception e)
+        {
+            _world.ReportFailure(e, target, "tracking");
+            return false;
+        }
     }
 
     private bool IsTouched(Camera camera, VirtualButton button)

@@ -61,6 +61,7 @@ public sealed class Button : Widget
 
     private void Invoke(List<ControlBinding> bindings)
     {
+        ThrowIfDestroyed();
         foreach (var binding in bindings.ToArray()) World().Call(binding);
     }
 

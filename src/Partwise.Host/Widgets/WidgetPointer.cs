@@ -38,6 +38,38 @@ public sealed class WidgetPointer(World world)
     /// <summary>Updates the hover look: only the button under the pointer looks hovered.</summary>
     public void Hover(Vector2 screenPoint, Vector2 screenSize)
     {
+        try { HoverCore(screenPoint, screenSize); }
+        catch (Exception e) { world.ReportFailure(e, null, RoutingFailure); }
+    }
+
+    /// <summary>Pointer button 0 went down. Returns true when a widget took it.</summary>
+    public bool Down(Vector2 screenPoint, Vector2 screenSize)
+    {
+        try { return DownCore(screenPoint, screenSize); }
+        catch (Exception e)
+        {
+            world.ReportFailure(e, null, RoutingFailure);
+            return false;
+        }
+    }
+
+    /// <summary>Pointer button 0 went up. Returns true when it ends a press that a widget took.</summary>
+    public bool Up(Vector2 screenPoint, Vector2 screenSize)
+    {
+        bool widgetHadIt = _pressed is not null;
+        try { return UpCore(screenPoint, screenSize); }
+        catch (Exception e)
+        {
+            world.ReportFailure(e, null, RoutingFailure);
+            return widgetHadIt;
+        }
+    }
+
+    // The routing runs inside the failure boundary, as the host's other per-frame services do.
+    private const string RoutingFailure = "pointer routing";
+
+    private void HoverCore(Vector2 screenPoint, Vector2 screenSize)
+    {
         var hit = HitTest(screenPoint, screenSize) as Button;
         if (hit == _hovered) return;
         if (_hovered is not null) _hovered.IsHovered = false;
@@ -45,8 +77,7 @@ public sealed class WidgetPointer(World world)
         if (hit is not null) hit.IsHovered = true;
     }
 
-    /// <summary>Pointer button 0 went down. Returns true when a widget took it.</summary>
-    public bool Down(Vector2 screenPoint, Vector2 screenSize)
+    private bool DownCore(Vector2 screenPoint, Vector2 screenSize)
     {
         var hit = HitTest(screenPoint, screenSize);
         if (hit is Button button)
@@ -58,8 +89,7 @@ public sealed class WidgetPointer(World world)
         return hit is not null;
     }
 
-    /// <summary>Pointer button 0 went up. Returns true when it ends a press that a widget took.</summary>
-    public bool Up(Vector2 screenPoint, Vector2 screenSize)
+    private bool UpCore(Vector2 screenPoint, Vector2 screenSize)
     {
         var pressed = _pressed;
         _pressed = null;

@@ -88,6 +88,8 @@ public class SceneSchemaTests
     [
         "binding-argument-wrong-kind", "binding-component-missing", "binding-unknown-operation", "binding-wrong-argument-count",
         "id-used-twice", "reference-to-no-object", "slot-without-its-component",
+        // Rules on a value checked where it is read or set: single precision, a component's own limits.
+        "field-of-view-out-of-range", "mass-zero", "position-beyond-single-precision", "rotation-of-no-length",
     ];
 
     [Fact]
@@ -97,9 +99,10 @@ public class SceneSchemaTests
         foreach (string path in Directory.EnumerateFiles(Path.Combine(Repo.Root, "tests", "Partwise.Tests", "Reliability", "Corpus", "scenes")))
         {
             IReadOnlyList<string> errors;
-            // Syntax errors and keys given twice are the loader's to report: they are not JSON a schema can judge.
+            // Syntax errors and keys given twice are the loader's to report: they are not JSON a schema can judge;
+            // nor are numbers beyond the validator's decimal range, which it cannot read.
             try { errors = SchemaFixture.SchemaErrors(File.ReadAllText(path)); }
-            catch (Exception e) when (e is JsonException or ArgumentException) { continue; }
+            catch (Exception e) when (e is JsonException or ArgumentException or FormatException or OverflowException) { continue; }
             if (errors.Count == 0) accepted.Add(Path.GetFileName(path).Replace(SceneCatalog.Extension, ""));
         }
         Assert.Equal(BeyondTheSchema.Order(), accepted.Order());

@@ -33,6 +33,43 @@ public class SceneDataTests
         Assert.StartsWith($"bad.scene.json:{line}: ", e.Message);
     }
 
+    // A value no scene can mean is refused in the words of the field as written, whole.
+    [Theory]
+    [InlineData("RigidBody", "\"mass\": 0", "RigidBody.mass: a rigid body's mass is above 0, not 0")]
+    [InlineData("RigidBody", "\"drag\": -1", "RigidBody.drag: a rigid body's drag is 0 or more, not -1")]
+    [InlineData("Collider", "\"size\": [1, -1, 1]", "Collider.size: a collider's size has three finite sides of 0 or more, not <1, -1, 1>")]
+    [InlineData("Camera", "\"fieldOfView\": 0", "Camera.fieldOfView: a camera's field of view is above 0 and below 180 degrees, not 0")]
+    [InlineData("Camera", "\"fieldOfView\": 270", "Camera.fieldOfView: a camera's field of view is above 0 and below 180 degrees, not 270")]
+    [InlineData("Camera", "\"near\": 0", "Camera.near: a camera's near distance is above 0, not 0")]
+    [InlineData("PrintedTarget", "\"width\": 0", "PrintedTarget.width: width 0 must be above 0")]
+    [InlineData("Camera", "\"fieldOfView\": 1e39", "1e39 is beyond the range of this value (at most about ±3.4e38)")]
+    [InlineData("Panel", "\"rect\": [0, 0, 1e39, 10]", "1e39 is beyond the range of this value (at most about ±3.4e38)")]
+    [InlineData("Camera", "\"fieldOfView\": -1e400", "the number -1e400 is beyond the range of numbers")]
+    public void Values_that_cannot_be_meant_are_refused_naming_the_field_and_the_value(string type, string field, string problem)
+    {
+        var e = Refuse($$"""
+            { "objects": [ { "id": "a",
+              "components": [ { "type": "{{type}}", "fields": { {{field}} } } ] } ] }
+            """);
+        Assert.Equal(problem, e.Problem);
+        Assert.Equal(2, e.Line);
+    }
+
+    [Theory]
+    [InlineData("\"position\": [0, 1e39, 0]", "1e39 is beyond the range of this value (at most about ±3.4e38)")]
+    [InlineData("\"scale\": [1, 1, -1e39]", "-1e39 is beyond the range of this value (at most about ±3.4e38)")]
+    [InlineData("\"rotation\": [0, 0, 0, 0]", "the rotation [0, 0, 0, 0] has no direction; give Euler angles [x, y, z] or a quaternion [x, y, z, w] of a length above 0")]
+    [InlineData("\"rotation\": [1e30, 1e30, 0, 0]", "the rotation [1E+30, 1E+30, 0, 0] has no direction; give Euler angles [x, y, z] or a quaternion [x, y, z, w] of a length above 0")]
+    public void Poses_that_cannot_be_meant_are_refused(string pose, string problem)
+    {
+        var e = Refuse($$"""
+            { "objects": [
+              { "id": "a", "transform": { {{pose}} } } ] }
+            """);
+        Assert.Equal(problem, e.Problem);
+        Assert.Equal(2, e.Line);
+    }
+
     [Fact]
     public void Fields_references_and_bindings_are_applied_after_construction()
     {

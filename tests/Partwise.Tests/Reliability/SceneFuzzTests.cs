@@ -1,6 +1,9 @@
+using System.Numerics;
 using System.Text;
+using System.Text.RegularExpressions;
 using Partwise.Host.Data;
 using Partwise.Host.Running;
+using Partwise.Host.Scene;
 using Partwise.Tests.Support;
 
 namespace Partwise.Tests.Reliability;
@@ -9,11 +12,12 @@ namespace Partwise.Tests.Reliability;
 /// Mutated scene files and scripts end as a refusal with a line, never as another exception.
 /// The seed is fixed, so a failure here is reproducible; PARTWISE_FUZZ_CASES runs more.
 /// </summary>
-public class SceneFuzzTests
+public partial class SceneFuzzTests
 {
     private static readonly string[] Tokens =
         ["{", "}", "[", "]", ",", ":", "\"", "null", "true", "1e309", "-0", "\"#camera\"", "\"#\"", "[1,2]", "{}", "[]",
-         "\"type\"", "\"fields\"", "\"children\"", "\"Camera\"", "\"Button\"", "\"onClick\"", "//", "/*", "\\u0000", "9999999999999"];
+         "\"type\"", "\"fields\"", "\"children\"", "\"Camera\"", "\"Button\"", "\"onClick\"", "//", "/*", "\\u0000", "9999999999999",
+         "1e39", "-3.5e38", "0, 0, 0, 0", "\"fieldOfView\": 180"];
 
     private static int Cases => LongRun.FuzzCases(3000);
 
@@ -24,8 +28,9 @@ public class SceneFuzzTests
         for (int e = 0; e < edits && s.Length > 0; e++)
         {
             int at = random.Next(s.Length);
-            switch (random.Next(5))
+            switch (random.Next(6))
             {
+                case 5: ReplaceNumber(random, s); break;
                 case 0: s.Remove(at, Math.Min(s.Length - at, random.Next(1, 12))); break;
                 case 1: s.Insert(at, Tokens[random.Next(Tokens.Length)]); break;
                 case 2: s[at] = (char)random.Next(32, 127); break;
@@ -35,6 +40,20 @@ public class SceneFuzzTests
         }
         return s.ToString();
     }
+
+    private static readonly string[] OutOfRange = ["1e39", "-1e39", "1e309", "3.5e38", "1e-46"];
+
+    /// <summary>Puts a number beyond single precision (or too small to tell from 0) in place of one of the text's numbers.</summary>
+    private static void ReplaceNumber(Random random, StringBuilder s)
+    {
+        var numbers = NumberLiteral().Matches(s.ToString());
+        if (numbers.Count == 0) return;
+        var pick = numbers[random.Next(numbers.Count)];
+        s.Remove(pick.Index, pick.Length).Insert(pick.Index, OutOfRange[random.Next(OutOfRange.Length)]);
+    }
+
+    [GeneratedRegex(@"(?<![\w.#-])-?\d+(\.\d+)?(?![\w.])")]
+    private static partial Regex NumberLiteral();
 
     [Fact]
     public void Mutated_scene_files_are_refused_cleanly()
@@ -48,7 +67,8 @@ public class SceneFuzzTests
             string text = Mutate(random, source);
             try
             {
-                loader.Load(text, "fuzz.scene.json");
+                var built = loader.Load(text, "fuzz.scene.json");
+                foreach (var root in built.Roots.Concat(built.Templates.Values)) AssertMeant(root, i);
             }
             catch (SceneDataException e)
             {
@@ -62,6 +82,18 @@ public class SceneFuzzTests
         }
         Assert.True(refused > Cases / 2, $"only {refused} of {Cases} mutations were refused; the mutator is too gentle");
     }
+
+    /// <summary>A scene that loads holds only poses and camera angles that mean something.</summary>
+    private static void AssertMeant(SceneObject o, int i)
+    {
+        var t = o.Transform;
+        Assert.True(Finite(t.LocalPosition) && Finite(t.LocalScale) && Finite(new Vector3(t.LocalRotation.X, t.LocalRotation.Y, t.LocalRotation.Z))
+            && float.IsFinite(t.LocalRotation.W), $"case {i}: '{o.Id}' loaded with the pose {t.LocalPosition} {t.LocalRotation} {t.LocalScale}");
+        if (o.GetComponent<Camera>() is { } camera) Assert.InRange(camera.FieldOfView, float.Epsilon, 179.99f);
+        foreach (var child in t.Children) AssertMeant(child.SceneObject, i);
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     [Fact]
     public void Mutated_scripts_are_refused_cleanly()
