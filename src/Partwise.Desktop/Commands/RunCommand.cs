@@ -111,7 +111,7 @@ internal static class RunCommand
         PreparedScript? script = null;
         if (settings.Script is { } scriptPath)
         {
-            try { script = Script.LoadFile(scriptPath).Prepare(session.World); }
+            try { script = Script.LoadFile(scriptPath).Prepare(session.World, settings.Stop.Token); }
             catch (SceneDataException e) { return Fail(e.Message); }
         }
         if (settings.Frames is null)

@@ -16,7 +16,7 @@ internal static class WindowApp
         Partwise.Host.Running.PreparedScript? script = null;
         if (settings.Script is { } scriptPath)
         {
-            try { script = Partwise.Host.Running.Script.LoadFile(scriptPath).Prepare(session.World); }
+            try { script = Partwise.Host.Running.Script.LoadFile(scriptPath).Prepare(session.World, settings.Stop.Token); }
             catch (Partwise.Host.Data.SceneDataException e) { return RunCommand.Fail(e.Message); }
         }
         var timings = settings.TimingsPath is { } timingsPath ? new FrameTimings(timingsPath) : null;

@@ -148,14 +148,15 @@ public sealed class DownloadService : IDisposable
     /// <summary>
     /// Blocks the caller (a script between frames) until every transfer has ended, or the time is up;
     /// the results then arrive at the next frame boundary, so a run repeats frame for frame.
+    /// A stop ends the wait within one poll.
     /// </summary>
-    public bool WaitForTransfers(TimeSpan limit)
+    public bool WaitForTransfers(TimeSpan limit, CancellationToken stop = default)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (OpenTransfers > 0)
         {
             var left = limit - clock.Elapsed;
-            if (left <= TimeSpan.Zero) return false;
+            if (left <= TimeSpan.Zero || stop.IsCancellationRequested) return false;
             _progress.Wait(left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
             _progress.Reset();
         }

@@ -67,15 +67,16 @@ public sealed class Script
 
     /// <summary>
     /// Checks every line against a loaded world (ids, components, operations, values) and turns
-    /// it into the step to apply. Refuses the first bad line with its number.
+    /// it into the step to apply. Refuses the first bad line with its number. <paramref name="stop"/>
+    /// ends a wait for downloads early (Ctrl+C during a run).
     /// </summary>
-    public PreparedScript Prepare(World world)
+    public PreparedScript Prepare(World world, CancellationToken stop = default)
     {
         var steps = new List<(int Frame, Action Apply)>();
         foreach (var (frame, line, node) in _lines)
         {
             Action apply;
-            try { apply = PrepareLine(world, node, line); }
+            try { apply = PrepareLine(world, node, line, stop); }
             catch (SceneDataException e) when (e.Line != line) { throw new SceneDataException(_source, line, e.Problem); }
             string what = $"script line {line}";
             steps.Add((frame, () => world.Guard(null, what, apply)));
@@ -83,7 +84,7 @@ public sealed class Script
         return new PreparedScript(steps);
     }
 
-    private Action PrepareLine(World world, JNode node, int line)
+    private Action PrepareLine(World world, JNode node, int line, CancellationToken stop)
     {
         var ctx = new SceneValueContext(_source, world.Options.Registry, world.Options.Variables, (id, l) =>
             world.FindById(id) ?? throw new SceneDataException(_source, line, $"no object has the id '{id}'"));
@@ -206,7 +207,9 @@ public sealed class Script
             var limit = TimeSpan.FromSeconds(wait.Number);
             return () =>
             {
-                if (!world.Downloads.WaitForTransfers(limit))
+                if (world.Downloads.OpenTransfers == 0) return;
+                world.Log.Info($"script line {line}: waiting up to {wait.Number} s for {world.Downloads.OpenTransfers} downloads");
+                if (!world.Downloads.WaitForTransfers(limit, stop) && !stop.IsCancellationRequested)
                     world.Log.Error($"script line {line}: downloads still running after {wait.Number} s");
             };
         }

@@ -1,4 +1,5 @@
 using Partwise.Host.Logging;
+using Partwise.Tests.Delivery;
 
 namespace Partwise.Tests.CommandLine;
 
@@ -33,5 +34,28 @@ public sealed class StoppingTests
         child.WaitForExit();
         Assert.Equal(0, child.ExitCode);
         Assert.Equal("stopping", child.Output.Last());
+    }
+
+    [Fact]
+    public async Task A_signal_ends_a_script_that_waits_for_downloads()
+    {
+        // Every package trickles in a byte at a time and never ends: only the signal can end the wait.
+        var server = new LoopbackServer();
+        await server.InitializeAsync();
+        try
+        {
+            string dir = Directory.CreateTempSubdirectory("partwise-stop-wait-").FullName;
+            string log = Path.Combine(dir, "log.jsonl"), script = Path.Combine(dir, "wait.jsonl");
+            File.WriteAllText(script, "{\"frame\": 2, \"waitForDownloads\": 600}\n");
+            using var child = ChildProgram.Start("run", "delivery-check", "--headless", "--script", script, "--log", log,
+                "--packages", server.Url("test/trickle?"));
+            child.WaitForLine("waiting up to 600 s for");
+            child.Signal(ChildProgram.SigInt);
+            child.WaitForExit();
+
+            Assert.Equal(130, child.ExitCode);
+            Assert.StartsWith("stopped by SIGINT", JsonLinesLogSink.Read(log).Last().Text);
+        }
+        finally { await server.DisposeAsync(); }
     }
 }
