@@ -173,6 +173,30 @@ public sealed class GlbDecoderTests
         Assert.Matches(reason, e.Message);
     }
 
+    private const string Valid = """{"asset":{"version":"2.0"},"scene":0,""";
+
+    /// <summary>Each refusal names the value and where it is, never with the JSON reader's own text.</summary>
+    public static TheoryData<string, string> WrongKinds => new()
+    {
+        { Valid + """ "scenes":[[0]]} """, "scene 0: scenes entry 0 is an array, not an object" },
+        { Valid + """ "scenes":[{"nodes":[0]}],"nodes":[{"mesh":0}],"meshes":[{"primitives":[[0]]}]} """, "mesh 'mesh 0' primitive 0 is an array, not an object" },
+        { Valid + """ "scenes":[{"nodes":[0]}],"nodes":[{"mesh":0}],"meshes":[{"primitives":{}}]} """, "mesh 'mesh 0': primitives is an object, not a list" },
+        { Valid + """ "scenes":[{"nodes":[0]}],"nodes":[{"mesh":[0]}]} """, "node 0: mesh is an array, not a whole number" },
+        { Valid + """ "scenes":[{"nodes":[0]}],"nodes":[{"name":"\ud800"}]} """, "node 0: name is not valid text" },
+        { Valid + """ "scenes":[{"nodes":[0]}],"nodes":[{"extras":{"tag":["Model"]}}]} """, "node 'node 0': extras tag is an array, not text" },
+        { """{"asset":{"version":"2.0"},"accessors":[[5126]]}""", "accessor 0 is an array, not an object" },
+        { """{"asset":{"version":"2.0"},"buffers":[7]}""", "buffer 0 is the number 7, not an object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongKinds))]
+    public void Values_of_the_wrong_kind_are_refused_by_name_and_place(string json, string reason)
+    {
+        var e = Assert.Throws<PackageFormatException>(() => GlbDecoder.Decode(Glb(json)));
+        Assert.Equal(reason, e.Message);
+        Assert.Null(e.InnerException);
+    }
+
     [Fact]
     public void Mutated_and_truncated_files_always_end_in_a_clean_error()
     {

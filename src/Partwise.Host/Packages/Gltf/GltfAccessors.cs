@@ -14,9 +14,22 @@ internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> bina
 {
     private readonly Dictionary<int, byte[]> _embedded = [];
 
-    /// <summary>Vectors with Z mirrored into the scene's handedness, and their box.</summary>
+    // One decoded array per accessor (and one copy per image view), however many primitives or
+    // images name it: meshes share their arrays, and a mesh never writes into one.
+    private readonly Dictionary<int, (Vector3[] Values, Bounds? Bounds)> _vector3s = [];
+    private readonly Dictionary<int, Vector2[]> _vector2s = [];
+    private readonly Dictionary<int, (int[] Values, uint Largest)> _indices = [];
+    private readonly Dictionary<int, byte[]> _views = [];
+
+    /// <summary>Vectors with Z mirrored into the scene's handedness, and (when asked for) their box.</summary>
     public Vector3[] Vector3s(int index, string what, out Bounds bounds, bool withBounds = false)
     {
+        if (_vector3s.TryGetValue(index, out var known))
+        {
+            if (withBounds && known.Bounds is null) _vector3s[index] = known = (known.Values, BoundsOf(known.Values));
+            bounds = known.Bounds ?? default;
+            return known.Values;
+        }
         var a = Open(index, what, components: 3);
         var values = GC.AllocateUninitializedArray<Vector3>(a.Count);
         if (a.IsPacked(EncodingFloat))
@@ -26,20 +39,38 @@ internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> bina
             a.Convert(MemoryMarshal.Cast<Vector3, float>(values.AsSpan()));
             bounds = VertexKernels.CopyMirrored(values, values, withBounds);
         }
+        _vector3s[index] = (values, withBounds ? bounds : null);
         return values;
+    }
+
+    private static Bounds BoundsOf(ReadOnlySpan<Vector3> values)
+    {
+        if (values.Length == 0) return default;
+        Vector3 min = values[0], max = values[0];
+        foreach (var v in values) (min, max) = (Vector3.Min(min, v), Vector3.Max(max, v));
+        return Bounds.FromMinMax(min, max);
     }
 
     public Vector2[] Vector2s(int index, string what)
     {
+        if (_vector2s.TryGetValue(index, out var known)) return known;
         var a = Open(index, what, components: 2);
         var values = GC.AllocateUninitializedArray<Vector2>(a.Count);
         if (a.IsPacked(EncodingFloat)) MemoryMarshal.Cast<byte, Vector2>(a.Bytes[..(a.Count * 8)]).CopyTo(values);
         else a.Convert(MemoryMarshal.Cast<Vector2, float>(values.AsSpan()));
-        return values;
+        return _vector2s[index] = values;
     }
 
     /// <summary>Triangle indices with their winding reversed for the mirrored axis, each checked against the vertices.</summary>
     public int[] Indices(int index, int vertexCount, string what)
+    {
+        if (!_indices.TryGetValue(index, out var known)) _indices[index] = known = ReadIndices(index, what);
+        if (known.Values.Length > 0 && known.Largest >= (uint)vertexCount)
+            throw new PackageFormatException($"{what}: index {known.Largest} is past the {vertexCount} vertices");
+        return known.Values;
+    }
+
+    private (int[] Values, uint Largest) ReadIndices(int index, string what)
     {
         var a = Open(index, what, components: 1);
         var values = GC.AllocateUninitializedArray<int>(a.Count);
@@ -47,10 +78,14 @@ internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> bina
         if (a.IsPacked(EncodingUInt)) source = MemoryMarshal.Cast<byte, int>(a.Bytes[..(a.Count * 4)]);
         else if (a.ComponentType is EncodingUByte or EncodingUShort && !a.Normalized) a.ConvertIndices(values);
         else throw new PackageFormatException($"{what} are not unsigned integers");
-        uint largest = VertexKernels.CopyReversed(source, values);
-        if (values.Length > 0 && largest >= (uint)vertexCount)
-            throw new PackageFormatException($"{what}: index {largest} is past the {vertexCount} vertices");
-        return values;
+        return (values, VertexKernels.CopyReversed(source, values));
+    }
+
+    /// <summary>The bytes of a buffer view as an array of their own, one for all the images that name it.</summary>
+    public byte[] ViewBytes(int index, string what)
+    {
+        if (!_views.TryGetValue(index, out var bytes)) _views[index] = bytes = View(index, what, out _).ToArray();
+        return bytes;
     }
 
     /// <summary>The bytes of a buffer view (from its first byte) and its declared stride.</summary>
@@ -69,7 +104,7 @@ internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> bina
     private ReadOnlySpan<byte> Buffer(int index, string what)
     {
         var buffer = tables.Item("buffers", index, what);
-        if (GltfJson.Text(buffer, "uri") is not { } uri) return binary.Span;
+        if (GltfJson.Text(buffer, "uri", $"buffer {index}") is not { } uri) return binary.Span;
         if (!_embedded.TryGetValue(index, out var bytes)) _embedded[index] = bytes = DataUri.Decode(uri, $"buffer {index}").Bytes;
         return bytes;
     }
@@ -79,9 +114,10 @@ internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> bina
         var json = tables.Item("accessors", index, what);
         int type = GltfJson.Int(json, "componentType", 0, what);
         int size = type switch { 5120 or 5121 => 1, 5122 or 5123 => 2, 5125 or 5126 => 4, _ => throw new PackageFormatException($"{what}: component type {type} is unknown") };
-        int expected = GltfJson.Text(json, "type") switch { "SCALAR" => 1, "VEC2" => 2, "VEC3" => 3, "VEC4" => 4, _ => 0 };
-        if (expected != components) throw new PackageFormatException($"{what} are {GltfJson.Text(json, "type")}, not {Shape(components)}");
-        if (json.TryGetProperty("sparse", out _)) throw new PackageFormatException($"{what} are sparse, which packages do not use");
+        string? shape = GltfJson.Text(json, "type", what);
+        int expected = shape switch { "SCALAR" => 1, "VEC2" => 2, "VEC3" => 3, "VEC4" => 4, _ => 0 };
+        if (expected != components) throw new PackageFormatException($"{what} are {shape ?? "of no type"}, not {Shape(components)}");
+        if (GltfJson.TryGet(json, "sparse", what, out _)) throw new PackageFormatException($"{what} are sparse, which packages do not use");
         int count = GltfJson.Int(json, "count", -1, what);
         int offset = GltfJson.Int(json, "byteOffset", 0, what);
         var view = View(GltfJson.Int(json, "bufferView", -1, what), what, out int stride);
@@ -90,7 +126,7 @@ internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> bina
         if (count < 0 || offset < 0 || offset > view.Length || stride < element
             || (count > 0 && (long)stride * (count - 1) + element > view.Length - offset))
             throw new PackageFormatException($"{what} read past the end of their buffer view");
-        return new Accessor(view[offset..], count, stride, type, components, GltfJson.Flag(json, "normalized"));
+        return new Accessor(view[offset..], count, stride, type, components, GltfJson.Flag(json, "normalized", what));
     }
 
     private static string Shape(int components) => components == 1 ? "single numbers" : $"{components}-component vectors";

@@ -49,7 +49,7 @@ internal static class GltfJsonCheck
         int i = 0;
         foreach (var node in nodes.EnumerateArray())
         {
-            if (node.ValueKind != JsonValueKind.Object) throw Bad($"node {i} is not an object");
+            if (node.ValueKind != JsonValueKind.Object) throw Bad($"node {i} is {GltfJson.Kind(node)}, not an object");
             if (node.TryGetProperty("children", out var children))
             {
                 if (children.ValueKind != JsonValueKind.Array) throw Bad($"node {i}: children is not a list");
@@ -147,6 +147,7 @@ internal static class GltfJsonCheck
         foreach (var a in accessors.EnumerateArray())
         {
             string what = $"accessor {i++}";
+            if (a.ValueKind != JsonValueKind.Object) throw Bad($"{what} is {GltfJson.Kind(a)}, not an object");
             if (a.TryGetProperty("sparse", out _)) throw Bad($"{what} is sparse, which packages do not use");
             long count = Length(a, "count", what);
             int componentSize = ComponentSize(Required(a, "componentType", what), what);
@@ -181,9 +182,9 @@ internal static class GltfJsonCheck
     /// <summary>A package must carry its data: only embedded data URIs are accepted, never a file or web address.</summary>
     private static void RefuseExternal(JsonElement item, string what)
     {
-        if (item.ValueKind != JsonValueKind.Object) throw Bad($"{what} is not an object");
+        if (item.ValueKind != JsonValueKind.Object) throw Bad($"{what} is {GltfJson.Kind(item)}, not an object");
         if (!item.TryGetProperty("uri", out var uri)) return;
-        string text = uri.ValueKind == JsonValueKind.String ? uri.GetString()! : "";
+        string text = uri.ValueKind == JsonValueKind.String ? GltfJson.String(uri, $"{what}: uri") : "";
         if (!text.StartsWith("data:", StringComparison.OrdinalIgnoreCase))
             throw Bad($"{what} refers to an external file, which is refused (a package must be self-contained)");
     }
@@ -221,7 +222,7 @@ internal static class GltfJsonCheck
         };
 
     private static int Components(JsonElement value, string what) =>
-        (value.ValueKind == JsonValueKind.String ? value.GetString() : null) switch
+        (value.ValueKind == JsonValueKind.String ? GltfJson.String(value, $"{what}: type") : null) switch
         {
             "SCALAR" => 1,
             "VEC2" => 2,
