@@ -163,6 +163,7 @@ public sealed class GlbDecoderTests
         { """{"asset":{"version":"2.0"},"buffers":[{"byteLength":4}],"bufferViews":[{"buffer":0,"byteLength":4}],"accessors":[{"bufferView":0,"componentType":5126,"count":2000000000,"type":"VEC3"}]}""", "reads past the end of buffer view 0" },
         { "[" + new string('[', 5000) + new string(']', 5000) + "]", "its JSON does not parse" },
         { "{", "its JSON does not parse" },
+        { """{"asset":{"version":"2.0"},"extensionsRequired":["KHR_draco_mesh_compression"]}""", "requires the extension KHR_draco_mesh_compression" },
     };
 
     [Theory]

@@ -32,6 +32,8 @@ public sealed class PackageFuzzTests(ITestOutputHelper output)
             .Add(new PackageNode("Nested") { Mesh = Shapes.Box("box", Vector3.One), Tag = "Model", Children = [new PackageNode("Child") { Mesh = Shapes.Box("small", new Vector3(0.1f)) }] })
             .AddImage("label", Png.Encode(2, 2, (_, _) => 0xFF00FF00u))
             .ToBytes(),
+        // As Blender writes a package: materials, samplers, textures, shared accessors.
+        File.ReadAllBytes(Path.Combine(Repo.Root, "tests", "Partwise.Tests", "Delivery", "Fixtures", "blender-enclosure.glb")),
     ]);
 
     /// <summary>How one input ended: decoded, or refused for the reason given.</summary>

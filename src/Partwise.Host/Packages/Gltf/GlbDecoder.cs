@@ -37,14 +37,8 @@ public static class GlbDecoder
         catch (PackageFormatException) { throw; }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            throw new PackageFormatException($"it could not be read ({e.GetType().Name}: {Shorten(e.Message)})", e);
+            throw new PackageFormatException($"it could not be read ({e.GetType().Name}: {GltfJson.OneLine(e.Message)})", e);
         }
-    }
-
-    private static string Shorten(string message)
-    {
-        string line = message.ReplaceLineEndings(" ").Trim();
-        return line.Length <= 200 ? line : line[..200] + "…";
     }
 
     private readonly record struct MeshPart(Mesh Mesh, Rgba Colour, Rgba Emission);

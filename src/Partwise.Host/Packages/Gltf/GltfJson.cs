@@ -114,6 +114,13 @@ internal static class GltfJson
 
     private static string Short(string text) => text.Length <= 24 ? text : text[..21] + "...";
 
+    /// <summary>A message as one line of at most <paramref name="max"/> characters.</summary>
+    public static string OneLine(string message, int max = 200)
+    {
+        string line = string.Join(' ', message.Split((char[])['\r', '\n', '\t', '\u2028', '\u2029', '\u0085'], StringSplitOptions.RemoveEmptyEntries)).Trim();
+        return line.Length <= max ? line : line[..max] + "…";
+    }
+
     /// <summary>A list of numbers of a fixed length, or the fallback when the property is absent.</summary>
     public static void Floats(JsonElement item, string name, Span<float> into, string what)
     {

@@ -25,19 +25,34 @@ internal static class GltfJsonCheck
         }
         catch (JsonException e)
         {
-            throw new PackageFormatException($"its JSON does not parse: {e.Message}");
+            // The reader's text quotes the bad token, which may be long and hold line breaks.
+            throw new PackageFormatException($"its JSON does not parse at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}: {GltfJson.OneLine(e.Message)}");
         }
     }
 
     public static void Run(JsonElement root, int binaryLength)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new PackageFormatException("its JSON is not an object");
+        CheckRequiredExtensions(root);
         int nodeCount = CheckNodes(root);
         CheckScenes(root, nodeCount);
         var bufferLengths = CheckBuffers(root, binaryLength);
         var viewLengths = CheckBufferViews(root, bufferLengths);
         CheckAccessors(root, viewLengths);
         CheckImages(root, viewLengths.Length);
+    }
+
+    /// <summary>Extensions a reader must understand to read the file at all: only quantized attributes (normalised or whole-number vertex data) are read.</summary>
+    private static readonly string[] ReadableExtensions = ["KHR_mesh_quantization"];
+
+    private static void CheckRequiredExtensions(JsonElement root)
+    {
+        foreach (var extension in GltfJson.List(root, "extensionsRequired", "the file"))
+        {
+            string name = extension.ValueKind == JsonValueKind.String ? GltfJson.String(extension, "extensionsRequired: an entry") : GltfJson.Kind(extension);
+            if (!ReadableExtensions.Contains(name))
+                throw Bad($"it requires the extension {name}, which packages do not use (export without compression)");
+        }
     }
 
     private static int CheckNodes(JsonElement root)
@@ -203,13 +218,13 @@ internal static class GltfJsonCheck
         item.ValueKind == JsonValueKind.Object && item.TryGetProperty(name, out var value) ? value : throw Bad($"{what} has no {name}");
 
     private static int Index(JsonElement value, int count, string what) =>
-        value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) && i >= 0 && i < count ? i : throw Bad($"{what} index {value.GetRawText()} is out of range (0 to {count - 1})");
+        value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) && i >= 0 && i < count ? i : throw Bad(value.ValueKind == JsonValueKind.Number ? $"{what} index {value.GetRawText()} is out of range (0 to {count - 1})" : $"{what} index is {GltfJson.Kind(value)}, not a number");
 
     private static long Length(JsonElement item, string name, string what, bool optional = false)
     {
         if (!item.TryGetProperty(name, out var value))
             return optional ? 0 : throw Bad($"{what} has no {name}");
-        return value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out long n) && n >= 0 && n <= int.MaxValue ? n : throw Bad($"{what}: {name} {value.GetRawText()} is not a valid size");
+        return value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out long n) && n >= 0 && n <= int.MaxValue ? n : throw Bad($"{what}: {name} is {GltfJson.Kind(value)}, not a valid size");
     }
 
     private static int ComponentSize(JsonElement value, string what) =>
@@ -218,7 +233,7 @@ internal static class GltfJsonCheck
             5120 or 5121 => 1,
             5122 or 5123 => 2,
             5125 or 5126 => 4,
-            _ => throw Bad($"{what}: component type {value.GetRawText()} is unknown"),
+            _ => throw Bad($"{what}: component type {Shown(value, what)} is unknown"),
         };
 
     private static int Components(JsonElement value, string what) =>
@@ -230,8 +245,12 @@ internal static class GltfJsonCheck
             "VEC4" or "MAT2" => 4,
             "MAT3" => 9,
             "MAT4" => 16,
-            _ => throw Bad($"{what}: type {value.GetRawText()} is unknown"),
+            _ => throw Bad($"{what}: type {Shown(value, what)} is unknown"),
         };
+
+    /// <summary>A value as an error shows it: numbers and text as written (text may hold bytes that are no text), the rest by kind.</summary>
+    private static string Shown(JsonElement value, string what) =>
+        value.ValueKind == JsonValueKind.String ? $"\"{GltfJson.String(value, $"{what}: a value")}\"" : GltfJson.Kind(value);
 
     private static PackageFormatException Bad(string reason) => new(reason);
 }
