@@ -74,8 +74,10 @@ public static class GlbDecoder
             SetPose(o.Transform, node, $"node '{name}'");
             if (node.TryGetProperty("extras", out var extras)) ApplyExtras(o, extras, name);
             if (GltfJson.Int(node, "mesh", -1, $"node '{name}'") is >= 0 and var mesh) AttachMesh(o, mesh);
-            foreach (int child in tables.Children(node, $"node '{name}'"))
-                o.Transform.LinkChild(BuildObject(child, depth + 1).Transform);
+            // The pre-check found children a list of node indices in range.
+            if (node.TryGetProperty("children", out var children))
+                foreach (var child in children.EnumerateArray())
+                    o.Transform.LinkChild(BuildObject(child.GetInt32(), depth + 1).Transform);
             return o;
         }
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Text.Json;
 using Partwise.Host.Meshes;
 
 namespace Partwise.Host.Packages.Gltf;
@@ -15,22 +16,28 @@ internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> bina
     private readonly Dictionary<int, byte[]> _embedded = [];
 
     // One decoded array per accessor (and one copy per image view), however many primitives or
-    // images name it: meshes share their arrays, and a mesh never writes into one.
-    private readonly Dictionary<int, (Vector3[] Values, Bounds? Bounds)> _vector3s = [];
-    private readonly Dictionary<int, Vector2[]> _vector2s = [];
-    private readonly Dictionary<int, (int[] Values, uint Largest)> _indices = [];
+    // images name it: meshes share their arrays, and a mesh never writes into one. Kept by index
+    // in arrays the size of the file's accessor list, which cost less than dictionaries.
+    private Vector3[]?[]? _vector3s;
+    private Bounds?[]? _bounds;
+    private Vector2[]?[]? _vector2s;
+    private (int[] Values, uint Largest)?[]? _indices;
     private readonly Dictionary<int, byte[]> _views = [];
+
+    private T[] Slots<T>(ref T[]? slots) => slots ??= new T[tables.List("accessors").Length];
 
     /// <summary>Vectors with Z mirrored into the scene's handedness, and (when asked for) their box.</summary>
     public Vector3[] Vector3s(int index, string what, out Bounds bounds, bool withBounds = false)
     {
-        if (_vector3s.TryGetValue(index, out var known))
-        {
-            if (withBounds && known.Bounds is null) _vector3s[index] = known = (known.Values, BoundsOf(known.Values));
-            bounds = known.Bounds ?? default;
-            return known.Values;
-        }
         var a = Open(index, what, components: 3);
+        var cache = Slots(ref _vector3s);
+        var boxes = Slots(ref _bounds);
+        if (cache[index] is { } known)
+        {
+            if (withBounds) boxes[index] ??= BoundsOf(known);
+            bounds = boxes[index] ?? default;
+            return known;
+        }
         var values = GC.AllocateUninitializedArray<Vector3>(a.Count);
         if (a.IsPacked(EncodingFloat))
             bounds = VertexKernels.CopyMirrored(MemoryMarshal.Cast<byte, Vector3>(a.Bytes[..(a.Count * 12)]), values, withBounds);
@@ -39,8 +46,8 @@ internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> bina
             a.Convert(MemoryMarshal.Cast<Vector3, float>(values.AsSpan()));
             bounds = VertexKernels.CopyMirrored(values, values, withBounds);
         }
-        _vector3s[index] = (values, withBounds ? bounds : null);
-        return values;
+        if (withBounds) boxes[index] = bounds;
+        return cache[index] = values;
     }
 
     private static Bounds BoundsOf(ReadOnlySpan<Vector3> values)
@@ -53,26 +60,28 @@ internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> bina
 
     public Vector2[] Vector2s(int index, string what)
     {
-        if (_vector2s.TryGetValue(index, out var known)) return known;
         var a = Open(index, what, components: 2);
+        var cache = Slots(ref _vector2s);
+        if (cache[index] is { } known) return known;
         var values = GC.AllocateUninitializedArray<Vector2>(a.Count);
         if (a.IsPacked(EncodingFloat)) MemoryMarshal.Cast<byte, Vector2>(a.Bytes[..(a.Count * 8)]).CopyTo(values);
         else a.Convert(MemoryMarshal.Cast<Vector2, float>(values.AsSpan()));
-        return _vector2s[index] = values;
+        return cache[index] = values;
     }
 
     /// <summary>Triangle indices with their winding reversed for the mirrored axis, each checked against the vertices.</summary>
     public int[] Indices(int index, int vertexCount, string what)
     {
-        if (!_indices.TryGetValue(index, out var known)) _indices[index] = known = ReadIndices(index, what);
-        if (known.Values.Length > 0 && known.Largest >= (uint)vertexCount)
-            throw new PackageFormatException($"{what}: index {known.Largest} is past the {vertexCount} vertices");
-        return known.Values;
+        var a = Open(index, what, components: 1);
+        var cache = Slots(ref _indices);
+        var (values, largest) = cache[index] ??= ReadIndices(a, what);
+        if (values.Length > 0 && largest >= (uint)vertexCount)
+            throw new PackageFormatException($"{what}: index {largest} is past the {vertexCount} vertices");
+        return values;
     }
 
-    private (int[] Values, uint Largest) ReadIndices(int index, string what)
+    private static (int[] Values, uint Largest) ReadIndices(Accessor a, string what)
     {
-        var a = Open(index, what, components: 1);
         var values = GC.AllocateUninitializedArray<int>(a.Count);
         ReadOnlySpan<int> source = values;
         if (a.IsPacked(EncodingUInt)) source = MemoryMarshal.Cast<byte, int>(a.Bytes[..(a.Count * 4)]);
@@ -114,9 +123,9 @@ internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> bina
         var json = tables.Item("accessors", index, what);
         int type = GltfJson.Int(json, "componentType", 0, what);
         int size = type switch { 5120 or 5121 => 1, 5122 or 5123 => 2, 5125 or 5126 => 4, _ => throw new PackageFormatException($"{what}: component type {type} is unknown") };
-        string? shape = GltfJson.Text(json, "type", what);
-        int expected = shape switch { "SCALAR" => 1, "VEC2" => 2, "VEC3" => 3, "VEC4" => 4, _ => 0 };
-        if (expected != components) throw new PackageFormatException($"{what} are {shape ?? "of no type"}, not {Shape(components)}");
+        // Compared in place: reading the type as text would allocate for every accessor read.
+        if (!(GltfJson.TryGet(json, "type", what, out var shape) && shape.ValueKind == JsonValueKind.String && IsType(shape, components)))
+            throw new PackageFormatException($"{what} are {(shape.ValueKind == JsonValueKind.String ? GltfJson.String(shape, what, "type") : "of no type")}, not {Shape(components)}");
         if (GltfJson.TryGet(json, "sparse", what, out _)) throw new PackageFormatException($"{what} are sparse, which packages do not use");
         int count = GltfJson.Int(json, "count", -1, what);
         int offset = GltfJson.Int(json, "byteOffset", 0, what);
@@ -128,6 +137,14 @@ internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> bina
             throw new PackageFormatException($"{what} read past the end of their buffer view");
         return new Accessor(view[offset..], count, stride, type, components, GltfJson.Flag(json, "normalized", what));
     }
+
+    private static bool IsType(JsonElement type, int components) => components switch
+    {
+        1 => type.ValueEquals("SCALAR"u8),
+        2 => type.ValueEquals("VEC2"u8),
+        3 => type.ValueEquals("VEC3"u8),
+        _ => type.ValueEquals("VEC4"u8),
+    };
 
     private static string Shape(int components) => components == 1 ? "single numbers" : $"{components}-component vectors";
 

@@ -11,7 +11,7 @@ namespace Partwise.Host.Packages.Gltf;
 /// </summary>
 internal sealed class GltfCensus
 {
-    /// <summary>Far beyond a real model (the demo's largest package makes a few hundred).</summary>
+    /// <summary>Far beyond a real model; each a clear refusal.</summary>
     public const int MaxObjects = 100_000;
     public const long MaxVertices = 10_000_000;
     public const long MaxIndices = 30_000_000;
@@ -26,15 +26,21 @@ internal sealed class GltfCensus
 
     private readonly GltfTables _tables;
     private readonly GltfMeshes _meshes;
-    private readonly HashSet<int> _meshesSeen = [];
-    private readonly HashSet<(int Accessor, int Size)> _arrays = [];
+    // By index, in arrays the size of the file's lists: cheaper than sets for what most files hold.
+    private readonly bool[] _meshesSeen;
+    private readonly byte[] _arraysCharged;
     private readonly HashSet<(int Positions, int Indices)> _computedNormals = [];
     private readonly HashSet<int> _sequences = [];
     private readonly HashSet<(string, (int, int, int, int))> _meshObjects = [];
     private readonly HashSet<int> _imageViews = [];
     private long _objects, _vertices, _indices, _bytes;
 
-    private GltfCensus(GltfTables tables, GltfMeshes meshes) => (_tables, _meshes) = (tables, meshes);
+    private GltfCensus(GltfTables tables, GltfMeshes meshes)
+    {
+        (_tables, _meshes) = (tables, meshes);
+        _meshesSeen = new bool[tables.List("meshes").Length];
+        _arraysCharged = new byte[tables.List("accessors").Length];
+    }
 
     /// <summary>Refuses the package when what it would make passes a limit; the message says which.</summary>
     public static void Check(GltfTables tables, GltfMeshes meshes, long inputLength)
@@ -49,44 +55,51 @@ internal sealed class GltfCensus
                 $"it would decode to {bytes / 1e6:0.0} MB, more than the {limit / 1e6:0.0} MB a package of {inputLength / 1e3:0.#} KB may make"));
     }
 
+    // The pre-check has found every node index in range and every accessor an object with a
+    // count, so the walk reads them without checks of its own; a value of the wrong kind is
+    // passed over here and refused by the builder when it reaches it.
     private void CountNodes()
     {
+        var nodes = _tables.List("nodes");
         var pending = new Stack<int>(_tables.SceneRoots());
         while (pending.Count > 0)
         {
-            int index = pending.Pop();
-            string what = $"node {index}";
-            var node = _tables.Item("nodes", index, what);
+            var node = nodes[pending.Pop()];
             _objects++;
-            if (GltfJson.Int(node, "mesh", -1, what) is >= 0 and var mesh)
+            if (node.TryGetProperty("mesh"u8, out var m) && m.ValueKind == JsonValueKind.Number && m.TryGetInt32(out int mesh) && mesh >= 0)
             {
                 // Every primitive after the first is an object of its own.
-                _objects += Math.Max(0, _meshes[mesh].Primitives.Length - 1);
-                if (_meshesSeen.Add(mesh)) CountMesh(_meshes[mesh]);
+                var found = _meshes[mesh];
+                _objects += Math.Max(0, found.Primitives.Length - 1);
+                if (!_meshesSeen[mesh])
+                {
+                    _meshesSeen[mesh] = true;
+                    CountMesh(found.Name, found.Primitives);
+                }
             }
             if (_objects > MaxObjects)
                 throw new PackageFormatException(FormattableString.Invariant($"it would make more than {MaxObjects:N0} objects, the most a package may make"));
-            foreach (int child in _tables.Children(node, what)) pending.Push(child);
+            if (node.TryGetProperty("children"u8, out var children))
+                foreach (var child in children.EnumerateArray()) pending.Push(child.GetInt32());
         }
     }
 
-    private void CountMesh(GltfMesh mesh)
+    private void CountMesh(string name, GltfPrimitive[] primitives)
     {
-        foreach (var p in mesh.Primitives)
+        foreach (var p in primitives)
         {
-            string what = $"mesh '{mesh.Name}'";
-            long vertexCount = Array(p.Positions, 12, $"{what} positions", ref _vertices);
+            long vertexCount = Array(p.Positions, 12, ref _vertices);
             long ignored = 0;
-            if (p.Normals >= 0) Array(p.Normals, 12, $"{what} normals", ref ignored);
+            if (p.Normals >= 0) Array(p.Normals, 12, ref ignored);
             else if (_computedNormals.Add((p.Positions, p.Indices))) _bytes += vertexCount * 12;
-            if (p.Uv >= 0) Array(p.Uv, 8, $"{what} texture coordinates", ref ignored);
-            if (p.Indices >= 0) Array(p.Indices, 4, $"{what} indices", ref _indices);
+            if (p.Uv >= 0) Array(p.Uv, 8, ref ignored);
+            if (p.Indices >= 0) Array(p.Indices, 4, ref _indices);
             else if (_sequences.Add((int)vertexCount))
             {
                 _bytes += vertexCount * 4;
                 _indices += vertexCount;
             }
-            if (_meshObjects.Add((mesh.Name, p.Geometry))) _bytes += BytesPerMesh;
+            if (_meshObjects.Add((name, p.Geometry))) _bytes += BytesPerMesh;
             if (_vertices > MaxVertices)
                 throw new PackageFormatException(FormattableString.Invariant($"its meshes hold more than {MaxVertices:N0} vertices, the most a package may hold"));
             if (_indices > MaxIndices)
@@ -94,12 +107,16 @@ internal sealed class GltfCensus
         }
     }
 
-    /// <summary>Charges an accessor's decoded array once for each element size; returns its element count.</summary>
-    private long Array(int accessor, int elementSize, string what, ref long total)
+    /// <summary>Charges an accessor's decoded array once for each element size (4, 8 or 12 bytes); returns its element count.</summary>
+    private long Array(int accessor, int elementSize, ref long total)
     {
-        long count = Math.Max(0, GltfJson.Int(_tables.Item("accessors", accessor, what), "count", 0, $"accessor {accessor}"));
-        if (_arrays.Add((accessor, elementSize)))
+        var accessors = _tables.List("accessors");
+        if ((uint)accessor >= (uint)accessors.Length) return 0;
+        long count = accessors[accessor].TryGetProperty("count"u8, out var c) && c.ValueKind == JsonValueKind.Number && c.TryGetInt32(out int n) ? Math.Max(0, n) : 0;
+        byte kind = (byte)(1 << (elementSize / 4));
+        if ((_arraysCharged[accessor] & kind) == 0)
         {
+            _arraysCharged[accessor] |= kind;
             _bytes += count * elementSize;
             total += count;
         }
@@ -112,9 +129,10 @@ internal sealed class GltfCensus
         for (int i = 0; i < images.Length; i++)
         {
             // Only named images become textures; embedded text decodes to less than it takes up.
-            if (images[i].ValueKind != JsonValueKind.Object || GltfJson.Text(images[i], "name", $"image {i}") is not { Length: > 0 }) continue;
-            if (GltfJson.Text(images[i], "uri", $"image {i}") is not null) continue;
-            int view = GltfJson.Int(images[i], "bufferView", -1, $"image {i}");
+            var image = images[i];
+            if (image.ValueKind != JsonValueKind.Object || !image.TryGetProperty("name"u8, out var name) || name.ValueKind != JsonValueKind.String || name.ValueEquals(""u8)) continue;
+            if (image.TryGetProperty("uri"u8, out _)) continue;
+            int view = image.TryGetProperty("bufferView"u8, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n : -1;
             if (view >= 0 && _imageViews.Add(view))
                 _bytes += GltfJson.Int(_tables.Item("bufferViews", view, $"image {i}"), "byteLength", 0, $"buffer view {view}");
         }

@@ -38,12 +38,6 @@ internal sealed class GltfTables(JsonElement root)
             yield return Index(node, $"scene {index}: a node");
     }
 
-    /// <summary>The children of a node, as node indices.</summary>
-    public IEnumerable<int> Children(JsonElement node, string what)
-    {
-        foreach (var child in GltfJson.List(node, "children", what)) yield return Index(child, $"{what}: a child");
-    }
-
     private static int Index(JsonElement value, string what) =>
         value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) ? i : throw new PackageFormatException($"{what} is {GltfJson.Kind(value)}, not a node index");
 }
@@ -69,23 +63,26 @@ internal static class GltfJson
             : throw new PackageFormatException($"{what}: {name} is {Kind(value)}, not a whole number");
     }
 
+    /// <summary>An empty list, read-only and shared.</summary>
+    public static readonly JsonElement EmptyArray = JsonDocument.Parse("[]").RootElement;
+
     /// <summary>A list, or an empty one when the property is absent.</summary>
     public static JsonElement.ArrayEnumerator List(JsonElement item, string name, string what)
     {
-        if (!TryGet(item, name, what, out var value)) return default;
+        if (!TryGet(item, name, what, out var value)) return EmptyArray.EnumerateArray();
         return value.ValueKind == JsonValueKind.Array ? value.EnumerateArray()
             : throw new PackageFormatException($"{what}: {name} is {Kind(value)}, not a list");
     }
 
     /// <summary>Text, or nothing when the property is absent or not text.</summary>
     public static string? Text(JsonElement item, string name, string what) =>
-        TryGet(item, name, what, out var value) && value.ValueKind == JsonValueKind.String ? String(value, $"{what}: {name}") : null;
+        TryGet(item, name, what, out var value) && value.ValueKind == JsonValueKind.String ? String(value, what, name) : null;
 
     /// <summary>
     /// The text of a JSON string; escapes that make no valid text (a lone surrogate such as
     /// "\ud800") are refused by name rather than with the reader's own message.
     /// </summary>
-    public static string String(JsonElement value, string what)
+    public static string String(JsonElement value, string what, string? name = null)
     {
         try
         {
@@ -93,7 +90,7 @@ internal static class GltfJson
         }
         catch (InvalidOperationException)
         {
-            throw new PackageFormatException($"{what} is not valid text");
+            throw new PackageFormatException(name is null ? $"{what} is not valid text" : $"{what}: {name} is not valid text");
         }
     }
 

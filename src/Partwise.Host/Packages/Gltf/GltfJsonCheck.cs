@@ -199,20 +199,18 @@ internal static class GltfJsonCheck
     {
         if (item.ValueKind != JsonValueKind.Object) throw Bad($"{what} is {GltfJson.Kind(item)}, not an object");
         if (!item.TryGetProperty("uri", out var uri)) return;
-        string text = uri.ValueKind == JsonValueKind.String ? GltfJson.String(uri, $"{what}: uri") : "";
+        string text = uri.ValueKind == JsonValueKind.String ? GltfJson.String(uri, what, "uri") : "";
         if (!text.StartsWith("data:", StringComparison.OrdinalIgnoreCase))
             throw Bad($"{what} refers to an external file, which is refused (a package must be self-contained)");
     }
 
     private static JsonElement Array(JsonElement root, string name, int max)
     {
-        if (!root.TryGetProperty(name, out var list)) return EmptyArray;
+        if (!root.TryGetProperty(name, out var list)) return GltfJson.EmptyArray;
         if (list.ValueKind != JsonValueKind.Array) throw Bad($"{name} is not a list");
         if (list.GetArrayLength() > max) throw Bad($"{list.GetArrayLength()} {name}; at most {max} are read");
         return list;
     }
-
-    private static readonly JsonElement EmptyArray = JsonDocument.Parse("[]").RootElement;
 
     private static JsonElement Required(JsonElement item, string name, string what) =>
         item.ValueKind == JsonValueKind.Object && item.TryGetProperty(name, out var value) ? value : throw Bad($"{what} has no {name}");
@@ -236,21 +234,20 @@ internal static class GltfJsonCheck
             _ => throw Bad($"{what}: component type {Shown(value, what)} is unknown"),
         };
 
+    /// <summary>Compared in place as UTF-8: reading each accessor's type as text would allocate for every one.</summary>
     private static int Components(JsonElement value, string what) =>
-        (value.ValueKind == JsonValueKind.String ? GltfJson.String(value, $"{what}: type") : null) switch
-        {
-            "SCALAR" => 1,
-            "VEC2" => 2,
-            "VEC3" => 3,
-            "VEC4" or "MAT2" => 4,
-            "MAT3" => 9,
-            "MAT4" => 16,
-            _ => throw Bad($"{what}: type {Shown(value, what)} is unknown"),
-        };
+        value.ValueKind != JsonValueKind.String ? throw Bad($"{what}: type {Shown(value, what)} is unknown")
+        : value.ValueEquals("VEC3"u8) ? 3
+        : value.ValueEquals("VEC2"u8) ? 2
+        : value.ValueEquals("SCALAR"u8) ? 1
+        : value.ValueEquals("VEC4"u8) || value.ValueEquals("MAT2"u8) ? 4
+        : value.ValueEquals("MAT3"u8) ? 9
+        : value.ValueEquals("MAT4"u8) ? 16
+        : throw Bad($"{what}: type {Shown(value, what)} is unknown");
 
     /// <summary>A value as an error shows it: numbers and text as written (text may hold bytes that are no text), the rest by kind.</summary>
     private static string Shown(JsonElement value, string what) =>
-        value.ValueKind == JsonValueKind.String ? $"\"{GltfJson.String(value, $"{what}: a value")}\"" : GltfJson.Kind(value);
+        value.ValueKind == JsonValueKind.String ? $"\"{GltfJson.String(value, what, "a value")}\"" : GltfJson.Kind(value);
 
     private static PackageFormatException Bad(string reason) => new(reason);
 }

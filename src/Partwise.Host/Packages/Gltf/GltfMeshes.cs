@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Partwise.Host.Packages.Gltf;
@@ -31,25 +32,39 @@ internal sealed class GltfMeshes(GltfTables tables)
 
     private GltfMesh Read(int index)
     {
-        var json = tables.Item("meshes", index, $"mesh {index}");
-        string name = GltfJson.Text(json, "name", $"mesh {index}") is { Length: > 0 } n ? n : $"mesh {index}";
+        string where = $"mesh {index}";
+        var json = tables.Item("meshes", index, where);
+        string name = GltfJson.Text(json, "name", where) is { Length: > 0 } n ? n : where;
+        var list = GltfJson.List(json, "primitives", $"mesh '{name}'");
         var primitives = new List<GltfPrimitive>();
         int p = 0;
-        foreach (var primitive in GltfJson.List(json, "primitives", $"mesh '{name}'"))
+        foreach (var primitive in list)
         {
-            string what = $"mesh '{name}' primitive {p++}";
-            if (GltfJson.Int(primitive, "mode", Triangles, what) != Triangles) continue;
-            if (!GltfJson.TryGet(primitive, "attributes", what, out var attributes) || attributes.ValueKind != JsonValueKind.Object)
-                throw new PackageFormatException($"{what} has no vertex attributes");
-            int positions = GltfJson.Int(attributes, "POSITION", -1, $"{what} attributes");
-            if (positions < 0) throw new PackageFormatException($"{what} has no vertex positions");
+            // The item's name is made only for an error: most packages have none, and many primitives.
+            if (primitive.ValueKind != JsonValueKind.Object) throw new PackageFormatException($"{What(name, p)} is {GltfJson.Kind(primitive)}, not an object");
+            if (Int(primitive, "mode"u8, Triangles, name, p) != Triangles) { p++; continue; }
+            if (!primitive.TryGetProperty("attributes"u8, out var attributes) || attributes.ValueKind != JsonValueKind.Object)
+                throw new PackageFormatException($"{What(name, p)} has no vertex attributes");
+            int positions = Int(attributes, "POSITION"u8, -1, name, p);
+            if (positions < 0) throw new PackageFormatException($"{What(name, p)} has no vertex positions");
             primitives.Add(new GltfPrimitive(
                 positions,
-                GltfJson.Int(attributes, "NORMAL", -1, $"{what} attributes"),
-                GltfJson.Int(attributes, "TEXCOORD_0", -1, $"{what} attributes"),
-                GltfJson.Int(primitive, "indices", -1, what),
-                GltfJson.Int(primitive, "material", -1, what)));
+                Int(attributes, "NORMAL"u8, -1, name, p),
+                Int(attributes, "TEXCOORD_0"u8, -1, name, p),
+                Int(primitive, "indices"u8, -1, name, p),
+                Int(primitive, "material"u8, -1, name, p)));
+            p++;
         }
         return new GltfMesh(name, [.. primitives]);
+    }
+
+    private static string What(string mesh, int primitive) => $"mesh '{mesh}' primitive {primitive}";
+
+    /// <summary>Looked up by UTF-8 name, which spares transcoding the name on every read.</summary>
+    private static int Int(JsonElement item, ReadOnlySpan<byte> property, int fallback, string mesh, int primitive)
+    {
+        if (!item.TryGetProperty(property, out var value)) return fallback;
+        return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int n) ? n
+            : throw new PackageFormatException($"{What(mesh, primitive)}: {Encoding.UTF8.GetString(property)} is {GltfJson.Kind(value)}, not a whole number");
     }
 }
