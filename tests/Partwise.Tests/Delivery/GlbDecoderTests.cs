@@ -181,7 +181,7 @@ public sealed class GlbDecoderTests
     {
         { Valid + """ "scenes":[[0]]} """, "scene 0: scenes entry 0 is an array, not an object" },
         { Valid + """ "scenes":[{"nodes":[0]}],"nodes":[{"mesh":0}],"meshes":[{"primitives":[[0]]}]} """, "mesh 'mesh 0' primitive 0 is an array, not an object" },
-        { Valid + """ "scenes":[{"nodes":[0]}],"nodes":[{"mesh":0}],"meshes":[{"primitives":{}}]} """, "mesh 'mesh 0': primitives is an object, not a list" },
+        { Valid + """ "scenes":[{"nodes":[0]}],"nodes":[{"mesh":0}],"meshes":[{"primitives":{}}]} """, "mesh 0: primitives is an object, not a list" },
         { Valid + """ "scenes":[{"nodes":[0]}],"nodes":[{"mesh":[0]}]} """, "node 'node 0': mesh is an array, not a whole number" },
         { Valid + """ "scenes":[{"nodes":[0]}],"nodes":[{"name":"\ud800"}]} """, "node 0: name is not valid text" },
         { Valid + """ "scenes":[{"nodes":[0]}],"nodes":[{"extras":{"tag":["Model"]}}]} """, "node 'node 0': extras tag is an array, not text" },

@@ -67,10 +67,13 @@ internal static class GltfJson
     public static readonly JsonElement EmptyArray = JsonDocument.Parse("[]").RootElement;
 
     /// <summary>A list, or an empty one when the property is absent.</summary>
-    public static JsonElement.ArrayEnumerator List(JsonElement item, string name, string what)
+    public static JsonElement.ArrayEnumerator List(JsonElement item, string name, string what) => Array(item, name, what).EnumerateArray();
+
+    /// <summary>A list as an element (to ask its length), or an empty one when the property is absent.</summary>
+    public static JsonElement Array(JsonElement item, string name, string what)
     {
-        if (!TryGet(item, name, what, out var value)) return EmptyArray.EnumerateArray();
-        return value.ValueKind == JsonValueKind.Array ? value.EnumerateArray()
+        if (!TryGet(item, name, what, out var value)) return EmptyArray;
+        return value.ValueKind == JsonValueKind.Array ? value
             : throw new PackageFormatException($"{what}: {name} is {Kind(value)}, not a list");
     }
 

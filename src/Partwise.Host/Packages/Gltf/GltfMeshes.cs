@@ -19,14 +19,16 @@ internal readonly record struct GltfMesh(string Name, GltfPrimitive[] Primitives
 internal sealed class GltfMeshes(GltfTables tables)
 {
     private const int Triangles = 4;
-    private readonly Dictionary<int, GltfMesh> _meshes = [];
+    private GltfMesh?[]? _meshes;
 
     public GltfMesh this[int index]
     {
         get
         {
-            if (!_meshes.TryGetValue(index, out var mesh)) _meshes[index] = mesh = Read(index);
-            return mesh;
+            var meshes = _meshes ??= new GltfMesh?[tables.List("meshes").Length];
+            // An index out of range is refused by the read, with the mesh it names.
+            if ((uint)index >= (uint)meshes.Length) return Read(index);
+            return meshes[index] ??= Read(index);
         }
     }
 
@@ -35,10 +37,10 @@ internal sealed class GltfMeshes(GltfTables tables)
         string where = $"mesh {index}";
         var json = tables.Item("meshes", index, where);
         string name = GltfJson.Text(json, "name", where) is { Length: > 0 } n ? n : where;
-        var list = GltfJson.List(json, "primitives", $"mesh '{name}'");
-        var primitives = new List<GltfPrimitive>();
-        int p = 0;
-        foreach (var primitive in list)
+        var list = GltfJson.Array(json, "primitives", where);
+        var primitives = new GltfPrimitive[list.GetArrayLength()];
+        int p = 0, kept = 0;
+        foreach (var primitive in list.EnumerateArray())
         {
             // The item's name is made only for an error: most packages have none, and many primitives.
             if (primitive.ValueKind != JsonValueKind.Object) throw new PackageFormatException($"{What(name, p)} is {GltfJson.Kind(primitive)}, not an object");
@@ -47,15 +49,15 @@ internal sealed class GltfMeshes(GltfTables tables)
                 throw new PackageFormatException($"{What(name, p)} has no vertex attributes");
             int positions = Int(attributes, "POSITION"u8, -1, name, p);
             if (positions < 0) throw new PackageFormatException($"{What(name, p)} has no vertex positions");
-            primitives.Add(new GltfPrimitive(
+            primitives[kept++] = new GltfPrimitive(
                 positions,
                 Int(attributes, "NORMAL"u8, -1, name, p),
                 Int(attributes, "TEXCOORD_0"u8, -1, name, p),
                 Int(primitive, "indices"u8, -1, name, p),
-                Int(primitive, "material"u8, -1, name, p)));
+                Int(primitive, "material"u8, -1, name, p));
             p++;
         }
-        return new GltfMesh(name, [.. primitives]);
+        return new GltfMesh(name, kept == primitives.Length ? primitives : primitives[..kept]);
     }
 
     private static string What(string mesh, int primitive) => $"mesh '{mesh}' primitive {primitive}";
