@@ -101,18 +101,24 @@ public sealed class Mesh
     /// <summary>Area-weighted vertex normals from the triangles.</summary>
     public void RecalculateNormals()
     {
-        var normals = new Vector3[_vertices.Length];
-        for (int i = 0; i + 2 < _triangles.Length; i += 3)
+        _normals = ComputeNormals(_vertices, _triangles);
+        Version++;
+    }
+
+    /// <summary>Area-weighted vertex normals of these triangles, one per vertex.</summary>
+    internal static Vector3[] ComputeNormals(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles)
+    {
+        var normals = new Vector3[vertices.Length];
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
         {
-            int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
+            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
             // Left-handed, clockwise front faces: (b - a) × (c - a) points out of the front.
-            Vector3 n = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            Vector3 n = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
             normals[a] += n; normals[b] += n; normals[c] += n;
         }
         for (int i = 0; i < normals.Length; i++)
             normals[i] = normals[i].LengthSquared() > 0 ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
-        _normals = normals;
-        Version++;
+        return normals;
     }
 
     /// <summary>Recomputes <see cref="Bounds"/> from the vertex positions.</summary>
@@ -144,7 +150,9 @@ public sealed class Mesh
     /// <summary>
     /// Takes a decoder's arrays as they are, without the copies and checks of the setters: the
     /// caller has checked every index against the vertices, sized the per-vertex arrays to the
-    /// vertex count and found the bounds, and hands the arrays over for good.
+    /// vertex count and found the bounds. The arrays may be shared with other meshes: a mesh
+    /// never writes into its arrays (every change replaces one, and readers get copies or
+    /// read-only spans), so a change to one mesh leaves the others as they were.
     /// </summary>
     internal static Mesh FromChecked(string name, Vector3[] vertices, int[] triangles, Vector2[]? uv, Vector3[]? normals, Bounds bounds)
     {

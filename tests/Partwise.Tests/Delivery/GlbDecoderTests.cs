@@ -163,6 +163,7 @@ public sealed class GlbDecoderTests
         { """{"asset":{"version":"2.0"},"buffers":[{"byteLength":4}],"bufferViews":[{"buffer":0,"byteLength":4}],"accessors":[{"bufferView":0,"componentType":5126,"count":2000000000,"type":"VEC3"}]}""", "reads past the end of buffer view 0" },
         { "[" + new string('[', 5000) + new string(']', 5000) + "]", "its JSON does not parse" },
         { "{", "its JSON does not parse" },
+        { """{"asset":{"version":"2.0"},"extensionsRequired":["KHR_draco_mesh_compression"]}""", "requires the extension KHR_draco_mesh_compression" },
     };
 
     [Theory]
@@ -171,6 +172,30 @@ public sealed class GlbDecoderTests
     {
         var e = Assert.Throws<PackageFormatException>(() => GlbDecoder.Decode(Glb(json, binaryLength: json.Contains("\"byteLength\":4") ? 4 : 0)));
         Assert.Matches(reason, e.Message);
+    }
+
+    private const string Valid = """{"asset":{"version":"2.0"},"scene":0,""";
+
+    /// <summary>Each refusal names the value and where it is, never with the JSON reader's own text.</summary>
+    public static TheoryData<string, string> WrongKinds => new()
+    {
+        { Valid + """ "scenes":[[0]]} """, "scene 0: scenes entry 0 is an array, not an object" },
+        { Valid + """ "scenes":[{"nodes":[0]}],"nodes":[{"mesh":0}],"meshes":[{"primitives":[[0]]}]} """, "mesh 'mesh 0' primitive 0 is an array, not an object" },
+        { Valid + """ "scenes":[{"nodes":[0]}],"nodes":[{"mesh":0}],"meshes":[{"primitives":{}}]} """, "mesh 0: primitives is an object, not a list" },
+        { Valid + """ "scenes":[{"nodes":[0]}],"nodes":[{"mesh":[0]}]} """, "node 'node 0': mesh is an array, not a whole number" },
+        { Valid + """ "scenes":[{"nodes":[0]}],"nodes":[{"name":"\ud800"}]} """, "node 0: name is not valid text" },
+        { Valid + """ "scenes":[{"nodes":[0]}],"nodes":[{"extras":{"tag":["Model"]}}]} """, "node 'node 0': extras tag is an array, not text" },
+        { """{"asset":{"version":"2.0"},"accessors":[[5126]]}""", "accessor 0 is an array, not an object" },
+        { """{"asset":{"version":"2.0"},"buffers":[7]}""", "buffer 0 is the number 7, not an object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongKinds))]
+    public void Values_of_the_wrong_kind_are_refused_by_name_and_place(string json, string reason)
+    {
+        var e = Assert.Throws<PackageFormatException>(() => GlbDecoder.Decode(Glb(json)));
+        Assert.Equal(reason, e.Message);
+        Assert.Null(e.InnerException);
     }
 
     [Fact]

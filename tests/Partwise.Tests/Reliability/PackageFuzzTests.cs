@@ -32,16 +32,18 @@ public sealed class PackageFuzzTests(ITestOutputHelper output)
             .Add(new PackageNode("Nested") { Mesh = Shapes.Box("box", Vector3.One), Tag = "Model", Children = [new PackageNode("Child") { Mesh = Shapes.Box("small", new Vector3(0.1f)) }] })
             .AddImage("label", Png.Encode(2, 2, (_, _) => 0xFF00FF00u))
             .ToBytes(),
+        // As Blender writes a package: materials, samplers, textures, shared accessors.
+        File.ReadAllBytes(Path.Combine(Repo.Root, "tests", "Partwise.Tests", "Delivery", "Fixtures", "blender-enclosure.glb")),
     ]);
 
-    /// <summary>How one input ended.</summary>
-    private readonly record struct Outcome(bool Decoded, string? Fault, long Allocated, TimeSpan Took);
+    /// <summary>How one input ended: decoded, or refused for the reason given.</summary>
+    private readonly record struct Outcome(bool Decoded, string? Refusal, string? Fault, long Allocated, TimeSpan Took);
 
     private static Outcome Decode(byte[] bytes)
     {
         var clock = Stopwatch.StartNew();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        string? fault = null;
+        string? fault = null, refusal = null;
         bool decoded = false;
         try
         {
@@ -52,7 +54,11 @@ public sealed class PackageFuzzTests(ITestOutputHelper output)
         }
         catch (PackageFormatException e)
         {
+            refusal = e.Message;
             if (string.IsNullOrWhiteSpace(e.Message) || e.Message.Contains('\n')) fault = $"an unclear error text: '{e.Message}'";
+            // A refusal with an inner exception is a fault no check caught: its text is the
+            // runtime's own, which names neither what is wrong nor where.
+            if (e.InnerException is { } inner) fault = $"a refusal no check named ({inner.GetType().Name}): '{e.Message}'";
         }
         catch (Exception e)
         {
@@ -63,7 +69,7 @@ public sealed class PackageFuzzTests(ITestOutputHelper output)
         long budget = FixedAllowance + PerInputByte * bytes.Length;
         if (fault is null && allocated > budget) fault = $"allocated {allocated:N0} bytes for a {bytes.Length:N0}-byte file (budget {budget:N0})";
         if (fault is null && took > HangLimit) fault = $"took {took.TotalSeconds:0.0} s";
-        return new Outcome(decoded, fault, allocated, took);
+        return new Outcome(decoded, refusal, fault, allocated, took);
     }
 
     [Fact]
@@ -114,6 +120,43 @@ public sealed class PackageFuzzTests(ITestOutputHelper output)
     {
         var outcome = Decode(File.ReadAllBytes(Path.Combine(CorpusFolder, file)));
         Assert.Null(outcome.Fault);
+    }
+
+    public static TheoryData<string, string?> Amplifying => new()
+    {
+        { "1000 nodes of a mesh of 1000 primitives", "more than 100,000 objects" },
+        { "100 nodes of a mesh of 100 primitives", "it would decode to" },
+        { "1000 primitives over shared positions and normals", null },
+        { "1000 primitives over shared positions, normals left to compute", "it would decode to" },
+        { "400 images over one 1 MB view", null },
+        { "150 accessors over one view of 60,000 positions", "it would decode to" },
+        { "400 accessors over one view of 60,000 positions", "more than 10,000,000 vertices" },
+    };
+
+    private static byte[] AmplifyingPackage(string kind) => kind switch
+    {
+        "1000 nodes of a mesh of 1000 primitives" => AmplifyingPackages.ManyPrimitives(1000, 1000),
+        "100 nodes of a mesh of 100 primitives" => AmplifyingPackages.ManyPrimitives(100, 100),
+        "1000 primitives over shared positions and normals" => AmplifyingPackages.SharedVertices(50_000, 1000, withNormals: true),
+        "1000 primitives over shared positions, normals left to compute" => AmplifyingPackages.SharedVertices(50_000, 1000, withNormals: false),
+        "400 images over one 1 MB view" => AmplifyingPackages.ImagesOverOneView(400, 1 << 20),
+        "150 accessors over one view of 60,000 positions" => AmplifyingPackages.AccessorsOverOneView(150, 60_000),
+        _ => AmplifyingPackages.AccessorsOverOneView(400, 60_000),
+    };
+
+    /// <summary>
+    /// Packages that name shared data many times decode within the allocation bound (the data
+    /// shared, not copied) or are refused for what they would make, before it is made.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Amplifying))]
+    public void Packages_that_amplify_decode_within_bounds_or_are_refused(string kind, string? refusal)
+    {
+        var outcome = Decode(AmplifyingPackage(kind));
+        output.WriteLine($"{kind}: {(outcome.Decoded ? "decoded" : outcome.Refusal)}; allocated {outcome.Allocated:N0} bytes");
+        Assert.Null(outcome.Fault);
+        if (refusal is null) Assert.True(outcome.Decoded, outcome.Refusal);
+        else Assert.Contains(refusal, outcome.Refusal);
     }
 
     private static string Keep(byte[] bytes)

@@ -20,8 +20,9 @@ public static class GlbDecoder
     /// <inheritdoc cref="Decode(byte[])"/>
     public static AssetPackage Decode(ArraySegment<byte> bytes)
     {
-        // Some faults surface only once accessors are read, as assorted exception types:
-        // checking and building are one guarded step.
+        // Every check names what is wrong and where. Should some fault still slip past them, it
+        // ends as a refusal too, with the original kept as the inner exception (the fuzz tests
+        // fail on any such refusal).
         try
         {
             var container = GlbContainer.Read(bytes);
@@ -29,59 +30,51 @@ public static class GlbDecoder
             GltfJsonCheck.Run(document.RootElement, container.BinaryLength);
             // Vertex data is read straight from the file's bytes, never copied whole first.
             var tables = new GltfTables(document.RootElement);
-            return new Builder(tables, new GltfAccessors(tables, container.Binary)).Build();
+            var meshes = new GltfMeshes(tables);
+            GltfCensus.Check(tables, meshes, bytes.Count);
+            return new Builder(tables, meshes, new GltfAccessors(tables, container.Binary)).Build();
         }
         catch (PackageFormatException) { throw; }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            throw new PackageFormatException(Shorten(e.Message));
+            throw new PackageFormatException($"it could not be read ({e.GetType().Name}: {GltfJson.OneLine(e.Message)})", e);
         }
-    }
-
-    private static string Shorten(string message)
-    {
-        string line = message.ReplaceLineEndings(" ").Trim();
-        return line.Length <= 200 ? line : line[..200] + "…";
     }
 
     private readonly record struct MeshPart(Mesh Mesh, Rgba Colour, Rgba Emission);
 
-    private sealed class Builder(GltfTables tables, GltfAccessors accessors)
+    private sealed class Builder(GltfTables tables, GltfMeshes meshes, GltfAccessors accessors)
     {
-        private const int Triangles = 4;
-        private readonly Dictionary<int, List<MeshPart>> _meshes = [];
+        private readonly Dictionary<int, List<MeshPart>> _meshParts = [];
+        private readonly Dictionary<(string, (int, int, int, int)), Mesh> _meshes = [];
+        private readonly Dictionary<(int Positions, int Indices), Vector3[]> _computedNormals = [];
+        private readonly Dictionary<int, int[]> _sequences = [];
         private int _nextId;
 
         public AssetPackage Build()
         {
             var assets = new List<(string, object)>();
-            if (DefaultScene() is { } scene && scene.TryGetProperty("nodes", out var nodes))
-                foreach (var node in nodes.EnumerateArray())
-                {
-                    var template = BuildObject(node.GetInt32(), depth: 0);
-                    assets.Add((template.Name, template));
-                }
+            foreach (int root in tables.SceneRoots())
+            {
+                var template = BuildObject(root, depth: 0);
+                assets.Add((template.Name, template));
+            }
             var images = tables.List("images");
             for (int i = 0; i < images.Length; i++)
                 if (Image(images[i], i) is { } texture) assets.Add((texture.Name, texture));
             return new AssetPackage(assets);
         }
 
-        private JsonElement? DefaultScene()
-        {
-            var scenes = tables.List("scenes");
-            return scenes.Length == 0 ? null : scenes[GltfJson.Int(tables.Root, "scene", 0, "the default scene")];
-        }
-
         private SceneObject BuildObject(int index, int depth)
         {
             if (depth > GltfJsonCheck.MaxNodeDepth) throw new PackageFormatException($"node {index} is nested too deep");
             var node = tables.Item("nodes", index, $"node {index}");
-            string name = GltfJson.Text(node, "name") is { Length: > 0 } n ? n : $"node {index}";
+            string name = GltfJson.Text(node, "name", $"node {index}") is { Length: > 0 } n ? n : $"node {index}";
             var o = new SceneObject(name, $"asset-{++_nextId}");
             SetPose(o.Transform, node, $"node '{name}'");
             if (node.TryGetProperty("extras", out var extras)) ApplyExtras(o, extras, name);
-            if (GltfJson.Int(node, "mesh", -1, name) is >= 0 and var mesh) AttachMesh(o, mesh);
+            if (GltfJson.Int(node, "mesh", -1, $"node '{name}'") is >= 0 and var mesh) AttachMesh(o, mesh);
+            // The pre-check found children a list of node indices in range.
             if (node.TryGetProperty("children", out var children))
                 foreach (var child in children.EnumerateArray())
                     o.Transform.LinkChild(BuildObject(child.GetInt32(), depth + 1).Transform);
@@ -115,22 +108,35 @@ public static class GlbDecoder
                 throw new PackageFormatException($"{what}: its transform is not finite");
         }
 
+        /// <summary>
+        /// The custom properties a package's nodes carry. Blender has no true/false property and
+        /// stores numbers as floats unless told otherwise, so "active" may come as 0 or 1 and
+        /// "layer" as a whole number written with a fraction (9.0).
+        /// </summary>
         private static void ApplyExtras(SceneObject o, JsonElement fields, string name)
         {
             if (fields.ValueKind != JsonValueKind.Object) return;
             if (fields.TryGetProperty("tag", out var tag))
-                o.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString()! : throw new PackageFormatException($"node '{name}': extras tag is not text");
+                o.Tag = tag.ValueKind == JsonValueKind.String ? GltfJson.String(tag, $"node '{name}': extras tag") : throw new PackageFormatException($"node '{name}': extras tag is {GltfJson.Kind(tag)}, not text");
             if (fields.TryGetProperty("layer", out var layer))
-                o.Layer = layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out int l) && l is >= 0 and <= 31
-                    ? l : throw new PackageFormatException($"node '{name}': extras layer is not a layer number from 0 to 31");
+                o.Layer = WholeNumber(layer) is { } l and >= 0 and <= 31
+                    ? (int)l : throw new PackageFormatException($"node '{name}': extras layer is {GltfJson.Kind(layer)}, not a layer number from 0 to 31");
             if (fields.TryGetProperty("active", out var active))
                 o.SetActive(active.ValueKind switch
                 {
                     JsonValueKind.True => true,
                     JsonValueKind.False => false,
-                    _ => throw new PackageFormatException($"node '{name}': extras active is not true or false"),
+                    _ => WholeNumber(active) switch
+                    {
+                        1 => true,
+                        0 => false,
+                        _ => throw new PackageFormatException($"node '{name}': extras active is {GltfJson.Kind(active)}, not true or false (or 1 or 0)"),
+                    },
                 });
         }
+
+        private static double? WholeNumber(JsonElement value) =>
+            value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double d) && double.IsInteger(d) ? d : null;
 
         private void AttachMesh(SceneObject o, int mesh)
         {
@@ -153,18 +159,15 @@ public static class GlbDecoder
 
         private List<MeshPart> MeshParts(int index)
         {
-            if (_meshes.TryGetValue(index, out var known)) return known;
-            var mesh = tables.Item("meshes", index, $"mesh {index}");
-            string name = GltfJson.Text(mesh, "name") is { Length: > 0 } n ? n : $"mesh {index}";
-            var parts = new List<MeshPart>();
-            if (mesh.TryGetProperty("primitives", out var primitives) && primitives.ValueKind == JsonValueKind.Array)
-                foreach (var primitive in primitives.EnumerateArray())
-                {
-                    if (GltfJson.Int(primitive, "mode", Triangles, name) != Triangles) continue;
-                    var (colour, emission) = Colours(GltfJson.Int(primitive, "material", -1, name));
-                    parts.Add(new(ReadMesh(primitive, name), colour, emission));
-                }
-            _meshes[index] = parts;
+            if (_meshParts.TryGetValue(index, out var known)) return known;
+            var mesh = meshes[index];
+            var parts = new List<MeshPart>(mesh.Primitives.Length);
+            foreach (var primitive in mesh.Primitives)
+            {
+                var (colour, emission) = Colours(primitive.Material);
+                parts.Add(new(SharedMesh(mesh.Name, primitive), colour, emission));
+            }
+            _meshParts[index] = parts;
             return parts;
         }
 
@@ -180,30 +183,28 @@ public static class GlbDecoder
             return (new Rgba(baseColour.X, baseColour.Y, baseColour.Z, baseColour.W), new Rgba(emissive.X, emissive.Y, emissive.Z, 1f));
         }
 
-        private Mesh ReadMesh(JsonElement primitive, string name)
+        /// <summary>One mesh for each geometry of a mesh name, its arrays shared with every other mesh that reads the same accessors.</summary>
+        private Mesh SharedMesh(string name, GltfPrimitive p)
         {
-            if (!primitive.TryGetProperty("attributes", out var attributes) || attributes.ValueKind != JsonValueKind.Object)
-                throw new PackageFormatException($"mesh '{name}' has no vertex attributes");
-            int position = GltfJson.Int(attributes, "POSITION", -1, name);
-            if (position < 0) throw new PackageFormatException($"mesh '{name}' has no vertex positions");
-            var vertices = accessors.Vector3s(position, $"mesh '{name}' positions", out var bounds, withBounds: true);
-            Vector3[]? normals = GltfJson.Int(attributes, "NORMAL", -1, name) is >= 0 and var n
-                ? PerVertex(accessors.Vector3s(n, $"mesh '{name}' normals", out _), vertices.Length, name, "normals") : null;
-            Vector2[]? uv = GltfJson.Int(attributes, "TEXCOORD_0", -1, name) is >= 0 and var t
-                ? PerVertex(accessors.Vector2s(t, $"mesh '{name}' texture coordinates"), vertices.Length, name, "texture coordinates") : null;
-            int indices = GltfJson.Int(primitive, "indices", -1, name);
-            int[] triangles = indices >= 0 ? accessors.Indices(indices, vertices.Length, $"mesh '{name}' indices") : Sequence(vertices.Length);
+            if (_meshes.TryGetValue((name, p.Geometry), out var known)) return known;
+            var vertices = accessors.Vector3s(p.Positions, $"mesh '{name}' positions", out var bounds, withBounds: true);
+            Vector3[]? normals = p.Normals >= 0 ? PerVertex(accessors.Vector3s(p.Normals, $"mesh '{name}' normals", out _), vertices.Length, name, "normals") : null;
+            Vector2[]? uv = p.Uv >= 0 ? PerVertex(accessors.Vector2s(p.Uv, $"mesh '{name}' texture coordinates"), vertices.Length, name, "texture coordinates") : null;
+            int[] triangles = p.Indices >= 0 ? accessors.Indices(p.Indices, vertices.Length, $"mesh '{name}' indices") : Sequence(vertices.Length);
             if (triangles.Length % 3 != 0) throw new PackageFormatException($"mesh '{name}': {triangles.Length} indices do not make whole triangles");
-            return Mesh.FromChecked(name, vertices, triangles, uv, normals, bounds);
+            if (normals is null && !_computedNormals.TryGetValue((p.Positions, p.Indices), out normals))
+                _computedNormals[(p.Positions, p.Indices)] = normals = Mesh.ComputeNormals(vertices, triangles);
+            return _meshes[(name, p.Geometry)] = Mesh.FromChecked(name, vertices, triangles, uv, normals, bounds);
         }
 
         private static T[] PerVertex<T>(T[] values, int vertexCount, string name, string what) =>
             values.Length == vertexCount ? values : throw new PackageFormatException($"mesh '{name}': {values.Length} {what} for {vertexCount} vertices");
 
         /// <summary>Unindexed triangles: consecutive vertices, their winding reversed for the mirrored axis.</summary>
-        private static int[] Sequence(int vertexCount)
+        private int[] Sequence(int vertexCount)
         {
-            var sequence = new int[vertexCount];
+            if (_sequences.TryGetValue(vertexCount, out var known)) return known;
+            var sequence = _sequences[vertexCount] = new int[vertexCount];
             for (int i = 0; i < sequence.Length; i++) sequence[i] = i;
             GltfAxes.ReverseWinding(sequence);
             return sequence;
@@ -212,15 +213,15 @@ public static class GlbDecoder
         private Texture? Image(JsonElement image, int index)
         {
             string what = $"image {index}";
-            if (image.ValueKind != JsonValueKind.Object || GltfJson.Text(image, "name") is not { Length: > 0 } name) return null;
+            if (image.ValueKind != JsonValueKind.Object || GltfJson.Text(image, "name", what) is not { Length: > 0 } name) return null;
             byte[] content;
-            string? declared = GltfJson.Text(image, "mimeType");
-            if (GltfJson.Text(image, "uri") is { } uri)
+            string? declared = GltfJson.Text(image, "mimeType", what);
+            if (GltfJson.Text(image, "uri", what) is { } uri)
             {
                 var data = DataUri.Decode(uri, what);
                 (content, declared) = (data.Bytes, declared ?? data.MediaType);
             }
-            else content = accessors.View(GltfJson.Int(image, "bufferView", -1, what), what, out _).ToArray();
+            else content = accessors.ViewBytes(GltfJson.Int(image, "bufferView", -1, what), what);
             return new Texture(name, MediaType(content, declared), content);
         }
 

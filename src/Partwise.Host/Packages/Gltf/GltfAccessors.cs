@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Text.Json;
 using Partwise.Host.Meshes;
 
 namespace Partwise.Host.Packages.Gltf;
@@ -14,10 +15,29 @@ internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> bina
 {
     private readonly Dictionary<int, byte[]> _embedded = [];
 
-    /// <summary>Vectors with Z mirrored into the scene's handedness, and their box.</summary>
+    // One decoded array per accessor (and one copy per image view), however many primitives or
+    // images name it: meshes share their arrays, and a mesh never writes into one. Kept by index
+    // in arrays the size of the file's accessor list, which cost less than dictionaries.
+    private Vector3[]?[]? _vector3s;
+    private Bounds?[]? _bounds;
+    private Vector2[]?[]? _vector2s;
+    private (int[] Values, uint Largest)?[]? _indices;
+    private readonly Dictionary<int, byte[]> _views = [];
+
+    private T[] Slots<T>(ref T[]? slots) => slots ??= new T[tables.List("accessors").Length];
+
+    /// <summary>Vectors with Z mirrored into the scene's handedness, and (when asked for) their box.</summary>
     public Vector3[] Vector3s(int index, string what, out Bounds bounds, bool withBounds = false)
     {
         var a = Open(index, what, components: 3);
+        var cache = Slots(ref _vector3s);
+        var boxes = Slots(ref _bounds);
+        if (cache[index] is { } known)
+        {
+            if (withBounds) boxes[index] ??= BoundsOf(known);
+            bounds = boxes[index] ?? default;
+            return known;
+        }
         var values = GC.AllocateUninitializedArray<Vector3>(a.Count);
         if (a.IsPacked(EncodingFloat))
             bounds = VertexKernels.CopyMirrored(MemoryMarshal.Cast<byte, Vector3>(a.Bytes[..(a.Count * 12)]), values, withBounds);
@@ -26,31 +46,55 @@ internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> bina
             a.Convert(MemoryMarshal.Cast<Vector3, float>(values.AsSpan()));
             bounds = VertexKernels.CopyMirrored(values, values, withBounds);
         }
-        return values;
+        if (withBounds) boxes[index] = bounds;
+        return cache[index] = values;
+    }
+
+    private static Bounds BoundsOf(ReadOnlySpan<Vector3> values)
+    {
+        if (values.Length == 0) return default;
+        Vector3 min = values[0], max = values[0];
+        foreach (var v in values) (min, max) = (Vector3.Min(min, v), Vector3.Max(max, v));
+        return Bounds.FromMinMax(min, max);
     }
 
     public Vector2[] Vector2s(int index, string what)
     {
         var a = Open(index, what, components: 2);
+        var cache = Slots(ref _vector2s);
+        if (cache[index] is { } known) return known;
         var values = GC.AllocateUninitializedArray<Vector2>(a.Count);
         if (a.IsPacked(EncodingFloat)) MemoryMarshal.Cast<byte, Vector2>(a.Bytes[..(a.Count * 8)]).CopyTo(values);
         else a.Convert(MemoryMarshal.Cast<Vector2, float>(values.AsSpan()));
-        return values;
+        return cache[index] = values;
     }
 
     /// <summary>Triangle indices with their winding reversed for the mirrored axis, each checked against the vertices.</summary>
     public int[] Indices(int index, int vertexCount, string what)
     {
         var a = Open(index, what, components: 1);
+        var cache = Slots(ref _indices);
+        var (values, largest) = cache[index] ??= ReadIndices(a, what);
+        if (values.Length > 0 && largest >= (uint)vertexCount)
+            throw new PackageFormatException($"{what}: index {largest} is past the {vertexCount} vertices");
+        return values;
+    }
+
+    private static (int[] Values, uint Largest) ReadIndices(Accessor a, string what)
+    {
         var values = GC.AllocateUninitializedArray<int>(a.Count);
         ReadOnlySpan<int> source = values;
         if (a.IsPacked(EncodingUInt)) source = MemoryMarshal.Cast<byte, int>(a.Bytes[..(a.Count * 4)]);
         else if (a.ComponentType is EncodingUByte or EncodingUShort && !a.Normalized) a.ConvertIndices(values);
         else throw new PackageFormatException($"{what} are not unsigned integers");
-        uint largest = VertexKernels.CopyReversed(source, values);
-        if (values.Length > 0 && largest >= (uint)vertexCount)
-            throw new PackageFormatException($"{what}: index {largest} is past the {vertexCount} vertices");
-        return values;
+        return (values, VertexKernels.CopyReversed(source, values));
+    }
+
+    /// <summary>The bytes of a buffer view as an array of their own, one for all the images that name it.</summary>
+    public byte[] ViewBytes(int index, string what)
+    {
+        if (!_views.TryGetValue(index, out var bytes)) _views[index] = bytes = View(index, what, out _).ToArray();
+        return bytes;
     }
 
     /// <summary>The bytes of a buffer view (from its first byte) and its declared stride.</summary>
@@ -69,7 +113,7 @@ internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> bina
     private ReadOnlySpan<byte> Buffer(int index, string what)
     {
         var buffer = tables.Item("buffers", index, what);
-        if (GltfJson.Text(buffer, "uri") is not { } uri) return binary.Span;
+        if (GltfJson.Text(buffer, "uri", $"buffer {index}") is not { } uri) return binary.Span;
         if (!_embedded.TryGetValue(index, out var bytes)) _embedded[index] = bytes = DataUri.Decode(uri, $"buffer {index}").Bytes;
         return bytes;
     }
@@ -79,9 +123,10 @@ internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> bina
         var json = tables.Item("accessors", index, what);
         int type = GltfJson.Int(json, "componentType", 0, what);
         int size = type switch { 5120 or 5121 => 1, 5122 or 5123 => 2, 5125 or 5126 => 4, _ => throw new PackageFormatException($"{what}: component type {type} is unknown") };
-        int expected = GltfJson.Text(json, "type") switch { "SCALAR" => 1, "VEC2" => 2, "VEC3" => 3, "VEC4" => 4, _ => 0 };
-        if (expected != components) throw new PackageFormatException($"{what} are {GltfJson.Text(json, "type")}, not {Shape(components)}");
-        if (json.TryGetProperty("sparse", out _)) throw new PackageFormatException($"{what} are sparse, which packages do not use");
+        // Compared in place: reading the type as text would allocate for every accessor read.
+        if (!(GltfJson.TryGet(json, "type", what, out var shape) && shape.ValueKind == JsonValueKind.String && IsType(shape, components)))
+            throw new PackageFormatException($"{what} are {(shape.ValueKind == JsonValueKind.String ? GltfJson.String(shape, what, "type") : "of no type")}, not {Shape(components)}");
+        if (GltfJson.TryGet(json, "sparse", what, out _)) throw new PackageFormatException($"{what} are sparse, which packages do not use");
         int count = GltfJson.Int(json, "count", -1, what);
         int offset = GltfJson.Int(json, "byteOffset", 0, what);
         var view = View(GltfJson.Int(json, "bufferView", -1, what), what, out int stride);
@@ -90,8 +135,16 @@ internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> bina
         if (count < 0 || offset < 0 || offset > view.Length || stride < element
             || (count > 0 && (long)stride * (count - 1) + element > view.Length - offset))
             throw new PackageFormatException($"{what} read past the end of their buffer view");
-        return new Accessor(view[offset..], count, stride, type, components, GltfJson.Flag(json, "normalized"));
+        return new Accessor(view[offset..], count, stride, type, components, GltfJson.Flag(json, "normalized", what));
     }
+
+    private static bool IsType(JsonElement type, int components) => components switch
+    {
+        1 => type.ValueEquals("SCALAR"u8),
+        2 => type.ValueEquals("VEC2"u8),
+        3 => type.ValueEquals("VEC3"u8),
+        _ => type.ValueEquals("VEC4"u8),
+    };
 
     private static string Shape(int components) => components == 1 ? "single numbers" : $"{components}-component vectors";
 

@@ -25,19 +25,34 @@ internal static class GltfJsonCheck
         }
         catch (JsonException e)
         {
-            throw new PackageFormatException($"its JSON does not parse: {e.Message}");
+            // The reader's text quotes the bad token, which may be long and hold line breaks.
+            throw new PackageFormatException($"its JSON does not parse at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}: {GltfJson.OneLine(e.Message)}");
         }
     }
 
     public static void Run(JsonElement root, int binaryLength)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new PackageFormatException("its JSON is not an object");
+        CheckRequiredExtensions(root);
         int nodeCount = CheckNodes(root);
         CheckScenes(root, nodeCount);
         var bufferLengths = CheckBuffers(root, binaryLength);
         var viewLengths = CheckBufferViews(root, bufferLengths);
         CheckAccessors(root, viewLengths);
         CheckImages(root, viewLengths.Length);
+    }
+
+    /// <summary>Extensions a reader must understand to read the file at all: only quantized attributes (normalised or whole-number vertex data) are read.</summary>
+    private static readonly string[] ReadableExtensions = ["KHR_mesh_quantization"];
+
+    private static void CheckRequiredExtensions(JsonElement root)
+    {
+        foreach (var extension in GltfJson.List(root, "extensionsRequired", "the file"))
+        {
+            string name = extension.ValueKind == JsonValueKind.String ? GltfJson.String(extension, "extensionsRequired: an entry") : GltfJson.Kind(extension);
+            if (!ReadableExtensions.Contains(name))
+                throw Bad($"it requires the extension {name}, which packages do not use (export without compression)");
+        }
     }
 
     private static int CheckNodes(JsonElement root)
@@ -49,7 +64,7 @@ internal static class GltfJsonCheck
         int i = 0;
         foreach (var node in nodes.EnumerateArray())
         {
-            if (node.ValueKind != JsonValueKind.Object) throw Bad($"node {i} is not an object");
+            if (node.ValueKind != JsonValueKind.Object) throw Bad($"node {i} is {GltfJson.Kind(node)}, not an object");
             if (node.TryGetProperty("children", out var children))
             {
                 if (children.ValueKind != JsonValueKind.Array) throw Bad($"node {i}: children is not a list");
@@ -147,6 +162,7 @@ internal static class GltfJsonCheck
         foreach (var a in accessors.EnumerateArray())
         {
             string what = $"accessor {i++}";
+            if (a.ValueKind != JsonValueKind.Object) throw Bad($"{what} is {GltfJson.Kind(a)}, not an object");
             if (a.TryGetProperty("sparse", out _)) throw Bad($"{what} is sparse, which packages do not use");
             long count = Length(a, "count", what);
             int componentSize = ComponentSize(Required(a, "componentType", what), what);
@@ -181,34 +197,32 @@ internal static class GltfJsonCheck
     /// <summary>A package must carry its data: only embedded data URIs are accepted, never a file or web address.</summary>
     private static void RefuseExternal(JsonElement item, string what)
     {
-        if (item.ValueKind != JsonValueKind.Object) throw Bad($"{what} is not an object");
+        if (item.ValueKind != JsonValueKind.Object) throw Bad($"{what} is {GltfJson.Kind(item)}, not an object");
         if (!item.TryGetProperty("uri", out var uri)) return;
-        string text = uri.ValueKind == JsonValueKind.String ? uri.GetString()! : "";
+        string text = uri.ValueKind == JsonValueKind.String ? GltfJson.String(uri, what, "uri") : "";
         if (!text.StartsWith("data:", StringComparison.OrdinalIgnoreCase))
             throw Bad($"{what} refers to an external file, which is refused (a package must be self-contained)");
     }
 
     private static JsonElement Array(JsonElement root, string name, int max)
     {
-        if (!root.TryGetProperty(name, out var list)) return EmptyArray;
+        if (!root.TryGetProperty(name, out var list)) return GltfJson.EmptyArray;
         if (list.ValueKind != JsonValueKind.Array) throw Bad($"{name} is not a list");
         if (list.GetArrayLength() > max) throw Bad($"{list.GetArrayLength()} {name}; at most {max} are read");
         return list;
     }
 
-    private static readonly JsonElement EmptyArray = JsonDocument.Parse("[]").RootElement;
-
     private static JsonElement Required(JsonElement item, string name, string what) =>
         item.ValueKind == JsonValueKind.Object && item.TryGetProperty(name, out var value) ? value : throw Bad($"{what} has no {name}");
 
     private static int Index(JsonElement value, int count, string what) =>
-        value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) && i >= 0 && i < count ? i : throw Bad($"{what} index {value.GetRawText()} is out of range (0 to {count - 1})");
+        value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) && i >= 0 && i < count ? i : throw Bad(value.ValueKind == JsonValueKind.Number ? $"{what} index {value.GetRawText()} is out of range (0 to {count - 1})" : $"{what} index is {GltfJson.Kind(value)}, not a number");
 
     private static long Length(JsonElement item, string name, string what, bool optional = false)
     {
         if (!item.TryGetProperty(name, out var value))
             return optional ? 0 : throw Bad($"{what} has no {name}");
-        return value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out long n) && n >= 0 && n <= int.MaxValue ? n : throw Bad($"{what}: {name} {value.GetRawText()} is not a valid size");
+        return value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out long n) && n >= 0 && n <= int.MaxValue ? n : throw Bad($"{what}: {name} is {GltfJson.Kind(value)}, not a valid size");
     }
 
     private static int ComponentSize(JsonElement value, string what) =>
@@ -217,20 +231,23 @@ internal static class GltfJsonCheck
             5120 or 5121 => 1,
             5122 or 5123 => 2,
             5125 or 5126 => 4,
-            _ => throw Bad($"{what}: component type {value.GetRawText()} is unknown"),
+            _ => throw Bad($"{what}: component type {Shown(value, what)} is unknown"),
         };
 
+    /// <summary>Compared in place as UTF-8: reading each accessor's type as text would allocate for every one.</summary>
     private static int Components(JsonElement value, string what) =>
-        (value.ValueKind == JsonValueKind.String ? value.GetString() : null) switch
-        {
-            "SCALAR" => 1,
-            "VEC2" => 2,
-            "VEC3" => 3,
-            "VEC4" or "MAT2" => 4,
-            "MAT3" => 9,
-            "MAT4" => 16,
-            _ => throw Bad($"{what}: type {value.GetRawText()} is unknown"),
-        };
+        value.ValueKind != JsonValueKind.String ? throw Bad($"{what}: type {Shown(value, what)} is unknown")
+        : value.ValueEquals("VEC3"u8) ? 3
+        : value.ValueEquals("VEC2"u8) ? 2
+        : value.ValueEquals("SCALAR"u8) ? 1
+        : value.ValueEquals("VEC4"u8) || value.ValueEquals("MAT2"u8) ? 4
+        : value.ValueEquals("MAT3"u8) ? 9
+        : value.ValueEquals("MAT4"u8) ? 16
+        : throw Bad($"{what}: type {Shown(value, what)} is unknown");
+
+    /// <summary>A value as an error shows it: numbers and text as written (text may hold bytes that are no text), the rest by kind.</summary>
+    private static string Shown(JsonElement value, string what) =>
+        value.ValueKind == JsonValueKind.String ? $"\"{GltfJson.String(value, what, "a value")}\"" : GltfJson.Kind(value);
 
     private static PackageFormatException Bad(string reason) => new(reason);
 }
