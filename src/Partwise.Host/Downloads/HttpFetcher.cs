@@ -30,8 +30,11 @@ internal sealed class HttpFetcher(HttpClient client, DownloadSettings settings, 
     /// <summary>
     /// The body of the address, after redirects, held in a buffer drawn from the budget; the
     /// caller disposes it. The whole fetch, redirects included, must end within the deadline.
+    /// With a <paramref name="known"/> copy, the request to its address asks for the body only
+    /// when it changed; an answer of "not modified" gives no body. <paramref name="answered"/> hears
+    /// the entity tag of the answer that carries the body, before the body is read.
     /// </summary>
-    public async Task<BodyBuffer> FetchAsync(Uri uri, Action<long, long?> progress, CancellationToken cancel)
+    public async Task<Fetched> FetchAsync(Uri uri, Action<long, long?> progress, CancellationToken cancel, KnownBody? known = null, Action<EntityTagHeaderValue?>? answered = null)
     {
         using var deadline = new CancellationTokenSource(settings.TransferDeadline, settings.Clock);
         var waits = new Waits(cancel, deadline.Token);
@@ -39,6 +42,8 @@ internal sealed class HttpFetcher(HttpClient client, DownloadSettings settings, 
         for (int hop = 0; ; hop++)
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, current);
+            bool conditional = known is not null && known.Address == current;
+            if (conditional) request.Headers.IfNoneMatch.Add(known!.ETag);
             using var response = await Idle(token => client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token), current, waits).ConfigureAwait(false);
             if (IsRedirect(response.StatusCode))
             {
@@ -46,10 +51,22 @@ internal sealed class HttpFetcher(HttpClient client, DownloadSettings settings, 
                 current = RedirectTarget(current, response.Headers.Location);
                 continue;
             }
+            if (conditional && response.StatusCode == HttpStatusCode.NotModified) return new(null, current, known!.ETag);
             if (!response.IsSuccessStatusCode)
                 throw new DownloadFailedException($"HTTP {(int)response.StatusCode} {Reason(response)} ({current})");
-            return await ReadBodyAsync(response.Content, current, progress, waits).ConfigureAwait(false);
+            var etag = response.Headers.ETag;
+            answered?.Invoke(etag);
+            return new(await ReadBodyAsync(response.Content, current, progress, waits).ConfigureAwait(false), current, etag);
         }
+    }
+
+    /// <summary>A body fetched before: the address that answered it and the entity tag it came with.</summary>
+    public sealed record KnownBody(Uri Address, EntityTagHeaderValue ETag);
+
+    /// <summary>The body (nothing when the known copy is still current), the address that gave it and its entity tag.</summary>
+    public sealed record Fetched(BodyBuffer? Body, Uri Address, EntityTagHeaderValue? ETag) : IDisposable
+    {
+        public void Dispose() => Body?.Dispose();
     }
 
     /// <summary>The cancellation of the transfer (release, scene change, shutdown) and its deadline.</summary>
