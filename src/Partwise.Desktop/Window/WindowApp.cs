@@ -11,8 +11,25 @@ internal static class WindowApp
         using var display = DisplayCheck.TryOpen(out string? problem);
         if (display is null) return RunCommand.Fail($"{DisplayCheck.NoDisplayMessage} ({problem})");
 
-        using var session = Session.Open(settings, headless: false, out string? error);
-        if (session is null) return RunCommand.Fail(error!);
+        // The server, the world and the scene are set up on a worker while the window opens here;
+        // the downloads warm up there too, so the first one does not pay for a cold HTTP stack.
+        var opening = Task.Run(() =>
+        {
+            var opened = Session.Open(settings, headless: false, out string? failure);
+            opened?.WarmUpDownloads();
+            return (opened, failure);
+        });
+        NativeWindow window;
+        try { window = NativeWindow.Open(settings.Fps, display); }
+        catch (WindowStartException e)
+        {
+            opening.GetAwaiter().GetResult().opened?.Dispose();
+            return RunCommand.Fail(e.Message);
+        }
+        using var closing = window;
+        var (opened, error) = opening.GetAwaiter().GetResult();
+        if (opened is null) return RunCommand.Fail(error!);
+        using var session = opened;
         Partwise.Host.Running.PreparedScript? script = null;
         if (settings.Script is { } scriptPath)
         {
@@ -20,10 +37,6 @@ internal static class WindowApp
             catch (Partwise.Host.Data.SceneDataException e) { return RunCommand.Fail(e.Message); }
         }
         var timings = settings.TimingsPath is { } timingsPath ? new FrameTimings(timingsPath) : null;
-        NativeWindow window;
-        try { window = NativeWindow.Open(settings.Fps, display); }
-        catch (WindowStartException e) { return RunCommand.Fail(e.Message); }
-        using var closing = window;
         using var loop = new WindowLoop(session.World, session.Recent, new WindowLoopOptions
         {
             Frames = settings.Frames,

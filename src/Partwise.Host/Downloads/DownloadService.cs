@@ -84,6 +84,21 @@ public sealed class DownloadService : IDisposable
         return request;
     }
 
+    /// <summary>
+    /// Warms the transfer path and the decoder on a worker, for a caller with start-up work of
+    /// its own to do meanwhile (the window opening): one throwaway request to the address, its
+    /// answer dropped, and the decode of a tiny package. Makes no request and changes nothing a
+    /// scene can see; the task ends without an error either way.
+    /// </summary>
+    public Task WarmUp(string address)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (HttpFetcher.CheckAddress(address, out var uri) is not null) return Task.CompletedTask;
+        _client ??= HttpFetcher.CreateClient(Settings);
+        var client = _client;
+        return Task.Run(() => Downloads.WarmUp.RunAsync(client, Settings, uri!));
+    }
+
     private async Task RunAsync(Transfer transfer, HttpFetcher fetcher, Uri uri)
     {
         var cancel = transfer.Cancel.Token;
