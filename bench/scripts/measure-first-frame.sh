@@ -7,16 +7,7 @@
 # process is started, and stops at the picture file's modification time.
 #   bench/scripts/measure-first-frame.sh [runs]    (needs xvfb-run, f3d, python3)
 # PARTWISE_APP=path/partwise.dll measures another build instead.
-set -eu
-runs=${1:-5}
-root=$(cd "$(dirname "$0")/../.." && pwd)
-work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
-app=${PARTWISE_APP:-}
-if [ -z "$app" ]; then
-    dotnet build -c Release "$root/src/Partwise.Desktop" -v q -nologo >/dev/null
-    app="$root/src/Partwise.Desktop/bin/Release/net10.0/partwise.dll"
-fi
+. "$(dirname "$0")/app.sh"
 dotnet run -c Release --project "$root/bench/Partwise.Bench" -- measure write-spheres "$work/site" >/dev/null
 echo '{"frame": 2, "waitForDownloads": 60}' > "$work/wait.jsonl"
 
