@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -13,6 +14,7 @@ namespace Partwise.Host.Downloads;
 internal sealed class HttpFetcher(HttpClient client, DownloadSettings settings, ByteBudget budget)
 {
     private const int MaxRedirects = 8;
+    private const int ReadSize = 64 * 1024;
 
     /// <summary>An address the service accepts: absolute, http or https.</summary>
     public static string? CheckAddress(string? url, out Uri? uri)
@@ -81,13 +83,14 @@ internal sealed class HttpFetcher(HttpClient client, DownloadSettings settings, 
         if (total > MaxBody) throw TooLarge(uri);
         await using var stream = await Idle(content.ReadAsStreamAsync, uri, waits).ConfigureAwait(false);
         var body = new BodyBuffer(budget, total);
+        // Every transfer reads through a buffer of this size: shared ones, so many transfers do not churn the heap.
+        var buffer = ArrayPool<byte>.Shared.Rent(ReadSize);
         try
         {
-            var buffer = new byte[64 * 1024];
             progress(0, total);
             while (true)
             {
-                int n = await Idle(token => stream.ReadAsync(buffer, token).AsTask(), uri, waits).ConfigureAwait(false);
+                int n = await Idle(token => stream.ReadAsync(buffer.AsMemory(0, ReadSize), token).AsTask(), uri, waits).ConfigureAwait(false);
                 if (n == 0) break;
                 if (body.Length + n > MaxBody) throw TooLarge(uri);
                 if (!body.TryAppend(buffer.AsSpan(0, n))) throw OverBudget(body, uri);
@@ -102,6 +105,10 @@ internal sealed class HttpFetcher(HttpClient client, DownloadSettings settings, 
         {
             body.Dispose();
             throw;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
