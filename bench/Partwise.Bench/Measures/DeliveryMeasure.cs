@@ -3,7 +3,6 @@ using System.Text.RegularExpressions;
 using Partwise.Behaviours;
 using Partwise.Bench.Delivery;
 using Partwise.Bench.Support;
-using Partwise.Desktop.Server;
 using Partwise.Host;
 using Partwise.Host.Data;
 using Partwise.Host.Packages.Gltf;
@@ -47,44 +46,28 @@ internal static partial class DeliveryMeasure
     /// <summary>Twenty loaders of one 7.4 MB package of twenty spheres, each cloning one sphere.</summary>
     private static void Twenty(int rounds)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "partwise-spheres-" + Guid.NewGuid().ToString("N"));
-        try
+        using var site = ServedFolder.Start(SphereSite.Write, "packages");
+        string url = $"{site.Server.BaseUrl}/{SphereSite.LargePackage}";
+        string[] urls = [.. Enumerable.Repeat(url, SphereSite.SphereCount)];
+        byte[] bytes = File.ReadAllBytes(Path.Combine(site.Path, "packages", SphereSite.LargePackage));
+        var registry = ComponentRegistry.FromAssemblies(BehaviourCatalog.Assembly);
+        World Create() => new(new WorldOptions
         {
-            SphereSite.Write(folder);
-            var server = PackageServer.StartAsync(Path.Combine(folder, "packages")).GetAwaiter().GetResult();
-            try
-            {
-                string url = $"{server.BaseUrl}/{SphereSite.LargePackage}";
-                string[] urls = [.. Enumerable.Repeat(url, SphereSite.SphereCount)];
-                byte[] bytes = File.ReadAllBytes(Path.Combine(folder, "packages", SphereSite.LargePackage));
-                var registry = ComponentRegistry.FromAssemblies(BehaviourCatalog.Assembly);
-                World Create() => new(new WorldOptions
-                {
-                    ContentRoot = folder,
-                    Registry = registry,
-                    Variables = new Dictionary<string, string> { ["packages"] = server.BaseUrl },
-                });
-                var load = new List<double>(); var curl = new List<double>(); var decode = new List<double>();
-                var busy = new List<double>(); var quiet = new List<double>();
-                Load(Create, SphereSite.TwentyLoadersScene, busy, quiet);
-                busy.Clear(); quiet.Clear();
-                for (int r = 0; r < rounds; r++)
-                {
-                    curl.Add(Curl(urls));
-                    decode.Add(Decode([bytes]));
-                    load.Add(Load(Create, SphereSite.TwentyLoadersScene, busy, quiet));
-                }
-                Report($"twenty loaders of one {bytes.Length / 1e6:0.0} MB package (curl fetches it twenty times, the decode is of one copy)", load, curl, decode, busy, quiet);
-            }
-            finally
-            {
-                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            }
-        }
-        finally
+            ContentRoot = site.Path,
+            Registry = registry,
+            Variables = new Dictionary<string, string> { ["packages"] = site.Server.BaseUrl },
+        });
+        var load = new List<double>(); var curl = new List<double>(); var decode = new List<double>();
+        var busy = new List<double>(); var quiet = new List<double>();
+        Load(Create, SphereSite.TwentyLoadersScene, busy, quiet);
+        busy.Clear(); quiet.Clear();
+        for (int r = 0; r < rounds; r++)
         {
-            Directory.Delete(folder, recursive: true);
+            curl.Add(Curl(urls));
+            decode.Add(Decode([bytes]));
+            load.Add(Load(Create, SphereSite.TwentyLoadersScene, busy, quiet));
         }
+        Report($"twenty loaders of one {bytes.Length / 1e6:0.0} MB package (curl fetches it twenty times, the decode is of one copy)", load, curl, decode, busy, quiet);
     }
 
     private static void Report(string what, List<double> load, List<double> curl, List<double> decode, List<double> busy, List<double> quiet)
@@ -130,13 +113,8 @@ internal static partial class DeliveryMeasure
 
     private static double Curl(string[] urls)
     {
-        var start = new ProcessStartInfo("curl") { RedirectStandardOutput = true };
-        foreach (string arg in (string[])["--parallel", "--parallel-max", "26", "-s", "-f", "--no-progress-meter"]) start.ArgumentList.Add(arg);
-        foreach (string url in urls) { start.ArgumentList.Add("-o"); start.ArgumentList.Add("/dev/null"); start.ArgumentList.Add(url); }
         var clock = Stopwatch.StartNew();
-        using var process = Process.Start(start)!;
-        process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException($"curl ended with {process.ExitCode}");
+        CurlFetch.Parallel(urls);
         return clock.Elapsed.TotalMilliseconds;
     }
 
