@@ -5,12 +5,17 @@ namespace Partwise.Bench;
 
 public static class Program
 {
-    /// <summary>Benchmarks; or <c>measure delivery [rounds]</c> and <c>measure frame</c> for figures a benchmark harness cannot take.</summary>
+    /// <summary>Benchmarks; or <c>measure delivery [rounds]</c> and <c>measure frame</c> for figures a benchmark harness cannot take; <c>measure write-spheres DIR</c> writes the first-frame content folder.</summary>
     public static void Main(string[] args)
     {
         if (args is ["measure", "delivery", ..])
         {
             DeliveryMeasure.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 15);
+            return;
+        }
+        if (args is ["measure", "write-spheres", var folder])
+        {
+            Delivery.SphereSite.Write(folder);
             return;
         }
         if (args is ["measure", "frame"])

@@ -3,16 +3,7 @@
 # `partwise run` under Xvfb's software renderer at 1280 x 720. Medians over several runs.
 #   bench/scripts/measure-window.sh [runs]    (needs xvfb-run, python3, /usr/bin/time)
 # PARTWISE_APP=path/partwise.dll measures another build (a ReadyToRun publish, say) instead.
-set -eu
-runs=${1:-5}
-root=$(cd "$(dirname "$0")/../.." && pwd)
-work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
-app=${PARTWISE_APP:-}
-if [ -z "$app" ]; then
-    dotnet build -c Release "$root/src/Partwise.Desktop" -v q -nologo >/dev/null
-    app="$root/src/Partwise.Desktop/bin/Release/net10.0/partwise.dll"
-fi
+. "$(dirname "$0")/app.sh"
 cd "$root" # the content folder is found from here
 echo '{"frame": 3, "click": "#start"}' > "$work/start.jsonl"
 

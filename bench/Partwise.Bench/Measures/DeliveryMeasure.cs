@@ -1,15 +1,19 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Partwise.Behaviours;
+using Partwise.Bench.Delivery;
 using Partwise.Bench.Support;
 using Partwise.Host;
+using Partwise.Host.Data;
 using Partwise.Host.Packages.Gltf;
 
 namespace Partwise.Bench.Measures;
 
 /// <summary>
 /// Scene load to all 26 clones attached, from the loopback package server, against curl
-/// fetching the same files in parallel plus decoding them; and the cost of a frame while the
-/// downloads are in flight against a quiet frame. Medians over many rounds, all in one run.
+/// fetching the same files in parallel, alone and plus decoding them; and the cost of a frame
+/// while the downloads are in flight against a quiet frame. The same for twenty loaders of one
+/// 7.4 MB package. Medians over many rounds, all in one run.
 /// </summary>
 internal static partial class DeliveryMeasure
 {
@@ -34,25 +38,66 @@ internal static partial class DeliveryMeasure
             decode.Add(Decode(bytes));
             load.Add(Load(site, busy, quiet));
         }
-        double expected = Median(curl) + Median(decode);
         Console.WriteLine($"rounds: {rounds}");
-        Console.WriteLine($"scene load to all attached: median {Median(load):0.0} ms");
-        Console.WriteLine($"curl --parallel of the same addresses: median {Median(curl):0.0} ms; decoding them all on one thread: median {Median(decode):0.00} ms");
-        Console.WriteLine($"load / (curl + decode) = {Median(load) / expected:0.00} (budget 1.5)");
-        Console.WriteLine($"frame while downloads are in flight: median {Median(busy) * 1000:0} µs, 99th percentile {Percentile(busy, 0.99) * 1000:0} µs over {busy.Count} frames; quiet frame: median {Median(quiet) * 1000:0} µs");
-        Console.WriteLine($"in flight minus quiet: {(Median(busy) - Median(quiet)) * 1000:0} µs median (budget 1,000 µs)");
+        Report("the demo's delivery-check scene (26 loaders)", load, curl, decode, busy, quiet);
+        Twenty(rounds);
     }
 
-    private static double Load(DemoSite site, List<double> busy, List<double> quiet)
+    /// <summary>Twenty loaders of one 7.4 MB package of twenty spheres, each cloning one sphere.</summary>
+    private static void Twenty(int rounds)
+    {
+        using var site = ServedFolder.Start(SphereSite.Write, "packages");
+        string url = $"{site.Server.BaseUrl}/{SphereSite.LargePackage}";
+        string[] urls = [.. Enumerable.Repeat(url, SphereSite.SphereCount)];
+        byte[] bytes = File.ReadAllBytes(Path.Combine(site.Path, "packages", SphereSite.LargePackage));
+        var registry = ComponentRegistry.FromAssemblies(BehaviourCatalog.Assembly);
+        World Create() => new(new WorldOptions
+        {
+            ContentRoot = site.Path,
+            Registry = registry,
+            Variables = new Dictionary<string, string> { ["packages"] = site.Server.BaseUrl },
+        });
+        var load = new List<double>(); var curl = new List<double>(); var decode = new List<double>();
+        var busy = new List<double>(); var quiet = new List<double>();
+        Load(Create, SphereSite.TwentyLoadersScene, busy, quiet);
+        busy.Clear(); quiet.Clear();
+        for (int r = 0; r < rounds; r++)
+        {
+            curl.Add(Curl(urls));
+            decode.Add(Decode([bytes]));
+            load.Add(Load(Create, SphereSite.TwentyLoadersScene, busy, quiet));
+        }
+        Report($"twenty loaders of one {bytes.Length / 1e6:0.0} MB package (curl fetches it twenty times, the decode is of one copy)", load, curl, decode, busy, quiet);
+    }
+
+    private static void Report(string what, List<double> load, List<double> curl, List<double> decode, List<double> busy, List<double> quiet)
+    {
+        double expected = Median(curl) + Median(decode);
+        Console.WriteLine($"{what}:");
+        Console.WriteLine($"  scene load to all attached: median {Median(load):0.0} ms");
+        Console.WriteLine($"  curl --parallel of the same addresses: median {Median(curl):0.0} ms; decoding on one thread: median {Median(decode):0.00} ms");
+        Console.WriteLine($"  load / curl = {Median(load) / Median(curl):0.00}; load / (curl + decode) = {Median(load) / expected:0.00} (budget 1.5)");
+        Console.WriteLine($"  frame while downloads are in flight: median {Median(busy) * 1000:0} µs, 99th percentile {Percentile(busy, 0.99) * 1000:0} µs, longest {busy.DefaultIfEmpty().Max() * 1000:0} µs over {busy.Count} frames; quiet frame: median {Median(quiet) * 1000:0} µs, 99th percentile {Percentile(quiet, 0.99) * 1000:0} µs, longest {quiet.DefaultIfEmpty().Max() * 1000:0} µs over {quiet.Count} frames (the machine's own noise)");
+        Console.WriteLine($"  in flight minus quiet: median {(Median(busy) - Median(quiet)) * 1000:0} µs (budget 1,000 µs), 99th percentile {(Percentile(busy, 0.99) - Median(quiet)) * 1000:0} µs, longest {(busy.DefaultIfEmpty().Max() - Median(quiet)) * 1000:0} µs (budget 2,000 µs)");
+    }
+
+    private static double Load(DemoSite site, List<double> busy, List<double> quiet) => Load(site.CreateWorld, Scene, busy, quiet);
+
+    /// <summary>
+    /// Scene load to every download published and every task ended; the frames meanwhile count
+    /// as busy, including the one that attaches the last clone.
+    /// </summary>
+    private static double Load(Func<World> create, string scene, List<double> busy, List<double> quiet)
     {
         var clock = Stopwatch.StartNew();
-        using var world = site.CreateWorld();
-        world.LoadScene(Scene);
+        using var world = create();
+        world.LoadScene(scene);
         while (true)
         {
             long before = Stopwatch.GetTimestamp();
+            bool waiting = world.Downloads.InFlight > 0 || world.Tasks.Count > 0;
             world.Step();
-            if (world.Downloads.InFlight > 0) busy.Add(Stopwatch.GetElapsedTime(before).TotalMilliseconds);
+            if (waiting) busy.Add(Stopwatch.GetElapsedTime(before).TotalMilliseconds);
             if (world.Downloads.InFlight == 0 && world.Tasks.Count == 0) break;
             world.Downloads.WaitForProgress(TimeSpan.FromMilliseconds(1));
         }
@@ -68,13 +113,8 @@ internal static partial class DeliveryMeasure
 
     private static double Curl(string[] urls)
     {
-        var start = new ProcessStartInfo("curl") { RedirectStandardOutput = true };
-        foreach (string arg in (string[])["--parallel", "--parallel-max", "26", "-s", "-f", "--no-progress-meter"]) start.ArgumentList.Add(arg);
-        foreach (string url in urls) { start.ArgumentList.Add("-o"); start.ArgumentList.Add("/dev/null"); start.ArgumentList.Add(url); }
         var clock = Stopwatch.StartNew();
-        using var process = Process.Start(start)!;
-        process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException($"curl ended with {process.ExitCode}");
+        CurlFetch.Parallel(urls);
         return clock.Elapsed.TotalMilliseconds;
     }
 

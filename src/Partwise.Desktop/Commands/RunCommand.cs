@@ -180,6 +180,12 @@ internal sealed class Session : IDisposable
 
     public World World { get; }
 
+    /// <summary>Warms the downloads against the run's own server, if it has one, while the caller goes on.</summary>
+    public void WarmUpDownloads()
+    {
+        if (_server is { } server) _ = World.Downloads.WarmUp(server.BaseUrl + "/");
+    }
+
     public RingLogSink Recent { get; } = new();
 
     public static Session? Open(RunSettings settings, bool headless, out string? error)

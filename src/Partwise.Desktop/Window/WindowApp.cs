@@ -11,19 +11,21 @@ internal static class WindowApp
         using var display = DisplayCheck.TryOpen(out string? problem);
         if (display is null) return RunCommand.Fail($"{DisplayCheck.NoDisplayMessage} ({problem})");
 
-        using var session = Session.Open(settings, headless: false, out string? error);
-        if (session is null) return RunCommand.Fail(error!);
-        Partwise.Host.Running.PreparedScript? script = null;
-        if (settings.Script is { } scriptPath)
-        {
-            try { script = Partwise.Host.Running.Script.LoadFile(scriptPath).Prepare(session.World, settings.Stop.Token); }
-            catch (Partwise.Host.Data.SceneDataException e) { return RunCommand.Fail(e.Message); }
-        }
-        var timings = settings.TimingsPath is { } timingsPath ? new FrameTimings(timingsPath) : null;
+        // The server, the world, the scene and the script are set up on a worker while the window
+        // opens here; the downloads warm up there too, so the first one does not pay for a cold HTTP stack.
+        var opening = Task.Run(() => Open(settings));
         NativeWindow window;
         try { window = NativeWindow.Open(settings.Fps, display); }
-        catch (WindowStartException e) { return RunCommand.Fail(e.Message); }
+        catch (WindowStartException e)
+        {
+            opening.GetAwaiter().GetResult().Session?.Dispose();
+            return RunCommand.Fail(e.Message);
+        }
         using var closing = window;
+        var (opened, script, error) = opening.GetAwaiter().GetResult();
+        if (opened is null) return RunCommand.Fail(error!);
+        using var session = opened;
+        var timings = settings.TimingsPath is { } timingsPath ? new FrameTimings(timingsPath) : null;
         using var loop = new WindowLoop(session.World, session.Recent, new WindowLoopOptions
         {
             Frames = settings.Frames,
@@ -38,5 +40,20 @@ internal static class WindowApp
         int? timingsFailed = timings is null ? null : OutputPaths.WriteAtEnd("--timings", settings.TimingsPath!, timings.Write);
         // A window stopped by a signal ends as one closed by the user.
         return session.Finish(settings) ?? timingsFailed ?? 0;
+    }
+
+    /// <summary>The session and its prepared script, or the message that refuses them (the session then closed).</summary>
+    private static (Session? Session, Partwise.Host.Running.PreparedScript? Script, string? Error) Open(RunSettings settings)
+    {
+        var session = Session.Open(settings, headless: false, out string? error);
+        if (session is null) return (null, null, error);
+        session.WarmUpDownloads();
+        if (settings.Script is not { } scriptPath) return (session, null, null);
+        try { return (session, Partwise.Host.Running.Script.LoadFile(scriptPath).Prepare(session.World, settings.Stop.Token), null); }
+        catch (Partwise.Host.Data.SceneDataException e)
+        {
+            session.Dispose();
+            return (null, null, e.Message);
+        }
     }
 }

@@ -1,12 +1,11 @@
-using Partwise.Host.Packages;
-using Partwise.Host.Packages.Gltf;
-
 namespace Partwise.Host.Downloads;
 
 /// <summary>
 /// Makes download requests for a world. Each request runs its transfer and the decoding of its
 /// package on the thread pool with the world's one HTTP client; results reach the request only
 /// in <see cref="PublishCompleted"/>, which the world calls between frames on the main thread.
+/// Requests for one address, or of one content, share the decode underneath (<see cref="SharedDecodes"/>);
+/// each still makes its own request to the server and gets a package of its own.
 /// </summary>
 public sealed class DownloadService : IDisposable
 {
@@ -19,6 +18,7 @@ public sealed class DownloadService : IDisposable
     private readonly List<(DownloadRequest Request, double DoneAt)> _recent = [];
     private bool _watchersBusy;
     private readonly ManualResetEventSlim _progress = new(false);
+    private readonly SharedDecodes _shared = new();
     private HttpClient? _client;
     private ByteBudget? _budget;
     private int _open;
@@ -84,20 +84,55 @@ public sealed class DownloadService : IDisposable
         return request;
     }
 
+    /// <summary>
+    /// Warms the transfer path and the decoder on a worker, for a caller with start-up work of
+    /// its own to do meanwhile (the window opening): one throwaway request to the address, its
+    /// answer dropped, and the decode of a tiny package. Makes no request and changes nothing a
+    /// scene can see; the task ends without an error either way.
+    /// </summary>
+    public Task WarmUp(string address)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (HttpFetcher.CheckAddress(address, out var uri) is not null) return Task.CompletedTask;
+        _client ??= HttpFetcher.CreateClient(Settings);
+        var client = _client;
+        return Task.Run(() => Downloads.WarmUp.RunAsync(client, Settings, uri!));
+    }
+
     private async Task RunAsync(Transfer transfer, HttpFetcher fetcher, Uri uri)
     {
         var cancel = transfer.Cancel.Token;
+        var lead = _shared.JoinOrLead(transfer.Request.Url, out var leading);
         try
         {
-            AssetPackage package;
+            // A request for an address another one is fetching waits for it, then asks whether the body changed.
+            if (lead is not null) await lead.WaitAsync(cancel).ConfigureAwait(false);
+            var known = _shared.KnownFor(transfer.Request.Url);
+            // Without an entity tag there is nothing to ask the server later: the others need not wait.
+            void EndLeadWithoutTag(System.Net.Http.Headers.EntityTagHeaderValue? etag)
+            {
+                if (etag is null && leading is not null) _shared.EndLead(transfer.Request.Url, leading);
+            }
+            SharedDecodes.Decoded decoded;
             // The body's bytes count against the budget until the package is decoded from them.
-            using (var body = await fetcher.FetchAsync(uri, (received, total) => { transfer.Progress(received, total); _progress.Set(); }, cancel).ConfigureAwait(false))
+            using (var fetched = await fetcher.FetchAsync(uri, (received, total) => { transfer.Progress(received, total); _progress.Set(); }, cancel, known?.Body, EndLeadWithoutTag).ConfigureAwait(false))
             {
                 cancel.ThrowIfCancellationRequested();
-                try { package = GlbDecoder.Decode(body.Bytes); }
-                catch (PackageFormatException e) { throw new DownloadFailedException($"not a valid asset package: {e.Message} ({uri})"); }
+                if (fetched.Body is not { } body)
+                {
+                    transfer.Progress(known!.Length, known.Length);
+                    decoded = known.Decoded;
+                }
+                else
+                {
+                    decoded = _shared.Decode(body.Bytes);
+                    if (fetched.ETag is { } etag && decoded.Error is null)
+                        _shared.Remember(transfer.Request.Url, new(new(fetched.Address, etag), body.Length, decoded));
+                }
             }
-            transfer.Finish(null, package);
+            if (decoded.Error is { } error) throw new DownloadFailedException($"not a valid asset package: {error} ({uri})");
+            cancel.ThrowIfCancellationRequested();
+            transfer.Finish(null, decoded.NewPackage());
         }
         catch (DownloadFailedException e)
         {
@@ -119,6 +154,7 @@ public sealed class DownloadService : IDisposable
         }
         finally
         {
+            if (leading is not null) _shared.EndLead(transfer.Request.Url, leading);
             Interlocked.Decrement(ref _open);
             _progress.Set();
         }
@@ -194,6 +230,7 @@ public sealed class DownloadService : IDisposable
         foreach (var t in _pending) t.Cancel.Cancel();
         _pending.Clear();
         _recent.Clear();
+        _shared.Clear();
     }
 
     /// <summary>Cancels every transfer and closes the client.</summary>
@@ -204,6 +241,7 @@ public sealed class DownloadService : IDisposable
         foreach (var t in _pending) t.Cancel.Cancel();
         _pending.Clear();
         _recent.Clear();
+        _shared.Clear();
         // The progress signal stays undisposed: workers still winding down may set it.
         _client?.Dispose();
     }

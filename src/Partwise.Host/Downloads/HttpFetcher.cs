@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -13,6 +14,7 @@ namespace Partwise.Host.Downloads;
 internal sealed class HttpFetcher(HttpClient client, DownloadSettings settings, ByteBudget budget)
 {
     private const int MaxRedirects = 8;
+    private const int ReadSize = 64 * 1024;
 
     /// <summary>An address the service accepts: absolute, http or https.</summary>
     public static string? CheckAddress(string? url, out Uri? uri)
@@ -30,8 +32,11 @@ internal sealed class HttpFetcher(HttpClient client, DownloadSettings settings, 
     /// <summary>
     /// The body of the address, after redirects, held in a buffer drawn from the budget; the
     /// caller disposes it. The whole fetch, redirects included, must end within the deadline.
+    /// With a <paramref name="known"/> copy, the request to its address asks for the body only
+    /// when it changed; an answer of "not modified" gives no body. <paramref name="answered"/> hears
+    /// the entity tag of the answer that carries the body, before the body is read.
     /// </summary>
-    public async Task<BodyBuffer> FetchAsync(Uri uri, Action<long, long?> progress, CancellationToken cancel)
+    public async Task<Fetched> FetchAsync(Uri uri, Action<long, long?> progress, CancellationToken cancel, KnownBody? known = null, Action<EntityTagHeaderValue?>? answered = null)
     {
         using var deadline = new CancellationTokenSource(settings.TransferDeadline, settings.Clock);
         var waits = new Waits(cancel, deadline.Token);
@@ -39,6 +44,8 @@ internal sealed class HttpFetcher(HttpClient client, DownloadSettings settings, 
         for (int hop = 0; ; hop++)
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, current);
+            bool conditional = known is not null && known.Address == current;
+            if (conditional) request.Headers.IfNoneMatch.Add(known!.ETag);
             using var response = await Idle(token => client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token), current, waits).ConfigureAwait(false);
             if (IsRedirect(response.StatusCode))
             {
@@ -46,10 +53,22 @@ internal sealed class HttpFetcher(HttpClient client, DownloadSettings settings, 
                 current = RedirectTarget(current, response.Headers.Location);
                 continue;
             }
+            if (conditional && response.StatusCode == HttpStatusCode.NotModified) return new(null, current, known!.ETag);
             if (!response.IsSuccessStatusCode)
                 throw new DownloadFailedException($"HTTP {(int)response.StatusCode} {Reason(response)} ({current})");
-            return await ReadBodyAsync(response.Content, current, progress, waits).ConfigureAwait(false);
+            var etag = response.Headers.ETag;
+            answered?.Invoke(etag);
+            return new(await ReadBodyAsync(response.Content, current, progress, waits).ConfigureAwait(false), current, etag);
         }
+    }
+
+    /// <summary>A body fetched before: the address that answered it and the entity tag it came with.</summary>
+    public sealed record KnownBody(Uri Address, EntityTagHeaderValue ETag);
+
+    /// <summary>The body (nothing when the known copy is still current), the address that gave it and its entity tag.</summary>
+    public sealed record Fetched(BodyBuffer? Body, Uri Address, EntityTagHeaderValue? ETag) : IDisposable
+    {
+        public void Dispose() => Body?.Dispose();
     }
 
     /// <summary>The cancellation of the transfer (release, scene change, shutdown) and its deadline.</summary>
@@ -64,13 +83,14 @@ internal sealed class HttpFetcher(HttpClient client, DownloadSettings settings, 
         if (total > MaxBody) throw TooLarge(uri);
         await using var stream = await Idle(content.ReadAsStreamAsync, uri, waits).ConfigureAwait(false);
         var body = new BodyBuffer(budget, total);
+        // Every transfer reads through a buffer of this size: shared ones, so many transfers do not churn the heap.
+        var buffer = ArrayPool<byte>.Shared.Rent(ReadSize);
         try
         {
-            var buffer = new byte[64 * 1024];
             progress(0, total);
             while (true)
             {
-                int n = await Idle(token => stream.ReadAsync(buffer, token).AsTask(), uri, waits).ConfigureAwait(false);
+                int n = await Idle(token => stream.ReadAsync(buffer.AsMemory(0, ReadSize), token).AsTask(), uri, waits).ConfigureAwait(false);
                 if (n == 0) break;
                 if (body.Length + n > MaxBody) throw TooLarge(uri);
                 if (!body.TryAppend(buffer.AsSpan(0, n))) throw OverBudget(body, uri);
@@ -85,6 +105,10 @@ internal sealed class HttpFetcher(HttpClient client, DownloadSettings settings, 
         {
             body.Dispose();
             throw;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

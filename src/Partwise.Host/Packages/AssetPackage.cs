@@ -9,14 +9,35 @@ namespace Partwise.Host.Packages;
 public sealed class AssetPackage : IHostObject
 {
     private readonly Dictionary<string, object> _assets;
+    private readonly (string Name, object Asset)[] _entries;
     private readonly string[] _names;
     private readonly HashSet<object> _handedOut = new(ReferenceEqualityComparer.Instance);
 
     internal AssetPackage(IReadOnlyList<(string Name, object Asset)> assets)
     {
+        _entries = [.. assets];
         _names = assets.Select(a => a.Name).ToArray();
         _assets = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var (name, asset) in assets) _assets.TryAdd(name, asset);
+    }
+
+    /// <summary>
+    /// A package of its own with the same assets: template trees copied (their meshes shared, as
+    /// clones share them) and textures copied (their bytes shared). Reads this package only, so
+    /// a package that is never handed out can be copied on several threads at once.
+    /// </summary>
+    internal AssetPackage Copy()
+    {
+        var copies = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var assets = new (string, object)[_entries.Length];
+        for (int i = 0; i < assets.Length; i++)
+        {
+            var (name, asset) = _entries[i];
+            if (!copies.TryGetValue(asset, out var copy))
+                copies[asset] = copy = asset is SceneObject template ? TemplateCopy.Of(template) : ((ICloneableAsset)asset).CloneAsset();
+            assets[i] = (name, copy);
+        }
+        return new AssetPackage(assets);
     }
 
     public bool IsUnloaded { get; private set; }
