@@ -12,7 +12,8 @@ internal static class MeshChunks
     public const int MaxVertices = ushort.MaxValue;
 
     /// <summary>
-    /// The pieces of a mesh, each triangle whole in one piece. Normals missing or not one per
+    /// The pieces of a mesh, each triangle whole in one piece; a mesh of at most
+    /// <paramref name="maxVertices"/> vertices is one piece that keeps all its vertices. Normals missing or not one per
     /// vertex are computed from the triangles; texture coordinates are kept when there is one per vertex.
     /// </summary>
     public static List<MeshChunk> Split(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals,
@@ -22,13 +23,21 @@ internal static class MeshChunks
         if (positions.Length == 0 || triangles.Length < 3) return result;
         Vector3[] n = normals.Length == positions.Length ? normals.ToArray() : ComputeNormals(positions, triangles);
         bool hasUv = uv.Length == positions.Length;
+        int whole = triangles.Length - triangles.Length % 3;
+        // A mesh that 16-bit indices already reach goes up as it is, without a vertex map.
+        if (positions.Length <= maxVertices && AllBelow(triangles[..whole], positions.Length))
+        {
+            var indices = new ushort[whole];
+            for (int i = 0; i < whole; i++) indices[i] = (ushort)triangles[i];
+            result.Add(new MeshChunk(positions.ToArray(), n, hasUv ? uv.ToArray() : null, indices));
+            return result;
+        }
 
         var remap = new Dictionary<int, ushort>();
         var pos = new List<Vector3>();
         var nor = new List<Vector3>();
         var tex = new List<Vector2>();
         var idx = new List<ushort>();
-        int whole = triangles.Length - triangles.Length % 3;
         for (int i = 0; i < whole; i += 3)
         {
             int fresh = 0;
@@ -58,6 +67,13 @@ internal static class MeshChunks
             result.Add(new MeshChunk([.. pos], [.. nor], hasUv ? [.. tex] : null, [.. idx]));
             remap.Clear(); pos.Clear(); nor.Clear(); tex.Clear(); idx.Clear();
         }
+    }
+
+    private static bool AllBelow(ReadOnlySpan<int> indices, int count)
+    {
+        foreach (int i in indices)
+            if ((uint)i >= (uint)count) return false;
+        return true;
     }
 
     /// <summary>Normals from the triangles, the way the host's meshes compute them, without touching the mesh itself.</summary>

@@ -51,5 +51,18 @@ public sealed class MeshChunksTests
     }
 
     [Fact]
+    public void A_mesh_that_16_bit_indices_reach_goes_up_whole_with_its_indices_as_they_are()
+    {
+        // Vertex 4 is used by no triangle; the one piece keeps it, so the indices need no map.
+        Vector3[] positions = [new(0, 0, 0), new(0, 1, 0), new(1, 1, 0), new(1, 0, 0), new(5, 5, 5)];
+        int[] triangles = [3, 2, 0, 0, 2, 1];
+        var piece = Assert.Single(MeshChunks.Split(positions, [], [], triangles));
+
+        Assert.Equal(positions, piece.Positions);
+        Assert.Equal(triangles.Select(i => (ushort)i), piece.Indices);
+        Assert.Null(piece.Uv);
+    }
+
+    [Fact]
     public void An_empty_mesh_has_no_pieces() => Assert.Empty(MeshChunks.Split([], [], [], []));
 }
