@@ -25,12 +25,23 @@ internal readonly record struct DeviceState
 {
     public Vector2 Mouse { get; init; }
     public bool LeftHeld { get; init; }
+
+    /// <summary>
+    /// The left button went down (or up) at some moment since the last frame. Both can be set with
+    /// <see cref="LeftHeld"/> false: a tap that went down and up between two frames.
+    /// </summary>
+    public bool LeftWentDown { get; init; }
+    public bool LeftWentUp { get; init; }
     public bool RightHeld { get; init; }
     public bool MiddleHeld { get; init; }
     public bool ShiftHeld { get; init; }
 
     /// <summary>Space or left Ctrl held: the named button "Fire1".</summary>
     public bool Fire1Held { get; init; }
+
+    /// <summary>A key of "Fire1" went down (or up) since the last frame; both set: a tap within the frame.</summary>
+    public bool Fire1WentDown { get; init; }
+    public bool Fire1WentUp { get; init; }
 
     /// <summary>Wheel notches this frame, positive away from the user.</summary>
     public float Wheel { get; init; }
