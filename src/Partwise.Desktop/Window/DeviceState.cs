@@ -15,6 +15,8 @@ internal enum WindowKeys
     FrameTarget = 1 << 5,
     PageUp = 1 << 6,
     PageDown = 1 << 7,
+    Escape = 1 << 8,
+    Enter = 1 << 9,
 }
 
 /// <summary>
@@ -48,6 +50,9 @@ internal readonly record struct DeviceState
 
     /// <summary>Arrow keys held: x right − left, y up − down.</summary>
     public Vector2 Arrows { get; init; }
+
+    /// <summary>Some key went down this frame, whichever it was.</summary>
+    public bool AnyKeyPressed { get; init; }
 
     /// <summary>Command keys that went down this frame.</summary>
     public WindowKeys Pressed { get; init; }

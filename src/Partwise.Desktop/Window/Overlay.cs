@@ -23,6 +23,9 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
     private static readonly Color ErrorRed = new(255, 96, 96, 255);
     private static readonly Color Accent = new(80, 160, 255, 255);
 
+    // The window's own texts are Greek and English: their letters are loaded once, up front.
+    private readonly bool _ownTextsLoaded = LoadOwnTexts(fonts);
+
     private readonly Dictionary<string, double> _endedAt = new(StringComparer.Ordinal);
     private LogEntry[] _lines = [];
     private string[] _lineTexts = [];
@@ -39,6 +42,9 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
     private (string Text, double Until)? _notice;
 
     public bool ShowConsole { get; private set; }
+
+    /// <summary>The window's own "Quit?" question is up (see <see cref="EscapeKey"/>).</summary>
+    public bool AskingToQuit { get; set; }
     public bool ShowFps { get; private set; }
 
     /// <summary>Takes the overlay's keys; true when the wheel scrolled the console instead of zooming.</summary>
@@ -57,6 +63,13 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         if (overConsole && devices.Wheel != 0) _scroll += (int)MathF.Round(devices.Wheel * 3);
         _scroll = Math.Clamp(_scroll, 0, Math.Max(0, _lines.Length - VisibleLines(screenSize)));
         return overConsole;
+    }
+
+    private static bool LoadOwnTexts(FontSet fonts)
+    {
+        foreach (var (keys, action) in Controls.Table) fonts.Require(keys + action);
+        foreach (var line in Controls.Hint.Concat(Controls.QuitQuestion)) fonts.Require(line);
+        return true;
     }
 
     /// <summary>Shows a short notice, such as where a screenshot went.</summary>
@@ -85,6 +98,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
             top += Text + 14;
         }
         if (downloads is not null) DrawDownloads(downloads.Downloads, right, top);
+        if (AskingToQuit) DrawQuestion(size);
         if (_notice is { } n && _clock < n.Until)
         {
             float w = fonts.Measure(n.Text, Text);
@@ -137,6 +151,21 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         Box(new Rectangle(10, top, _hintWidth + 20, height));
         for (int i = 0; i < Controls.Hint.Length; i++)
             fonts.Draw(Controls.Hint[i], new Vector2(20, top + 6 + i * (Small + 4)), Small, i == Controls.Hint.Length - 1 ? Accent : Plain);
+    }
+
+    private void DrawQuestion(Vector2 size)
+    {
+        string[] lines = Controls.QuitQuestion;
+        float width = 0;
+        foreach (var line in lines) width = MathF.Max(width, fonts.Measure(line, Text));
+        float height = lines.Length * (Text + 6) + 24;
+        var area = new Rectangle((size.X - width) / 2 - 20, (size.Y - height) / 2, width + 40, height);
+        Raylib.DrawRectangleRec(area, new Color(0, 0, 0, 220));
+        for (int i = 0; i < lines.Length; i++)
+        {
+            float w = fonts.Measure(lines[i], Text);
+            fonts.Draw(lines[i], new Vector2((size.X - w) / 2, area.Y + 12 + i * (Text + 6)), Text, i == 0 ? Accent : Plain);
+        }
     }
 
     private void DrawHelp(Vector2 size)
