@@ -21,7 +21,8 @@ internal static class RaylibDevices
         (KeyboardKey.PageDown, WindowKeys.PageDown),
     ];
 
-    public static DeviceState Read()
+    /// <param name="taps">The display's raw taps, for those the library misses; nothing: none.</param>
+    public static DeviceState Read(RawPointerTaps? taps)
     {
         var pressed = WindowKeys.None;
         foreach (var (key, command) in CommandKeys)
@@ -36,12 +37,15 @@ internal static class RaylibDevices
             foreach (var (commandKey, command) in CommandKeys)
                 if (key == commandKey) pressed |= command;
         }
+        bool leftHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool leftDown = Raylib.IsMouseButtonPressed(MouseButton.Left), leftUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool tapped = taps is not null && taps.MissedTap(leftHeld || leftDown || leftUp) && Raylib.IsWindowFocused() && IsInside(Raylib.GetMousePosition());
         return new DeviceState
         {
             Mouse = Raylib.GetMousePosition(),
-            LeftHeld = Raylib.IsMouseButtonDown(MouseButton.Left),
-            LeftWentDown = Raylib.IsMouseButtonPressed(MouseButton.Left),
-            LeftWentUp = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            LeftHeld = leftHeld,
+            LeftWentDown = leftDown || tapped,
+            LeftWentUp = leftUp || tapped,
             RightHeld = Raylib.IsMouseButtonDown(MouseButton.Right),
             MiddleHeld = Raylib.IsMouseButtonDown(MouseButton.Middle),
             ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
@@ -54,6 +58,9 @@ internal static class RaylibDevices
             Pressed = pressed,
         };
     }
+
+    private static bool IsInside(Vector2 mouse) =>
+        mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
 
     private static float Axis(KeyboardKey plus, KeyboardKey minus) =>
         (Raylib.IsKeyDown(plus) ? 1f : 0f) - (Raylib.IsKeyDown(minus) ? 1f : 0f);

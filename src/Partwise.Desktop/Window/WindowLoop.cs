@@ -52,6 +52,7 @@ internal sealed class WindowLoop : IDisposable
     private readonly WidgetRenderer _widgets;
     private readonly Overlay _overlay;
     private readonly EscapeKey _escape = new();
+    private readonly RawPointerTaps? _taps = RawPointerTaps.TryOpen();
     private Vector2? _lastMouse;
     private int _frames;
 
@@ -73,7 +74,7 @@ internal sealed class WindowLoop : IDisposable
     public bool RunFrame(DeviceState? devices = null)
     {
         _options.Timings?.FrameStarted();
-        var d = _escape.Handle(devices ?? RaylibDevices.Read(), _world);
+        var d = _escape.Handle(devices ?? RaylibDevices.Read(_taps), _world);
         _overlay.AskingToQuit = _escape.Asking;
         // A minimised window reports no size; the scene keeps the last real one.
         var reported = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -122,6 +123,7 @@ internal sealed class WindowLoop : IDisposable
 
     public void Dispose()
     {
+        _taps?.Dispose();
         _scene.Dispose();
         _pictures.Dispose();
         _fonts.Dispose();

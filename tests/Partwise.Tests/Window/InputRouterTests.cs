@@ -109,4 +109,15 @@ public sealed class InputRouterTests
     [InlineData(false, true, false, false, false, true, false)]  // held with no edge reported: still a press
     public void A_frame_of_a_button_plays_out_in_order(bool wasHeld, bool held, bool wentDown, bool wentUp, bool releaseFirst, bool press, bool releaseAfter) =>
         Assert.Equal(new ButtonChanges(releaseFirst, press, releaseAfter), ButtonChanges.Of(wasHeld, held, wentDown, wentUp));
+
+    [Fact]
+    public void A_raw_tap_counts_only_where_the_window_library_saw_nothing_of_it()
+    {
+        var filter = new MissedTaps();
+        Assert.True(filter.Next(1, librarySawLeft: false));   // a tap inside one frame
+        Assert.False(filter.Next(0, librarySawLeft: false));
+        Assert.False(filter.Next(0, librarySawLeft: true));   // a slow click the library follows itself…
+        Assert.False(filter.Next(1, librarySawLeft: false));  // …whose release the raw events deliver a frame late
+        Assert.True(filter.Next(1, librarySawLeft: false));
+    }
 }
