@@ -118,22 +118,26 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         _interface.Clear();
         foreach (var w in _widgets)
             if (w.BlocksPointer) _interface.Add(w.ScreenRect(size));
+        var status = new Vector2(_statusWidth + 20, Small + 10);
+        (Vector2, Vector2)? hintSizes = hint ? (new Vector2(_hintWidth + 20, HintHeight(Controls.Hint.Length)), new Vector2(_hintShortWidth + 20, HintHeight(1))) : null;
+        Vector2? fps = ShowFps ? new Vector2(_fpsWidth + 12, Text + 8) : null;
+        float console = ShowConsole ? ConsoleHeight(size) : 0;
         var hash = new HashCode();
         foreach (var r in _interface) hash.Add(r);
-        var request = new OverlayRequest
-        {
-            Screen = size,
-            Interface = _interface,
-            Status = new Vector2(_statusWidth + 20, Small + 10),
-            Hint = hint ? (new Vector2(_hintWidth + 20, HintHeight(Controls.Hint.Length)), new Vector2(_hintShortWidth + 20, HintHeight(1))) : null,
-            Fps = ShowFps ? new Vector2(_fpsWidth + 12, Text + 8) : null,
-            Downloads = downloadRows,
-            Console = ShowConsole ? ConsoleHeight(size) : 0,
-        };
-        int key = HashCode.Combine(hash.ToHashCode(), request.Screen, request.Status, request.Hint, request.Fps, request.Downloads, request.Console);
+        // Steady frames reuse the last plan without building anything.
+        int key = HashCode.Combine(hash.ToHashCode(), size, status, hintSizes, fps, downloadRows, console);
         if (_plan is null || key != _planKey)
         {
-            _plan = OverlayLayout.Arrange(request);
+            _plan = OverlayLayout.Arrange(new OverlayRequest
+            {
+                Screen = size,
+                Interface = _interface,
+                Status = status,
+                Hint = hintSizes,
+                Fps = fps,
+                Downloads = downloadRows,
+                Console = console,
+            });
             _planKey = key;
         }
         return _plan;
