@@ -7,17 +7,19 @@ internal static class Controls
     [
         ("Αριστερό κλικ / Left click", "Κουμπιά· σύρσιμο στη σκηνή / Buttons; drag in the scene"),
         ("Δεξί σύρσιμο, βέλη / Right drag, arrows", "Περιστροφή κάμερας / Orbit the camera"),
-        ("Μεσαίο σύρσιμο, Shift + δεξί / Middle drag, Shift + right", "Μετακίνηση κάμερας / Pan the camera"),
+        ("Μεσαίο, Shift+δεξί σύρσιμο / Middle, Shift+right drag", "Μετακίνηση κάμερας / Pan the camera"),
         ("Ροδέλα / Wheel", "Ζουμ / Zoom"),
         ("Enter, R", "Επαναφορά όψης / Reset the view"),
         ("F", "Κάδρο στον στόχο / Frame the target"),
-        ("Διάστημα, αριστερό Ctrl / Space, left Ctrl", "Εκτόξευση / Fire"),
+        ("Διάστημα, αρ. Ctrl / Space, left Ctrl", "Εκτόξευση / Fire"),
         ("H", "Πλήκτρα / These controls"),
         ("F1", "Αρχείο καταγραφής / Log console (Page Up/Down)"),
         ("F2", "Στιγμιότυπο / Screenshot into screenshots/"),
         ("F3", "Καρέ ανά δευτερόλεπτο / Frames per second"),
         ("Esc", "Πίσω / έξοδος (ρωτά πρώτα) / Back / quit (asks first)"),
     ];
+
+    public const string Title = "Πλήκτρα / Controls";
 
     /// <summary>The short form shown at start, where it covers no shown button.</summary>
     public static readonly string[] Hint =

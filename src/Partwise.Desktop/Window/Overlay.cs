@@ -19,6 +19,8 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
     internal const float Text = 18f, Small = 15f;
 
     internal static readonly Color Backdrop = new(0, 0, 0, 170);
+    // Boxes asked for (the controls, the quit question) lie over the interface: nearly opaque, to be read.
+    private static readonly Color OnDemand = new(12, 14, 18, 240);
     internal static readonly Color Plain = new(235, 235, 235, 255);
     internal static readonly Color ErrorRed = new(255, 96, 96, 255);
     internal static readonly Color Accent = new(80, 160, 255, 255);
@@ -73,7 +75,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
     private static bool LoadOwnTexts(FontSet fonts)
     {
         foreach (var (keys, action) in Controls.Table) fonts.Require(keys + action);
-        foreach (var line in Controls.Hint.Concat(Controls.QuitQuestion)) fonts.Require(line);
+        foreach (var line in Controls.Hint.Concat(Controls.QuitQuestion).Append(Controls.Title)) fonts.Require(line);
         return true;
     }
 
@@ -211,13 +213,13 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         string[] lines = Controls.QuitQuestion;
         float width = 0;
         foreach (var line in lines) width = MathF.Max(width, fonts.Measure(line, Text));
-        float height = lines.Length * (Text + 6) + 24;
-        var area = new Rectangle((size.X - width) / 2 - 20, (size.Y - height) / 2, width + 40, height);
-        Raylib.DrawRectangleRec(area, new Color(0, 0, 0, 220));
+        float height = lines.Length * (Text + 8) + 28;
+        var area = new Rectangle((size.X - width) / 2 - 24, (size.Y - height) / 2, width + 48, height);
+        Raylib.DrawRectangleRec(area, OnDemand);
         for (int i = 0; i < lines.Length; i++)
         {
             float w = fonts.Measure(lines[i], Text);
-            fonts.Draw(lines[i], new Vector2((size.X - w) / 2, area.Y + 12 + i * (Text + 6)), Text, i == 0 ? Accent : Plain);
+            fonts.Draw(lines[i], new Vector2((size.X - w) / 2, area.Y + 14 + i * (Text + 8)), Text, i == 0 ? Accent : Plain);
         }
     }
 
@@ -237,8 +239,8 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         float line = Small + 5;
         float width = keysWidth + actionWidth + 40, height = line * (Controls.Table.Length + 1) + 16;
         var origin = new Vector2(12, size.Y - Small - 20 - height);
-        Box(new Rectangle(origin.X, origin.Y, width, height));
-        fonts.Draw("Controls", origin + new Vector2(10, 8), Small, Accent);
+        Raylib.DrawRectangleRec(new Rectangle(origin.X, origin.Y, width, height), OnDemand);
+        fonts.Draw(Controls.Title, origin + new Vector2(10, 8), Small, Accent);
         for (int i = 0; i < Controls.Table.Length; i++)
         {
             float y = origin.Y + 8 + line * (i + 1);
