@@ -132,6 +132,25 @@ public sealed class WindowRenderTests(DisplayFixture display) : IDisposable
         Assert.Empty(log.Errors);
     }
 
+    [WindowFact]
+    public void Esc_asks_before_the_window_closes_and_another_key_keeps_it_open()
+    {
+        using var world = TestWorld.Create(out var log);
+        world.LoadScene("start");
+        using var window = display.OpenWindow(fps: 240);
+        using var loop = new WindowLoop(world, new RingLogSink(), new WindowLoopOptions { Frames = 50 });
+        DeviceState Key(WindowKeys keys) => new() { Mouse = new Vector2(1200, 650), Pressed = keys, AnyKeyPressed = keys != 0 };
+
+        Assert.True(loop.RunFrame(Key(WindowKeys.Escape)));
+        Assert.True(loop.RunFrame(Key(WindowKeys.Help)));  // "stay": the answer is not also a command
+        Assert.True(loop.RunFrame(Key(WindowKeys.None)));
+        Assert.True(loop.RunFrame(Key(WindowKeys.Escape)));
+        Assert.False(loop.RunFrame(Key(WindowKeys.Escape)));
+        Assert.True(world.QuitRequested);
+        Assert.Equal(5, loop.Frames);
+        Assert.Empty(log.Errors);
+    }
+
     private sealed class FixedDownloads(params DownloadProgress[] downloads) : IDownloadProgressSource
     {
         public IReadOnlyList<DownloadProgress> Downloads { get; } = downloads;

@@ -1,29 +1,39 @@
 namespace Partwise.Desktop.Window;
 
-/// <summary>The window's controls, as the help box lists them.</summary>
+/// <summary>The window's controls, as the help box lists them, in Greek and English.</summary>
 internal static class Controls
 {
     public static readonly (string Keys, string Action)[] Table =
     [
-        ("Left click", "Press buttons; drag and pointer input in the scene"),
-        ("Right drag, arrow keys", "Orbit the camera around the target"),
-        ("Middle drag, Shift + right drag", "Pan the camera"),
-        ("Wheel", "Zoom"),
-        ("Enter, R", "Reset the view"),
-        ("F", "Frame the target"),
-        ("Space, left Ctrl", "Fire1"),
-        ("H", "Show or hide these controls"),
-        ("F1", "Log console (wheel, Page Up/Down scroll)"),
-        ("F2", "Screenshot into screenshots/"),
-        ("F3", "Frames per second"),
-        ("Esc", "Quit"),
+        ("Αριστερό κλικ / Left click", "Κουμπιά· σύρσιμο στη σκηνή / Buttons; drag in the scene"),
+        ("Δεξί σύρσιμο, βέλη / Right drag, arrows", "Περιστροφή κάμερας / Orbit the camera"),
+        ("Μεσαίο, Shift+δεξί σύρσιμο / Middle, Shift+right drag", "Μετακίνηση κάμερας / Pan the camera"),
+        ("Ροδέλα / Wheel", "Ζουμ / Zoom"),
+        ("Enter, R", "Επαναφορά όψης / Reset the view"),
+        ("F", "Κάδρο στον στόχο / Frame the target"),
+        ("Διάστημα, αρ. Ctrl / Space, left Ctrl", "Εκτόξευση / Fire"),
+        ("H", "Πλήκτρα / These controls"),
+        ("F1", "Αρχείο καταγραφής / Log console (Page Up/Down)"),
+        ("F2", "Στιγμιότυπο / Screenshot into screenshots/"),
+        ("F3", "Καρέ ανά δευτερόλεπτο / Frames per second"),
+        ("Esc", "Πίσω / έξοδος (ρωτά πρώτα) / Back / quit (asks first)"),
     ];
 
-    /// <summary>The short form shown in a corner at start.</summary>
+    public const string Title = "Πλήκτρα / Controls";
+
+    /// <summary>The short form shown at start, where it covers no shown button.</summary>
     public static readonly string[] Hint =
     [
-        "Right drag: orbit  ·  Middle drag: pan  ·  Wheel: zoom",
-        "R: reset view  ·  F: frame target  ·  Esc: quit",
-        "H: all controls",
+        "Δεξί σύρσιμο: περιστροφή · Ροδέλα: ζουμ / Right drag: orbit · Wheel: zoom",
+        "Διάστημα: εκτόξευση · Esc: πίσω / έξοδος / Space: fire · Esc: back / quit",
+        "H: όλα τα πλήκτρα / all controls",
+    ];
+
+    /// <summary>The window's own question before quitting, when the scene has none.</summary>
+    public static readonly string[] QuitQuestion =
+    [
+        "Έξοδος; / Quit?",
+        "Esc ξανά ή Enter: έξοδος / Esc again or Enter: quit",
+        "Άλλο πλήκτρο: παραμονή / Any other key: stay",
     ];
 }

@@ -15,6 +15,8 @@ internal enum WindowKeys
     FrameTarget = 1 << 5,
     PageUp = 1 << 6,
     PageDown = 1 << 7,
+    Escape = 1 << 8,
+    Enter = 1 << 9,
 }
 
 /// <summary>
@@ -25,6 +27,13 @@ internal readonly record struct DeviceState
 {
     public Vector2 Mouse { get; init; }
     public bool LeftHeld { get; init; }
+
+    /// <summary>
+    /// The left button went down (or up) at some moment since the last frame. Both can be set with
+    /// <see cref="LeftHeld"/> false: a tap that went down and up between two frames.
+    /// </summary>
+    public bool LeftWentDown { get; init; }
+    public bool LeftWentUp { get; init; }
     public bool RightHeld { get; init; }
     public bool MiddleHeld { get; init; }
     public bool ShiftHeld { get; init; }
@@ -32,11 +41,18 @@ internal readonly record struct DeviceState
     /// <summary>Space or left Ctrl held: the named button "Fire1".</summary>
     public bool Fire1Held { get; init; }
 
+    /// <summary>A key of "Fire1" went down (or up) since the last frame; both set: a tap within the frame.</summary>
+    public bool Fire1WentDown { get; init; }
+    public bool Fire1WentUp { get; init; }
+
     /// <summary>Wheel notches this frame, positive away from the user.</summary>
     public float Wheel { get; init; }
 
     /// <summary>Arrow keys held: x right − left, y up − down.</summary>
     public Vector2 Arrows { get; init; }
+
+    /// <summary>Some key went down this frame, whichever it was.</summary>
+    public bool AnyKeyPressed { get; init; }
 
     /// <summary>Command keys that went down this frame.</summary>
     public WindowKeys Pressed { get; init; }

@@ -14,6 +14,7 @@ internal sealed class InputRouter(World world)
     private readonly WidgetPointer _widgets = world.Pointer;
     private bool _leftHeld;
     private bool _sceneHasPointer;
+    private bool _fire1Held;
 
     /// <summary>Window pixels (top-left origin, y down) to scene input pixels (bottom-left origin, y up).</summary>
     public static Vector2 ToBottomLeft(Vector2 windowPoint, Vector2 screenSize) =>
@@ -26,26 +27,37 @@ internal sealed class InputRouter(World world)
         input.MovePointer(ToBottomLeft(devices.Mouse, screenSize));
         _widgets.Hover(devices.Mouse, screenSize);
 
-        if (devices.LeftHeld && !_leftHeld)
-        {
-            _leftHeld = true;
-            if (!_widgets.Down(devices.Mouse, screenSize))
-            {
-                _sceneHasPointer = true;
-                input.PressPointer();
-            }
-        }
-        else if (!devices.LeftHeld && _leftHeld)
-        {
-            _leftHeld = false;
-            _widgets.Up(devices.Mouse, screenSize);
-            if (_sceneHasPointer)
-            {
-                _sceneHasPointer = false;
-                input.ReleasePointer();
-            }
-        }
+        var left = ButtonChanges.Of(_leftHeld, devices.LeftHeld, devices.LeftWentDown, devices.LeftWentUp);
+        if (left.ReleaseFirst) Release(devices.Mouse, screenSize);
+        if (left.Press) Press(devices.Mouse, screenSize);
+        if (left.ReleaseAfter) Release(devices.Mouse, screenSize);
 
-        input.SetButton(InputState.Fire1, devices.Fire1Held);
+        var fire = ButtonChanges.Of(_fire1Held, devices.Fire1Held, devices.Fire1WentDown, devices.Fire1WentUp);
+        if (fire.ReleaseFirst) SetFire1(false);
+        if (fire.Press) SetFire1(true);
+        if (fire.ReleaseAfter) SetFire1(false);
+    }
+
+    private void Press(Vector2 mouse, Vector2 screenSize)
+    {
+        _leftHeld = true;
+        if (_widgets.Down(mouse, screenSize)) return;
+        _sceneHasPointer = true;
+        world.Input.PressPointer();
+    }
+
+    private void Release(Vector2 mouse, Vector2 screenSize)
+    {
+        _leftHeld = false;
+        _widgets.Up(mouse, screenSize);
+        if (!_sceneHasPointer) return;
+        _sceneHasPointer = false;
+        world.Input.ReleasePointer();
+    }
+
+    private void SetFire1(bool down)
+    {
+        _fire1Held = down;
+        world.Input.SetButton(InputState.Fire1, down);
     }
 }

@@ -32,7 +32,8 @@ internal sealed class NativeWindow : IDisposable
             throw new WindowStartException("the window did not open: the display refused the window or its OpenGL 3.3 context");
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(fps);
-        Raylib.SetExitKey(KeyboardKey.Escape);
+        // Esc is the window's back key (EscapeKey); it closes the window only after asking.
+        Raylib.SetExitKey(KeyboardKey.Null);
         return new NativeWindow();
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Partwise.Desktop.Rendering;
 using Partwise.Host;
 using Partwise.Host.Logging;
+using Partwise.Host.Widgets;
 using Raylib_cs;
 
 namespace Partwise.Desktop.Window;
@@ -15,21 +16,30 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
 {
     private const float HelpAtStartSeconds = 8f;
     private const float NoticeSeconds = 3f;
-    private const float DoneFadeDelay = 1f, FailedFadeDelay = 10f, FadeSeconds = 1f;
-    private const float Text = 18f, Small = 15f;
+    internal const float Text = 18f, Small = 15f;
 
-    private static readonly Color Backdrop = new(0, 0, 0, 170);
-    private static readonly Color Plain = new(235, 235, 235, 255);
-    private static readonly Color ErrorRed = new(255, 96, 96, 255);
-    private static readonly Color Accent = new(80, 160, 255, 255);
+    internal static readonly Color Backdrop = new(0, 0, 0, 170);
+    // Boxes asked for (the controls, the quit question) lie over the interface: nearly opaque, to be read.
+    private static readonly Color OnDemand = new(12, 14, 18, 240);
+    internal static readonly Color Plain = new(235, 235, 235, 255);
+    internal static readonly Color ErrorRed = new(255, 96, 96, 255);
+    internal static readonly Color Accent = new(80, 160, 255, 255);
 
-    private readonly Dictionary<string, double> _endedAt = new(StringComparer.Ordinal);
+    // The window's own texts are Greek and English: their letters are loaded once, up front.
+    private readonly bool _ownTextsLoaded = LoadOwnTexts(fonts);
+
+    private readonly DownloadList _downloads = new(fonts);
+    private readonly ShownWidgets _shown = new();
+    private readonly List<Widget> _widgets = [];
+    private readonly List<Rect> _interface = [];
+    private OverlayPlan? _plan;
+    private int _planKey;
     private LogEntry[] _lines = [];
     private string[] _lineTexts = [];
     private string? _status, _statusScene, _statusState;
     private string? _fps;
     private int _fpsShown;
-    private float _fpsWidth, _statusWidth, _hintWidth, _keysWidth, _actionWidth;
+    private float _fpsWidth, _statusWidth, _hintWidth, _hintShortWidth, _keysWidth, _actionWidth;
     private int _statusGeneration = -1, _hintGeneration = -1, _helpGeneration = -1;
     private long _linesSeen = -1;
     private int _scroll;
@@ -39,6 +49,9 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
     private (string Text, double Until)? _notice;
 
     public bool ShowConsole { get; private set; }
+
+    /// <summary>The window's own "Quit?" question is up (see <see cref="EscapeKey"/>).</summary>
+    public bool AskingToQuit { get; set; }
     public bool ShowFps { get; private set; }
 
     /// <summary>Takes the overlay's keys; true when the wheel scrolled the console instead of zooming.</summary>
@@ -59,6 +72,13 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         return overConsole;
     }
 
+    private static bool LoadOwnTexts(FontSet fonts)
+    {
+        foreach (var (keys, action) in Controls.Table) fonts.Require(keys + action);
+        foreach (var line in Controls.Hint.Concat(Controls.QuitQuestion).Append(Controls.Title)) fonts.Require(line);
+        return true;
+    }
+
     /// <summary>Shows a short notice, such as where a screenshot went.</summary>
     public void Notify(string text) => _notice = (text, _clock + NoticeSeconds);
 
@@ -66,25 +86,24 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
 
     public void Draw(World world, Vector2 size)
     {
-        DrawStatus(world, size);
+        MeasureStatus(world);
+        bool hint = !HelpShown && _clock < _helpUntil;
+        if (hint) MeasureHint();
+        if (ShowFps) MeasureFps();
+        var shown = downloads is null ? [] : _downloads.Visible(downloads.Downloads, _clock);
+        var plan = Plan(world, size, hint, shown.Count);
+
+        DrawStatus(plan.Status);
         if (HelpShown) DrawHelp(size);
-        else if (_clock < _helpUntil) DrawHint(size);
+        else if (plan.Hint is { } hintBox) DrawHint(hintBox, plan.ShortHint);
         if (ShowConsole) DrawConsole(size);
-        float right = size.X - 12, top = ShowConsole ? ConsoleHeight(size) + 10 : 10;
-        if (ShowFps)
+        if (plan.Fps is { } fps)
         {
-            int rate = Raylib.GetFPS();
-            if (rate != _fpsShown || _fps is null)
-            {
-                _fpsShown = rate;
-                _fps = $"{rate} fps";
-                _fpsWidth = fonts.Measure(_fps, Text);
-            }
-            Box(new Rectangle(right - _fpsWidth - 12, top, _fpsWidth + 12, Text + 8));
-            fonts.Draw(_fps, new Vector2(right - _fpsWidth - 6, top + 4), Text, Plain);
-            top += Text + 14;
+            Box(ToRectangle(fps));
+            fonts.Draw(_fps!, new Vector2(fps.X + 6, fps.Y + 4), Text, Plain);
         }
-        if (downloads is not null) DrawDownloads(downloads.Downloads, right, top);
+        if (plan.Downloads is { } list) _downloads.Draw(list, plan.DownloadRows, plan.DownloadSummary, _clock);
+        if (AskingToQuit) DrawQuestion(size);
         if (_notice is { } n && _clock < n.Until)
         {
             float w = fonts.Measure(n.Text, Text);
@@ -94,13 +113,56 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         }
     }
 
+    /// <summary>The places of this frame's boxes, worked out again only when something they depend on changed.</summary>
+    private OverlayPlan Plan(World world, Vector2 size, bool hint, int downloadRows)
+    {
+        _shown.Collect(world, _widgets);
+        _interface.Clear();
+        foreach (var w in _widgets)
+            if (w.BlocksPointer) _interface.Add(w.ScreenRect(size));
+        var status = new Vector2(_statusWidth + 20, Small + 10);
+        (Vector2, Vector2)? hintSizes = hint ? (new Vector2(_hintWidth + 20, HintHeight(Controls.Hint.Length)), new Vector2(_hintShortWidth + 20, HintHeight(1))) : null;
+        Vector2? fps = ShowFps ? new Vector2(_fpsWidth + 12, Text + 8) : null;
+        float console = ShowConsole ? ConsoleHeight(size) : 0;
+        var hash = new HashCode();
+        foreach (var r in _interface) hash.Add(r);
+        // Steady frames reuse the last plan without building anything.
+        int key = HashCode.Combine(hash.ToHashCode(), size, status, hintSizes, fps, downloadRows, console);
+        if (_plan is null || key != _planKey)
+        {
+            _plan = OverlayLayout.Arrange(new OverlayRequest
+            {
+                Screen = size,
+                Interface = _interface,
+                Status = status,
+                Hint = hintSizes,
+                Fps = fps,
+                Downloads = downloadRows,
+                Console = console,
+            });
+            _planKey = key;
+        }
+        return _plan;
+    }
+
+    private static Rectangle ToRectangle(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private void MeasureFps()
+    {
+        int rate = Raylib.GetFPS();
+        if (rate == _fpsShown && _fps is not null) return;
+        _fpsShown = rate;
+        _fps = $"{rate} fps";
+        _fpsWidth = fonts.Measure(_fps, Text);
+    }
+
     /// <summary>
     /// The recognition state for the status line ("scanning", "target recognised", "target lost"),
     /// or nothing while the scene has no tracking to report.
     /// </summary>
     private static string? RecognitionState(World world) => world.Tracking.StatusText;
 
-    private void DrawStatus(World world, Vector2 size)
+    private void MeasureStatus(World world)
     {
         // Built and measured again only when the scene or the recognition state changes.
         string? scene = world.SceneName, state = RecognitionState(world);
@@ -114,29 +176,51 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
             _statusGeneration = fonts.Generation;
             _statusWidth = fonts.Measure(_status, Small);
         }
+    }
+
+    private void DrawStatus(Rect at)
+    {
         // Only as wide as its text, so buttons along the bottom edge stay visible.
-        Box(new Rectangle(0, size.Y - Small - 10, _statusWidth + 20, Small + 10));
-        fonts.Draw(_status, new Vector2(10, size.Y - Small - 5), Small, Plain);
+        Box(ToRectangle(at));
+        fonts.Draw(_status!, new Vector2(at.X + 10, at.Y + 5), Small, Plain);
     }
 
     /// <summary>
-    /// The camera controls for the first seconds of a run, at the bottom-left above the status line
-    /// (where H opens the whole table): scenes keep their titles along the top edge and their
-    /// buttons along the bottom edge from the middle on.
+    /// The controls for the first seconds of a run, at the bottom-left above the status line
+    /// where that covers no button (else where it fits; else only its last line).
     /// </summary>
-    private void DrawHint(Vector2 size)
+    private void MeasureHint()
     {
-        if (_hintGeneration != fonts.Generation)
+        if (_hintGeneration == fonts.Generation) return;
+        _hintGeneration = fonts.Generation;
+        _hintWidth = 0;
+        foreach (var line in Controls.Hint) _hintWidth = MathF.Max(_hintWidth, fonts.Measure(line, Small));
+        _hintShortWidth = fonts.Measure(Controls.Hint[^1], Small);
+    }
+
+    private static float HintHeight(int lines) => lines * (Small + 4) + 12;
+
+    private void DrawHint(Rect at, bool shortForm)
+    {
+        Box(ToRectangle(at));
+        int first = shortForm ? Controls.Hint.Length - 1 : 0;
+        for (int i = first; i < Controls.Hint.Length; i++)
+            fonts.Draw(Controls.Hint[i], new Vector2(at.X + 10, at.Y + 6 + (i - first) * (Small + 4)), Small, i == Controls.Hint.Length - 1 ? Accent : Plain);
+    }
+
+    private void DrawQuestion(Vector2 size)
+    {
+        string[] lines = Controls.QuitQuestion;
+        float width = 0;
+        foreach (var line in lines) width = MathF.Max(width, fonts.Measure(line, Text));
+        float height = lines.Length * (Text + 8) + 28;
+        var area = new Rectangle((size.X - width) / 2 - 24, (size.Y - height) / 2, width + 48, height);
+        Raylib.DrawRectangleRec(area, OnDemand);
+        for (int i = 0; i < lines.Length; i++)
         {
-            _hintGeneration = fonts.Generation;
-            _hintWidth = 0;
-            foreach (var line in Controls.Hint) _hintWidth = MathF.Max(_hintWidth, fonts.Measure(line, Small));
+            float w = fonts.Measure(lines[i], Text);
+            fonts.Draw(lines[i], new Vector2((size.X - w) / 2, area.Y + 14 + i * (Text + 8)), Text, i == 0 ? Accent : Plain);
         }
-        float height = Controls.Hint.Length * (Small + 4) + 12;
-        float top = size.Y - Small - 50 - height;
-        Box(new Rectangle(10, top, _hintWidth + 20, height));
-        for (int i = 0; i < Controls.Hint.Length; i++)
-            fonts.Draw(Controls.Hint[i], new Vector2(20, top + 6 + i * (Small + 4)), Small, i == Controls.Hint.Length - 1 ? Accent : Plain);
     }
 
     private void DrawHelp(Vector2 size)
@@ -155,8 +239,8 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         float line = Small + 5;
         float width = keysWidth + actionWidth + 40, height = line * (Controls.Table.Length + 1) + 16;
         var origin = new Vector2(12, size.Y - Small - 20 - height);
-        Box(new Rectangle(origin.X, origin.Y, width, height));
-        fonts.Draw("Controls", origin + new Vector2(10, 8), Small, Accent);
+        Raylib.DrawRectangleRec(new Rectangle(origin.X, origin.Y, width, height), OnDemand);
+        fonts.Draw(Controls.Title, origin + new Vector2(10, 8), Small, Accent);
         for (int i = 0; i < Controls.Table.Length; i++)
         {
             float y = origin.Y + 8 + line * (i + 1);
@@ -193,53 +277,6 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
             fonts.Draw(more, new Vector2(size.X - fonts.Measure(more, Small) - 10, ConsoleHeight(size) - Small - 6), Small, Accent);
         }
     }
-
-    private void DrawDownloads(IReadOnlyList<DownloadProgress> list, float right, float top)
-    {
-        const float width = 320, height = 38;
-        foreach (var d in list)
-        {
-            float alpha = Fade(d);
-            if (alpha <= 0) continue;
-            var area = new Rectangle(right - width, top, width, height);
-            Raylib.DrawRectangleRec(area, Raylib.Fade(Backdrop, alpha));
-            var bar = new Rectangle(area.X + 8, area.Y + 26, width - 16, 6);
-            Raylib.DrawRectangleRec(bar, Raylib.Fade(new Color(70, 70, 70, 255), alpha));
-            var fill = Raylib.Fade(d.Failed ? ErrorRed : Accent, alpha);
-            if (d.Failed) Raylib.DrawRectangleRec(bar, fill);
-            else if (d.Total is > 0 and var total)
-                Raylib.DrawRectangleRec(bar with { Width = bar.Width * Math.Clamp(d.Bytes / (float)total, 0f, 1f) }, fill);
-            else
-            {
-                // Size unknown: a segment sweeping across the bar.
-                float phase = (float)(_clock % 1.2 / 1.2);
-                Raylib.DrawRectangleRec(bar with { X = bar.X + (bar.Width - bar.Width / 4) * phase, Width = bar.Width / 4 }, fill);
-            }
-            string label = $"{(d.Failed ? "✗ failed: " : "")}{d.Name}  {Amount(d)}";
-            fonts.Require(label);
-            fonts.Draw(label, new Vector2(area.X + 8, area.Y + 5), Small, Raylib.Fade(d.Failed ? ErrorRed : Plain, alpha));
-            top += height + 6;
-        }
-    }
-
-    private float Fade(in DownloadProgress d)
-    {
-        if (!d.Done) { _endedAt.Remove(d.Name); return 1f; }
-        if (!_endedAt.TryGetValue(d.Name, out double ended)) _endedAt[d.Name] = ended = _clock;
-        double delay = d.Failed ? FailedFadeDelay : DoneFadeDelay;
-        return (float)Math.Clamp(1 - (_clock - ended - delay) / FadeSeconds, 0, 1);
-    }
-
-    private static string Amount(in DownloadProgress d) => d.Total is > 0 and var total
-        ? string.Create(CultureInfo.InvariantCulture, $"{Bytes(d.Bytes)} / {Bytes(total)}  {100.0 * d.Bytes / total:0} %")
-        : Bytes(d.Bytes);
-
-    private static string Bytes(long n) => n switch
-    {
-        < 1024 => string.Create(CultureInfo.InvariantCulture, $"{n} B"),
-        < 1024 * 1024 => string.Create(CultureInfo.InvariantCulture, $"{n / 1024.0:0.0} KB"),
-        _ => string.Create(CultureInfo.InvariantCulture, $"{n / (1024.0 * 1024.0):0.0} MB"),
-    };
 
     private static void Box(Rectangle r) => Raylib.DrawRectangleRec(r, Backdrop);
 }

@@ -12,32 +12,55 @@ internal static class RaylibDevices
         (KeyboardKey.F1, WindowKeys.Console),
         (KeyboardKey.F2, WindowKeys.Screenshot),
         (KeyboardKey.F3, WindowKeys.Fps),
-        (KeyboardKey.Enter, WindowKeys.ResetView),
-        (KeyboardKey.KpEnter, WindowKeys.ResetView),
+        (KeyboardKey.Enter, WindowKeys.ResetView | WindowKeys.Enter),
+        (KeyboardKey.KpEnter, WindowKeys.ResetView | WindowKeys.Enter),
+        (KeyboardKey.Escape, WindowKeys.Escape),
         (KeyboardKey.R, WindowKeys.ResetView),
         (KeyboardKey.F, WindowKeys.FrameTarget),
         (KeyboardKey.PageUp, WindowKeys.PageUp),
         (KeyboardKey.PageDown, WindowKeys.PageDown),
     ];
 
-    public static DeviceState Read()
+    /// <param name="taps">The display's raw taps, for those the library misses; nothing: none.</param>
+    public static DeviceState Read(RawPointerTaps? taps)
     {
         var pressed = WindowKeys.None;
         foreach (var (key, command) in CommandKeys)
             if (Raylib.IsKeyPressed(key)) pressed |= command;
+        // The queue of pressed keys keeps a key that went down and up again before this frame,
+        // which the down/pressed states no longer show.
+        bool anyKey = false, fire1Tapped = false;
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            anyKey = true;
+            fire1Tapped |= key is KeyboardKey.Space or KeyboardKey.LeftControl;
+            foreach (var (commandKey, command) in CommandKeys)
+                if (key == commandKey) pressed |= command;
+        }
+        bool leftHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool leftDown = Raylib.IsMouseButtonPressed(MouseButton.Left), leftUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool tapped = taps is not null && taps.MissedTap(leftHeld || leftDown || leftUp) && Raylib.IsWindowFocused() && IsInside(Raylib.GetMousePosition());
         return new DeviceState
         {
             Mouse = Raylib.GetMousePosition(),
-            LeftHeld = Raylib.IsMouseButtonDown(MouseButton.Left),
+            LeftHeld = leftHeld,
+            LeftWentDown = leftDown || tapped,
+            LeftWentUp = leftUp || tapped,
             RightHeld = Raylib.IsMouseButtonDown(MouseButton.Right),
             MiddleHeld = Raylib.IsMouseButtonDown(MouseButton.Middle),
             ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
             Fire1Held = Raylib.IsKeyDown(KeyboardKey.Space) || Raylib.IsKeyDown(KeyboardKey.LeftControl),
+            Fire1WentDown = fire1Tapped || Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.LeftControl),
+            Fire1WentUp = Raylib.IsKeyReleased(KeyboardKey.Space) || Raylib.IsKeyReleased(KeyboardKey.LeftControl),
             Wheel = Raylib.GetMouseWheelMove(),
             Arrows = new Vector2(Axis(KeyboardKey.Right, KeyboardKey.Left), Axis(KeyboardKey.Up, KeyboardKey.Down)),
+            AnyKeyPressed = anyKey,
             Pressed = pressed,
         };
     }
+
+    private static bool IsInside(Vector2 mouse) =>
+        mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
 
     private static float Axis(KeyboardKey plus, KeyboardKey minus) =>
         (Raylib.IsKeyDown(plus) ? 1f : 0f) - (Raylib.IsKeyDown(minus) ? 1f : 0f);

@@ -51,6 +51,8 @@ internal sealed class WindowLoop : IDisposable
     private readonly SceneRenderer _scene = new();
     private readonly WidgetRenderer _widgets;
     private readonly Overlay _overlay;
+    private readonly EscapeKey _escape = new();
+    private readonly RawPointerTaps? _taps = RawPointerTaps.TryOpen();
     private Vector2? _lastMouse;
     private int _frames;
 
@@ -72,7 +74,8 @@ internal sealed class WindowLoop : IDisposable
     public bool RunFrame(DeviceState? devices = null)
     {
         _options.Timings?.FrameStarted();
-        var d = devices ?? RaylibDevices.Read();
+        var d = _escape.Handle(devices ?? RaylibDevices.Read(_taps), _world);
+        _overlay.AskingToQuit = _escape.Asking;
         // A minimised window reports no size; the scene keeps the last real one.
         var reported = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var size = reported.X >= 1 && reported.Y >= 1 ? reported : _world.ScreenSize;
@@ -90,7 +93,7 @@ internal sealed class WindowLoop : IDisposable
         _world.Step();
         _frames++;
 
-        // The close request (Esc, the window's close button) arrived with the devices of this frame.
+        // The close request (Esc answered, the window's close button) arrived with the devices of this frame.
         bool lastFrame = _world.QuitRequested || _frames >= _options.Frames || Raylib.WindowShouldClose() || _options.Stop.IsCancellationRequested;
         _options.Timings?.Updated();
         Raylib.BeginDrawing();
@@ -120,6 +123,7 @@ internal sealed class WindowLoop : IDisposable
 
     public void Dispose()
     {
+        _taps?.Dispose();
         _scene.Dispose();
         _pictures.Dispose();
         _fonts.Dispose();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Partwise.Host.Downloads;
 using Partwise.Host.Scene;
 
 namespace Partwise.Host.Widgets;
@@ -6,25 +7,42 @@ namespace Partwise.Host.Widgets;
 /// <summary>
 /// Writes into the text label on its object how far the downloads of some packages have come,
 /// so a step page can say whether the parts it needs have arrived. A package is named by the
-/// file at the end of its address ("lid.glb"); every request for it counts.
+/// file at the end of its address ("lid.glb"); every request for it counts. The text comes from
+/// what happened to each request since the component joined the world, not from the service's
+/// list of transfers in progress, which forgets finished ones after a moment or once released.
 /// </summary>
 [RequiresComponent(typeof(TextLabel))]
 public sealed class DownloadProgressText : Component
 {
-    private readonly Dictionary<string, (int Requests, int Done, int Failed, long Bytes, long Total)> _state = new(StringComparer.Ordinal);
+    private List<Entry> _history = [];
     private bool _wasBusy = true;
 
     /// <summary>The package files to watch.</summary>
     [Stored("packages")] public string[] Packages { get; set; } = [];
 
-    internal override void OnAddedToWorld(World world) => world.Downloads.Watch(this);
+    internal override void OnAddedToWorld(World world)
+    {
+        world.Downloads.Watch(this);
+        world.Downloads.Created += OnRequest;
+    }
 
-    internal override void OnRemovedFromWorld(World world) => world.Downloads.Unwatch(this);
+    internal override void OnRemovedFromWorld(World world)
+    {
+        world.Downloads.Unwatch(this);
+        world.Downloads.Created -= OnRequest;
+    }
 
     private protected override void AfterClone()
     {
-        _state.Clear();
+        // A clone knows what its original saw; the requests it follows from now on are its own.
+        _history = [.. _history.Select(e => e.Copy())];
         _wasBusy = true;
+    }
+
+    private void OnRequest(DownloadRequest request)
+    {
+        string file = FileOf(request.Url);
+        if (Array.IndexOf(Packages, file) >= 0) _history.Add(new Entry(file, request));
     }
 
     /// <summary>Called at each frame boundary after downloads are published; quiet frames cost nothing.</summary>
@@ -33,16 +51,8 @@ public sealed class DownloadProgressText : Component
         bool busy = world.Downloads.InFlight > 0;
         if (!busy && !_wasBusy) return;
         _wasBusy = busy;
-        _state.Clear();
-        foreach (var d in world.Downloads.Active)
-        {
-            string file = FileOf(d.Url);
-            if (Array.IndexOf(Packages, file) < 0) continue;
-            var s = _state.GetValueOrDefault(file);
-            _state[file] = (s.Requests + 1, s.Done + (d.IsDone && d.Error is null ? 1 : 0), s.Failed + (d.Error is not null ? 1 : 0),
-                s.Bytes + d.BytesReceived, s.Total + (d.TotalBytes ?? 0));
-        }
-        if (SceneObject.GetComponent<TextLabel>() is { } label && (busy || _state.Count > 0)) label.Text = Describe();
+        foreach (var entry in _history) entry.Update();
+        if (SceneObject.GetComponent<TextLabel>() is { } label && (busy || _history.Count > 0)) label.Text = Describe();
     }
 
     private string Describe()
@@ -51,14 +61,20 @@ public sealed class DownloadProgressText : Component
         long bytes = 0, total = 0;
         foreach (var package in Packages)
         {
-            if (!_state.TryGetValue(package, out var s)) continue;
-            if (s.Failed > 0) return $"Μέρη: αποτυχία λήψης ({package}) / Parts: download failed";
-            if (s.Done == s.Requests) ready++;
-            bytes += s.Bytes;
-            total += s.Total;
+            int counted = 0, done = 0;
+            foreach (var e in _history)
+            {
+                if (e.File != package || e.Outcome == Outcome.Cancelled) continue;
+                if (e.Outcome == Outcome.Failed) return $"Μέρη: αποτυχία λήψης ({package}) / Parts: download failed";
+                counted++;
+                if (e.Outcome == Outcome.Arrived) done++;
+                bytes += e.Bytes;
+                total += e.Total;
+            }
+            if (counted > 0 && done == counted) ready++;
         }
         if (ready == Packages.Length) return $"Μέρη: {ready}/{Packages.Length} έτοιμα ✓ / Parts ready";
-        string percent = total > 0 ? string.Create(CultureInfo.InvariantCulture, $" · λήψη {100.0 * bytes / total:0} %") : " · λήψη…";
+        string percent = total > 0 ? string.Create(CultureInfo.InvariantCulture, $" · λήψη {100.0 * Math.Min(bytes, total) / total:0} %") : " · λήψη…";
         return $"Μέρη: {ready}/{Packages.Length} έτοιμα{percent} / Parts arriving";
     }
 
@@ -68,5 +84,33 @@ public sealed class DownloadProgressText : Component
         if (query >= 0) url = url[..query];
         int cut = url.LastIndexOf('/');
         return cut >= 0 ? url[(cut + 1)..] : url;
+    }
+
+    private enum Outcome { Pending, Arrived, Failed, Cancelled }
+
+    /// <summary>One request as last seen; once it has ended, its outcome stays and the request is let go.</summary>
+    private sealed class Entry(string file, DownloadRequest? request)
+    {
+        private DownloadRequest? _request = request;
+
+        public string File { get; } = file;
+        public Outcome Outcome { get; private set; }
+        public long Bytes { get; private set; }
+        public long Total { get; private set; }
+
+        public void Update()
+        {
+            if (_request is not { } r) return;
+            Bytes = r.BytesReceived;
+            Total = r.TotalBytes ?? 0;
+            // The request's own flags outlive its place in the service's list.
+            Outcome = r.Error is not null ? Outcome.Failed
+                : r.IsDone ? Outcome.Arrived
+                : r.IsReleased ? Outcome.Cancelled
+                : Outcome.Pending;
+            if (Outcome != Outcome.Pending) _request = null;
+        }
+
+        public Entry Copy() => new(File, _request) { Outcome = Outcome, Bytes = Bytes, Total = Total };
     }
 }

@@ -11,28 +11,19 @@ namespace Partwise.Host.Widgets;
 /// </summary>
 public sealed class WidgetPointer(World world)
 {
-    // The window hovers every frame: the walk reuses one stack and skips hidden subtrees.
-    private readonly Stack<Transform> _walk = new();
+    // The window hovers every frame: the walk reuses its buffers and skips hidden subtrees.
+    private readonly ShownWidgets _shown = new();
+    private readonly List<Widget> _widgets = [];
     private Button? _pressed;
     private Button? _hovered;
 
     /// <summary>The topmost shown widget that blocks the pointer at a window point (top-left origin).</summary>
     public Widget? HitTest(Vector2 screenPoint, Vector2 screenSize)
     {
-        Widget? hit = null;
-        _walk.Clear();
-        var roots = world.Roots;
-        for (int i = roots.Count - 1; i >= 0; i--) _walk.Push(roots[i].Transform);
-        while (_walk.Count > 0)
-        {
-            var t = _walk.Pop();
-            var o = t.SceneObject;
-            if (!o.ActiveInHierarchy) continue; // hiding an object hides everything under it
-            for (int i = 0; i < o.Components.Count; i++)
-                if (o.Components[i] is Widget { BlocksPointer: true } w && w.ScreenRect(screenSize).Contains(screenPoint)) hit = w;
-            for (int i = t.Children.Count - 1; i >= 0; i--) _walk.Push(t.Children[i]);
-        }
-        return hit;
+        _shown.Collect(world, _widgets);
+        for (int i = _widgets.Count - 1; i >= 0; i--)
+            if (_widgets[i] is { BlocksPointer: true } w && w.ScreenRect(screenSize).Contains(screenPoint)) return w;
+        return null;
     }
 
     /// <summary>Updates the hover look: only the button under the pointer looks hovered.</summary>

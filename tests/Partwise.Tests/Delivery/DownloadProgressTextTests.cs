@@ -1,3 +1,4 @@
+using Partwise.Host;
 using Partwise.Host.Widgets;
 
 namespace Partwise.Tests.Delivery;
@@ -23,5 +24,58 @@ public sealed class DownloadProgressTextTests(LoopbackServer server) : IClassFix
         world.Step();
         Assert.StartsWith("Μέρη: 1/1 έτοιμα", world.FindById("ready")!.GetComponent<TextLabel>()!.Text);
         Assert.Contains("αποτυχία λήψης (no-such.glb)", world.FindById("broken")!.GetComponent<TextLabel>()!.Text);
+    }
+
+    private static World PageWatching(params string[] packages) => Fixtures.World(out _, sceneJson: $$"""
+        { "objects": [ { "id": "page", "components": [ { "type": "TextLabel", "fields": { "text": "Parts: waiting" } },
+            { "type": "DownloadProgressText", "fields": { "packages": [{{string.Join(", ", packages.Select(p => $"\"{p}\""))}}] } } ] } ] }
+        """);
+
+    private static string PageText(World world) => world.FindById("page")!.GetComponent<TextLabel>()!.Text;
+
+    [Fact]
+    public void A_package_that_arrived_long_before_the_last_one_still_counts_as_ready()
+    {
+        var world = PageWatching("lid.glb", "enclosure-core.glb");
+        world.Step();
+        var first = world.Downloads.Request(server.Url("lid.glb"));
+        world.RunUntil(() => first.IsDone);
+        // A slow server: the next package arrives after the first has left the list of recent transfers.
+        world.DeltaTime = 3f;
+        world.Step();
+        world.Step();
+        Assert.DoesNotContain(world.Downloads.Active, d => d.Url == first.Url);
+        var second = world.Downloads.Request(server.Url("enclosure-core.glb"));
+        world.RunUntil(() => second.IsDone);
+        world.Step();
+        Assert.Equal("Μέρη: 2/2 έτοιμα ✓ / Parts ready", PageText(world));
+    }
+
+    [Fact]
+    public void A_failure_is_still_reported_after_its_request_was_released_and_a_cancelled_one_does_not_count()
+    {
+        var world = PageWatching("lid.glb", "stall-body", "enclosure-core.glb");
+        using var closed = Fixtures.ClosedPort(out int port);
+        world.Step();
+        var dead = world.Downloads.Request($"http://127.0.0.1:{port}/lid.glb");
+        var stalled = world.Downloads.Request(server.Url("test/stall-body"));
+        world.RunUntil(() => dead.IsDone);
+        Assert.NotNull(dead.Error);
+        // The loader lets go of a failed request at once; the page must not forget the failure.
+        dead.Release();
+        world.Step();
+        world.Step();
+        Assert.Equal("Μέρη: αποτυχία λήψης (lid.glb) / Parts: download failed", PageText(world));
+
+        // A request given up before it ended is nobody's part any more: a new one decides.
+        var page = PageWatching("stall-body");
+        page.Step();
+        var abandoned = page.Downloads.Request(server.Url("test/stall-body"));
+        page.Step();
+        abandoned.Release();
+        page.Step();
+        page.Step();
+        Assert.StartsWith("Μέρη: 0/1 έτοιμα", PageText(page));
+        stalled.Release();
     }
 }

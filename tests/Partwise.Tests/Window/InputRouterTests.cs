@@ -73,4 +73,51 @@ public sealed class InputRouterTests
         Assert.True(world.Input.PointerUp);
         Assert.DoesNotContain("probe: clicked", log.Texts);
     }
+
+    [Fact]
+    public void A_tap_that_went_down_and_up_within_one_frame_clicks_a_button_and_reaches_the_scene_elsewhere()
+    {
+        var (world, router, probe) = Load(out var log);
+        using var _ = world;
+        world.Step();
+        var tap = new DeviceState { LeftWentDown = true, LeftWentUp = true };
+        router.Apply(tap with { Mouse = new Vector2(100, 30) }, Screen);
+        world.Step();
+        Assert.Contains("probe: clicked", log.Texts);
+        Assert.Equal(0, probe.PointerDowns);
+
+        router.Apply(tap with { Mouse = new Vector2(640, 400), Fire1WentDown = true, Fire1WentUp = true }, Screen);
+        world.Step();
+        // In the tap's frame the pointer and the button went down and up, and neither is held.
+        Assert.Equal(1, probe.PointerDowns);
+        Assert.True(world.Input.PointerUp);
+        Assert.False(world.Input.PointerHeld);
+        Assert.True(world.Input.GetButtonDown(InputState.Fire1) && world.Input.GetButtonUp(InputState.Fire1));
+        Assert.False(world.Input.GetButton(InputState.Fire1));
+        router.Apply(new DeviceState { Mouse = new Vector2(640, 400) }, Screen);
+        world.Step();
+        Assert.False(world.Input.PointerDown || world.Input.PointerUp);
+    }
+
+    [Theory]
+    // was held, held now, went down, went up → release first, press, release after
+    [InlineData(false, false, true, true, false, true, true)]    // a tap within the frame
+    [InlineData(true, true, true, true, true, true, false)]      // let go and pressed again
+    [InlineData(false, true, true, false, false, true, false)]   // a plain press
+    [InlineData(true, false, false, true, true, false, false)]   // a plain release
+    [InlineData(true, true, false, false, false, false, false)]  // still held
+    [InlineData(false, true, false, false, false, true, false)]  // held with no edge reported: still a press
+    public void A_frame_of_a_button_plays_out_in_order(bool wasHeld, bool held, bool wentDown, bool wentUp, bool releaseFirst, bool press, bool releaseAfter) =>
+        Assert.Equal(new ButtonChanges(releaseFirst, press, releaseAfter), ButtonChanges.Of(wasHeld, held, wentDown, wentUp));
+
+    [Fact]
+    public void A_raw_tap_counts_only_where_the_window_library_saw_nothing_of_it()
+    {
+        var filter = new MissedTaps();
+        Assert.True(filter.Next(1, librarySawLeft: false));   // a tap inside one frame
+        Assert.False(filter.Next(0, librarySawLeft: false));
+        Assert.False(filter.Next(0, librarySawLeft: true));   // a slow click the library follows itself…
+        Assert.False(filter.Next(1, librarySawLeft: false));  // …whose release the raw events deliver a frame late
+        Assert.True(filter.Next(1, librarySawLeft: false));
+    }
 }

@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Numerics;
+using Partwise.Desktop.Rendering;
+using Partwise.Host.Widgets;
+using Raylib_cs;
+
+namespace Partwise.Desktop.Window;
+
+/// <summary>
+/// The download list of the overlay: a row per download (name, bytes and percent, a bar), fading
+/// out when done and later when failed. Given fewer rows than it has, the first row sums up
+/// ("Downloads: 12 of 26 · 3 failed · +8 more") and the rows that follow show those still under
+/// way or failed first.
+/// </summary>
+internal sealed class DownloadList(FontSet fonts)
+{
+    private const float DoneFadeDelay = 1f, FailedFadeDelay = 10f, FadeSeconds = 1f;
+
+    private readonly Dictionary<string, double> _endedAt = new(StringComparer.Ordinal);
+    private readonly List<(DownloadProgress Download, float Alpha)> _visible = [];
+    private int _done, _failed, _all;
+
+    /// <summary>The rows still to show this frame; call once a frame before <see cref="Draw"/>.</summary>
+    public IReadOnlyList<(DownloadProgress Download, float Alpha)> Visible(IReadOnlyList<DownloadProgress> all, double clock)
+    {
+        _visible.Clear();
+        _done = _failed = 0;
+        _all = all.Count;
+        foreach (var d in all)
+        {
+            if (d.Failed) _failed++;
+            else if (d.Done) _done++;
+            float alpha = Fade(d, clock);
+            if (alpha > 0) _visible.Add((d, alpha));
+        }
+        // Those under way first, then the failed, then the finished: the rows a short list keeps.
+        _visible.Sort((a, b) => Rank(a.Download).CompareTo(Rank(b.Download)));
+        return _visible;
+    }
+
+    private static int Rank(in DownloadProgress d) => !d.Done ? 0 : d.Failed ? 1 : 2;
+
+    public void Draw(Rect area, int rows, bool summary, double clock)
+    {
+        float y = area.Y;
+        Raylib.DrawRectangleRec(new Rectangle(area.X, area.Y, area.Width, area.Height), Overlay.Backdrop);
+        int packages = summary ? rows - 1 : rows;
+        if (summary)
+        {
+            int more = _visible.Count - packages;
+            string line = string.Create(CultureInfo.InvariantCulture,
+                $"Λήψεις / Downloads: {_done} of {_all}{(_failed > 0 ? $" · {_failed} failed" : "")}{(more > 0 ? $" · +{more} more" : "")}");
+            fonts.Require(line);
+            fonts.Draw(line, new Vector2(area.X + 8, y + 7), Overlay.Small, _failed > 0 ? Overlay.ErrorRed : Overlay.Plain);
+            y += OverlayLayout.DownloadRow;
+        }
+        for (int i = 0; i < packages && i < _visible.Count; i++)
+        {
+            DrawRow(_visible[i].Download, _visible[i].Alpha, new Vector2(area.X, y), area.Width, clock);
+            y += OverlayLayout.DownloadRow;
+        }
+    }
+
+    private void DrawRow(in DownloadProgress d, float alpha, Vector2 at, float width, double clock)
+    {
+        var bar = new Rectangle(at.X + 8, at.Y + 22, width - 16, 4);
+        Raylib.DrawRectangleRec(bar, Raylib.Fade(new Color(70, 70, 70, 255), alpha));
+        var fill = Raylib.Fade(d.Failed ? Overlay.ErrorRed : Overlay.Accent, alpha);
+        if (d.Failed) Raylib.DrawRectangleRec(bar, fill);
+        else if (d.Total is > 0 and var total)
+            Raylib.DrawRectangleRec(bar with { Width = bar.Width * Math.Clamp(d.Bytes / (float)total, 0f, 1f) }, fill);
+        else
+        {
+            // Size unknown: a segment sweeping across the bar.
+            float phase = (float)(clock % 1.2 / 1.2);
+            Raylib.DrawRectangleRec(bar with { X = bar.X + (bar.Width - bar.Width / 4) * phase, Width = bar.Width / 4 }, fill);
+        }
+        string label = $"{(d.Failed ? "✗ failed: " : "")}{d.Name}  {Amount(d)}";
+        fonts.Require(label);
+        fonts.Draw(label, new Vector2(at.X + 8, at.Y + 4), Overlay.Small, Raylib.Fade(d.Failed ? Overlay.ErrorRed : Overlay.Plain, alpha));
+    }
+
+    private float Fade(in DownloadProgress d, double clock)
+    {
+        if (!d.Done) { _endedAt.Remove(d.Name); return 1f; }
+        if (!_endedAt.TryGetValue(d.Name, out double ended)) _endedAt[d.Name] = ended = clock;
+        double delay = d.Failed ? FailedFadeDelay : DoneFadeDelay;
+        return (float)Math.Clamp(1 - (clock - ended - delay) / FadeSeconds, 0, 1);
+    }
+
+    private static string Amount(in DownloadProgress d) => d.Total is > 0 and var total
+        ? string.Create(CultureInfo.InvariantCulture, $"{Bytes(d.Bytes)} / {Bytes(total)}  {100.0 * d.Bytes / total:0} %")
+        : Bytes(d.Bytes);
+
+    private static string Bytes(long n) => n switch
+    {
+        < 1024 => string.Create(CultureInfo.InvariantCulture, $"{n} B"),
+        < 1024 * 1024 => string.Create(CultureInfo.InvariantCulture, $"{n / 1024.0:0.0} KB"),
+        _ => string.Create(CultureInfo.InvariantCulture, $"{n / (1024.0 * 1024.0):0.0} MB"),
+    };
+}

@@ -1,0 +1,26 @@
+using Partwise.Desktop.Window;
+using Partwise.Tests.Delivery;
+
+namespace Partwise.Tests.Window;
+
+public sealed class WorldDownloadsTests
+{
+    [Fact]
+    public void A_failed_download_stays_listed_after_its_loader_let_it_go_and_a_cancelled_one_leaves()
+    {
+        using var world = Fixtures.World(out _);
+        var bars = new WorldDownloads(world);
+        using var closed = Fixtures.ClosedPort(out int port);
+        world.Step();
+        var dead = world.Downloads.Request($"http://127.0.0.1:{port}/lid.glb");
+        var givenUp = world.Downloads.Request($"http://127.0.0.1:{port}/fan.glb");
+        givenUp.Release();
+        world.RunUntil(() => dead.IsDone);
+        dead.Release();
+        world.Step();
+
+        var bar = Assert.Single(bars.Downloads);
+        Assert.Equal("lid.glb", bar.Name);
+        Assert.True(bar.Done && bar.Failed);
+    }
+}
