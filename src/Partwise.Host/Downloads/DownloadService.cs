@@ -166,6 +166,7 @@ public sealed class DownloadService : IDisposable
         // A plain loop: a lambda here would allocate on every frame.
         for (int i = _recent.Count - 1; i >= 0; i--)
             if (_recent[i].Request.IsReleased || _world.Time - _recent[i].DoneAt > ShownAfterDone.TotalSeconds) _recent.RemoveAt(i);
+        bool published = false;
         for (int i = 0; i < _pending.Count; i++)
         {
             var transfer = _pending[i];
@@ -173,10 +174,12 @@ public sealed class DownloadService : IDisposable
             _recent.Add((transfer.Request, _world.Time));
             transfer.Cancel.Dispose();
             _pending.RemoveAt(i--);
+            published = true;
         }
-        // Watchers change only while transfers run and once after the last one ends.
+        // Watchers change only while transfers run and once after the last one ends, also when a
+        // transfer began and ended between two of these calls (a refused connection).
         bool busy = _pending.Count > 0;
-        if (busy || _watchersBusy)
+        if (busy || _watchersBusy || published)
             for (int w = 0; w < _watchers.Count; w++) _watchers[w].Refresh(_world);
         _watchersBusy = busy;
     }

@@ -52,6 +52,20 @@ public sealed class DownloadProgressTextTests(LoopbackServer server) : IClassFix
     }
 
     [Fact]
+    public void A_lone_download_that_failed_before_the_next_frame_still_reaches_the_page()
+    {
+        var world = PageWatching("lid.glb");
+        using var closed = Fixtures.ClosedPort(out int port);
+        world.Step();
+        var dead = world.Downloads.Request($"http://127.0.0.1:{port}/lid.glb");
+        // The refused connection ends before the frame boundary that publishes it: nothing was in flight before.
+        Assert.True(world.Downloads.WaitForTransfers(TimeSpan.FromSeconds(30)));
+        world.Step();
+        Assert.NotNull(dead.Error);
+        Assert.Equal("Μέρη: αποτυχία λήψης (lid.glb) / Parts: download failed", PageText(world));
+    }
+
+    [Fact]
     public void A_failure_is_still_reported_after_its_request_was_released_and_a_cancelled_one_does_not_count()
     {
         var world = PageWatching("lid.glb", "stall-body", "enclosure-core.glb");
