@@ -83,11 +83,12 @@ internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> bina
     private static (int[] Values, uint Largest) ReadIndices(Accessor a, string what)
     {
         var values = GC.AllocateUninitializedArray<int>(a.Count);
-        ReadOnlySpan<int> source = values;
-        if (a.IsPacked(EncodingUInt)) source = MemoryMarshal.Cast<byte, int>(a.Bytes[..(a.Count * 4)]);
-        else if (a.ComponentType is EncodingUByte or EncodingUShort && !a.Normalized) a.ConvertIndices(values);
+        if (a.IsPacked(EncodingUInt)) return (values, VertexKernels.CopyReversed(MemoryMarshal.Cast<byte, int>(a.Bytes[..(a.Count * 4)]), values));
+        if (a.IsPacked(EncodingUShort)) return (values, VertexKernels.WidenReversed(MemoryMarshal.Cast<byte, ushort>(a.Bytes[..(a.Count * 2)]), values));
+        if (a.IsPacked(EncodingUByte)) return (values, VertexKernels.WidenReversed(a.Bytes[..a.Count], values));
+        if (a.ComponentType is EncodingUByte or EncodingUShort && !a.Normalized) a.ConvertIndices(values);
         else throw new PackageFormatException($"{what} are not unsigned integers");
-        return (values, VertexKernels.CopyReversed(source, values));
+        return (values, VertexKernels.CopyReversed(values, values));
     }
 
     /// <summary>The bytes of a buffer view as an array of their own, one for all the images that name it.</summary>

@@ -71,6 +71,62 @@ internal static class VertexKernels
         return bounds && source.Length > 0 ? Bounds.FromMinMax(low, high) : default;
     }
 
+    // Whole triangles and whole blocks of 24 that stay in the first-level cache between the two passes.
+    private const int WidenChunk = 3 * 1024;
+
+    /// <summary>16-bit triangle indices widened and reversed as <see cref="CopyReversed"/> does; returns the largest.</summary>
+    public static uint WidenReversed(ReadOnlySpan<ushort> source, Span<int> target) => WidenReversed<ushort>(source, target);
+
+    /// <summary>8-bit triangle indices widened and reversed as <see cref="CopyReversed"/> does; returns the largest.</summary>
+    public static uint WidenReversed(ReadOnlySpan<byte> source, Span<int> target) => WidenReversed<byte>(source, target);
+
+    private static uint WidenReversed<T>(ReadOnlySpan<T> source, Span<int> target) where T : unmanaged
+    {
+        target = target[..source.Length];
+        uint largest = 0;
+        for (int start = 0; start < source.Length; start += WidenChunk)
+        {
+            int length = Math.Min(WidenChunk, source.Length - start);
+            var chunk = target.Slice(start, length);
+            var into = MemoryMarshal.Cast<int, uint>(chunk);
+            // The type test is decided when the method is compiled for T.
+            if (typeof(T) == typeof(ushort)) Widen(MemoryMarshal.Cast<T, ushort>(source.Slice(start, length)), into);
+            else Widen(MemoryMarshal.Cast<T, byte>(source.Slice(start, length)), into);
+            largest = Math.Max(largest, CopyReversed(chunk, chunk));
+        }
+        return largest;
+    }
+
+    private static void Widen(ReadOnlySpan<ushort> from, Span<uint> to)
+    {
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+            for (; i + 16 <= from.Length; i += 16)
+            {
+                var (low, high) = Vector256.Widen(Vector256.Create(from.Slice(i, 16)));
+                low.CopyTo(to.Slice(i, 8));
+                high.CopyTo(to.Slice(i + 8, 8));
+            }
+        for (; i < from.Length; i++) to[i] = from[i];
+    }
+
+    private static void Widen(ReadOnlySpan<byte> from, Span<uint> to)
+    {
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+            for (; i + 32 <= from.Length; i += 32)
+            {
+                var (low, high) = Vector256.Widen(Vector256.Create(from.Slice(i, 32)));
+                var (a, b) = Vector256.Widen(low);
+                var (c, d) = Vector256.Widen(high);
+                a.CopyTo(to.Slice(i, 8));
+                b.CopyTo(to.Slice(i + 8, 8));
+                c.CopyTo(to.Slice(i + 16, 8));
+                d.CopyTo(to.Slice(i + 24, 8));
+            }
+        for (; i < from.Length; i++) to[i] = from[i];
+    }
+
     /// <summary>Copies triangle indices swapping the last two of each triangle; returns the largest index, unsigned.</summary>
     public static uint CopyReversed(ReadOnlySpan<int> source, Span<int> target)
     {
