@@ -102,10 +102,10 @@ internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> bina
     public ReadOnlySpan<byte> View(int index, string what, out int stride)
     {
         var view = tables.Item("bufferViews", index, what);
-        int offset = GltfJson.Int(view, "byteOffset", 0, what);
-        int length = GltfJson.Int(view, "byteLength", 0, what);
-        stride = GltfJson.Int(view, "byteStride", 0, what);
-        var buffer = Buffer(GltfJson.Int(view, "buffer", -1, what), what);
+        int offset = GltfJson.Int(view, "byteOffset"u8, 0, what);
+        int length = GltfJson.Int(view, "byteLength"u8, 0, what);
+        stride = GltfJson.Int(view, "byteStride"u8, 0, what);
+        var buffer = Buffer(GltfJson.Int(view, "buffer"u8, -1, what), what);
         if (offset < 0 || length < 0 || offset > buffer.Length - length || stride is < 0 or > 252)
             throw new PackageFormatException($"{what}: buffer view {index} lies outside its buffer");
         return buffer.Slice(offset, length);
@@ -114,7 +114,8 @@ internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> bina
     private ReadOnlySpan<byte> Buffer(int index, string what)
     {
         var buffer = tables.Item("buffers", index, what);
-        if (GltfJson.Text(buffer, "uri", $"buffer {index}") is not { } uri) return binary.Span;
+        // Most packages have one buffer, the binary chunk: its name is made only when it is not.
+        if (!buffer.TryGetProperty("uri"u8, out _) || GltfJson.Text(buffer, "uri"u8, $"buffer {index}") is not { } uri) return binary.Span;
         if (!_embedded.TryGetValue(index, out var bytes)) _embedded[index] = bytes = DataUri.Decode(uri, $"buffer {index}").Bytes;
         return bytes;
     }
@@ -122,21 +123,21 @@ internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> bina
     private Accessor Open(int index, string what, int components)
     {
         var json = tables.Item("accessors", index, what);
-        int type = GltfJson.Int(json, "componentType", 0, what);
+        int type = GltfJson.Int(json, "componentType"u8, 0, what);
         int size = type switch { 5120 or 5121 => 1, 5122 or 5123 => 2, 5125 or 5126 => 4, _ => throw new PackageFormatException($"{what}: component type {type} is unknown") };
         // Compared in place: reading the type as text would allocate for every accessor read.
-        if (!(GltfJson.TryGet(json, "type", what, out var shape) && shape.ValueKind == JsonValueKind.String && IsType(shape, components)))
+        if (!(GltfJson.TryGet(json, "type"u8, what, out var shape) && shape.ValueKind == JsonValueKind.String && IsType(shape, components)))
             throw new PackageFormatException($"{what} are {(shape.ValueKind == JsonValueKind.String ? GltfJson.String(shape, what, "type") : "of no type")}, not {Shape(components)}");
-        if (GltfJson.TryGet(json, "sparse", what, out _)) throw new PackageFormatException($"{what} are sparse, which packages do not use");
-        int count = GltfJson.Int(json, "count", -1, what);
-        int offset = GltfJson.Int(json, "byteOffset", 0, what);
-        var view = View(GltfJson.Int(json, "bufferView", -1, what), what, out int stride);
+        if (GltfJson.TryGet(json, "sparse"u8, what, out _)) throw new PackageFormatException($"{what} are sparse, which packages do not use");
+        int count = GltfJson.Int(json, "count"u8, -1, what);
+        int offset = GltfJson.Int(json, "byteOffset"u8, 0, what);
+        var view = View(GltfJson.Int(json, "bufferView"u8, -1, what), what, out int stride);
         int element = size * components;
         if (stride == 0) stride = element;
         if (count < 0 || offset < 0 || offset > view.Length || stride < element
             || (count > 0 && (long)stride * (count - 1) + element > view.Length - offset))
             throw new PackageFormatException($"{what} read past the end of their buffer view");
-        return new Accessor(view[offset..], count, stride, type, components, GltfJson.Flag(json, "normalized", what));
+        return new Accessor(view[offset..], count, stride, type, components, GltfJson.Flag(json, "normalized"u8, what));
     }
 
     private static bool IsType(JsonElement type, int components) => components switch

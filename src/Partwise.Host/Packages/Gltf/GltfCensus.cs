@@ -134,7 +134,7 @@ internal sealed class GltfCensus
             if (image.TryGetProperty("uri"u8, out _)) continue;
             int view = image.TryGetProperty("bufferView"u8, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n : -1;
             if (view >= 0 && _imageViews.Add(view))
-                _bytes += GltfJson.Int(_tables.Item("bufferViews", view, $"image {i}"), "byteLength", 0, $"buffer view {view}");
+                _bytes += GltfJson.Int(_tables.Item("bufferViews", view, $"image {i}"), "byteLength"u8, 0, $"buffer view {view}");
         }
     }
 }
