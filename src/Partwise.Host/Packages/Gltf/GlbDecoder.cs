@@ -27,12 +27,12 @@ public static class GlbDecoder
         {
             var container = GlbContainer.Read(bytes);
             using var document = GltfJsonCheck.Parse(container.Json);
-            GltfJsonCheck.Run(document.RootElement, container.BinaryLength);
+            var layout = GltfJsonCheck.Run(document.RootElement, container.BinaryLength);
             // Vertex data is read straight from the file's bytes, never copied whole first.
             var tables = new GltfTables(document.RootElement);
             var meshes = new GltfMeshes(tables);
             GltfCensus.Check(tables, meshes, bytes.Count);
-            return new Builder(tables, meshes, new GltfAccessors(tables, container.Binary)).Build();
+            return new Builder(tables, meshes, new GltfAccessors(tables, layout, container.Binary)).Build();
         }
         catch (PackageFormatException) { throw; }
         catch (Exception e) when (e is not OperationCanceledException)

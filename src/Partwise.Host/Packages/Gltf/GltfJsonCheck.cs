@@ -30,16 +30,18 @@ internal static class GltfJsonCheck
         }
     }
 
-    public static void Run(JsonElement root, int binaryLength)
+    /// <summary>Runs the checks; returns the layout they read, so the decoder need not read it again.</summary>
+    public static GltfLayout Run(JsonElement root, int binaryLength)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new PackageFormatException("its JSON is not an object");
         CheckRequiredExtensions(root);
         int nodeCount = CheckNodes(root);
         CheckScenes(root, nodeCount);
         var bufferLengths = CheckBuffers(root, binaryLength);
-        var viewLengths = CheckBufferViews(root, bufferLengths);
-        CheckAccessors(root, viewLengths);
-        CheckImages(root, viewLengths.Length);
+        var views = CheckBufferViews(root, bufferLengths);
+        var accessors = CheckAccessors(root, views);
+        CheckImages(root, views.Length);
+        return new GltfLayout(views, accessors);
     }
 
     /// <summary>Extensions a reader must understand to read the file at all: only quantized attributes (normalised or whole-number vertex data) are read.</summary>
@@ -137,10 +139,10 @@ internal static class GltfJsonCheck
         return lengths;
     }
 
-    private static long[] CheckBufferViews(JsonElement root, long[] bufferLengths)
+    private static GltfViewLayout[] CheckBufferViews(JsonElement root, long[] bufferLengths)
     {
         var views = Array(root, "bufferViews"u8, MaxItems);
-        var lengths = new long[views.GetArrayLength()];
+        var layouts = new GltfViewLayout[views.GetArrayLength()];
         int i = 0;
         foreach (var v in views.EnumerateArray())
         {
@@ -149,33 +151,35 @@ internal static class GltfJsonCheck
             long offset = Length(v, "byteOffset"u8, what, optional: true);
             long length = Length(v, "byteLength"u8, what);
             if (offset + length > bufferLengths[buffer]) throw Bad($"{what} ends past the end of buffer {buffer}");
-            lengths[i++] = length;
+            layouts[i++] = new GltfViewLayout(buffer, (int)offset, (int)length, ViewStride(v));
         }
-        return lengths;
+        return layouts;
     }
 
-    private static void CheckAccessors(JsonElement root, long[] viewLengths)
+    private static GltfAccessorLayout[] CheckAccessors(JsonElement root, GltfViewLayout[] views)
     {
         var accessors = Array(root, "accessors"u8, MaxItems);
-        // Read once: indexing a JSON list walks it from the start.
-        JsonElement[] views = [.. Array(root, "bufferViews"u8, MaxItems).EnumerateArray()];
+        var layouts = new GltfAccessorLayout[accessors.GetArrayLength()];
         int i = 0;
         foreach (var a in accessors.EnumerateArray())
         {
-            var what = new Where("accessor", i++);
+            var what = new Where("accessor", i);
             if (a.ValueKind != JsonValueKind.Object) throw Bad($"{what} is {GltfJson.Kind(a)}, not an object");
             if (a.TryGetProperty("sparse"u8, out _)) throw Bad($"{what} is sparse, which packages do not use");
             long count = Length(a, "count"u8, what);
-            int componentSize = ComponentSize(Required(a, "componentType"u8, what), what);
+            var componentType = Required(a, "componentType"u8, what);
+            int componentSize = ComponentSize(componentType, what);
             int components = Components(Required(a, "type"u8, what), what);
             if (!a.TryGetProperty("bufferView"u8, out var viewIndex)) throw Bad($"{what} has no buffer view");
-            int view = Index(viewIndex, viewLengths.Length, what with { Detail = "buffer view" });
+            int view = Index(viewIndex, views.Length, what with { Detail = "buffer view" });
             long offset = Length(a, "byteOffset"u8, what, optional: true);
             long element = (long)componentSize * components;
-            long stride = ViewStride(views[view]) is > 0 and var s ? s : element;
-            if (count > 0 && offset + stride * (count - 1) + element > viewLengths[view])
+            long stride = views[view].Stride is > 0 and var s ? s : element;
+            if (count > 0 && offset + stride * (count - 1) + element > views[view].Length)
                 throw Bad($"{what} reads past the end of buffer view {view}");
+            layouts[i++] = new GltfAccessorLayout(view, (int)offset, (int)count, componentType.GetInt32(), components);
         }
+        return layouts;
     }
 
     private static void CheckImages(JsonElement root, int viewCount)
@@ -190,10 +194,15 @@ internal static class GltfJsonCheck
         }
     }
 
-    private static long ViewStride(JsonElement v)
+    /// <summary>The declared stride; -1 for one the reader must refuse (it names the fault), 0 for none.</summary>
+    private static int ViewStride(JsonElement v)
     {
-        return v.TryGetProperty("byteStride"u8, out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetInt64(out long stride) ? stride : 0;
+        if (!v.TryGetProperty("byteStride"u8, out var s)) return 0;
+        return s.ValueKind == JsonValueKind.Number && s.TryGetInt32(out int stride) && stride is >= 0 and <= MaxStride ? stride : -1;
     }
+
+    /// <summary>The largest stride a buffer view may declare.</summary>
+    public const int MaxStride = 252;
 
     /// <summary>A package must carry its data: only embedded data URIs are accepted, never a file or web address.</summary>
     private static void RefuseExternal(JsonElement item, Where what)
