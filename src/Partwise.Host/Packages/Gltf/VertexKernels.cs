@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Partwise.Host.Meshes;
@@ -71,60 +72,36 @@ internal static class VertexKernels
         return bounds && source.Length > 0 ? Bounds.FromMinMax(low, high) : default;
     }
 
-    // Whole triangles and whole blocks of 24 that stay in the first-level cache between the two passes.
-    private const int WidenChunk = 3 * 1024;
+    /// <summary>16-bit triangle indices widened and reversed as <see cref="CopyReversed"/> does, in one pass; returns the largest.</summary>
+    public static uint WidenReversed(ReadOnlySpan<ushort> source, Span<int> target)
+    {
+        var to = MemoryMarshal.Cast<int, uint>(target[..source.Length]);
+        var largest = Vector256<uint>.Zero;
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+            for (; i + 24 <= source.Length; i += 24)
+            {
+                var a = Widen(source.Slice(i, 8));
+                var b = Widen(source.Slice(i + 8, 8));
+                var c = Widen(source.Slice(i + 16, 8));
+                largest = Vector256.Max(largest, Vector256.Max(a, Vector256.Max(b, c)));
+                StoreReversed(a, b, c, to.Slice(i, 24));
+            }
+        // The last few, fewer than eight triangles, the plain way.
+        var rest = target[i..];
+        for (int j = 0; j < rest.Length; j++) rest[j] = source[i + j];
+        return Math.Max(Largest(largest), CopyReversed(rest, rest));
+    }
 
-    /// <summary>16-bit triangle indices widened and reversed as <see cref="CopyReversed"/> does; returns the largest.</summary>
-    public static uint WidenReversed(ReadOnlySpan<ushort> source, Span<int> target) => WidenReversed<ushort>(source, target);
+    private static Vector256<uint> Widen(ReadOnlySpan<ushort> eight) => Vector256.WidenLower(Vector128.Create(eight).ToVector256Unsafe());
 
     /// <summary>8-bit triangle indices widened and reversed as <see cref="CopyReversed"/> does; returns the largest.</summary>
-    public static uint WidenReversed(ReadOnlySpan<byte> source, Span<int> target) => WidenReversed<byte>(source, target);
-
-    private static uint WidenReversed<T>(ReadOnlySpan<T> source, Span<int> target) where T : unmanaged
+    public static uint WidenReversed(ReadOnlySpan<byte> source, Span<int> target)
     {
+        // At most 256 vertices: small meshes, so a copy and a pass over it in place.
         target = target[..source.Length];
-        uint largest = 0;
-        for (int start = 0; start < source.Length; start += WidenChunk)
-        {
-            int length = Math.Min(WidenChunk, source.Length - start);
-            var chunk = target.Slice(start, length);
-            var into = MemoryMarshal.Cast<int, uint>(chunk);
-            // The type test is decided when the method is compiled for T.
-            if (typeof(T) == typeof(ushort)) Widen(MemoryMarshal.Cast<T, ushort>(source.Slice(start, length)), into);
-            else Widen(MemoryMarshal.Cast<T, byte>(source.Slice(start, length)), into);
-            largest = Math.Max(largest, CopyReversed(chunk, chunk));
-        }
-        return largest;
-    }
-
-    private static void Widen(ReadOnlySpan<ushort> from, Span<uint> to)
-    {
-        int i = 0;
-        if (Vector256.IsHardwareAccelerated)
-            for (; i + 16 <= from.Length; i += 16)
-            {
-                var (low, high) = Vector256.Widen(Vector256.Create(from.Slice(i, 16)));
-                low.CopyTo(to.Slice(i, 8));
-                high.CopyTo(to.Slice(i + 8, 8));
-            }
-        for (; i < from.Length; i++) to[i] = from[i];
-    }
-
-    private static void Widen(ReadOnlySpan<byte> from, Span<uint> to)
-    {
-        int i = 0;
-        if (Vector256.IsHardwareAccelerated)
-            for (; i + 32 <= from.Length; i += 32)
-            {
-                var (low, high) = Vector256.Widen(Vector256.Create(from.Slice(i, 32)));
-                var (a, b) = Vector256.Widen(low);
-                var (c, d) = Vector256.Widen(high);
-                a.CopyTo(to.Slice(i, 8));
-                b.CopyTo(to.Slice(i + 8, 8));
-                c.CopyTo(to.Slice(i + 16, 8));
-                d.CopyTo(to.Slice(i + 24, 8));
-            }
-        for (; i < from.Length; i++) to[i] = from[i];
+        for (int i = 0; i < source.Length; i++) target[i] = source[i];
+        return CopyReversed(target, target);
     }
 
     /// <summary>Copies triangle indices swapping the last two of each triangle; returns the largest index, unsigned.</summary>
@@ -136,25 +113,16 @@ internal static class VertexKernels
         int i = 0;
         if (Vector256.IsHardwareAccelerated)
         {
-            // Eight triangles in three vectors; the third triangle straddles the first two.
-            var last = Vector256.Create(0, 0, 0, 0, 0, 0, 0, uint.MaxValue);
-            var first = Vector256.Create(uint.MaxValue, 0, 0, 0, 0, 0, 0, 0);
             for (; i + 24 <= from.Length; i += 24)
             {
                 var a = Vector256.Create(from.Slice(i, 8));
                 var b = Vector256.Create(from.Slice(i + 8, 8));
                 var c = Vector256.Create(from.Slice(i + 16, 8));
-                var outA = Vector256.ConditionalSelect(last, Vector256.Shuffle(b, Vector256.Create(0u, 0, 0, 0, 0, 0, 0, 0)), Vector256.Shuffle(a, Vector256.Create(0u, 2, 1, 3, 5, 4, 6, 7)));
-                var outB = Vector256.ConditionalSelect(first, Vector256.Shuffle(a, Vector256.Create(7u, 7, 7, 7, 7, 7, 7, 7)), Vector256.Shuffle(b, Vector256.Create(0u, 1, 3, 2, 4, 6, 5, 7)));
-                var outC = Vector256.Shuffle(c, Vector256.Create(1u, 0, 2, 4, 3, 5, 7, 6));
                 largest = Vector256.Max(largest, Vector256.Max(a, Vector256.Max(b, c)));
-                outA.CopyTo(to.Slice(i, 8));
-                outB.CopyTo(to.Slice(i + 8, 8));
-                outC.CopyTo(to.Slice(i + 16, 8));
+                StoreReversed(a, b, c, to.Slice(i, 24));
             }
         }
-        uint max = 0;
-        for (int j = 0; j < 8; j++) max = Math.Max(max, largest[j]);
+        uint max = Largest(largest);
         for (; i + 3 <= from.Length; i += 3)
         {
             uint x = from[i], y = from[i + 1], z = from[i + 2];
@@ -166,6 +134,24 @@ internal static class VertexKernels
             to[i] = from[i];
             max = Math.Max(max, from[i]);
         }
+        return max;
+    }
+
+    /// <summary>Eight triangles in three vectors, the last two of each swapped; the third triangle straddles the first two vectors.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void StoreReversed(Vector256<uint> a, Vector256<uint> b, Vector256<uint> c, Span<uint> to)
+    {
+        var last = Vector256.Create(0, 0, 0, 0, 0, 0, 0, uint.MaxValue);
+        var first = Vector256.Create(uint.MaxValue, 0, 0, 0, 0, 0, 0, 0);
+        Vector256.ConditionalSelect(last, Vector256.Shuffle(b, Vector256.Create(0u, 0, 0, 0, 0, 0, 0, 0)), Vector256.Shuffle(a, Vector256.Create(0u, 2, 1, 3, 5, 4, 6, 7))).CopyTo(to);
+        Vector256.ConditionalSelect(first, Vector256.Shuffle(a, Vector256.Create(7u, 7, 7, 7, 7, 7, 7, 7)), Vector256.Shuffle(b, Vector256.Create(0u, 1, 3, 2, 4, 6, 5, 7))).CopyTo(to[8..]);
+        Vector256.Shuffle(c, Vector256.Create(1u, 0, 2, 4, 3, 5, 7, 6)).CopyTo(to[16..]);
+    }
+
+    private static uint Largest(Vector256<uint> lanes)
+    {
+        uint max = 0;
+        for (int j = 0; j < Vector256<uint>.Count; j++) max = Math.Max(max, lanes[j]);
         return max;
     }
 }
