@@ -1,9 +1,14 @@
+using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using Partwise.Host.Packages.Gltf;
 
 namespace Partwise.Bench.Delivery;
 
-/// <summary>A package's JSON parse and checks against a plain copy of its binary chunk (into a buffer kept warm).</summary>
+/// <summary>
+/// A package's JSON parse and checks against a plain copy of its binary chunk (into a buffer kept
+/// warm); and, for scale, the parse alone and one bare pass of the UTF-8 reader over the JSON,
+/// which is the least any reader of it must do.
+/// </summary>
 [MemoryDiagnoser]
 public class PackageJsonBenchmarks
 {
@@ -28,6 +33,22 @@ public class PackageJsonBenchmarks
 
     [Benchmark(Baseline = true)]
     public void CopyBinaryChunk() => _binary.Span.CopyTo(_copy);
+
+    [Benchmark]
+    public int Parse()
+    {
+        using var document = GltfJsonCheck.Parse(GlbContainer.Read(_package).Json);
+        return (int)document.RootElement.ValueKind;
+    }
+
+    [Benchmark]
+    public int ReadTokens()
+    {
+        var reader = new Utf8JsonReader(GlbContainer.Read(_package).Json.Span);
+        int tokens = 0;
+        while (reader.Read()) tokens++;
+        return tokens;
+    }
 
     [Benchmark]
     public int ParseAndCheck()

@@ -31,7 +31,7 @@ public static class GlbDecoder
             // Vertex data is read straight from the file's bytes, never copied whole first.
             var tables = new GltfTables(document.RootElement);
             var meshes = new GltfMeshes(tables);
-            GltfCensus.Check(tables, meshes, bytes.Count);
+            GltfCensus.Check(tables, meshes, layout, bytes.Count);
             return new Builder(tables, meshes, new GltfAccessors(tables, layout, container.Binary)).Build();
         }
         catch (PackageFormatException) { throw; }
