@@ -187,7 +187,18 @@ public sealed class GlbDecoderTests
         { Valid + """ "scenes":[{"nodes":[0]}],"nodes":[{"extras":{"tag":["Model"]}}]} """, "node 'node 0': extras tag is an array, not text" },
         { """{"asset":{"version":"2.0"},"accessors":[[5126]]}""", "accessor 0 is an array, not an object" },
         { """{"asset":{"version":"2.0"},"buffers":[7]}""", "buffer 0 is the number 7, not an object" },
+        // What the checks let through and the reader refuses: a stride it cannot use, an accessor of the wrong shape.
+        { EmptyMesh(""" "byteStride":"12" """, "VEC3"), "mesh 'mesh 0' positions: byteStride is text, not a whole number" },
+        { EmptyMesh(""" "byteStride":256 """, "VEC3"), "mesh 'mesh 0' positions: buffer view 0 lies outside its buffer" },
+        { EmptyMesh(""" "byteStride":12 """, "VEC2"), "mesh 'mesh 0' positions are VEC2, not 3-component vectors" },
     };
+
+    /// <summary>A node with a mesh of no vertices, its positions read through a view with the given extra property.</summary>
+    private static string EmptyMesh(string view, string type) => Valid + $$$"""
+        "scenes":[{"nodes":[0]}],"nodes":[{"mesh":0}],"meshes":[{"primitives":[{"attributes":{"POSITION":0}}]}],
+        "buffers":[{"byteLength":0}],"bufferViews":[{"buffer":0,"byteLength":0,{{{view}}}}],
+        "accessors":[{"bufferView":0,"componentType":5126,"count":0,"type":"{{{type}}}"}]}
+        """;
 
     [Theory]
     [MemberData(nameof(WrongKinds))]

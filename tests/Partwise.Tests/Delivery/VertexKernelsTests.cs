@@ -39,13 +39,56 @@ public sealed class VertexKernelsTests
         var source = Enumerable.Range(0, count).Select(_ => random.Next(1000)).ToArray();
         // A negative index reads as a huge one, so the caller's range check refuses it.
         if (count > 0) source[random.Next(count)] = count % 2 == 0 ? 5000 : -1;
-        var expected = (int[])source.Clone();
-        for (int i = 0; i + 2 < expected.Length; i += 3) (expected[i + 1], expected[i + 2]) = (expected[i + 2], expected[i + 1]);
+        var expected = Expected(source);
         uint largest = source.Length == 0 ? 0 : source.Max(i => (uint)i);
         var target = inPlace ? source : new int[count];
 
         Assert.Equal(largest, VertexKernels.CopyReversed(source, target));
         Assert.Equal(expected, target);
+    }
+
+    // Lengths across the vector widths (16 and 32 lanes) and past one cached block (3,072).
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(16)]
+    [InlineData(33)]
+    [InlineData(95)]
+    [InlineData(3072)]
+    [InlineData(3075)]
+    [InlineData(7000)]
+    public void Narrow_indices_are_widened_reversed_and_their_largest_found(int count)
+    {
+        var random = new Random(count);
+        var shorts = Enumerable.Range(0, count).Select(_ => (ushort)random.Next(ushort.MaxValue + 1)).ToArray();
+        if (count > 0) shorts[random.Next(count)] = ushort.MaxValue;
+        var bytes = shorts.Select(s => (byte)s).ToArray();
+
+        Assert.Equal(Expected(shorts.Select(s => (int)s)), Widened(shorts, out uint largestShort));
+        Assert.Equal(shorts.Length == 0 ? 0u : shorts.Max(), largestShort);
+        Assert.Equal(Expected(bytes.Select(b => (int)b)), Widened(bytes, out uint largestByte));
+        Assert.Equal(bytes.Length == 0 ? 0u : bytes.Max(), largestByte);
+    }
+
+    private static int[] Widened(ushort[] source, out uint largest)
+    {
+        var target = new int[source.Length];
+        largest = VertexKernels.WidenReversed(source, target);
+        return target;
+    }
+
+    private static int[] Widened(byte[] source, out uint largest)
+    {
+        var target = new int[source.Length];
+        largest = VertexKernels.WidenReversed(source, target);
+        return target;
+    }
+
+    private static int[] Expected(IEnumerable<int> source)
+    {
+        var expected = source.ToArray();
+        for (int i = 0; i + 2 < expected.Length; i += 3) (expected[i + 1], expected[i + 2]) = (expected[i + 2], expected[i + 1]);
+        return expected;
     }
 
     private static float Next(Random random) => (float)(random.NextDouble() * 20 - 10);

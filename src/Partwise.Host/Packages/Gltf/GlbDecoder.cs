@@ -27,12 +27,12 @@ public static class GlbDecoder
         {
             var container = GlbContainer.Read(bytes);
             using var document = GltfJsonCheck.Parse(container.Json);
-            GltfJsonCheck.Run(document.RootElement, container.BinaryLength);
+            var layout = GltfJsonCheck.Run(document.RootElement, container.BinaryLength);
             // Vertex data is read straight from the file's bytes, never copied whole first.
             var tables = new GltfTables(document.RootElement);
             var meshes = new GltfMeshes(tables);
-            GltfCensus.Check(tables, meshes, bytes.Count);
-            return new Builder(tables, meshes, new GltfAccessors(tables, container.Binary)).Build();
+            GltfCensus.Check(tables, meshes, layout, bytes.Count);
+            return new Builder(tables, meshes, new GltfAccessors(tables, layout, container.Binary)).Build();
         }
         catch (PackageFormatException) { throw; }
         catch (Exception e) when (e is not OperationCanceledException)
@@ -69,13 +69,13 @@ public static class GlbDecoder
         {
             if (depth > GltfJsonCheck.MaxNodeDepth) throw new PackageFormatException($"node {index} is nested too deep");
             var node = tables.Item("nodes", index, $"node {index}");
-            string name = GltfJson.Text(node, "name", $"node {index}") is { Length: > 0 } n ? n : $"node {index}";
+            string name = GltfJson.Text(node, "name"u8, $"node {index}") is { Length: > 0 } n ? n : $"node {index}";
             var o = new SceneObject(name, $"asset-{++_nextId}");
             SetPose(o.Transform, node, $"node '{name}'");
-            if (node.TryGetProperty("extras", out var extras)) ApplyExtras(o, extras, name);
-            if (GltfJson.Int(node, "mesh", -1, $"node '{name}'") is >= 0 and var mesh) AttachMesh(o, mesh);
+            if (node.TryGetProperty("extras"u8, out var extras)) ApplyExtras(o, extras, name);
+            if (GltfJson.Int(node, "mesh"u8, -1, $"node '{name}'") is >= 0 and var mesh) AttachMesh(o, mesh);
             // The pre-check found children a list of node indices in range.
-            if (node.TryGetProperty("children", out var children))
+            if (node.TryGetProperty("children"u8, out var children))
                 foreach (var child in children.EnumerateArray())
                     o.Transform.LinkChild(BuildObject(child.GetInt32(), depth + 1).Transform);
             return o;
@@ -85,21 +85,21 @@ public static class GlbDecoder
         {
             Vector3 position, scale;
             Quaternion rotation;
-            if (node.TryGetProperty("matrix", out _))
+            if (node.TryGetProperty("matrix"u8, out _))
             {
                 // Column-major in the file, which read in order is the row-vector layout here.
                 Span<float> m = stackalloc float[16];
-                GltfJson.Floats(node, "matrix", m, what);
+                GltfJson.Floats(node, "matrix"u8, m, what);
                 var matrix = new Matrix4x4(m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8], m[9], m[10], m[11], m[12], m[13], m[14], m[15]);
                 if (!Matrix4x4.Decompose(matrix, out scale, out rotation, out position))
                     throw new PackageFormatException($"{what}: its matrix is not a position, rotation and scale");
             }
             else
             {
-                position = GltfJson.Vector3(node, "translation", Vector3.Zero, what);
-                var r = GltfJson.Vector4(node, "rotation", Vector4.UnitW, what);
+                position = GltfJson.Vector3(node, "translation"u8, Vector3.Zero, what);
+                var r = GltfJson.Vector4(node, "rotation"u8, Vector4.UnitW, what);
                 rotation = r.LengthSquared() > 0 ? Quaternion.Normalize(new Quaternion(r.X, r.Y, r.Z, r.W)) : Quaternion.Identity;
-                scale = GltfJson.Vector3(node, "scale", Vector3.One, what);
+                scale = GltfJson.Vector3(node, "scale"u8, Vector3.One, what);
             }
             t.LocalPosition = GltfAxes.Mirror(position);
             t.LocalRotation = GltfAxes.Mirror(rotation);
@@ -116,12 +116,12 @@ public static class GlbDecoder
         private static void ApplyExtras(SceneObject o, JsonElement fields, string name)
         {
             if (fields.ValueKind != JsonValueKind.Object) return;
-            if (fields.TryGetProperty("tag", out var tag))
+            if (fields.TryGetProperty("tag"u8, out var tag))
                 o.Tag = tag.ValueKind == JsonValueKind.String ? GltfJson.String(tag, $"node '{name}': extras tag") : throw new PackageFormatException($"node '{name}': extras tag is {GltfJson.Kind(tag)}, not text");
-            if (fields.TryGetProperty("layer", out var layer))
+            if (fields.TryGetProperty("layer"u8, out var layer))
                 o.Layer = WholeNumber(layer) is { } l and >= 0 and <= 31
                     ? (int)l : throw new PackageFormatException($"node '{name}': extras layer is {GltfJson.Kind(layer)}, not a layer number from 0 to 31");
-            if (fields.TryGetProperty("active", out var active))
+            if (fields.TryGetProperty("active"u8, out var active))
                 o.SetActive(active.ValueKind switch
                 {
                     JsonValueKind.True => true,
@@ -177,9 +177,9 @@ public static class GlbDecoder
             string what = $"material {index}";
             var material = tables.Item("materials", index, what);
             var baseColour = Vector4.One;
-            if (material.TryGetProperty("pbrMetallicRoughness", out var pbr) && pbr.ValueKind == JsonValueKind.Object)
-                baseColour = GltfJson.Vector4(pbr, "baseColorFactor", Vector4.One, what);
-            var emissive = GltfJson.Vector3(material, "emissiveFactor", Vector3.Zero, what);
+            if (material.TryGetProperty("pbrMetallicRoughness"u8, out var pbr) && pbr.ValueKind == JsonValueKind.Object)
+                baseColour = GltfJson.Vector4(pbr, "baseColorFactor"u8, Vector4.One, what);
+            var emissive = GltfJson.Vector3(material, "emissiveFactor"u8, Vector3.Zero, what);
             return (new Rgba(baseColour.X, baseColour.Y, baseColour.Z, baseColour.W), new Rgba(emissive.X, emissive.Y, emissive.Z, 1f));
         }
 
@@ -213,15 +213,15 @@ public static class GlbDecoder
         private Texture? Image(JsonElement image, int index)
         {
             string what = $"image {index}";
-            if (image.ValueKind != JsonValueKind.Object || GltfJson.Text(image, "name", what) is not { Length: > 0 } name) return null;
+            if (image.ValueKind != JsonValueKind.Object || GltfJson.Text(image, "name"u8, what) is not { Length: > 0 } name) return null;
             byte[] content;
-            string? declared = GltfJson.Text(image, "mimeType", what);
-            if (GltfJson.Text(image, "uri", what) is { } uri)
+            string? declared = GltfJson.Text(image, "mimeType"u8, what);
+            if (GltfJson.Text(image, "uri"u8, what) is { } uri)
             {
                 var data = DataUri.Decode(uri, what);
                 (content, declared) = (data.Bytes, declared ?? data.MediaType);
             }
-            else content = accessors.ViewBytes(GltfJson.Int(image, "bufferView", -1, what), what);
+            else content = accessors.ViewBytes(GltfJson.Int(image, "bufferView"u8, -1, what), what);
             return new Texture(name, MediaType(content, declared), content);
         }
 

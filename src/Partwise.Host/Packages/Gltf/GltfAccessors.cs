@@ -11,7 +11,7 @@ namespace Partwise.Host.Packages.Gltf;
 /// arrays a mesh keeps: tightly packed data is one pass, anything else (strides, integers,
 /// normalised values) is converted element by element first. Every read is bounds-checked.
 /// </summary>
-internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> binary)
+internal sealed class GltfAccessors(GltfTables tables, GltfLayout layout, ReadOnlyMemory<byte> binary)
 {
     private readonly Dictionary<int, byte[]> _embedded = [];
 
@@ -83,11 +83,12 @@ internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> bina
     private static (int[] Values, uint Largest) ReadIndices(Accessor a, string what)
     {
         var values = GC.AllocateUninitializedArray<int>(a.Count);
-        ReadOnlySpan<int> source = values;
-        if (a.IsPacked(EncodingUInt)) source = MemoryMarshal.Cast<byte, int>(a.Bytes[..(a.Count * 4)]);
-        else if (a.ComponentType is EncodingUByte or EncodingUShort && !a.Normalized) a.ConvertIndices(values);
+        if (a.IsPacked(EncodingUInt)) return (values, VertexKernels.CopyReversed(MemoryMarshal.Cast<byte, int>(a.Bytes[..(a.Count * 4)]), values));
+        if (a.IsPacked(EncodingUShort)) return (values, VertexKernels.WidenReversed(MemoryMarshal.Cast<byte, ushort>(a.Bytes[..(a.Count * 2)]), values));
+        if (a.IsPacked(EncodingUByte)) return (values, VertexKernels.WidenReversed(a.Bytes[..a.Count], values));
+        if (a.ComponentType is EncodingUByte or EncodingUShort && !a.Normalized) a.ConvertIndices(values);
         else throw new PackageFormatException($"{what} are not unsigned integers");
-        return (values, VertexKernels.CopyReversed(source, values));
+        return (values, VertexKernels.CopyReversed(values, values));
     }
 
     /// <summary>The bytes of a buffer view as an array of their own, one for all the images that name it.</summary>
@@ -101,19 +102,20 @@ internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> bina
     public ReadOnlySpan<byte> View(int index, string what, out int stride)
     {
         var view = tables.Item("bufferViews", index, what);
-        int offset = GltfJson.Int(view, "byteOffset", 0, what);
-        int length = GltfJson.Int(view, "byteLength", 0, what);
-        stride = GltfJson.Int(view, "byteStride", 0, what);
-        var buffer = Buffer(GltfJson.Int(view, "buffer", -1, what), what);
-        if (offset < 0 || length < 0 || offset > buffer.Length - length || stride is < 0 or > 252)
+        // The checks read the view; only a stride they could not read is read again, for its error.
+        var (buffer, offset, length, declared) = layout.Views[index];
+        stride = declared >= 0 ? declared : GltfJson.Int(view, "byteStride"u8, 0, what);
+        var bytes = Buffer(buffer, what);
+        if (offset > bytes.Length - length || stride is < 0 or > GltfJsonCheck.MaxStride)
             throw new PackageFormatException($"{what}: buffer view {index} lies outside its buffer");
-        return buffer.Slice(offset, length);
+        return bytes.Slice(offset, length);
     }
 
     private ReadOnlySpan<byte> Buffer(int index, string what)
     {
         var buffer = tables.Item("buffers", index, what);
-        if (GltfJson.Text(buffer, "uri", $"buffer {index}") is not { } uri) return binary.Span;
+        // Most packages have one buffer, the binary chunk: its name is made only when it is not.
+        if (!buffer.TryGetProperty("uri"u8, out _) || GltfJson.Text(buffer, "uri"u8, $"buffer {index}") is not { } uri) return binary.Span;
         if (!_embedded.TryGetValue(index, out var bytes)) _embedded[index] = bytes = DataUri.Decode(uri, $"buffer {index}").Bytes;
         return bytes;
     }
@@ -121,30 +123,19 @@ internal sealed class GltfAccessors(GltfTables tables, ReadOnlyMemory<byte> bina
     private Accessor Open(int index, string what, int components)
     {
         var json = tables.Item("accessors", index, what);
-        int type = GltfJson.Int(json, "componentType", 0, what);
-        int size = type switch { 5120 or 5121 => 1, 5122 or 5123 => 2, 5125 or 5126 => 4, _ => throw new PackageFormatException($"{what}: component type {type} is unknown") };
-        // Compared in place: reading the type as text would allocate for every accessor read.
-        if (!(GltfJson.TryGet(json, "type", what, out var shape) && shape.ValueKind == JsonValueKind.String && IsType(shape, components)))
-            throw new PackageFormatException($"{what} are {(shape.ValueKind == JsonValueKind.String ? GltfJson.String(shape, what, "type") : "of no type")}, not {Shape(components)}");
-        if (GltfJson.TryGet(json, "sparse", what, out _)) throw new PackageFormatException($"{what} are sparse, which packages do not use");
-        int count = GltfJson.Int(json, "count", -1, what);
-        int offset = GltfJson.Int(json, "byteOffset", 0, what);
-        var view = View(GltfJson.Int(json, "bufferView", -1, what), what, out int stride);
+        // The checks found a known component type and shape, a count and an offset, and no sparse data.
+        var (viewIndex, offset, count, type, shape) = layout.Accessors[index];
+        int size = type switch { 5120 or 5121 => 1, 5122 or 5123 => 2, _ => 4 };
+        if (shape != components)
+            throw new PackageFormatException($"{what} are {GltfJson.String(json.GetProperty("type"u8), what, "type")}, not {Shape(components)}");
+        var view = View(viewIndex, what, out int stride);
         int element = size * components;
         if (stride == 0) stride = element;
         if (count < 0 || offset < 0 || offset > view.Length || stride < element
             || (count > 0 && (long)stride * (count - 1) + element > view.Length - offset))
             throw new PackageFormatException($"{what} read past the end of their buffer view");
-        return new Accessor(view[offset..], count, stride, type, components, GltfJson.Flag(json, "normalized", what));
+        return new Accessor(view[offset..], count, stride, type, components, GltfJson.Flag(json, "normalized"u8, what));
     }
-
-    private static bool IsType(JsonElement type, int components) => components switch
-    {
-        1 => type.ValueEquals("SCALAR"u8),
-        2 => type.ValueEquals("VEC2"u8),
-        3 => type.ValueEquals("VEC3"u8),
-        _ => type.ValueEquals("VEC4"u8),
-    };
 
     private static string Shape(int components) => components == 1 ? "single numbers" : $"{components}-component vectors";
 

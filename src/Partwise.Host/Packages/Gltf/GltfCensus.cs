@@ -26,6 +26,7 @@ internal sealed class GltfCensus
 
     private readonly GltfTables _tables;
     private readonly GltfMeshes _meshes;
+    private readonly GltfLayout _layout;
     // By index, in arrays the size of the file's lists: cheaper than sets for what most files hold.
     private readonly bool[] _meshesSeen;
     private readonly byte[] _arraysCharged;
@@ -35,17 +36,17 @@ internal sealed class GltfCensus
     private readonly HashSet<int> _imageViews = [];
     private long _objects, _vertices, _indices, _bytes;
 
-    private GltfCensus(GltfTables tables, GltfMeshes meshes)
+    private GltfCensus(GltfTables tables, GltfMeshes meshes, GltfLayout layout)
     {
-        (_tables, _meshes) = (tables, meshes);
+        (_tables, _meshes, _layout) = (tables, meshes, layout);
         _meshesSeen = new bool[tables.List("meshes").Length];
-        _arraysCharged = new byte[tables.List("accessors").Length];
+        _arraysCharged = new byte[layout.Accessors.Length];
     }
 
     /// <summary>Refuses the package when what it would make passes a limit; the message says which.</summary>
-    public static void Check(GltfTables tables, GltfMeshes meshes, long inputLength)
+    public static void Check(GltfTables tables, GltfMeshes meshes, GltfLayout layout, long inputLength)
     {
-        var census = new GltfCensus(tables, meshes);
+        var census = new GltfCensus(tables, meshes, layout);
         census.CountNodes();
         census.CountImages();
         long bytes = census._bytes + census._objects * BytesPerObject;
@@ -110,9 +111,9 @@ internal sealed class GltfCensus
     /// <summary>Charges an accessor's decoded array once for each element size (4, 8 or 12 bytes); returns its element count.</summary>
     private long Array(int accessor, int elementSize, ref long total)
     {
-        var accessors = _tables.List("accessors");
+        var accessors = _layout.Accessors;
         if ((uint)accessor >= (uint)accessors.Length) return 0;
-        long count = accessors[accessor].TryGetProperty("count"u8, out var c) && c.ValueKind == JsonValueKind.Number && c.TryGetInt32(out int n) ? Math.Max(0, n) : 0;
+        long count = accessors[accessor].Count;
         byte kind = (byte)(1 << (elementSize / 4));
         if ((_arraysCharged[accessor] & kind) == 0)
         {
@@ -133,8 +134,8 @@ internal sealed class GltfCensus
             if (image.ValueKind != JsonValueKind.Object || !image.TryGetProperty("name"u8, out var name) || name.ValueKind != JsonValueKind.String || name.ValueEquals(""u8)) continue;
             if (image.TryGetProperty("uri"u8, out _)) continue;
             int view = image.TryGetProperty("bufferView"u8, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n : -1;
-            if (view >= 0 && _imageViews.Add(view))
-                _bytes += GltfJson.Int(_tables.Item("bufferViews", view, $"image {i}"), "byteLength", 0, $"buffer view {view}");
+            // The checks found the view index in range.
+            if (view >= 0 && _imageViews.Add(view)) _bytes += _layout.Views[view].Length;
         }
     }
 }

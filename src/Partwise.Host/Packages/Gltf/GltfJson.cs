@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 
 namespace Partwise.Host.Packages.Gltf;
@@ -33,8 +34,8 @@ internal sealed class GltfTables(JsonElement root)
     public IEnumerable<int> SceneRoots()
     {
         if (List("scenes").Length == 0) yield break;
-        int index = GltfJson.Int(root, "scene", 0, "the default scene");
-        foreach (var node in GltfJson.List(Item("scenes", index, $"scene {index}"), "nodes", $"scene {index}"))
+        int index = GltfJson.Int(root, "scene"u8, 0, "the default scene");
+        foreach (var node in GltfJson.List(Item("scenes", index, $"scene {index}"), "nodes"u8, $"scene {index}"))
             yield return Index(node, $"scene {index}: a node");
     }
 
@@ -50,54 +51,63 @@ internal sealed class GltfTables(JsonElement root)
 internal static class GltfJson
 {
     /// <summary>The property's value, or nothing when it is absent; an item that is not an object is refused.</summary>
-    public static bool TryGet(JsonElement item, string name, string what, out JsonElement value)
+    public static bool TryGet(JsonElement item, ReadOnlySpan<byte> name, string what, out JsonElement value)
     {
         if (item.ValueKind != JsonValueKind.Object) throw new PackageFormatException($"{what} is {Kind(item)}, not an object");
         return item.TryGetProperty(name, out value);
     }
 
-    public static int Int(JsonElement item, string name, int fallback, string what)
+    public static int Int(JsonElement item, ReadOnlySpan<byte> name, int fallback, string what)
     {
         if (!TryGet(item, name, what, out var value)) return fallback;
         return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int n) ? n
-            : throw new PackageFormatException($"{what}: {name} is {Kind(value)}, not a whole number");
+            : throw new PackageFormatException($"{what}: {Name(name)} is {Kind(value)}, not a whole number");
     }
 
     /// <summary>An empty list, read-only and shared.</summary>
     public static readonly JsonElement EmptyArray = JsonDocument.Parse("[]").RootElement;
 
     /// <summary>A list, or an empty one when the property is absent.</summary>
-    public static JsonElement.ArrayEnumerator List(JsonElement item, string name, string what) => Array(item, name, what).EnumerateArray();
+    public static JsonElement.ArrayEnumerator List(JsonElement item, ReadOnlySpan<byte> name, string what) => Array(item, name, what).EnumerateArray();
 
     /// <summary>A list as an element (to ask its length), or an empty one when the property is absent.</summary>
-    public static JsonElement Array(JsonElement item, string name, string what)
+    public static JsonElement Array(JsonElement item, ReadOnlySpan<byte> name, string what)
     {
         if (!TryGet(item, name, what, out var value)) return EmptyArray;
         return value.ValueKind == JsonValueKind.Array ? value
-            : throw new PackageFormatException($"{what}: {name} is {Kind(value)}, not a list");
+            : throw new PackageFormatException($"{what}: {Name(name)} is {Kind(value)}, not a list");
     }
 
     /// <summary>Text, or nothing when the property is absent or not text.</summary>
-    public static string? Text(JsonElement item, string name, string what) =>
-        TryGet(item, name, what, out var value) && value.ValueKind == JsonValueKind.String ? String(value, what, name) : null;
+    public static string? Text(JsonElement item, ReadOnlySpan<byte> name, string what)
+    {
+        if (!TryGet(item, name, what, out var value) || value.ValueKind != JsonValueKind.String) return null;
+        return TryString(value) ?? throw new PackageFormatException($"{what}: {Name(name)} is not valid text");
+    }
 
     /// <summary>
     /// The text of a JSON string; escapes that make no valid text (a lone surrogate such as
     /// "\ud800") are refused by name rather than with the reader's own message.
     /// </summary>
-    public static string String(JsonElement value, string what, string? name = null)
+    public static string String(JsonElement value, string what, string? name = null) =>
+        TryString(value) ?? throw new PackageFormatException(name is null ? $"{what} is not valid text" : $"{what}: {name} is not valid text");
+
+    private static string? TryString(JsonElement value)
     {
         try
         {
-            return value.GetString()!;
+            return value.GetString();
         }
         catch (InvalidOperationException)
         {
-            throw new PackageFormatException(name is null ? $"{what} is not valid text" : $"{what}: {name} is not valid text");
+            return null;
         }
     }
 
-    public static bool Flag(JsonElement item, string name, string what) =>
+    /// <summary>A property name, looked up as UTF-8, as an error shows it.</summary>
+    public static string Name(ReadOnlySpan<byte> name) => Encoding.UTF8.GetString(name);
+
+    public static bool Flag(JsonElement item, ReadOnlySpan<byte> name, string what) =>
         TryGet(item, name, what, out var value) && value.ValueKind == JsonValueKind.True;
 
     /// <summary>How a value reads in an error: "an array", "text", "a number" and so on.</summary>
@@ -122,25 +132,25 @@ internal static class GltfJson
     }
 
     /// <summary>A list of numbers of a fixed length, or the fallback when the property is absent.</summary>
-    public static void Floats(JsonElement item, string name, Span<float> into, string what)
+    public static void Floats(JsonElement item, ReadOnlySpan<byte> name, Span<float> into, string what)
     {
         if (!TryGet(item, name, what, out var value)) return;
         if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != into.Length)
-            throw new PackageFormatException($"{what}: {name} is not a list of {into.Length} numbers");
+            throw new PackageFormatException($"{what}: {Name(name)} is not a list of {into.Length} numbers");
         int i = 0;
         foreach (var n in value.EnumerateArray())
             into[i++] = n.ValueKind == JsonValueKind.Number && n.TryGetSingle(out float f) && float.IsFinite(f)
-                ? f : throw new PackageFormatException($"{what}: {name} holds {Kind(n)}, not a finite number");
+                ? f : throw new PackageFormatException($"{what}: {Name(name)} holds {Kind(n)}, not a finite number");
     }
 
-    public static Vector3 Vector3(JsonElement item, string name, Vector3 fallback, string what)
+    public static Vector3 Vector3(JsonElement item, ReadOnlySpan<byte> name, Vector3 fallback, string what)
     {
         Span<float> v = [fallback.X, fallback.Y, fallback.Z];
         Floats(item, name, v, what);
         return new(v[0], v[1], v[2]);
     }
 
-    public static Vector4 Vector4(JsonElement item, string name, Vector4 fallback, string what)
+    public static Vector4 Vector4(JsonElement item, ReadOnlySpan<byte> name, Vector4 fallback, string what)
     {
         Span<float> v = [fallback.X, fallback.Y, fallback.Z, fallback.W];
         Floats(item, name, v, what);

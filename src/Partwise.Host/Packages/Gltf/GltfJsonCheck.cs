@@ -30,16 +30,18 @@ internal static class GltfJsonCheck
         }
     }
 
-    public static void Run(JsonElement root, int binaryLength)
+    /// <summary>Runs the checks; returns the layout they read, so the decoder need not read it again.</summary>
+    public static GltfLayout Run(JsonElement root, int binaryLength)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new PackageFormatException("its JSON is not an object");
         CheckRequiredExtensions(root);
         int nodeCount = CheckNodes(root);
         CheckScenes(root, nodeCount);
         var bufferLengths = CheckBuffers(root, binaryLength);
-        var viewLengths = CheckBufferViews(root, bufferLengths);
-        CheckAccessors(root, viewLengths);
-        CheckImages(root, viewLengths.Length);
+        var views = CheckBufferViews(root, bufferLengths);
+        var accessors = CheckAccessors(root, views);
+        CheckImages(root, views.Length);
+        return new GltfLayout(views, accessors);
     }
 
     /// <summary>Extensions a reader must understand to read the file at all: only quantized attributes (normalised or whole-number vertex data) are read.</summary>
@@ -47,7 +49,7 @@ internal static class GltfJsonCheck
 
     private static void CheckRequiredExtensions(JsonElement root)
     {
-        foreach (var extension in GltfJson.List(root, "extensionsRequired", "the file"))
+        foreach (var extension in GltfJson.List(root, "extensionsRequired"u8, "the file"))
         {
             string name = extension.ValueKind == JsonValueKind.String ? GltfJson.String(extension, "extensionsRequired: an entry") : GltfJson.Kind(extension);
             if (!ReadableExtensions.Contains(name))
@@ -57,7 +59,7 @@ internal static class GltfJsonCheck
 
     private static int CheckNodes(JsonElement root)
     {
-        var nodes = Array(root, "nodes", MaxNodes);
+        var nodes = Array(root, "nodes"u8, MaxNodes);
         int count = nodes.GetArrayLength();
         var parent = new int[count];
         System.Array.Fill(parent, -1);
@@ -65,12 +67,12 @@ internal static class GltfJsonCheck
         foreach (var node in nodes.EnumerateArray())
         {
             if (node.ValueKind != JsonValueKind.Object) throw Bad($"node {i} is {GltfJson.Kind(node)}, not an object");
-            if (node.TryGetProperty("children", out var children))
+            if (node.TryGetProperty("children"u8, out var children))
             {
                 if (children.ValueKind != JsonValueKind.Array) throw Bad($"node {i}: children is not a list");
                 foreach (var c in children.EnumerateArray())
                 {
-                    int child = Index(c, count, $"node {i}: child");
+                    int child = Index(c, count, new Where("node", i, "child"));
                     if (child == i) throw Bad($"node {i} is its own child");
                     if (parent[child] != -1) throw Bad($"node {child} has two parents ({parent[child]} and {i})");
                     parent[child] = i;
@@ -90,19 +92,19 @@ internal static class GltfJsonCheck
 
     private static void CheckScenes(JsonElement root, int nodeCount)
     {
-        var scenes = Array(root, "scenes", MaxItems);
+        var scenes = Array(root, "scenes"u8, MaxItems);
         int count = scenes.GetArrayLength();
-        if (root.TryGetProperty("scene", out var scene)) Index(scene, count, "the default scene");
+        if (root.TryGetProperty("scene"u8, out var scene)) Index(scene, count, "the default scene");
         var isChild = ChildFlags(root, nodeCount);
         int s = 0;
         foreach (var sc in scenes.EnumerateArray())
         {
-            if (sc.ValueKind == JsonValueKind.Object && sc.TryGetProperty("nodes", out var list))
+            if (sc.ValueKind == JsonValueKind.Object && sc.TryGetProperty("nodes"u8, out var list))
             {
                 if (list.ValueKind != JsonValueKind.Array) throw Bad($"scene {s}: nodes is not a list");
                 foreach (var n in list.EnumerateArray())
                 {
-                    int node = Index(n, nodeCount, $"scene {s}: node");
+                    int node = Index(n, nodeCount, new Where("scene", s, "node"));
                     if (isChild[node]) throw Bad($"scene {s} lists node {node}, which is the child of another node");
                 }
             }
@@ -113,119 +115,127 @@ internal static class GltfJsonCheck
     private static bool[] ChildFlags(JsonElement root, int nodeCount)
     {
         var flags = new bool[nodeCount];
-        if (!root.TryGetProperty("nodes", out var nodes)) return flags;
+        if (!root.TryGetProperty("nodes"u8, out var nodes)) return flags;
         foreach (var node in nodes.EnumerateArray())
-            if (node.TryGetProperty("children", out var children))
+            if (node.TryGetProperty("children"u8, out var children))
                 foreach (var c in children.EnumerateArray()) flags[c.GetInt32()] = true;
         return flags;
     }
 
     private static long[] CheckBuffers(JsonElement root, int binaryLength)
     {
-        var buffers = Array(root, "buffers", MaxItems);
+        var buffers = Array(root, "buffers"u8, MaxItems);
         var lengths = new long[buffers.GetArrayLength()];
         int i = 0;
         foreach (var b in buffers.EnumerateArray())
         {
-            RefuseExternal(b, $"buffer {i}");
-            long length = Length(b, "byteLength", $"buffer {i}");
-            bool embedded = b.TryGetProperty("uri", out _);
+            var what = new Where("buffer", i);
+            RefuseExternal(b, what);
+            long length = Length(b, "byteLength"u8, what);
+            bool embedded = b.TryGetProperty("uri"u8, out _);
             if (!embedded && length > binaryLength) throw Bad($"buffer {i} declares {length} bytes, the binary chunk holds {binaryLength}");
             lengths[i++] = length;
         }
         return lengths;
     }
 
-    private static long[] CheckBufferViews(JsonElement root, long[] bufferLengths)
+    private static GltfViewLayout[] CheckBufferViews(JsonElement root, long[] bufferLengths)
     {
-        var views = Array(root, "bufferViews", MaxItems);
-        var lengths = new long[views.GetArrayLength()];
+        var views = Array(root, "bufferViews"u8, MaxItems);
+        var layouts = new GltfViewLayout[views.GetArrayLength()];
         int i = 0;
         foreach (var v in views.EnumerateArray())
         {
-            string what = $"buffer view {i}";
-            int buffer = Index(Required(v, "buffer", what), bufferLengths.Length, $"{what}: buffer");
-            long offset = Length(v, "byteOffset", what, optional: true);
-            long length = Length(v, "byteLength", what);
+            var what = new Where("buffer view", i);
+            int buffer = Index(Required(v, "buffer"u8, what), bufferLengths.Length, what with { Detail = "buffer" });
+            long offset = Length(v, "byteOffset"u8, what, optional: true);
+            long length = Length(v, "byteLength"u8, what);
             if (offset + length > bufferLengths[buffer]) throw Bad($"{what} ends past the end of buffer {buffer}");
-            lengths[i++] = length;
+            layouts[i++] = new GltfViewLayout(buffer, (int)offset, (int)length, ViewStride(v));
         }
-        return lengths;
+        return layouts;
     }
 
-    private static void CheckAccessors(JsonElement root, long[] viewLengths)
+    private static GltfAccessorLayout[] CheckAccessors(JsonElement root, GltfViewLayout[] views)
     {
-        var accessors = Array(root, "accessors", MaxItems);
-        // Read once: indexing a JSON list walks it from the start.
-        JsonElement[] views = [.. Array(root, "bufferViews", MaxItems).EnumerateArray()];
+        var accessors = Array(root, "accessors"u8, MaxItems);
+        var layouts = new GltfAccessorLayout[accessors.GetArrayLength()];
         int i = 0;
         foreach (var a in accessors.EnumerateArray())
         {
-            string what = $"accessor {i++}";
+            var what = new Where("accessor", i);
             if (a.ValueKind != JsonValueKind.Object) throw Bad($"{what} is {GltfJson.Kind(a)}, not an object");
-            if (a.TryGetProperty("sparse", out _)) throw Bad($"{what} is sparse, which packages do not use");
-            long count = Length(a, "count", what);
-            int componentSize = ComponentSize(Required(a, "componentType", what), what);
-            int components = Components(Required(a, "type", what), what);
-            if (!a.TryGetProperty("bufferView", out var viewIndex)) throw Bad($"{what} has no buffer view");
-            int view = Index(viewIndex, viewLengths.Length, $"{what}: buffer view");
-            long offset = Length(a, "byteOffset", what, optional: true);
+            if (a.TryGetProperty("sparse"u8, out _)) throw Bad($"{what} is sparse, which packages do not use");
+            long count = Length(a, "count"u8, what);
+            var componentType = Required(a, "componentType"u8, what);
+            int componentSize = ComponentSize(componentType, what);
+            int components = Components(Required(a, "type"u8, what), what);
+            if (!a.TryGetProperty("bufferView"u8, out var viewIndex)) throw Bad($"{what} has no buffer view");
+            int view = Index(viewIndex, views.Length, what with { Detail = "buffer view" });
+            long offset = Length(a, "byteOffset"u8, what, optional: true);
             long element = (long)componentSize * components;
-            long stride = ViewStride(views[view]) is > 0 and var s ? s : element;
-            if (count > 0 && offset + stride * (count - 1) + element > viewLengths[view])
+            long stride = views[view].Stride is > 0 and var s ? s : element;
+            if (count > 0 && offset + stride * (count - 1) + element > views[view].Length)
                 throw Bad($"{what} reads past the end of buffer view {view}");
+            layouts[i++] = new GltfAccessorLayout(view, (int)offset, (int)count, componentType.GetInt32(), components);
         }
+        return layouts;
     }
 
     private static void CheckImages(JsonElement root, int viewCount)
     {
-        var images = Array(root, "images", MaxItems);
+        var images = Array(root, "images"u8, MaxItems);
         int i = 0;
         foreach (var image in images.EnumerateArray())
         {
-            RefuseExternal(image, $"image {i}");
-            if (image.TryGetProperty("bufferView", out var view)) Index(view, viewCount, $"image {i}: buffer view");
+            RefuseExternal(image, new Where("image", i));
+            if (image.TryGetProperty("bufferView"u8, out var view)) Index(view, viewCount, new Where("image", i, "buffer view"));
             i++;
         }
     }
 
-    private static long ViewStride(JsonElement v)
+    /// <summary>The declared stride; -1 for one the reader must refuse (it names the fault), 0 for none.</summary>
+    private static int ViewStride(JsonElement v)
     {
-        return v.TryGetProperty("byteStride", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetInt64(out long stride) ? stride : 0;
+        if (!v.TryGetProperty("byteStride"u8, out var s)) return 0;
+        return s.ValueKind == JsonValueKind.Number && s.TryGetInt32(out int stride) && stride is >= 0 and <= MaxStride ? stride : -1;
     }
 
+    /// <summary>The largest stride a buffer view may declare.</summary>
+    public const int MaxStride = 252;
+
     /// <summary>A package must carry its data: only embedded data URIs are accepted, never a file or web address.</summary>
-    private static void RefuseExternal(JsonElement item, string what)
+    private static void RefuseExternal(JsonElement item, Where what)
     {
         if (item.ValueKind != JsonValueKind.Object) throw Bad($"{what} is {GltfJson.Kind(item)}, not an object");
-        if (!item.TryGetProperty("uri", out var uri)) return;
-        string text = uri.ValueKind == JsonValueKind.String ? GltfJson.String(uri, what, "uri") : "";
+        if (!item.TryGetProperty("uri"u8, out var uri)) return;
+        string text = uri.ValueKind == JsonValueKind.String ? GltfJson.String(uri, what.ToString(), "uri") : "";
         if (!text.StartsWith("data:", StringComparison.OrdinalIgnoreCase))
             throw Bad($"{what} refers to an external file, which is refused (a package must be self-contained)");
     }
 
-    private static JsonElement Array(JsonElement root, string name, int max)
+    private static JsonElement Array(JsonElement root, ReadOnlySpan<byte> name, int max)
     {
         if (!root.TryGetProperty(name, out var list)) return GltfJson.EmptyArray;
-        if (list.ValueKind != JsonValueKind.Array) throw Bad($"{name} is not a list");
-        if (list.GetArrayLength() > max) throw Bad($"{list.GetArrayLength()} {name}; at most {max} are read");
+        if (list.ValueKind != JsonValueKind.Array) throw Bad($"{GltfJson.Name(name)} is not a list");
+        if (list.GetArrayLength() > max) throw Bad($"{list.GetArrayLength()} {GltfJson.Name(name)}; at most {max} are read");
         return list;
     }
 
-    private static JsonElement Required(JsonElement item, string name, string what) =>
-        item.ValueKind == JsonValueKind.Object && item.TryGetProperty(name, out var value) ? value : throw Bad($"{what} has no {name}");
+    private static JsonElement Required(JsonElement item, ReadOnlySpan<byte> name, Where what) =>
+        item.ValueKind == JsonValueKind.Object && item.TryGetProperty(name, out var value) ? value : throw Bad($"{what} has no {GltfJson.Name(name)}");
 
-    private static int Index(JsonElement value, int count, string what) =>
+    private static int Index(JsonElement value, int count, Where what) =>
         value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) && i >= 0 && i < count ? i : throw Bad(value.ValueKind == JsonValueKind.Number ? $"{what} index {value.GetRawText()} is out of range (0 to {count - 1})" : $"{what} index is {GltfJson.Kind(value)}, not a number");
 
-    private static long Length(JsonElement item, string name, string what, bool optional = false)
+    private static long Length(JsonElement item, ReadOnlySpan<byte> name, Where what, bool optional = false)
     {
         if (!item.TryGetProperty(name, out var value))
-            return optional ? 0 : throw Bad($"{what} has no {name}");
-        return value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out long n) && n >= 0 && n <= int.MaxValue ? n : throw Bad($"{what}: {name} is {GltfJson.Kind(value)}, not a valid size");
+            return optional ? 0 : throw Bad($"{what} has no {GltfJson.Name(name)}");
+        return value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out long n) && n >= 0 && n <= int.MaxValue ? n : throw Bad($"{what}: {GltfJson.Name(name)} is {GltfJson.Kind(value)}, not a valid size");
     }
 
-    private static int ComponentSize(JsonElement value, string what) =>
+    private static int ComponentSize(JsonElement value, Where what) =>
         (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int type) ? type : 0) switch
         {
             5120 or 5121 => 1,
@@ -235,7 +245,7 @@ internal static class GltfJsonCheck
         };
 
     /// <summary>Compared in place as UTF-8: reading each accessor's type as text would allocate for every one.</summary>
-    private static int Components(JsonElement value, string what) =>
+    private static int Components(JsonElement value, Where what) =>
         value.ValueKind != JsonValueKind.String ? throw Bad($"{what}: type {Shown(value, what)} is unknown")
         : value.ValueEquals("VEC3"u8) ? 3
         : value.ValueEquals("VEC2"u8) ? 2
@@ -246,8 +256,16 @@ internal static class GltfJsonCheck
         : throw Bad($"{what}: type {Shown(value, what)} is unknown");
 
     /// <summary>A value as an error shows it: numbers and text as written (text may hold bytes that are no text), the rest by kind.</summary>
-    private static string Shown(JsonElement value, string what) =>
-        value.ValueKind == JsonValueKind.String ? $"\"{GltfJson.String(value, what, "a value")}\"" : GltfJson.Kind(value);
+    private static string Shown(JsonElement value, Where what) =>
+        value.ValueKind == JsonValueKind.String ? $"\"{GltfJson.String(value, what.ToString(), "a value")}\"" : GltfJson.Kind(value);
 
     private static PackageFormatException Bad(string reason) => new(reason);
+
+    /// <summary>The item a check is about, made into text only for an error: most packages have none, and many items.</summary>
+    private readonly record struct Where(string Kind, int Number = -1, string? Detail = null)
+    {
+        public static implicit operator Where(string kind) => new(kind);
+
+        public override string ToString() => (Number < 0 ? Kind : $"{Kind} {Number}") + (Detail is null ? "" : $": {Detail}");
+    }
 }

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 
 namespace Partwise.Host.Packages.Gltf;
@@ -36,8 +35,8 @@ internal sealed class GltfMeshes(GltfTables tables)
     {
         string where = $"mesh {index}";
         var json = tables.Item("meshes", index, where);
-        string name = GltfJson.Text(json, "name", where) is { Length: > 0 } n ? n : where;
-        var list = GltfJson.Array(json, "primitives", where);
+        string name = GltfJson.Text(json, "name"u8, where) is { Length: > 0 } n ? n : where;
+        var list = GltfJson.Array(json, "primitives"u8, where);
         var primitives = new GltfPrimitive[list.GetArrayLength()];
         int p = 0, kept = 0;
         foreach (var primitive in list.EnumerateArray())
@@ -67,6 +66,6 @@ internal sealed class GltfMeshes(GltfTables tables)
     {
         if (!item.TryGetProperty(property, out var value)) return fallback;
         return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int n) ? n
-            : throw new PackageFormatException($"{What(mesh, primitive)}: {Encoding.UTF8.GetString(property)} is {GltfJson.Kind(value)}, not a whole number");
+            : throw new PackageFormatException($"{What(mesh, primitive)}: {GltfJson.Name(property)} is {GltfJson.Kind(value)}, not a whole number");
     }
 }

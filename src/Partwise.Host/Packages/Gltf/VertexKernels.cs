@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Partwise.Host.Meshes;
@@ -71,6 +72,38 @@ internal static class VertexKernels
         return bounds && source.Length > 0 ? Bounds.FromMinMax(low, high) : default;
     }
 
+    /// <summary>16-bit triangle indices widened and reversed as <see cref="CopyReversed"/> does, in one pass; returns the largest.</summary>
+    public static uint WidenReversed(ReadOnlySpan<ushort> source, Span<int> target)
+    {
+        var to = MemoryMarshal.Cast<int, uint>(target[..source.Length]);
+        var largest = Vector256<uint>.Zero;
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+            for (; i + 24 <= source.Length; i += 24)
+            {
+                var a = Widen(source.Slice(i, 8));
+                var b = Widen(source.Slice(i + 8, 8));
+                var c = Widen(source.Slice(i + 16, 8));
+                largest = Vector256.Max(largest, Vector256.Max(a, Vector256.Max(b, c)));
+                StoreReversed(a, b, c, to.Slice(i, 24));
+            }
+        // The last few, fewer than eight triangles, the plain way.
+        var rest = target[i..];
+        for (int j = 0; j < rest.Length; j++) rest[j] = source[i + j];
+        return Math.Max(Largest(largest), CopyReversed(rest, rest));
+    }
+
+    private static Vector256<uint> Widen(ReadOnlySpan<ushort> eight) => Vector256.WidenLower(Vector128.Create(eight).ToVector256Unsafe());
+
+    /// <summary>8-bit triangle indices widened and reversed as <see cref="CopyReversed"/> does; returns the largest.</summary>
+    public static uint WidenReversed(ReadOnlySpan<byte> source, Span<int> target)
+    {
+        // At most 256 vertices: small meshes, so a copy and a pass over it in place.
+        target = target[..source.Length];
+        for (int i = 0; i < source.Length; i++) target[i] = source[i];
+        return CopyReversed(target, target);
+    }
+
     /// <summary>Copies triangle indices swapping the last two of each triangle; returns the largest index, unsigned.</summary>
     public static uint CopyReversed(ReadOnlySpan<int> source, Span<int> target)
     {
@@ -80,25 +113,16 @@ internal static class VertexKernels
         int i = 0;
         if (Vector256.IsHardwareAccelerated)
         {
-            // Eight triangles in three vectors; the third triangle straddles the first two.
-            var last = Vector256.Create(0, 0, 0, 0, 0, 0, 0, uint.MaxValue);
-            var first = Vector256.Create(uint.MaxValue, 0, 0, 0, 0, 0, 0, 0);
             for (; i + 24 <= from.Length; i += 24)
             {
                 var a = Vector256.Create(from.Slice(i, 8));
                 var b = Vector256.Create(from.Slice(i + 8, 8));
                 var c = Vector256.Create(from.Slice(i + 16, 8));
-                var outA = Vector256.ConditionalSelect(last, Vector256.Shuffle(b, Vector256.Create(0u, 0, 0, 0, 0, 0, 0, 0)), Vector256.Shuffle(a, Vector256.Create(0u, 2, 1, 3, 5, 4, 6, 7)));
-                var outB = Vector256.ConditionalSelect(first, Vector256.Shuffle(a, Vector256.Create(7u, 7, 7, 7, 7, 7, 7, 7)), Vector256.Shuffle(b, Vector256.Create(0u, 1, 3, 2, 4, 6, 5, 7)));
-                var outC = Vector256.Shuffle(c, Vector256.Create(1u, 0, 2, 4, 3, 5, 7, 6));
                 largest = Vector256.Max(largest, Vector256.Max(a, Vector256.Max(b, c)));
-                outA.CopyTo(to.Slice(i, 8));
-                outB.CopyTo(to.Slice(i + 8, 8));
-                outC.CopyTo(to.Slice(i + 16, 8));
+                StoreReversed(a, b, c, to.Slice(i, 24));
             }
         }
-        uint max = 0;
-        for (int j = 0; j < 8; j++) max = Math.Max(max, largest[j]);
+        uint max = Largest(largest);
         for (; i + 3 <= from.Length; i += 3)
         {
             uint x = from[i], y = from[i + 1], z = from[i + 2];
@@ -110,6 +134,24 @@ internal static class VertexKernels
             to[i] = from[i];
             max = Math.Max(max, from[i]);
         }
+        return max;
+    }
+
+    /// <summary>Eight triangles in three vectors, the last two of each swapped; the third triangle straddles the first two vectors.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void StoreReversed(Vector256<uint> a, Vector256<uint> b, Vector256<uint> c, Span<uint> to)
+    {
+        var last = Vector256.Create(0, 0, 0, 0, 0, 0, 0, uint.MaxValue);
+        var first = Vector256.Create(uint.MaxValue, 0, 0, 0, 0, 0, 0, 0);
+        Vector256.ConditionalSelect(last, Vector256.Shuffle(b, Vector256.Create(0u, 0, 0, 0, 0, 0, 0, 0)), Vector256.Shuffle(a, Vector256.Create(0u, 2, 1, 3, 5, 4, 6, 7))).CopyTo(to);
+        Vector256.ConditionalSelect(first, Vector256.Shuffle(a, Vector256.Create(7u, 7, 7, 7, 7, 7, 7, 7)), Vector256.Shuffle(b, Vector256.Create(0u, 1, 3, 2, 4, 6, 5, 7))).CopyTo(to[8..]);
+        Vector256.Shuffle(c, Vector256.Create(1u, 0, 2, 4, 3, 5, 7, 6)).CopyTo(to[16..]);
+    }
+
+    private static uint Largest(Vector256<uint> lanes)
+    {
+        uint max = 0;
+        for (int j = 0; j < Vector256<uint>.Count; j++) max = Math.Max(max, lanes[j]);
         return max;
     }
 }
