@@ -5,7 +5,7 @@ namespace Partwise.Bench;
 
 public static class Program
 {
-    /// <summary>Benchmarks; or <c>measure delivery [rounds]</c> and <c>measure frame</c> for figures a benchmark harness cannot take.</summary>
+    /// <summary>Benchmarks; or <c>measure delivery [rounds]</c> and <c>measure frame [copies]</c> for figures a benchmark harness cannot take.</summary>
     public static void Main(string[] args)
     {
         if (args is ["measure", "delivery", ..])
@@ -13,9 +13,9 @@ public static class Program
             DeliveryMeasure.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 15);
             return;
         }
-        if (args is ["measure", "frame"])
+        if (args is ["measure", "frame", ..])
         {
-            FrameProfile.Run();
+            FrameProfile.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -124,7 +124,9 @@ public sealed class SceneObject : IHostObject, ISlotted
             World?.OnShownChanged();
             if (now) World?.OnBecameActive(this);
         }
-        foreach (var child in Transform.Children) child.SceneObject.RefreshActive();
+        // Indexed: no enumerator per object when a large subtree is shown or hidden.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.RefreshActive();
     }
 
     public T? GetComponent<T>() where T : class

@@ -49,6 +49,12 @@ internal sealed class SlotList<T> : IReadOnlyList<T> where T : class, ISlotted
         item.Slot = -1;
     }
 
+    public void CopyTo(T[] into)
+    {
+        Close();
+        _items.CopyTo(into);
+    }
+
     public void Clear()
     {
         _items.Clear();

@@ -16,12 +16,11 @@ public enum Space
 /// Coordinates are left-handed with Y up; the math is System.Numerics' (row vectors,
 /// world = local × parent), only the renderer mirrors Z.
 /// </summary>
-public sealed class Transform : Component, ISlotted
+public sealed class Transform : Component
 {
     // Removal from the parent's list is constant time: one object with very many children
     // destroyed one by one stays linear.
     private readonly SlotList<Transform> _children = new();
-    private int _childSlot = -1;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -37,13 +36,6 @@ public sealed class Transform : Component, ISlotted
     public Transform? Parent => _parent;
 
     public IReadOnlyList<Transform> Children => _children;
-
-    /// <summary>The transform's place among its parent's children.</summary>
-    int ISlotted.Slot
-    {
-        get => _childSlot;
-        set => _childSlot = value;
-    }
 
     public Vector3 LocalPosition
     {
