@@ -60,18 +60,19 @@ public class SceneIndexTests
         var world = TestWorld.Create(out _);
         var random = new Random(seed);
         string[] names = ["a", "b", "c"];
-        var all = Enumerable.Range(0, 40).Select(i => world.CreateObject(names[i % 3])).ToList();
+        // Enough objects per key that the index splits its runs.
+        var all = Enumerable.Range(0, 300).Select(i => world.CreateObject(names[i % 3])).ToList();
         var parent = world.CreateObject("a");
         all.Add(parent);
-        for (int i = 0; i < 8; i++) all.Add(world.CreateObject(names[i % 3], parent.Transform));
+        for (int i = 0; i < 60; i++) all.Add(world.CreateObject(names[i % 3], parent.Transform));
 
-        for (int step = 0; step < 400; step++)
+        for (int step = 0; step < 2000; step++)
         {
             var o = all[random.Next(all.Count)];
             if (o.IsDestroyed) continue;
             switch (random.Next(10))
             {
-                case < 4: o.SetActive(!o.ActiveSelf); break;
+                case < 4: o.SetActive(!o.ActiveSelf); break; // the parent hides or shows many at once
                 case < 6: o.Name = names[random.Next(3)]; break;
                 case < 9: o.Tag = names[random.Next(3)]; break;
                 default: if (o != parent) world.Destroy(o); break;
@@ -81,6 +82,8 @@ public class SceneIndexTests
                 Assert.Same(all.FirstOrDefault(x => x.ActiveInHierarchy && x.Name == key), world.Find(key));
                 Assert.Same(all.FirstOrDefault(x => x.ActiveInHierarchy && x.Tag == key), world.FindWithTag(key));
             }
+            foreach (var tag in names.Append(SceneObject.Untagged))
+                Assert.Equal(all.Where(x => x.ActiveInHierarchy && x.Tag == tag), world.Index.ActiveWithTag(tag));
         }
     }
 
