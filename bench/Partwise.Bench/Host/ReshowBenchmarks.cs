@@ -5,10 +5,10 @@ using Partwise.Host.Scene;
 namespace Partwise.Bench.Host;
 
 /// <summary>
-/// The one change whose cost grows with the scene: an object shown again while objects of the
-/// same name that joined both before and after it are shown, so its place in the index lies
-/// between them (<see cref="Middle"/>); against one shown again behind every other, which
-/// goes at an end (<see cref="Newest"/>).
+/// An object shown again while objects of the same name that joined both before and after it
+/// are shown, so its place in the index lies between them (<see cref="Middle"/>), against one
+/// shown again behind every other, which goes at the end (<see cref="Newest"/>): neither may
+/// grow with the objects that share the name.
 /// </summary>
 [MemoryDiagnoser]
 public class ReshowBenchmarks

@@ -37,7 +37,12 @@ internal sealed class JoinOrderList(bool byTag) : IEnumerable<SceneObject>
         {
             int index = ChunkIndexFor(o.JoinOrder);
             chunk = _chunks[index];
-            if (chunk.Count == ChunkSize)
+            if (chunk.Count == ChunkSize && index == _chunks.Count - 1 && chunk.Items[ChunkSize - 1].JoinOrder < o.JoinOrder)
+            {
+                // The newest object behind a full last run opens a new one: runs filled in join order stay full.
+                _chunks.Add(chunk = new Chunk());
+            }
+            else if (chunk.Count == ChunkSize)
             {
                 var upper = Split(chunk);
                 _chunks.Insert(index + 1, upper);
@@ -132,7 +137,8 @@ internal sealed class JoinOrderList(bool byTag) : IEnumerable<SceneObject>
 
         public void Remove(SceneObject o)
         {
-            int at = Array.IndexOf(Items, o, 0, Count);
+            // From the end: the newest objects leave most often (a tag or name set on a new object).
+            int at = Array.LastIndexOf(Items, o, Count - 1, Count);
             Array.Copy(Items, at + 1, Items, at, Count - at - 1);
             Items[--Count] = null!;
         }
