@@ -22,6 +22,10 @@ internal static class FrameProfile
         var log = new MemoryLogSink();
         world.Log.AddSink(log);
         Console.WriteLine(note);
+        // Building a large scene leaves much garbage; a collection still running in the
+        // background while the frames are timed makes them several times slower.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         for (int i = 0; i < 1000; i++) world.Step();
 
         var rows = new List<(string What, double Ns)>
