@@ -3,9 +3,10 @@ namespace Partwise.Host.Scene;
 /// <summary>
 /// The world's indexes of its live objects: by id, the shown ones by exact name and by tag, plus
 /// the top-level objects in scene order. A change to an object (joining, leaving, a name, a tag,
-/// shown or hidden) costs the same however many objects share its name or tag, so building,
-/// changing and tearing down large scenes stays linear; a find answers the first shown object
-/// of that name or tag to join the scene without looking at any other.
+/// shown or hidden) hardly grows with the objects that share its name or tag (see
+/// <see cref="JoinOrderList"/>), so building, changing and tearing down large scenes stays
+/// linear; a find answers the first shown object of that name or tag to join the scene without
+/// looking at any other.
 /// </summary>
 internal sealed class SceneIndex
 {
