@@ -5,7 +5,7 @@ namespace Partwise.Bench;
 
 public static class Program
 {
-    /// <summary>Benchmarks; or <c>measure delivery [rounds]</c> and <c>measure frame</c> for figures a benchmark harness cannot take; <c>measure write-spheres DIR</c> writes the first-frame content folder.</summary>
+    /// <summary>Benchmarks; or <c>measure delivery [rounds]</c> and <c>measure frame [copies]</c> for figures a benchmark harness cannot take; <c>measure write-spheres DIR</c> writes the first-frame content folder.</summary>
     public static void Main(string[] args)
     {
         if (args is ["measure", "delivery", ..])
@@ -18,9 +18,9 @@ public static class Program
             Delivery.SphereSite.Write(folder);
             return;
         }
-        if (args is ["measure", "frame"])
+        if (args is ["measure", "frame", ..])
         {
-            FrameProfile.Run();
+            FrameProfile.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -307,7 +307,9 @@ public sealed class World : IHost, IDisposable
     private static void Collect(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);
-        foreach (var child in o.Transform.Children) Collect(child.SceneObject, into);
+        // Indexed: no enumerator per object on a teardown of many.
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].SceneObject, into);
     }
 
     internal void Register(Behaviour b)

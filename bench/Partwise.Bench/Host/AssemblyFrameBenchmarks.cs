@@ -1,13 +1,13 @@
 using BenchmarkDotNet.Attributes;
 using Partwise.Bench.Support;
 using Partwise.Host;
-using Partwise.Host.Logging;
 
 namespace Partwise.Bench.Host;
 
 /// <summary>
 /// A host frame of the demo's assembly scene, every behaviour in it and every package attached,
-/// against a bare loop of virtual calls over as many objects as the scene has behaviours.
+/// against bare loops of virtual calls: over as many objects as the scene has behaviours with a
+/// per-frame hook (the baseline: the calls a frame has to make), and as it has behaviours.
 /// </summary>
 [MemoryDiagnoser]
 public class AssemblyFrameBenchmarks
@@ -15,19 +15,16 @@ public class AssemblyFrameBenchmarks
     private DemoSite _site = null!;
     private World _world = null!;
     private FrameBenchmarks.Ticker[] _bare = null!;
+    private FrameBenchmarks.Ticker[] _bareHooked = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _site = DemoSite.Start();
-        _world = _site.CreateWorld();
-        var log = new MemoryLogSink();
-        _world.Log.AddSink(log);
-        _world.LoadScene("assembly");
-        DemoSite.Settle(_world, TimeSpan.FromSeconds(30));
-        _world.Log.RemoveSink(log);
+        _world = AssemblyScaleBenchmarks.Build(_site, 1, out string note);
         _bare = FrameBenchmarks.Tickers(_world.Behaviours.Count);
-        Console.WriteLine($"// {_world.ObjectCount} objects, {_world.Behaviours.Count} behaviours; while loading: {string.Join(" | ", log.Errors.DefaultIfEmpty("no errors"))}");
+        _bareHooked = FrameBenchmarks.Tickers(_world.FrameHookOwners.Count);
+        Console.WriteLine($"// {note}");
     }
 
     [GlobalCleanup]
@@ -38,7 +35,13 @@ public class AssemblyFrameBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public void BareVirtualLoop()
+    public void BareLoopOverHooked()
+    {
+        foreach (var t in _bareHooked) t.Tick(1f / 60f);
+    }
+
+    [Benchmark]
+    public void BareLoopOverAll()
     {
         foreach (var t in _bare) t.Tick(1f / 60f);
     }

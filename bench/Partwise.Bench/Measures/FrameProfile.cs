@@ -7,20 +7,25 @@ namespace Partwise.Bench.Measures;
 
 /// <summary>
 /// Where a host frame of the assembly scene goes: each service step of the frame and each
-/// behaviour's per-frame hook timed alone, many times over, with the scene settled.
+/// behaviour's per-frame hook timed alone, many times over, with the scene settled; with
+/// <c>copies</c>, the scene built that many times in one world (<see cref="Host.AssemblyScaleBenchmarks"/>).
 /// </summary>
 internal static class FrameProfile
 {
-    private const int Rounds = 200_000;
-
-    public static void Run()
+    public static void Run(int copies = 1)
     {
+        // Fewer rounds for a larger scene: each figure takes about as long to measure.
+        int rounds = 200_000 / copies;
+        double Time(Action step) => Measure(step, rounds);
         using var site = DemoSite.Start();
-        using var world = site.CreateWorld();
+        using var world = Host.AssemblyScaleBenchmarks.Build(site, copies, out string note);
         var log = new MemoryLogSink();
         world.Log.AddSink(log);
-        world.LoadScene("assembly");
-        DemoSite.Settle(world, TimeSpan.FromSeconds(30));
+        Console.WriteLine(note);
+        // Building a large scene leaves much garbage; a collection still running in the
+        // background while the frames are timed makes them several times slower.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         for (int i = 0; i < 1000; i++) world.Step();
 
         var rows = new List<(string What, double Ns)>
@@ -52,7 +57,7 @@ internal static class FrameProfile
         var spent = new long[steps.Length];
         long emptyStep = 0;
         Action nothing = () => { };
-        for (int round = 0; round < Rounds; round++)
+        for (int round = 0; round < rounds; round++)
         {
             for (int i = 0; i < steps.Length; i++)
             {
@@ -65,7 +70,7 @@ internal static class FrameProfile
             emptyStep += Stopwatch.GetTimestamp() - blank;
         }
         for (int i = 0; i < steps.Length; i++)
-            rows.Add(($"in order: {names[i]}", Math.Max(0, (spent[i] - emptyStep) * 1e9 / Stopwatch.Frequency / Rounds)));
+            rows.Add(($"in order: {names[i]}", Math.Max(0, (spent[i] - emptyStep) * 1e9 / Stopwatch.Frequency / rounds)));
 
         foreach (var group in world.FrameHookOwners.GroupBy(b => b.GetType().Name))
         {
@@ -77,13 +82,13 @@ internal static class FrameProfile
         Console.WriteLine(!log.Errors.Any() ? "no errors" : string.Join('\n', log.Errors.Take(5)));
     }
 
-    private static double Time(Action step)
+    private static double Measure(Action step, int rounds)
     {
         // Long enough for the runtime to put the optimised code in place (it waits before it counts calls).
         var warm = Stopwatch.StartNew();
         while (warm.ElapsedMilliseconds < 500) for (int i = 0; i < 1000; i++) step();
         var clock = Stopwatch.StartNew();
-        for (int i = 0; i < Rounds; i++) step();
-        return clock.Elapsed.TotalNanoseconds / Rounds;
+        for (int i = 0; i < rounds; i++) step();
+        return clock.Elapsed.TotalNanoseconds / rounds;
     }
 }

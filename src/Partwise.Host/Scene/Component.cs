@@ -6,9 +6,20 @@ namespace Partwise.Host.Scene;
 /// A part of a scene object: the host's own components (camera, label, button, mesh holder, …)
 /// and behaviours alike. A component belongs to exactly one object for its whole life.
 /// </summary>
-public abstract class Component : IHostObject
+public abstract class Component : IHostObject, ISlotted
 {
     private SceneObject? _owner;
+    private int _slot = -1;
+
+    /// <summary>
+    /// The component's place in the one list that holds it: a transform among its parent's
+    /// children, a tracked component in its service's list; -1 in none.
+    /// </summary>
+    int ISlotted.Slot
+    {
+        get => _slot;
+        set => _slot = value;
+    }
 
     /// <summary>The scene object this component is attached to.</summary>
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("the component is not attached to a scene object");
@@ -51,6 +62,7 @@ public abstract class Component : IHostObject
     {
         var copy = (Component)MemberwiseClone();
         copy._owner = null;
+        copy._slot = -1;
         copy.AfterClone();
         return copy;
     }

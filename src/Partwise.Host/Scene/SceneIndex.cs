@@ -2,16 +2,18 @@ namespace Partwise.Host.Scene;
 
 /// <summary>
 /// The world's indexes of its live objects: by id, the shown ones by exact name and by tag, plus
-/// the top-level objects in scene order. Every change costs at most a logarithm of the objects
-/// sharing a name or tag, so building and tearing down large scenes stays linear; a find looks
-/// only at the shown objects of that name or tag and answers the first to join the scene.
+/// the top-level objects in scene order. A change to an object (joining, leaving, a name, a tag,
+/// shown or hidden) hardly grows with the objects that share its name or tag (see
+/// <see cref="JoinOrderList"/>), so building, changing and tearing down large scenes stays
+/// linear; a find answers the first shown object of that name or tag to join the scene without
+/// looking at any other.
 /// </summary>
 internal sealed class SceneIndex
 {
     private readonly Dictionary<string, SceneObject> _byId = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, SortedSet<SceneObject>> _shownByName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, SortedSet<SceneObject>> _shownByTag = new(StringComparer.Ordinal);
-    private readonly RootList _roots = new();
+    private readonly Dictionary<string, JoinOrderList> _shownByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, JoinOrderList> _shownByTag = new(StringComparer.Ordinal);
+    private readonly SlotList<SceneObject> _roots = new();
     private long _nextJoinOrder;
 
     public IReadOnlyList<SceneObject> Roots => _roots;
@@ -44,7 +46,7 @@ internal sealed class SceneIndex
         if (!IsIndexed(o)) return;
         _byId.Remove(o.Id);
         ShapeVersion++;
-        if (o.ActiveInHierarchy) RemoveShown(o);
+        RemoveShown(o);
         _roots.Remove(o);
         o.JoinOrder = -1;
     }
@@ -55,6 +57,8 @@ internal sealed class SceneIndex
         {
             o.JoinOrder = -1;
             o.RootSlot = -1;
+            o.NameLink = default;
+            o.TagLink = default;
         }
         _byId.Clear();
         _shownByName.Clear();
@@ -75,7 +79,7 @@ internal sealed class SceneIndex
     {
         if (!IsIndexed(o) || !o.ActiveInHierarchy) return;
         RemoveFrom(_shownByName, oldName, o);
-        AddTo(_shownByName, newName, o);
+        AddTo(_shownByName, newName, o, byTag: false);
     }
 
     public void Retag(SceneObject o, string oldTag, string newTag)
@@ -83,7 +87,7 @@ internal sealed class SceneIndex
         TagVersion++;
         if (!IsIndexed(o) || !o.ActiveInHierarchy) return;
         RemoveFrom(_shownByTag, oldTag, o);
-        AddTo(_shownByTag, newTag, o);
+        AddTo(_shownByTag, newTag, o, byTag: true);
     }
 
     public void OnReparented(SceneObject o)
@@ -99,21 +103,22 @@ internal sealed class SceneIndex
     public SceneObject? ById(string id) => _byId.GetValueOrDefault(id);
 
     /// <summary>The first shown object with exactly this name.</summary>
-    public SceneObject? FindActiveByName(string name) => _shownByName.TryGetValue(name, out var set) ? set.Min : null;
+    public SceneObject? FindActiveByName(string name) => _shownByName.TryGetValue(name, out var list) ? list.First : null;
 
     /// <summary>The first shown object with this tag.</summary>
-    public SceneObject? FindActiveByTag(string tag) => _shownByTag.TryGetValue(tag, out var set) ? set.Min : null;
+    public SceneObject? FindActiveByTag(string tag) => _shownByTag.TryGetValue(tag, out var list) ? list.First : null;
 
     /// <summary>The shown objects with this tag, in the order they joined the scene.</summary>
     public IEnumerable<SceneObject> ActiveWithTag(string tag) =>
-        _shownByTag.TryGetValue(tag, out var set) ? set : Array.Empty<SceneObject>();
+        _shownByTag.TryGetValue(tag, out var list) ? list : Array.Empty<SceneObject>();
 
-    private bool IsIndexed(SceneObject o) => o.JoinOrder >= 0 && _byId.TryGetValue(o.Id, out var known) && ReferenceEquals(known, o);
+    // An object leaves with its join order cleared, and a world's objects reach only its own index.
+    private static bool IsIndexed(SceneObject o) => o.JoinOrder >= 0;
 
     private void AddShown(SceneObject o)
     {
-        AddTo(_shownByName, o.Name, o);
-        AddTo(_shownByTag, o.Tag, o);
+        AddTo(_shownByName, o.Name, o, byTag: false);
+        AddTo(_shownByTag, o.Tag, o, byTag: true);
     }
 
     private void RemoveShown(SceneObject o)
@@ -122,23 +127,16 @@ internal sealed class SceneIndex
         RemoveFrom(_shownByTag, o.Tag, o);
     }
 
-    private static void AddTo(Dictionary<string, SortedSet<SceneObject>> index, string key, SceneObject o)
+    private static void AddTo(Dictionary<string, JoinOrderList> index, string key, SceneObject o, bool byTag)
     {
-        if (!index.TryGetValue(key, out var set)) index[key] = set = new SortedSet<SceneObject>(JoinOrderComparer.Instance);
-        set.Add(o);
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new JoinOrderList(byTag);
+        list.Insert(o);
     }
 
-    private static void RemoveFrom(Dictionary<string, SortedSet<SceneObject>> index, string key, SceneObject o)
+    private static void RemoveFrom(Dictionary<string, JoinOrderList> index, string key, SceneObject o)
     {
-        if (!index.TryGetValue(key, out var set)) return;
-        set.Remove(o);
-        if (set.Count == 0) index.Remove(key);
-    }
-
-    private sealed class JoinOrderComparer : IComparer<SceneObject>
-    {
-        public static readonly JoinOrderComparer Instance = new();
-
-        public int Compare(SceneObject? a, SceneObject? b) => a!.JoinOrder.CompareTo(b!.JoinOrder);
+        if (!index.TryGetValue(key, out var list) || !list.Holds(o)) return;
+        list.Remove(o);
+        if (list.IsEmpty) index.Remove(key);
     }
 }

@@ -4,7 +4,7 @@ namespace Partwise.Host.Scene;
 /// A node of the scene: a name, a tag, a layer, an active flag, a transform and components.
 /// Hiding an object hides everything under it.
 /// </summary>
-public sealed class SceneObject : IHostObject
+public sealed class SceneObject : IHostObject, ISlotted
 {
     public const string Untagged = "Untagged";
 
@@ -40,6 +40,18 @@ public sealed class SceneObject : IHostObject
 
     /// <summary>The object's place among the top-level objects of its world; -1 when it is not one.</summary>
     internal int RootSlot { get; set; } = -1;
+
+    int ISlotted.Slot
+    {
+        get => RootSlot;
+        set => RootSlot = value;
+    }
+
+    /// <summary>The object's place in the index's list of shown objects with its name.</summary>
+    internal JoinOrderLink NameLink;
+
+    /// <summary>The object's place in the index's list of shown objects with its tag.</summary>
+    internal JoinOrderLink TagLink;
 
     public bool IsAlive => !IsDestroyed;
 
@@ -112,7 +124,9 @@ public sealed class SceneObject : IHostObject
             World?.OnShownChanged();
             if (now) World?.OnBecameActive(this);
         }
-        foreach (var child in Transform.Children) child.SceneObject.RefreshActive();
+        // Indexed: no enumerator per object when a large subtree is shown or hidden.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.RefreshActive();
     }
 
     public T? GetComponent<T>() where T : class

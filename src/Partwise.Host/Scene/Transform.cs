@@ -18,7 +18,9 @@ public enum Space
 /// </summary>
 public sealed class Transform : Component
 {
-    private readonly List<Transform> _children = [];
+    // Removal from the parent's list is constant time: one object with very many children
+    // destroyed one by one stays linear.
+    private readonly SlotList<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;

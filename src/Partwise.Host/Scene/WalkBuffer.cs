@@ -5,12 +5,12 @@ namespace Partwise.Host.Scene;
 /// per-frame walks copy without allocating, and references dropped from the list are let go at
 /// the next copy.
 /// </summary>
-internal sealed class WalkBuffer<T> where T : class
+internal sealed class WalkBuffer<T> where T : class, ISlotted
 {
     private T[] _items = [];
     private int _count;
 
-    public ReadOnlySpan<T> CopyOf(List<T> list)
+    public ReadOnlySpan<T> CopyOf(SlotList<T> list)
     {
         if (_items.Length < list.Count) _items = new T[Math.Max(list.Count, _items.Length * 2)];
         else if (_count > list.Count) Array.Clear(_items, list.Count, _count - list.Count);

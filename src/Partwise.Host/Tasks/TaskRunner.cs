@@ -21,21 +21,28 @@ public sealed class TaskRunner
     private readonly World _world;
     private readonly List<Entry> _tasks = [];
     private readonly List<Entry> _stepping = [];
+    // Each behaviour's running tasks, so destroying one costs its own tasks, not all of them.
+    private readonly Dictionary<Behaviour, List<Entry>> _byOwner = new(ReferenceEqualityComparer.Instance);
+    private int _running;
 
     internal TaskRunner(World world) => _world = world;
 
     /// <summary>Tasks that have not ended.</summary>
-    public int Count => _tasks.Count;
+    public int Count => _running;
 
     /// <summary>Tasks suspended on something that is not done yet.</summary>
-    public int Waiting => _tasks.Count(t => t.Wait is { IsDone: false });
+    public int Waiting => _tasks.Count(t => !t.Ended && t.Wait is { IsDone: false });
 
     /// <summary>Raised for every task handed over, before its first step; lets checks reach the tasks behaviours make.</summary>
     internal event Action<Behaviour, IEnumerator>? Started;
 
     internal void Start(Behaviour owner, IEnumerator task)
     {
-        _tasks.Add(new Entry(owner, task));
+        var entry = new Entry(owner, task);
+        _tasks.Add(entry);
+        if (!_byOwner.TryGetValue(owner, out var owned)) _byOwner[owner] = owned = [];
+        owned.Add(entry);
+        _running++;
         Started?.Invoke(owner, task);
     }
 
@@ -60,12 +67,12 @@ public sealed class TaskRunner
         _stepping.Clear();
     }
 
-    /// <summary>Drops the tasks of a behaviour, disposing each.</summary>
+    /// <summary>Drops the tasks of a behaviour, disposing each; the runner forgets them at its next step.</summary>
     internal void DropOwnedBy(Behaviour owner)
     {
-        foreach (var entry in _tasks)
-            if (entry.Owner == owner && !entry.Ended) End(entry, dispose: true);
-        _tasks.RemoveAll(e => e.Ended);
+        if (!_byOwner.Remove(owner, out var owned)) return;
+        foreach (var entry in owned)
+            if (!entry.Ended) End(entry, dispose: true);
     }
 
     internal void DropAll()
@@ -73,11 +80,19 @@ public sealed class TaskRunner
         foreach (var entry in _tasks)
             if (!entry.Ended) End(entry, dispose: true);
         _tasks.Clear();
+        _byOwner.Clear();
+        _running = 0;
     }
 
     private void End(Entry entry, bool dispose)
     {
         entry.Ended = true;
+        _running--;
+        if (_byOwner.TryGetValue(entry.Owner, out var owned))
+        {
+            owned.Remove(entry);
+            if (owned.Count == 0) _byOwner.Remove(entry.Owner);
+        }
         if (dispose && entry.Task is IDisposable d) _world.Guard(entry.Owner, "task dispose", d.Dispose);
     }
 

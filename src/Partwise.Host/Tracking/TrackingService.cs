@@ -18,10 +18,11 @@ namespace Partwise.Host.Tracking;
 public sealed class TrackingService
 {
     private readonly World _world;
-    private readonly List<CloudRecognition> _clouds = [];
-    private readonly List<PrintedTarget> _printed = [];
-    private readonly List<ImageTarget> _imageTargets = [];
-    private readonly List<VirtualButton> _buttons = [];
+    private readonly SlotList<CloudRecognition> _clouds = new();
+    private readonly SlotList<PrintedTarget> _printed = new();
+    private readonly SlotList<ImageTarget> _imageTargets = new();
+    private readonly SlotList<VirtualButton> _buttons = new();
+    // Lists with constant-time removal: many tracked objects destroyed one by one stay linear.
     private readonly WalkBuffer<CloudRecognition> _cloudWalk = new();
     private readonly WalkBuffer<ImageTarget> _imageTargetWalk = new();
     private readonly WalkBuffer<VirtualButton> _buttonWalk = new();

@@ -228,6 +228,43 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Destroying_one_owner_ends_only_its_own_tasks_and_the_counts_follow_at_once()
+    {
+        var world = TestWorld.Load("""{ "objects": [ { "id": "a", "components": [ { "type": "TaskHost" }, { "type": "TaskHost" } ] }, { "id": "b", "components": [ { "type": "TaskHost" } ] } ] }""", out _);
+        var steps = new Dictionary<string, int> { ["a"] = 0, ["b"] = 0 };
+        var trace = new List<string>();
+        var never = new ManualWait();
+        IEnumerator Counting(string who)
+        {
+            try
+            {
+                while (true)
+                {
+                    steps[who]++;
+                    yield return who == "a" ? null : never;
+                }
+            }
+            finally { trace.Add(who); }
+        }
+        foreach (var host in world.FindById("a")!.GetComponents<TaskHost>()) host.Make = () => Counting("a");
+        world.FindById("b")!.GetComponent<TaskHost>()!.Make = () => Counting("b");
+        world.Frames(3);
+        Assert.Equal(3, world.Tasks.Count);
+        Assert.Equal(1, world.Tasks.Waiting);
+
+        world.Destroy(world.FindById("a")!); // between frames: both of its tasks end now
+        Assert.Equal(["a", "a"], trace);
+        Assert.Equal(1, world.Tasks.Count);
+        Assert.Equal(1, world.Tasks.Waiting);
+        int aSteps = steps["a"];
+        never.IsDone = true;
+        world.Frames(2);
+        Assert.Equal(aSteps, steps["a"]);
+        Assert.Equal(3, steps["b"]);
+        Assert.Equal(1, world.Tasks.Count);
+    }
+
+    [Fact]
     public void A_task_that_fails_is_dropped_and_reported()
     {
         var world = TestWorld.Load("""{ "objects": [ { "id": "h", "components": [ { "type": "TaskHost" } ] } ] }""", out var log);

@@ -49,6 +49,61 @@ public class SceneIndexTests
         Assert.Null(world.Find("child"));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Finds_match_a_scan_in_join_order_through_many_changes_landing_anywhere_in_a_name_or_tag(int seed)
+    {
+        // Objects shown again, renamed or retagged land between earlier and later ones of the
+        // same key, not only at its ends; a scan of every object in creation order is the answer.
+        var world = TestWorld.Create(out _);
+        var random = new Random(seed);
+        string[] names = ["a", "b", "c"];
+        // Enough objects per key that the index splits its runs.
+        var all = Enumerable.Range(0, 300).Select(i => world.CreateObject(names[i % 3])).ToList();
+        var parent = world.CreateObject("a");
+        all.Add(parent);
+        for (int i = 0; i < 60; i++) all.Add(world.CreateObject(names[i % 3], parent.Transform));
+
+        for (int step = 0; step < 2000; step++)
+        {
+            var o = all[random.Next(all.Count)];
+            if (o.IsDestroyed) continue;
+            switch (random.Next(10))
+            {
+                case < 4: o.SetActive(!o.ActiveSelf); break; // the parent hides or shows many at once
+                case < 6: o.Name = names[random.Next(3)]; break;
+                case < 9: o.Tag = names[random.Next(3)]; break;
+                default: if (o != parent) world.Destroy(o); break;
+            }
+            foreach (var key in names)
+            {
+                Assert.Same(all.FirstOrDefault(x => x.ActiveInHierarchy && x.Name == key), world.Find(key));
+                Assert.Same(all.FirstOrDefault(x => x.ActiveInHierarchy && x.Tag == key), world.FindWithTag(key));
+            }
+            foreach (var tag in names.Append(SceneObject.Untagged))
+                Assert.Equal(all.Where(x => x.ActiveInHierarchy && x.Tag == tag), world.Index.ActiveWithTag(tag));
+        }
+    }
+
+    [Fact]
+    public void Children_keep_their_order_through_removals_and_reparenting()
+    {
+        var world = TestWorld.Create(out _);
+        var parent = world.CreateObject("parent");
+        var children = Enumerable.Range(0, 6).Select(i => world.CreateObject($"c{i}", parent.Transform)).ToArray();
+
+        world.Destroy(children[1]);
+        world.Destroy(children[4]);
+        children[2].Transform.SetParent(null);
+        world.CreateObject("late", parent.Transform);
+        children[2].Transform.SetParent(parent.Transform);
+
+        Assert.Equal(["c0", "c3", "c5", "late", "c2"], parent.Transform.Children.Select(t => t.SceneObject.Name));
+        Assert.Equal(["parent", "c0", "c3", "c5", "late", "c2"], world.Objects.Select(o => o.Name));
+    }
+
     [Fact]
     public void Top_level_objects_keep_scene_order_through_removals_and_reparenting()
     {
