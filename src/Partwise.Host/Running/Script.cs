@@ -207,8 +207,9 @@ public sealed class Script
             var limit = TimeSpan.FromSeconds(wait.Number);
             return () =>
             {
-                if (world.Downloads.OpenTransfers == 0) return;
-                world.Log.Info($"script line {line}: waiting up to {wait.Number} s for {world.Downloads.OpenTransfers} downloads");
+                // Requests not yet published, not transfers still running: the line must not depend on timing.
+                if (world.Downloads.InFlight == 0) return;
+                world.Log.Info($"script line {line}: waiting up to {wait.Number} s for {world.Downloads.InFlight} downloads");
                 if (!world.Downloads.WaitForTransfers(limit, stop) && !stop.IsCancellationRequested)
                     world.Log.Error($"script line {line}: downloads still running after {wait.Number} s");
             };
