@@ -62,11 +62,5 @@ internal sealed class WorldDownloads : IDownloadProgressSource
         }
     }
 
-    private static string NameOf(string url)
-    {
-        int cut = url.LastIndexOf('/');
-        string name = cut >= 0 && cut < url.Length - 1 ? url[(cut + 1)..] : url;
-        int query = name.IndexOf('?');
-        return query > 0 ? name[..query] : name;
-    }
+    private static string NameOf(string url) => DownloadRequest.FileOf(url) is { Length: > 0 } file ? file : url;
 }

@@ -14,6 +14,14 @@ public sealed class DownloadRequest : IWaitable, IHostObject
 
     public string Url { get; }
 
+    /// <summary>The file an address names, without its query or fragment ("lid.glb"); empty when it names none.</summary>
+    internal static string FileOf(string url)
+    {
+        int query = url.IndexOfAny(['?', '#']);
+        if (query >= 0) url = url[..query];
+        return url[(url.LastIndexOf('/') + 1)..];
+    }
+
     /// <summary>True once the transfer and the decoding of its package have ended, either way.</summary>
     public bool IsDone { get; internal set; }
 

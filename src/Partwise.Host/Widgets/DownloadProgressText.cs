@@ -15,7 +15,6 @@ namespace Partwise.Host.Widgets;
 public sealed class DownloadProgressText : Component
 {
     private List<Entry> _history = [];
-    private bool _wasBusy = true;
 
     /// <summary>The package files to watch.</summary>
     [Stored("packages")] public string[] Packages { get; set; } = [];
@@ -36,21 +35,21 @@ public sealed class DownloadProgressText : Component
     {
         // A clone knows what its original saw; the requests it follows from now on are its own.
         _history = [.. _history.Select(e => e.Copy())];
-        _wasBusy = true;
     }
 
     private void OnRequest(DownloadRequest request)
     {
-        string file = FileOf(request.Url);
+        string file = DownloadRequest.FileOf(request.Url);
         if (Array.IndexOf(Packages, file) >= 0) _history.Add(new Entry(file, request));
     }
 
-    /// <summary>Called at each frame boundary after downloads are published; quiet frames cost nothing.</summary>
+    /// <summary>
+    /// Called by the download service at a frame boundary where something may have changed (it
+    /// skips quiet frames, so they cost nothing).
+    /// </summary>
     internal void Refresh(World world)
     {
         bool busy = world.Downloads.InFlight > 0;
-        if (!busy && !_wasBusy) return;
-        _wasBusy = busy;
         foreach (var entry in _history) entry.Update();
         if (SceneObject.GetComponent<TextLabel>() is { } label && (busy || _history.Count > 0)) label.Text = Describe();
     }
@@ -76,14 +75,6 @@ public sealed class DownloadProgressText : Component
         if (ready == Packages.Length) return $"Μέρη: {ready}/{Packages.Length} έτοιμα ✓ / Parts ready";
         string percent = total > 0 ? string.Create(CultureInfo.InvariantCulture, $" · λήψη {100.0 * Math.Min(bytes, total) / total:0} %") : " · λήψη…";
         return $"Μέρη: {ready}/{Packages.Length} έτοιμα{percent} / Parts arriving";
-    }
-
-    private static string FileOf(string url)
-    {
-        int query = url.IndexOfAny(['?', '#']);
-        if (query >= 0) url = url[..query];
-        int cut = url.LastIndexOf('/');
-        return cut >= 0 ? url[(cut + 1)..] : url;
     }
 
     private enum Outcome { Pending, Arrived, Failed, Cancelled }

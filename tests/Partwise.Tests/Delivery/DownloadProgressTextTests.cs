@@ -57,6 +57,11 @@ public sealed class DownloadProgressTextTests(LoopbackServer server) : IClassFix
         var world = PageWatching("lid.glb");
         using var closed = Fixtures.ClosedPort(out int port);
         world.Step();
+        // A first request arrives, and quiet frames follow.
+        var first = world.Downloads.Request(server.Url("lid.glb"));
+        world.RunUntil(() => first.IsDone);
+        world.Step();
+        Assert.Equal("Μέρη: 1/1 έτοιμα ✓ / Parts ready", PageText(world));
         var dead = world.Downloads.Request($"http://127.0.0.1:{port}/lid.glb");
         // The refused connection ends before the frame boundary that publishes it: nothing was in flight before.
         Assert.True(world.Downloads.WaitForTransfers(TimeSpan.FromSeconds(30)));
