@@ -19,7 +19,6 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
     private readonly Dictionary<Component, MeasuredText> _measured = new(ReferenceEqualityComparer.Instance);
     private readonly List<Shape> _shapes = [];
     private readonly List<TextRun> _texts = [];
-    private readonly SceneOrder _order = new();
     private Rect? _textArea;
 
     private readonly record struct Shape(Rectangle Area, Color Colour, Texture2D? Picture);
@@ -30,30 +29,27 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
     private sealed record MeasuredText(string Text, int Version, float Width, float Size, int FontGeneration, TextAlign Align,
         (string Line, float Width)[] Lines);
 
-    public void Draw(World world, Vector2 screenSize)
+    /// <summary>Draws the shown widgets, in the order given (later on top).</summary>
+    public void Draw(World world, IReadOnlyList<Widget> shown, Vector2 screenSize)
     {
         float scale = Widget.CanvasToScreen(screenSize).Scale;
-        foreach (var o in _order.Walk(world))
+        // Indexed: an enumerator over the read-only list would be allocated every frame.
+        for (int i = 0; i < shown.Count; i++)
         {
-            if (!o.ActiveInHierarchy) continue;
-            // Indexed: an enumerator over the read-only list would be allocated for every object.
-            for (int i = 0; i < o.Components.Count; i++)
+            switch (shown[i])
             {
-                switch (o.Components[i])
-                {
-                    case Panel panel:
-                        AddShape(panel.ScreenRect(screenSize), panel.Colour.ToColor(), pictures.Get(world, panel.Picture));
-                        break;
-                    case Button button:
-                        var rect = button.ScreenRect(screenSize);
-                        var look = button.IsPressed ? button.Colour.Shade(PressDarken) : button.IsHovered ? button.Colour.Shade(HoverLighten) : button.Colour;
-                        AddShape(rect, look.ToColor(), null);
-                        AddText(button, button.Label, 0, rect, button.LabelSize * scale, button.TextColour.ToColor(), TextAlign.Center, wrap: false, middle: true);
-                        break;
-                    case TextLabel label:
-                        AddText(label, label.Text, label.Version, label.ScreenRect(screenSize), label.Size * scale, label.Colour.ToColor(), label.Align, label.Wrap, middle: false);
-                        break;
-                }
+                case Panel panel:
+                    AddShape(panel.ScreenRect(screenSize), panel.Colour.ToColor(), pictures.Get(world, panel.Picture));
+                    break;
+                case Button button:
+                    var rect = button.ScreenRect(screenSize);
+                    var look = button.IsPressed ? button.Colour.Shade(PressDarken) : button.IsHovered ? button.Colour.Shade(HoverLighten) : button.Colour;
+                    AddShape(rect, look.ToColor(), null);
+                    AddText(button, button.Label, 0, rect, button.LabelSize * scale, button.TextColour.ToColor(), TextAlign.Center, wrap: false, middle: true);
+                    break;
+                case TextLabel label:
+                    AddText(label, label.Text, label.Version, label.ScreenRect(screenSize), label.Size * scale, label.Colour.ToColor(), label.Align, label.Wrap, middle: false);
+                    break;
             }
         }
         Flush();

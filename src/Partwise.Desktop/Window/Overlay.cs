@@ -29,8 +29,6 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
     private readonly bool _ownTextsLoaded = LoadOwnTexts(fonts);
 
     private readonly DownloadList _downloads = new(fonts);
-    private readonly ShownWidgets _shown = new();
-    private readonly List<Widget> _widgets = [];
     private readonly List<Rect> _interface = [];
     private OverlayPlan? _plan;
     private int _planKey;
@@ -84,14 +82,15 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
 
     private bool HelpShown => _helpToggled;
 
-    public void Draw(World world, Vector2 size)
+    /// <summary>Draws the window's own boxes clear of <paramref name="shown"/>, the widgets on screen.</summary>
+    public void Draw(World world, IReadOnlyList<Widget> shown, Vector2 size)
     {
         MeasureStatus(world);
         bool hint = !HelpShown && _clock < _helpUntil;
         if (hint) MeasureHint();
         if (ShowFps) MeasureFps();
-        var shown = downloads is null ? [] : _downloads.Visible(downloads.Downloads, _clock);
-        var plan = Plan(world, size, hint, shown.Count);
+        var rows = downloads is null ? [] : _downloads.Visible(downloads.Downloads, _clock);
+        var plan = Plan(shown, size, hint, rows.Count);
 
         DrawStatus(plan.Status);
         if (HelpShown) DrawHelp(size);
@@ -114,12 +113,11 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
     }
 
     /// <summary>The places of this frame's boxes, worked out again only when something they depend on changed.</summary>
-    private OverlayPlan Plan(World world, Vector2 size, bool hint, int downloadRows)
+    private OverlayPlan Plan(IReadOnlyList<Widget> shown, Vector2 size, bool hint, int downloadRows)
     {
-        _shown.Collect(world, _widgets);
         _interface.Clear();
-        foreach (var w in _widgets)
-            if (w.BlocksPointer) _interface.Add(w.ScreenRect(size));
+        for (int i = 0; i < shown.Count; i++)
+            if (shown[i].BlocksPointer) _interface.Add(shown[i].ScreenRect(size));
         var status = new Vector2(_statusWidth + 20, Small + 10);
         (Vector2, Vector2)? hintSizes = hint ? (new Vector2(_hintWidth + 20, HintHeight(Controls.Hint.Length)), new Vector2(_hintShortWidth + 20, HintHeight(1))) : null;
         Vector2? fps = ShowFps ? new Vector2(_fpsWidth + 12, Text + 8) : null;

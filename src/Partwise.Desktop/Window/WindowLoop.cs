@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Partwise.Desktop.Rendering;
 using Partwise.Host;
+using Partwise.Host.Widgets;
 using Partwise.Host.Logging;
 using Raylib_cs;
 
@@ -50,6 +51,9 @@ internal sealed class WindowLoop : IDisposable
     private readonly PictureCache _pictures = new();
     private readonly SceneRenderer _scene = new();
     private readonly WidgetRenderer _widgets;
+    private readonly ShownWidgets _shownWalk = new();
+    // The widgets on screen this frame, walked once for drawing them and for keeping the overlay clear of them.
+    private readonly List<Widget> _shown = [];
     private readonly Overlay _overlay;
     private readonly EscapeKey _escape = new();
     private readonly RawPointerTaps? _taps = RawPointerTaps.TryOpen();
@@ -98,8 +102,9 @@ internal sealed class WindowLoop : IDisposable
         _options.Timings?.Updated();
         Raylib.BeginDrawing();
         _scene.Draw(_world, size);
-        _widgets.Draw(_world, size);
-        _overlay.Draw(_world, size);
+        _shownWalk.Collect(_world, _shown);
+        _widgets.Draw(_world, _shown, size);
+        _overlay.Draw(_world, _shown, size);
         if ((d.Pressed & WindowKeys.Screenshot) != 0) SaveScreenshot();
         if (lastFrame && _options.ScreenshotPath is { } path && !FrameCapture.Save(path))
             _world.Log.Error($"screenshot: could not write {path}");
