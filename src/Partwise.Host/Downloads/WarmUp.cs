@@ -28,6 +28,7 @@ internal static class WarmUp
     }
 
     /// <summary>A binary glTF file of one node with one triangle (three positions, 16-bit indices).</summary>
+    // Laid out by hand: writing it with GlbWriter would load and compile the glTF writer during start-up (about 20 ms later first picture).
     public static byte[] TinyPackage()
     {
         const string json = """{"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"warm","mesh":0}],"meshes":[{"primitives":[{"attributes":{"POSITION":0},"indices":1}]}],"accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[1,1,0]},{"bufferView":1,"componentType":5123,"count":3,"type":"SCALAR"}],"bufferViews":[{"buffer":0,"byteOffset":0,"byteLength":36},{"buffer":0,"byteOffset":36,"byteLength":6}],"buffers":[{"byteLength":44}]}""";
