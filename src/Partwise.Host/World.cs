@@ -160,15 +160,14 @@ public sealed class World : IHost, IDisposable
             // shape (objects, parents, components), a tag or an object shown or hidden.
             var now = (_index.ShapeVersion, _index.TagVersion, _shownVersion);
             if (now == _mainCameraAt) return _mainCamera;
-            // Nearly always the first shown object so tagged has the camera; only if not, walk the rest.
-            _mainCamera = _index.FindActiveByTag(Camera.MainCameraTag)?.GetComponent<Camera>();
-            if (_mainCamera is null)
-                foreach (var tagged in _index.ActiveWithTag(Camera.MainCameraTag))
-                    if (tagged.GetComponent<Camera>() is { } camera)
-                    {
-                        _mainCamera = camera;
-                        break;
-                    }
+            // The first shown object so tagged that has a camera.
+            _mainCamera = null;
+            foreach (var tagged in _index.ActiveWithTag(Camera.MainCameraTag))
+                if (tagged.GetComponent<Camera>() is { } camera)
+                {
+                    _mainCamera = camera;
+                    break;
+                }
             _mainCameraAt = now;
             return _mainCamera;
         }
