@@ -37,25 +37,6 @@ internal static class OutputPaths
         return CannotCreateIn(existing.FullName) is { } why ? Refusal(option, path, why) : null;
     }
 
-    /// <summary>
-    /// Writes a file through a temporary one beside it, renamed over the target at the end: a
-    /// reader never sees half a file, and the temporary file is removed when anything fails.
-    /// </summary>
-    public static void WriteWhole(string path, Action<Stream> write)
-    {
-        string temp = $"{path}.{Guid.NewGuid():N}.tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write)) write(stream);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
-
     /// <summary>A write at the end of a run: nothing when it worked, else one line and the exit code.</summary>
     public static int? WriteAtEnd(string option, string path, Action write)
     {
@@ -89,11 +70,5 @@ internal static class OutputPaths
         {
             return $"files cannot be created in {folder}";
         }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

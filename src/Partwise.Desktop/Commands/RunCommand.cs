@@ -240,7 +240,7 @@ internal sealed class Session : IDisposable
     {
         if (settings.Stop.Received is { } signal) World.Log.Info($"stopped by {signal} after frame {World.Frame}");
         return settings.DumpPath is { } dump
-            ? OutputPaths.WriteAtEnd("--dump", dump, () => OutputPaths.WriteWhole(dump, stream => SceneDumper.Write(World, stream)))
+            ? OutputPaths.WriteAtEnd("--dump", dump, () => WholeFile.Write(dump, stream => SceneDumper.Write(World, stream)))
             : null;
     }
 

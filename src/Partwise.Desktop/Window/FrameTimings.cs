@@ -37,7 +37,7 @@ internal sealed class FrameTimings(string path)
 
     public void Write()
     {
-        Commands.OutputPaths.WriteWhole(path, stream => WriteRows(stream));
+        Partwise.Host.Data.WholeFile.Write(path, stream => WriteRows(stream));
     }
 
     private void WriteRows(Stream stream)

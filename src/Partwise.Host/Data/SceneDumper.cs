@@ -36,13 +36,6 @@ public static class SceneDumper
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    public static void WriteFile(World world, string path)
-    {
-        string temp = path + ".tmp";
-        using (var stream = File.Create(temp)) Write(world, stream);
-        File.Move(temp, path, overwrite: true);
-    }
-
     private static void WriteObject(Utf8JsonWriter w, SceneObject o, ComponentRegistry registry)
     {
         var t = o.Transform;

@@ -85,25 +85,9 @@ public static class SceneSnapshot
         return JsonNode.Parse(buffer.ToArray());
     }
 
-    private static void ReplaceFile(string path, string text, ComponentRegistry registry)
-    {
-        string temp = Path.Combine(Path.GetDirectoryName(path)!, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                stream.Write(Encoding.UTF8.GetBytes(text));
-                stream.Flush(flushToDisk: true);
-            }
-            // What was written must load; a value without a scene-data form is refused here, not next run.
-            new SceneLoader(registry).LoadFile(temp);
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
-    }
+    // What was written must load; a value without a scene-data form is refused here, not next run.
+    private static void ReplaceFile(string path, string text, ComponentRegistry registry) =>
+        WholeFile.Write(path, stream => stream.Write(Encoding.UTF8.GetBytes(text)), temp => new SceneLoader(registry).LoadFile(temp));
 
     /// <summary>The objects of a scene file by id, with the ids the loader gives objects that have none.</summary>
     private static class SceneFileObjects

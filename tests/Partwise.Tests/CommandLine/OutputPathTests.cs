@@ -1,4 +1,5 @@
 using Partwise.Desktop.Commands;
+using Partwise.Host.Data;
 
 namespace Partwise.Tests.CommandLine;
 
@@ -36,7 +37,7 @@ public sealed class OutputPathTests
     {
         string root = Directory.CreateTempSubdirectory("partwise-whole-").FullName, target = Path.Combine(root, "state.json");
         File.WriteAllText(target, "old");
-        Assert.Throws<IOException>(() => OutputPaths.WriteWhole(target, stream =>
+        Assert.Throws<IOException>(() => WholeFile.Write(target, stream =>
         {
             stream.WriteByte((byte)'{');
             throw new IOException("the disk is full");
@@ -44,7 +45,7 @@ public sealed class OutputPathTests
         Assert.Equal([target], Directory.GetFiles(root));
         Assert.Equal("old", File.ReadAllText(target));
 
-        OutputPaths.WriteWhole(target, stream => stream.Write("new"u8));
+        WholeFile.Write(target, stream => stream.Write("new"u8));
         Assert.Equal("new", File.ReadAllText(target));
     }
 }
