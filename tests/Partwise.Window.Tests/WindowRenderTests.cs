@@ -191,6 +191,59 @@ public sealed class WindowRenderTests(DisplayFixture display) : IDisposable
     }
 
     /// <summary>Opens the window, runs the loop with the devices each frame gets, and closes it again.</summary>
+    // A label drawn early in the frame (a panel over the foot of its area makes the renderer draw it
+    // at once), and a later label that may bring a letter the font has not loaded yet.
+    private const string ReloadScene = """
+        {
+          "name": "font-reload",
+          "objects": [
+            { "id": "camera", "name": "Main Camera", "tag": "MainCamera",
+              "components": [ { "type": "Camera", "fields": { "background": "#202020" } } ] },
+            { "id": "early", "name": "Early",
+              "components": [ { "type": "TextLabel", "fields": { "rect": [20, 20, 400, 200], "text": "Ping Pong", "size": 40 } } ] },
+            { "id": "panel", "name": "Panel",
+              "components": [ { "type": "Panel", "fields": { "rect": [20, 200, 400, 40], "colour": "#303030" } } ] },
+            { "id": "late", "name": "Late",
+              "components": [ { "type": "TextLabel", "fields": { "rect": [700, 20, 400, 100], "text": "plain", "size": 40 } } ] }
+          ]
+        }
+        """;
+
+    [WindowFact]
+    public void Text_drawn_before_the_font_takes_new_letters_keeps_its_glyphs_in_that_frame()
+    {
+        // The last frame of each run: in the second, the late label brings a new letter, so the font reloads mid-frame.
+        var reference = EarlyLabelPixels(newLetterInLastFrame: false);
+        var reloaded = EarlyLabelPixels(newLetterInLastFrame: true);
+        int differing = reference.Zip(reloaded).Count(p => p.First != p.Second);
+        Assert.True(differing == 0, $"{differing} pixels of the early label differ in the frame the font reloaded");
+    }
+
+    private List<(byte, byte, byte)> EarlyLabelPixels(bool newLetterInLastFrame)
+    {
+        using var world = TestWorld.Load(ReloadScene, out _);
+        var late = world.FindById("late")!.GetComponent<TextLabel>()!;
+        string shot = Path.Combine(_folder, $"reload-{newLetterInLastFrame}.png");
+        RunWindow(world, new WindowLoopOptions { Frames = 5, ScreenshotPath = shot }, frame =>
+        {
+            if (frame == 5 && newLetterInLastFrame) late.Text = "plain Ж";
+            return new DeviceState { Mouse = new Vector2(640, 500) };
+        });
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            var pixels = new List<(byte, byte, byte)>();
+            for (int y = 20; y < 80; y++)
+                for (int x = 20; x < 420; x++)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    pixels.Add((c.R, c.G, c.B));
+                }
+            return pixels;
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+    }
+
     private void RunWindow(World world, WindowLoopOptions options, Func<int, DeviceState> devices)
     {
         using var window = display.OpenWindow(fps: 240);

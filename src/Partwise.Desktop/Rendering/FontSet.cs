@@ -39,6 +39,9 @@ internal sealed class FontSet : IDisposable
         foreach (var rune in text.EnumerateRunes())
             if (rune.Value >= 0x20 && _codepoints.Add(rune.Value)) added = true;
         if (!added) return;
+        // Text already drawn this frame still waits in the batch and samples the old atlas: draw it
+        // before that atlas goes, or those glyphs come out of the new one, scrambled, for a frame.
+        Rlgl.DrawRenderBatchActive();
         Unload();
         Load();
         Generation++;
