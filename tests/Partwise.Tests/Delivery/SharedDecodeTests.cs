@@ -46,7 +46,9 @@ public sealed class SharedDecodeTests(LoopbackServer server) : IClassFixture<Loo
         world.RunUntil(() => first.IsDone);
         Assert.Equal(["B11"], first.Package!.GetAllAssetNames());
 
-        File.Copy(Path.Combine(server.Folder, "lid.glb"), path, overwrite: true);
+        // Renamed over it, as a deploy would: the server may still hold the old file open for a moment.
+        File.Copy(Path.Combine(server.Folder, "lid.glb"), path + ".new");
+        File.Move(path + ".new", path, overwrite: true);
         var second = world.Downloads.Request(server.Url(file));
         var third = world.Downloads.Request(server.Url(file));
         world.RunUntil(() => second.IsDone && third.IsDone);
