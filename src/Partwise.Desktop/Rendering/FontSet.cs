@@ -10,7 +10,8 @@ namespace Partwise.Desktop.Rendering;
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
-    private const int BaseSize = 48;
+    /// <summary>The pixel size the font is loaded at; other sizes scale its advances.</summary>
+    internal const int BaseSize = 48;
 
     private readonly string? _path;
     private readonly HashSet<int> _codepoints = [];

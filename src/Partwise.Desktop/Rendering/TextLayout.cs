@@ -3,6 +3,9 @@ namespace Partwise.Desktop.Rendering;
 /// <summary>Breaks text into lines that fit a width, at blanks and at line breaks.</summary>
 internal static class TextLayout
 {
+    /// <summary>A line's height as a share of the text size.</summary>
+    public const float LineSpacing = 1.2f;
+
     /// <summary>
     /// The lines of <paramref name="text"/>; with <paramref name="wrap"/> off only line breaks split it.
     /// A word wider than the width stays whole on its own line.

@@ -58,7 +58,7 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
 
     private void AddShape(Rect rect, Color colour, Texture2D? picture)
     {
-        if (_textArea is { } area && Overlaps(area, rect)) Flush();
+        if (_textArea is { } area && area.Overlaps(rect)) Flush();
         _shapes.Add(new Shape(rect.ToRectangle(), colour, picture));
     }
 
@@ -66,7 +66,7 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
     {
         if (text.Length == 0 || size <= 0) return;
         var measured = Measure(owner, text, version, rect.Width, size, align, wrap);
-        float lineHeight = size * 1.2f;
+        float lineHeight = size * TextLayout.LineSpacing;
         float y = middle ? rect.Y + (rect.Height - lineHeight * measured.Lines.Length) / 2f : rect.Y;
         foreach (var (line, width) in measured.Lines)
         {
@@ -80,7 +80,7 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
             y += lineHeight;
         }
         var covered = new Rect(rect.X, rect.Y, rect.Width, MathF.Max(rect.Height, y - rect.Y));
-        _textArea = _textArea is { } a ? Union(a, covered) : covered;
+        _textArea = _textArea is { } a ? a.Union(covered) : covered;
     }
 
     private MeasuredText Measure(Component owner, string text, int version, float width, float size, TextAlign align, bool wrap)
@@ -111,13 +111,5 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
         _shapes.Clear();
         _texts.Clear();
         _textArea = null;
-    }
-
-    private static bool Overlaps(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
-
-    private static Rect Union(Rect a, Rect b)
-    {
-        float x = MathF.Min(a.X, b.X), y = MathF.Min(a.Y, b.Y);
-        return new Rect(x, y, MathF.Max(a.Right, b.Right) - x, MathF.Max(a.Bottom, b.Bottom) - y);
     }
 }

@@ -1,0 +1,81 @@
+using Partwise.Host.Scene;
+
+namespace Partwise.Host.Widgets;
+
+/// <summary>
+/// Marks an object as one screen of the interface (a page, a panel, a set of buttons) and says how
+/// it is put away, so that screens which share a place replace each other instead of piling up.
+/// A control that opens a screen first calls its <see cref="MakeRoom"/>: every shown screen whose
+/// area overlaps this one's is put away, this one included, and the opening that follows is then
+/// the only screen there.
+/// </summary>
+public sealed class Screen : Component
+{
+    private World? _world;
+    private readonly List<Widget> _widgets = [];
+
+    /// <summary>
+    /// How the screen is put away, as its own close control does it (so the operations that opened it
+    /// keep their buttons in step); none: the screen's object is hidden.
+    /// </summary>
+    [Stored("onClose")] public List<ControlBinding> CloseBindings { get; set; } = [];
+
+    internal override void OnAddedToWorld(World world) => _world = world;
+
+    private protected override void AfterClone()
+    {
+        _world = null;
+        CloseBindings = [.. CloseBindings];
+    }
+
+    /// <summary>Whether any widget of the screen is on screen.</summary>
+    public bool IsShown => Widgets().Any(w => w.SceneObject.ActiveInHierarchy);
+
+    /// <summary>The canvas area the screen's widgets take, shown or not; nothing when it has none.</summary>
+    public Rect? Area()
+    {
+        Rect? area = null;
+        foreach (var w in Widgets())
+        {
+            var r = w.CanvasRect();
+            area = area is { } a ? a.Union(r) : r;
+        }
+        return area;
+    }
+
+    /// <summary>Puts away every shown screen that overlaps this one, this one included.</summary>
+    public void MakeRoom()
+    {
+        if (Area() is not { } mine) return;
+        var shown = World().Objects.SelectMany(o => o.Components.OfType<Screen>())
+            .Where(s => s.IsShown && s.Area() is { } theirs && mine.Overlaps(theirs)).ToList();
+        foreach (var s in shown) s.Close();
+    }
+
+    /// <summary>Puts the screen away: its close operations, or hides its object when it has none.</summary>
+    public void Close()
+    {
+        if (CloseBindings.Count == 0)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        foreach (var binding in CloseBindings.ToArray()) World().Call(binding);
+    }
+
+    private List<Widget> Widgets()
+    {
+        _widgets.Clear();
+        var walk = new Stack<Transform>([Transform]);
+        while (walk.Count > 0)
+        {
+            var t = walk.Pop();
+            foreach (var c in t.SceneObject.Components)
+                if (c is Widget w) _widgets.Add(w);
+            foreach (var child in t.Children) walk.Push(child);
+        }
+        return _widgets;
+    }
+
+    private World World() => _world ?? throw new InvalidOperationException($"screen '{SceneObject.Name}' is not part of a running scene");
+}

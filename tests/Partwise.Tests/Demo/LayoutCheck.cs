@@ -1,0 +1,72 @@
+using System.Globalization;
+using Partwise.Desktop.Rendering;
+using Partwise.Host;
+using Partwise.Host.Widgets;
+
+namespace Partwise.Tests.Demo;
+
+/// <summary>
+/// Looks at the shown widgets of a world, in canvas pixels, for what a trainee would see as broken:
+/// two widgets that take the pointer lying over each other (unless one is a panel holding the other),
+/// and text that does not fit its label or button, measured with the window's own font.
+/// Each finding is kept once, with the first frame it was seen in.
+/// </summary>
+internal sealed class LayoutCheck(FontMetrics font)
+{
+    private readonly ShownWidgets _collector = new();
+    private readonly List<Widget> _shown = [];
+    private readonly Dictionary<string, string> _findings = [];
+
+    public IReadOnlyCollection<string> Findings => _findings.Values;
+
+    /// <summary>Checks the world as it is after a frame; <paramref name="where"/> names the walk and the frame.</summary>
+    public void Look(World world, string where)
+    {
+        _collector.Collect(world, _shown);
+        var rects = _shown.Select(w => w.CanvasRect()).ToArray();
+        for (int i = 0; i < _shown.Count; i++)
+        {
+            CheckText(_shown[i], rects[i], where);
+            if (!_shown[i].BlocksPointer) continue;
+            for (int j = i + 1; j < _shown.Count; j++)
+                if (_shown[j].BlocksPointer && rects[i].Overlaps(rects[j]) && !Holds(_shown[i], _shown[j]) && !Holds(_shown[j], _shown[i]))
+                    Add($"{Path(_shown[i])}|{Path(_shown[j])}", $"{where}: {Path(_shown[i])} overlaps {Path(_shown[j])}");
+        }
+    }
+
+    /// <summary>The width and height a text takes in a box, laid out as the window lays it out.</summary>
+    public (float Width, float Height) Extent(string text, float width, float size, bool wrap)
+    {
+        var lines = TextLayout.Lines(text, width, wrap, s => font.Measure(s, size));
+        return (lines.Max(l => font.Measure(l, size)), lines.Count * size * TextLayout.LineSpacing);
+    }
+
+    private void CheckText(Widget widget, Rect box, string where)
+    {
+        var (text, size, wrap) = widget switch
+        {
+            Button b => (b.Label, b.LabelSize, false),
+            TextLabel l => (l.Text, l.Size, l.Wrap),
+            _ => ("", 0f, false),
+        };
+        if (text.Length == 0 || size <= 0) return;
+        var (w, h) = Extent(text, box.Width, size, wrap);
+        // Half a pixel for rounding: the window places text on whole pixels.
+        if (w > box.Width + 0.5f || h > box.Height + 0.5f)
+            Add(Path(widget), $"{where}: label {Path(widget)}: text {Px(w)}×{Px(h)} in a box {Px(box.Width)}×{Px(box.Height)} (\"{text}\")");
+    }
+
+    private void Add(string key, string finding) => _findings.TryAdd(key, finding);
+
+    /// <summary>Whether <paramref name="outer"/> is a widget above <paramref name="inner"/> in the scene.</summary>
+    private static bool Holds(Widget outer, Widget inner)
+    {
+        for (var w = inner.ParentWidget(); w is not null; w = w.ParentWidget())
+            if (ReferenceEquals(w, outer)) return true;
+        return false;
+    }
+
+    private static string Path(Widget w) => $"{w.SceneObject.Id} ({w.SceneObject.Path})";
+
+    private static string Px(float v) => v.ToString("0.#", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,101 @@
+using Partwise.Desktop.Commands;
+using Partwise.Desktop.Rendering;
+using Partwise.Host;
+using Partwise.Host.Running;
+using Partwise.Tests.Support;
+
+namespace Partwise.Tests.Demo;
+
+/// <summary>
+/// The demo's screens at every frame of a trainee's walk: nothing that takes the pointer lies over
+/// something else that does, and every text fits its box in the window's font.
+/// </summary>
+public sealed class LayoutTests
+{
+    private static FontMetrics Font() =>
+        FontMetrics.OfWindowFont() ?? throw new InvalidOperationException(
+            "no font with Greek letters found through fontconfig (fc-match): the layout is measured in the window's font");
+
+    /// <summary>Runs a scene with a script, looking at the layout after every frame.</summary>
+    private static IReadOnlyCollection<string> Walk(string scene, Script script, int frames)
+    {
+        using var stop = new StopSignal();
+        using var session = Session.Open(new RunSettings { Scene = scene, Content = Repo.Content, Quiet = true, Stop = stop }, headless: true, out string? error);
+        Assert.True(session is not null, error);
+        var world = session.World;
+        var prepared = script.Prepare(world);
+        var check = new LayoutCheck(Font());
+        world.DeltaTime = 1f / 60f;
+        for (int frame = 1; frame <= frames && !world.QuitRequested; frame++)
+        {
+            prepared.ApplyBefore(frame);
+            world.Step();
+            check.Look(world, $"{scene} frame {frame}");
+        }
+        return check.Findings;
+    }
+
+    private static void AssertNone(IReadOnlyCollection<string> findings) =>
+        Assert.True(findings.Count == 0, $"{findings.Count} layout findings:\n" + string.Join("\n", findings));
+
+    [Fact]
+    public void The_check_finds_widgets_over_each_other_and_text_too_big_for_its_box()
+    {
+        using var world = TestWorld.Load("""
+            { "name": "layout-fixture", "objects": [
+              { "id": "panel", "components": [ { "type": "Panel", "fields": { "rect": [0, 0, 400, 200] } } ], "children": [
+                { "id": "inside", "components": [ { "type": "Button", "fields": { "rect": [10, 10, 200, 40], "label": "OK" } } ] },
+                { "id": "wide", "components": [ { "type": "Button", "fields": { "rect": [10, 60, 60, 40], "label": "Κλείσιμο / Close" } } ] },
+                { "id": "tall", "components": [ { "type": "TextLabel", "fields": { "rect": [10, 110, 120, 30], "size": 20,
+                  "text": "Τρεις λέξεις εδώ που δεν χωρούν σε μία γραμμή" } } ] },
+                { "id": "fits", "components": [ { "type": "TextLabel", "fields": { "rect": [10, 150, 380, 40], "size": 20, "text": "Χωράει / Fits" } } ] }
+              ] },
+              { "id": "over", "components": [ { "type": "Button", "fields": { "rect": [300, 150, 200, 100], "label": "Over" } } ] },
+              { "id": "note", "components": [ { "type": "TextLabel", "fields": { "rect": [0, 0, 500, 30], "text": "a label lets presses through" } } ] }
+            ] }
+            """, out _);
+        var check = new LayoutCheck(Font());
+        world.Frames(1);
+        check.Look(world, "frame 1");
+
+        var findings = check.Findings.Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(3, findings.Count);
+        Assert.StartsWith("frame 1: label tall (panel/tall): text ", findings[0]);
+        Assert.Contains("in a box 120×30", findings[0]);
+        Assert.StartsWith("frame 1: label wide (panel/wide): text ", findings[1]);
+        Assert.Equal("frame 1: panel (panel) overlaps over (over)", findings[2]);
+    }
+
+    [Fact]
+    public void The_measure_adds_the_fonts_advances_and_breaks_lines_as_the_window_does()
+    {
+        var check = new LayoutCheck(Font());
+        var (w1, h1) = check.Extent("Έξοδος / Exit", 1000, 22, wrap: true);
+        var (w2, h2) = check.Extent("Έξοδος / Exit", 1000, 44, wrap: true);
+        Assert.Equal(2 * w1, w2, 0.01f);
+        Assert.Equal(22 * TextLayout.LineSpacing, h1, 0.01f);
+        Assert.Equal(2 * h1, h2, 0.01f);
+        // Narrower than the whole text: two lines, each no wider than the whole.
+        var (w3, h3) = check.Extent("Έξοδος / Exit", w1 - 1, 22, wrap: true);
+        Assert.True(w3 < w1);
+        Assert.Equal(2 * h1, h3, 0.01f);
+    }
+
+    [Fact]
+    public void The_guided_tour_of_the_assembly_scene_keeps_every_screen_in_order()
+    {
+        var tour = Script.LoadFile(Path.Combine(Repo.Content, "scripts", "tour.json"));
+        AssertNone(Walk("assembly", tour, 600));
+    }
+
+    [Fact]
+    public void The_start_scene_keeps_every_screen_in_order()
+    {
+        var walk = Script.Parse("""
+            {"frame": 10, "recognise": "ar1_target"}
+            {"frame": 20, "click": "#settings"}
+            {"frame": 30, "click": "#settings-close"}
+            """, "start walk");
+        AssertNone(Walk("start", walk, 40));
+    }
+}
