@@ -43,14 +43,29 @@ public sealed class Screen : Component
         return area;
     }
 
-    /// <summary>Puts away every shown screen that overlaps this one, this one included.</summary>
+    /// <summary>
+    /// Puts away every shown screen that overlaps this one, this one included; screens that hold
+    /// this one or lie inside it (a step page on its plan) are parts of it, not rivals, and stay.
+    /// </summary>
     public void MakeRoom()
     {
         if (Area() is not { } mine) return;
         var shown = World().Objects.SelectMany(o => o.Components.OfType<Screen>())
-            .Where(s => s.IsShown && s.Area() is { } theirs && mine.Overlaps(theirs)).ToList();
+            .Where(s => (s == this || !Nested(s.Transform, Transform) && !Nested(Transform, s.Transform))
+                && s.IsShown && s.Area() is { } theirs && mine.Overlaps(theirs)).ToList();
         foreach (var s in shown) s.Close();
     }
+
+    /// <summary>Whether <paramref name="inner"/> lies under <paramref name="outer"/>.</summary>
+    private static bool Nested(Transform inner, Transform outer)
+    {
+        for (var t = inner.Parent; t is not null; t = t.Parent)
+            if (t == outer) return true;
+        return false;
+    }
+
+    /// <summary>Shows the screen's object (for a screen that has no operation of its own to open it).</summary>
+    public void Show() => SceneObject.SetActive(true);
 
     /// <summary>Puts the screen away: its close operations, or hides its object when it has none.</summary>
     public void Close()

@@ -2,6 +2,7 @@ using Partwise.Desktop.Commands;
 using Partwise.Desktop.Rendering;
 using Partwise.Host;
 using Partwise.Host.Running;
+using Partwise.Host.Widgets;
 using Partwise.Tests.Support;
 
 namespace Partwise.Tests.Demo;
@@ -17,7 +18,7 @@ public sealed class LayoutTests
             "no font with Greek letters found through fontconfig (fc-match): the layout is measured in the window's font");
 
     /// <summary>Runs a scene with a script, looking at the layout after every frame.</summary>
-    private static IReadOnlyCollection<string> Walk(string scene, Script script, int frames)
+    private static IReadOnlyCollection<string> Walk(string scene, Script script, int frames, Action<World, LayoutCheck>? after = null)
     {
         using var stop = new StopSignal();
         using var session = Session.Open(new RunSettings { Scene = scene, Content = Repo.Content, Quiet = true, Stop = stop }, headless: true, out string? error);
@@ -32,8 +33,35 @@ public sealed class LayoutTests
             world.Step();
             check.Look(world, $"{scene} frame {frame}");
         }
+        after?.Invoke(world, check);
         return check.Findings;
     }
+
+    /// <summary>
+    /// Presses every button a trainee can see, one at a time in scene order, until none is left that
+    /// has not been pressed (those that leave the scene or quit aside), looking after each.
+    /// </summary>
+    private static void PressEveryButton(World world, LayoutCheck check)
+    {
+        var pressed = new HashSet<Button>(ReferenceEqualityComparer.Instance);
+        var shown = new List<Widget>();
+        var collector = new ShownWidgets();
+        while (true)
+        {
+            collector.Collect(world, shown);
+            var next = shown.OfType<Button>().FirstOrDefault(b => !pressed.Contains(b) && !Leaves(b));
+            if (next is null) return;
+            pressed.Add(next);
+            next.Press();
+            next.Release();
+            next.Click();
+            world.Step();
+            check.Look(world, $"after pressing {next.SceneObject.Id}");
+        }
+    }
+
+    private static bool Leaves(Button b) =>
+        b.ClickBindings.Any(c => c.Method.Name is "ChangeScene" or "CloseAppButton");
 
     private static void AssertNone(IReadOnlyCollection<string> findings) =>
         Assert.True(findings.Count == 0, $"{findings.Count} layout findings:\n" + string.Join("\n", findings));
@@ -86,6 +114,13 @@ public sealed class LayoutTests
     {
         var tour = Script.LoadFile(Path.Combine(Repo.Content, "scripts", "tour.json"));
         AssertNone(Walk("assembly", tour, 600));
+    }
+
+    [Fact]
+    public void Every_button_of_the_assembly_scene_pressed_in_turn_keeps_every_screen_in_order()
+    {
+        var found = Script.Parse("""{"frame": 2, "recognise": "ar1_target"}""", "found");
+        AssertNone(Walk("assembly", found, 10, PressEveryButton));
     }
 
     [Fact]
