@@ -35,27 +35,27 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         var children = new List<JsonObject>
         {
             Object(p + "-title", [Label([16, 10, 570, 30], plan["title"].Wording.Both, 21).WithField("wrap", false)]),
-            Object(p + "-intro", [Label([16, 50, 600, 26], Word("intro"), 16)]),
+            Object(p + "-intro", [Label([16, 46, 600, 44], Word("intro"), 15)]),
             Object(p + "-close", [Button([596, 8, 36, 30], "✕", new() { ["colour"] = Stop }, closeMenu.Copy())]),
             Object(p + "-choose", [Button([16, 110, 280, 44], Word("start"), new() { ["colour"] = Go }, Click(p + "-view", viewType, view["open"].String))]),
-            Object(p + "-tools", [Button([16, 162, 280, 40], Word("tools"), null, Click("info-pages", "INFO_1_2", "Open_2_panel"))]),
-            Object(p + "-safety", [Button([16, 210, 280, 40], Word("safety"), null, Click("info-pages", "INFO_1_2", "Open_2_2_panel"))]),
+            Object(p + "-tools", [Button([16, 162, 280, 40], Word("tools"), null, OpenPage("toolsScreen", "Open_2_panel"))]),
+            Object(p + "-safety", [Button([16, 210, 280, 40], Word("safety"), null, OpenPage("safetyScreen", "Open_2_2_panel"))]),
         };
         for (int i = 0; i < items.Count; i++)
-            children.Add(Object($"{p}-item-{i + 1}", [Label([312 + 160 * (i / ItemsPerColumn), 110 + 34 * (i % ItemsPerColumn), 156, 30], "• " + items[i].Both, 16)]));
+            children.Add(Object($"{p}-item-{i + 1}", [Label([312 + 160 * (i / ItemsPerColumn), 110 + 34 * (i % ItemsPerColumn), 156, 34], Item(items[i]), 13).WithField("wrap", false)]));
         children.Add(Object(p + "-steps", [Panel([8, 96, 624, 484], InnerColour)], StepList(steps, p, closeView)));
         foreach (var note in notes)
         {
             string id = $"{p}-{note["slot"].String}";
             children.Add(Object(id, [Panel([8, 96, 624, 484], InnerColour)], [Object(id + "-text", [Label([14, 10, 600, 30], note["text"].Wording.Both, 20)])]));
         }
-        var large = new JsonObject { ["colour"] = Quiet, ["labelSize"] = 18 };
+        var large = new JsonObject { ["colour"] = Quiet, ["labelSize"] = 15 };
         children.Add(Object(p + "-prev-plan", [Button([16, 588, 196, 34], Word("prevPlan"), large, closeView.Copy())]));
-        children.Add(Object(p + "-first-step", [Button([428, 588, 196, 34], Word("firstStep"), new() { ["colour"] = Go, ["labelSize"] = 18 }, steps[0].Open)]));
-        children.Add(Object(p + "-piso", [Button([222, 588, 196, 34], Word("closePlan"), new() { ["colour"] = Stop, ["labelSize"] = 18 }, closeView.Copy(), closeMenu.Copy())]));
+        children.Add(Object(p + "-first-step", [Button([428, 588, 196, 34], Word("firstStep"), new() { ["colour"] = Go, ["labelSize"] = 15 }, steps[0].MakeRoom, steps[0].Open)]));
+        children.Add(Object(p + "-piso", [Button([222, 588, 196, 34], Word("closePlan"), new() { ["colour"] = Stop, ["labelSize"] = 15 }, closeView.Copy(), closeMenu.Copy())]));
         children.Add(Object(p + "-view", [Component(viewType, ViewFields(view["slots"], notes, items.Count, p))], name: viewType + " view"));
         children.Add(Object(p + "-players", steps.Select(s => s.Player(p)), name: "Step players"));
-        return Object(p + "-screen", [Panel([8, 52, 640, 624], ScreenColour)], children);
+        return Object(p + "-screen", [Panel([8, 52, 640, 624], ScreenColour), Screen(closeMenu.Copy())], children);
     }
 
     private List<JsonObject> StepList(List<Step> steps, string p, JsonObject closeView)
@@ -66,9 +66,9 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
             int y = 8 + 44 * (step.Number - 1);
             list.Add(Object(step.Id + "-card", [Panel([8, y, 236, 38], CardColour)],
                 [Object(step.Id + "-card-text", [Label([6, 3, 228, 34], step.Card, 14)])]));
-            list.Add(Object(step.Id + "-open", [Button([248, y + 4, 72, 30], Word("open"), new() { ["labelSize"] = 14 }, step.Open)]));
+            list.Add(Object(step.Id + "-open", [Button([248, y + 4, 72, 30], Word("open"), new() { ["labelSize"] = 12 }, step.MakeRoom, step.Open)]));
             if (step.Number == 1)
-                list.Add(Object(p + "-back-to-plan", [Button([8, 440, 236, 34], Word("backToPlan"), new() { ["colour"] = Quiet, ["labelSize"] = 16 }, closeView.Copy())]));
+                list.Add(Object(p + "-back-to-plan", [Button([8, 448, 236, 30], Word("backToPlan"), new() { ["colour"] = Quiet, ["labelSize"] = 15 }, closeView.Copy())]));
         }
         for (int i = 0; i < steps.Count; i++)
             list.Add(Detail(steps, i, closeView));
@@ -86,17 +86,35 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         var back = i == 0 ? [step.Close] : new[] { step.Close, steps[i - 1].Open };
         bool last = i == steps.Count - 1;
         var forward = new[] { step.Close, last ? closeView.Copy() : steps[i + 1].Open };
-        return Object(step.Id + "-detail", [Panel([328, 8, 288, 470], CardColour)],
+        return Object(step.Id + "-detail", [Panel([328, 8, 288, 470], CardColour), Screen(step.Close)],
         [
             Object(step.Id + "-counter", [Label([12, 10, 264, 24], counter, 15, "#9FB3C8FF")]),
             Object(step.Id + "-title", [Label([12, 38, 264, 60], title.Greek, 21)]),
             Object(step.Id + "-title-en", [Label([12, 100, 264, 40], title.English, 15, "#C8D2DCFF")]),
-            Object(step.Id + "-how", [Label([12, 146, 264, 120], how.Both, 17)]),
+            Object(step.Id + "-how", [Label([12, 146, 264, 120], Lines(how), 15)]),
             Object(step.Id + "-progress", [progress, Component("DownloadProgressText", new JsonObject { ["packages"] = Parts(step.Source["parts"]) })], name: "Download progress"),
-            Object(step.Id + "-prev", [Button([12, 420, 128, 38], Word("back"), null, back)]),
-            Object(step.Id + "-next", [Button([148, 420, 128, 38], Word(last ? "finish" : "next"), new() { ["colour"] = Go }, forward)]),
+            Object(step.Id + "-prev", [Button([12, 420, 128, 38], Word("back"), new() { ["labelSize"] = 15 }, back)]),
+            Object(step.Id + "-next", [Button([148, 420, 128, 38], Word(last ? "finish" : "next"), new() { ["colour"] = Go, ["labelSize"] = 15 }, forward)]),
         ]);
     }
+
+    /// <summary>
+    /// A screen that shares its place with others: the control that opens it calls its
+    /// <c>MakeRoom</c> first, and <paramref name="close"/> is how it is put away.
+    /// </summary>
+    private static JsonObject Screen(JsonObject close) => Component("Screen", new JsonObject { ["onClose"] = new JsonArray(close) });
+
+    /// <summary>Opens an information page; when the words name the page's screen, it first makes room there.</summary>
+    private JsonObject[] OpenPage(string screenKey, string operation)
+    {
+        var open = Click("info-pages", "INFO_1_2", operation);
+        return words[screenKey].OptionalString is { } screen ? [Click(screen, "Screen", "MakeRoom"), open] : [open];
+    }
+
+    /// <summary>Greek on the first line, English on the second.</summary>
+    private static string Lines(Wording w) => w.English.Length == 0 ? w.Greek : $"{w.Greek}\n{w.English}";
+
+    private static string Item(Wording w) => w.English.Length == 0 ? "• " + w.Greek : $"• {w.Greek}\n  {w.English}";
 
     private JsonArray Parts(SourceNode parts)
     {
@@ -137,6 +155,9 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         public string Card => source["card"].OptionalString ?? $"{number}. {source["title"].Wording.Greek}";
         public JsonObject Open => Click(players, playerType, "OpenPanel");
         public JsonObject Close => Click(players, playerType, "OnButtonReleased");
+
+        /// <summary>Puts away the step shown before this one opens.</summary>
+        public JsonObject MakeRoom => Click(Id + "-detail", "Screen", "MakeRoom");
 
         public JsonObject Player(string p)
         {
