@@ -39,12 +39,15 @@ public static class TrainerScene
         var (loaders, packages) = Loaders(source["loaders"]);
         var plans = new PlanScreens(source["words"], packages);
         var controls = new ControlPanels(source["controls"]);
+        var lights = new IndicatorLights(source["lights"]);
         var generated = new Dictionary<string, Func<SourceNode, IEnumerable<JsonObject>>>
         {
             ["loaders"] = _ => loaders,
             ["plans"] = _ => source["plans"].Items.Select(plans.Build).ToList(),
             ["object-panels"] = _ => controls.ObjectPanels(),
             ["control-pad"] = controls.Pad,
+            ["light-bulbs"] = _ => lights.Bulbs(),
+            ["light-switches"] = lights.Switches,
         };
 
         var scene = new JsonObject
