@@ -48,6 +48,7 @@ public static class TrainerScene
             ["control-pad"] = controls.Pad,
             ["light-bulbs"] = _ => lights.Bulbs(),
             ["light-switches"] = lights.Switches,
+            ["info-pages"] = new InformationPages(source["pages"], lights).Build,
         };
 
         var scene = new JsonObject
