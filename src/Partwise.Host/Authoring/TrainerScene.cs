@@ -48,6 +48,7 @@ public static class TrainerScene
             ["control-pad"] = controls.Pad,
             ["light-bulbs"] = _ => lights.Bulbs(),
             ["light-switches"] = lights.Switches,
+            ["button-bars"] = new ButtonBars(source["bars"]).Build,
             ["info-pages"] = new InformationPages(source["pages"], lights).Build,
         };
 
