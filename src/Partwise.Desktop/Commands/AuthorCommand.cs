@@ -19,11 +19,11 @@ internal static class AuthorCommand
         return command;
     }
 
-    private static int Run(FileInfo source, FileInfo? outFile, bool check)
+    internal static int Run(FileInfo source, FileInfo? outFile, bool check)
     {
         if (!source.Exists) return RunCommand.Fail($"there is no trainer source '{source}'");
         string text = File.ReadAllText(source.FullName);
-        string sourcePath = Path.GetRelativePath(Directory.GetCurrentDirectory(), source.FullName).Replace('\\', '/');
+        string sourcePath = ShownPath(source);
         string scene;
         try { scene = TrainerScene.Render(text, sourcePath); }
         catch (TrainerSourceException e) { return RunCommand.Fail(e.Message); }
@@ -48,6 +48,15 @@ internal static class AuthorCommand
 
     private static void WholeFileWrite(string path, string text) =>
         Partwise.Host.Data.WholeFile.Write(path, stream => stream.Write(new System.Text.UTF8Encoding(false).GetBytes(text)));
+
+    /// <summary>
+    /// The source as the scene's header names it: from the folder above its content folder
+    /// (content/trainers/NAME.trainer.json), so the output is the same from any working directory.
+    /// </summary>
+    private static string ShownPath(FileInfo source) =>
+        source.Directory?.Parent?.Parent is { } root
+            ? Path.GetRelativePath(root.FullName, source.FullName).Replace('\\', '/')
+            : source.Name;
 
     /// <summary>content/scenes/NAME.scene.json beside the source's own content folder.</summary>
     private static string DefaultScenePath(FileInfo source, string text)

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using static Partwise.Host.Authoring.SceneNodes;
+using static Partwise.Host.Authoring.ScreenNodes;
 
 namespace Partwise.Host.Authoring;
 
@@ -91,28 +92,19 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
             Object(step.Id + "-counter", [Label([12, 10, 264, 24], counter, 15, "#9FB3C8FF")]),
             Object(step.Id + "-title", [Label([12, 38, 264, 60], title.Greek, 21)]),
             Object(step.Id + "-title-en", [Label([12, 100, 264, 40], title.English, 15, "#C8D2DCFF")]),
-            Object(step.Id + "-how", [Label([12, 146, 264, 120], Lines(how), 15)]),
+            Object(step.Id + "-how", [Label([12, 146, 264, 120], TwoLines(how), 15)]),
             Object(step.Id + "-progress", [progress, Component("DownloadProgressText", new JsonObject { ["packages"] = Parts(step.Source["parts"]) })], name: "Download progress"),
             Object(step.Id + "-prev", [Button([12, 420, 128, 38], Word("back"), new() { ["labelSize"] = 15 }, back)]),
             Object(step.Id + "-next", [Button([148, 420, 128, 38], Word(last ? "finish" : "next"), new() { ["colour"] = Go, ["labelSize"] = 15 }, forward)]),
         ]);
     }
 
-    /// <summary>
-    /// A screen that shares its place with others: the control that opens it calls its
-    /// <c>MakeRoom</c> first, and <paramref name="close"/> is how it is put away.
-    /// </summary>
-    private static JsonObject Screen(JsonObject close) => Component("Screen", new JsonObject { ["onClose"] = new JsonArray(close) });
-
     /// <summary>Opens an information page; when the words name the page's screen, it first makes room there.</summary>
     private JsonObject[] OpenPage(string screenKey, string operation)
     {
         var open = Click("info-pages", "INFO_1_2", operation);
-        return words[screenKey].OptionalString is { } screen ? [Click(screen, "Screen", "MakeRoom"), open] : [open];
+        return words[screenKey].OptionalString is { } screen ? [MakeRoom(screen), open] : [open];
     }
-
-    /// <summary>Greek on the first line, English on the second.</summary>
-    private static string Lines(Wording w) => w.English.Length == 0 ? w.Greek : $"{w.Greek}\n{w.English}";
 
     private static string Item(Wording w) => w.English.Length == 0 ? "• " + w.Greek : $"• {w.Greek}\n  {w.English}";
 
@@ -157,7 +149,7 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         public JsonObject Close => Click(players, playerType, "OnButtonReleased");
 
         /// <summary>Puts away the step shown before this one opens.</summary>
-        public JsonObject MakeRoom => Click(Id + "-detail", "Screen", "MakeRoom");
+        public JsonObject MakeRoom => ScreenNodes.MakeRoom(Id + "-detail");
 
         public JsonObject Player(string p)
         {

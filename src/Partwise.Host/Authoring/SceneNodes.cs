@@ -18,6 +18,13 @@ internal static class SceneNodes
         return obj;
     }
 
+    /// <summary>An object with no components leaves the key out, as a plain grouping object does.</summary>
+    public static JsonObject WithoutEmptyComponents(this JsonObject obj)
+    {
+        if (obj["components"] is JsonArray { Count: 0 }) obj.Remove("components");
+        return obj;
+    }
+
     public static JsonObject Component(string type, JsonObject fields) => new() { ["type"] = type, ["fields"] = fields };
 
     public static JsonArray Rect(int x, int y, int width, int height) => [x, y, width, height];

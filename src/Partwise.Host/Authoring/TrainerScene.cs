@@ -38,10 +38,19 @@ public static class TrainerScene
 
         var (loaders, packages) = Loaders(source["loaders"]);
         var plans = new PlanScreens(source["words"], packages);
-        var generated = new Dictionary<string, Func<IEnumerable<JsonObject>>>
+        var controls = new ControlPanels(source["controls"]);
+        var lights = new IndicatorLights(source["lights"]);
+        var pages = new InformationPages(source["pages"], lights);
+        var generated = new Dictionary<string, Func<SourceNode, IEnumerable<JsonObject>>>
         {
-            ["loaders"] = () => loaders,
-            ["plans"] = () => source["plans"].Items.Select(plans.Build).ToList(),
+            ["loaders"] = _ => loaders,
+            ["plans"] = _ => source["plans"].Items.Select(plans.Build).ToList(),
+            ["object-panels"] = _ => controls.ObjectPanels(),
+            ["control-pad"] = controls.Pad,
+            ["light-bulbs"] = _ => lights.Bulbs(),
+            ["light-switches"] = lights.Switches,
+            ["button-bars"] = new ButtonBars(source["bars"], pages.ScreensByOpening()).Build,
+            ["info-pages"] = pages.Build,
         };
 
         var scene = new JsonObject
@@ -56,7 +65,7 @@ public static class TrainerScene
         return scene;
     }
 
-    private static JsonArray Expand(SourceNode list, Dictionary<string, Func<IEnumerable<JsonObject>>> generated)
+    private static JsonArray Expand(SourceNode list, Dictionary<string, Func<SourceNode, IEnumerable<JsonObject>>> generated)
     {
         var result = new JsonArray();
         foreach (var entry in list.Items)
@@ -67,7 +76,7 @@ public static class TrainerScene
                 string what = entry["generate"].String;
                 if (!generated.TryGetValue(what, out var make))
                     throw entry["generate"].Error($"there is no template '{what}' (there are: {string.Join(", ", generated.Keys)})");
-                foreach (var made in make()) result.Add(made);
+                foreach (var made in make(entry)) result.Add(made);
                 continue;
             }
             var copy = new JsonObject();

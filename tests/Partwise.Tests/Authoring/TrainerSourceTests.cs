@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Partwise.Desktop.Commands;
 using Partwise.Host.Authoring;
 using Partwise.Tests.Support;
 
@@ -15,6 +16,20 @@ public sealed class TrainerSourceTests
         string committed = File.ReadAllText(Path.Combine(Repo.Content, "scenes", "assembly.scene.json"));
         Assert.True(SceneDifference.First(committed, generated) is null,
             $"the assembly scene is not what {SourcePath} gives: {SceneDifference.First(committed, generated)}; run 'partwise author {SourcePath}'");
+    }
+
+    [Fact]
+    public void The_check_finds_the_committed_scene_current_from_another_working_directory()
+    {
+        // The tests run in the build folder: the header names the source the same way from there.
+        Assert.NotEqual(Path.GetFullPath(Repo.Root).TrimEnd('/'), Directory.GetCurrentDirectory().TrimEnd('/'));
+        var source = new FileInfo(Path.Combine(Repo.Root, SourcePath));
+        Assert.Equal(0, AuthorCommand.Run(source, null, check: true));
+
+        string stale = Path.Combine(Path.GetTempPath(), $"stale-{Guid.NewGuid():N}.scene.json");
+        File.WriteAllText(stale, "// an old scene\n{}\n");
+        try { Assert.Equal(1, AuthorCommand.Run(source, new FileInfo(stale), check: true)); }
+        finally { File.Delete(stale); }
     }
 
     [Fact]

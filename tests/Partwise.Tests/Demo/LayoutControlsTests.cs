@@ -82,12 +82,12 @@ public sealed partial class LayoutControlsTests : IDisposable
     [Fact]
     public void Help_opens_the_help_page_and_stays_in_the_top_bar_after_the_topics_are_hidden()
     {
-        Click("quick-bkoumpi-2");
+        Click("btn-help");
         Assert.True(Shown("page-panel-1o"));
         Assert.False(Shown("page-panel-2"), "help is not the tools page");
 
         Click("bar-bkoumpi-7", "bar-bkoumpi-8");
-        Assert.True(Shown("quick-bkoumpi-2"));
+        Assert.True(Shown("btn-help"));
     }
 
     [Fact]
