@@ -47,8 +47,10 @@ public static class TexturedPicture
                     break;
             }
         }
+        // The noise comes from a generator of this picture's own: OpenCV's shared one goes on from
+        // wherever the thread's last draw left it, so the same seed would give other noise each time.
         using var noise = new Mat(height, width, MatType.CV_8UC3);
-        Cv2.Randu(noise, Scalar.All(0), Scalar.All(24));
+        new RNG((uint)seed | 1UL << 32).Fill(noise, DistributionType.Uniform, Scalar.All(0), Scalar.All(24));
         Cv2.Add(picture, noise, picture);
         return picture;
     }
