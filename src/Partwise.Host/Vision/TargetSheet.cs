@@ -85,8 +85,14 @@ public static class TargetSheet
     public static void Save(CameraTargetSpec target, string path)
     {
         using var sheet = Draw(target);
+        Write(sheet, path);
+    }
+
+    /// <summary>Writes a page whole (a temporary file renamed over the target) as a PNG that carries the sheet's resolution.</summary>
+    internal static void Write(Mat page, string path)
+    {
         string temp = path + ".tmp";
-        File.WriteAllBytes(temp, Encode(sheet));
+        File.WriteAllBytes(temp, Encode(page));
         File.Move(temp, path, overwrite: true);
     }
 

@@ -1,5 +1,7 @@
+using OpenCvSharp;
 using Partwise.Host.Vision;
 using Partwise.Tests.CommandLine;
+using Partwise.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Partwise.Tests.Vision;
@@ -53,6 +55,23 @@ public sealed class CalibrationTests(CalibrationViews views, ITestOutputHelper l
         {
             File.Delete(blank);
         }
+    }
+
+    [Fact]
+    public void The_printable_chessboard_is_the_committed_one_and_is_found_with_the_calibration_defaults()
+    {
+        using var page = CalibrationChessboard.Draw();
+        string committed = Path.Combine(Repo.Root, "docs", "calibration-chessboard.png");
+        if (TargetSheetTests.Update) File.WriteAllBytes(committed, TargetSheet.Encode(page));
+        TargetSheetTests.AssertSamePixels(page, committed);
+
+        using var grey = new Mat();
+        Cv2.CvtColor(page, grey, ColorConversionCodes.BGR2GRAY);
+        var corners = Calibration.FindCorners(grey, CalibrationChessboard.Board);
+        Assert.NotNull(corners);
+        Assert.Equal(9 * 6, corners.Length);
+        // 25 mm squares at 8 pixels per millimetre, as the default --square says.
+        Assert.InRange(corners[0].DistanceTo(corners[1]), 199, 201);
     }
 
     [Theory]

@@ -13,14 +13,14 @@ namespace Partwise.Tests.Vision;
 /// </summary>
 public sealed class TargetSheetTests(ITestOutputHelper log)
 {
-    private static readonly bool Update = Environment.GetEnvironmentVariable("PARTWISE_UPDATE_GOLDEN") == "1";
+    internal static readonly bool Update = Environment.GetEnvironmentVariable("PARTWISE_UPDATE_GOLDEN") == "1";
 
     private static string PictureFile => Path.Combine(Repo.Content, "targets", "ar1_target.png");
 
     private static string SheetFile => Path.Combine(Repo.Root, "docs", "target-sheet.png");
 
     /// <summary>Equal but for what a different build of the codec could change: a peak signal-to-noise ratio of 60 dB or more.</summary>
-    private static void AssertSamePixels(Mat expected, string file)
+    internal static void AssertSamePixels(Mat expected, string file)
     {
         using var committed = Cv2.ImRead(file, ImreadModes.Color);
         Assert.False(committed.Empty(), $"{file} does not read");
