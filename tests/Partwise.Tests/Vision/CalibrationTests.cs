@@ -35,6 +35,21 @@ public sealed class CalibrationTests(CalibrationViews views, ITestOutputHelper l
     }
 
     [Fact]
+    public void A_barrel_lens_is_found_and_its_distortion_written_in_the_order_of_the_file()
+    {
+        var camera = Calibration.Run(views.DistortedViews, CalibrationViews.Board).Camera;
+
+        log.WriteLine($"fx {camera.Fx:0.00} fy {camera.Fy:0.00} cx {camera.Cx:0.00} cy {camera.Cy:0.00} rms {camera.Rms:0.000} px, distortion [{string.Join(", ", camera.Distortion.Select(d => d.ToString("0.0000")))}]");
+        AssertRecovered(camera);
+        // k2 and k3 can trade against k1, so the test holds the bend itself: how far a point moves, out to where the boards reached.
+        static double Radial(IReadOnlyList<double> d, double r) => r * (1 + d[0] * r * r + d[1] * Math.Pow(r, 4) + d[4] * Math.Pow(r, 6));
+        foreach (double r in (double[])[0.1, 0.2, 0.3, 0.4])
+            Assert.InRange((Radial(camera.Distortion, r) - Radial(CalibrationViews.DistortedCamera.Distortion, r)) * camera.Fx, -1, 1);
+        Assert.InRange(camera.Distortion[2], -0.005, 0.005);
+        Assert.InRange(camera.Distortion[3], -0.005, 0.005);
+    }
+
+    [Fact]
     public void The_command_reports_each_picture_and_writes_the_calibration_file_into_a_new_folder()
     {
         string blank = CalibrationViews.WriteBlank(Path.Combine(views.Folder, "view00-blank.png"));
