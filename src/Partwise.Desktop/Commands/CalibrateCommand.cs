@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.Globalization;
-using Microsoft.Extensions.FileSystemGlobbing;
 using Partwise.Host.Vision;
 
 namespace Partwise.Desktop.Commands;
@@ -116,19 +115,38 @@ internal static class CalibrateCommand
         return [.. files];
     }
 
-    /// <summary>A pattern's files: the part before the first segment with a wildcard is the folder to search from.</summary>
+    /// <summary>A pattern's files: <c>*</c> and <c>?</c> within a name, <c>**</c> for any depth of folders.</summary>
     private static List<string> Matches(string pattern)
     {
-        if (pattern.IndexOfAny(['*', '?']) < 0) return File.Exists(pattern) ? [pattern] : [];
+        if (pattern.IndexOfAny(Wildcards) < 0) return File.Exists(pattern) ? [pattern] : [];
         string[] segments = pattern.Split('/');
-        int first = Array.FindIndex(segments, s => s.IndexOfAny(['*', '?']) >= 0);
-        string root = first == 0 ? "." : string.Join('/', segments[..first]);
-        if (root.Length == 0) root = "/";
-        if (!Directory.Exists(root)) return [];
-        var matcher = new Matcher(StringComparison.Ordinal);
-        matcher.AddInclude(string.Join('/', segments[first..]));
-        var found = matcher.Execute(new Microsoft.Extensions.FileSystemGlobbing.Abstractions.DirectoryInfoWrapper(new DirectoryInfo(root)));
-        return [.. found.Files.Select(f => first == 0 ? f.Path : Path.Combine(root, f.Path))];
+        int first = Array.FindIndex(segments, s => s.IndexOfAny(Wildcards) >= 0);
+        string root = first == 0 ? "" : string.Join('/', segments[..first]) + "/";
+        var found = new List<string>();
+        Walk(root.Length == 0 ? "." : root, root, segments.AsSpan(first), found);
+        return found;
+    }
+
+    private static readonly char[] Wildcards = ['*', '?'];
+
+    private static readonly EnumerationOptions OneFolder = new() { MatchCasing = MatchCasing.CaseSensitive, MatchType = MatchType.Simple, IgnoreInaccessible = true };
+
+    /// <summary>Adds what the rest of the pattern matches below <paramref name="folder"/>, each as <paramref name="shown"/> followed by its relative path.</summary>
+    private static void Walk(string folder, string shown, ReadOnlySpan<string> rest, List<string> found)
+    {
+        if (!Directory.Exists(folder)) return;
+        if (rest[0] == "**")
+        {
+            // A pattern ending in ** takes every file below.
+            Walk(folder, shown, rest.Length > 1 ? rest[1..] : ["*"], found);
+            foreach (string sub in Directory.EnumerateDirectories(folder, "*", OneFolder))
+                Walk(sub, shown + Path.GetFileName(sub) + "/", rest, found);
+        }
+        else if (rest.Length == 1)
+            found.AddRange(Directory.EnumerateFiles(folder, rest[0], OneFolder).Select(f => shown + Path.GetFileName(f)));
+        else
+            foreach (string sub in Directory.EnumerateDirectories(folder, rest[0], OneFolder))
+                Walk(sub, shown + Path.GetFileName(sub) + "/", rest[1..], found);
     }
 
     private static string HomeExpanded(string path) =>

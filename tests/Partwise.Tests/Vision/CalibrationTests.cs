@@ -89,6 +89,19 @@ public sealed class CalibrationTests(CalibrationViews views, ITestOutputHelper l
         Assert.InRange(corners[0].DistanceTo(corners[1]), 199, 201);
     }
 
+    [Fact]
+    public void Files_and_patterns_give_each_match_once_sorted_as_written()
+    {
+        string relative = Path.GetRelativePath(Environment.CurrentDirectory, views.Folder);
+        var pictures = Partwise.Desktop.Commands.CalibrateCommand.Pictures(
+            [views.Views[3], Path.Combine(relative, "view1?.png"), Path.Combine(views.Folder, "**", "view01.png"), views.Views[0]], out string? problem);
+
+        Assert.Null(problem);
+        string[] expected = [.. new[] { views.Views[3], views.Views[0], Path.Combine(views.Folder, "distorted", "view01.png") }
+            .Concat(Enumerable.Range(10, 3).Select(n => Path.Combine(relative, $"view{n}.png")))];
+        Assert.Equal(expected.Order(StringComparer.Ordinal), pictures);
+    }
+
     [Theory]
     [InlineData("no match", "--images: no picture matches '{dir}/*.jpg'")]
     [InlineData("a folder", "--images: '{dir}' is a folder; give the photos in it, such as '{dir}/*.jpg'")]
