@@ -41,6 +41,28 @@ public sealed class TargetSheetTests(ITestOutputHelper log)
     }
 
     [Fact]
+    public void A_pattern_is_the_same_picture_at_every_size()
+    {
+        // A print made at one size must match a reference made at another: the small drawing,
+        // enlarged, stays close to the large one, and far closer than another pattern.
+        using var large = TexturedPicture.OfPattern("ar1-desk", 1200, 800);
+        using var small = TexturedPicture.OfPattern("ar1-desk", 400, 267);
+        using var other = TexturedPicture.OfPattern("elsewhere", 400, 267);
+        double Likeness(Mat picture)
+        {
+            using var enlarged = new Mat();
+            Cv2.Resize(picture, enlarged, large.Size(), interpolation: InterpolationFlags.Linear);
+            using var a = new Mat();
+            using var b = new Mat();
+            Cv2.GaussianBlur(large, a, new Size(9, 9), 3);
+            Cv2.GaussianBlur(enlarged, b, new Size(9, 9), 3);
+            return Cv2.PSNR(a, b);
+        }
+        double same = Likeness(small), different = Likeness(other);
+        Assert.True(same > 20 && same > different + 8, $"same pattern {same:F1} dB, another {different:F1} dB");
+    }
+
+    [Fact]
     public void The_committed_target_picture_is_the_rendered_one_and_has_features_enough_to_track()
     {
         using var picture = TargetPictures.Render(TargetSheet.DemoTarget, TargetSheet.PicturePixelsWide);
