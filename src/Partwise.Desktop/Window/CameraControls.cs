@@ -63,9 +63,9 @@ internal sealed class CameraControls
         bool panning = pan && mouseDelta != Vector2.Zero;
         if (panning || orbit != Vector2.Zero || zoom != 1f) _ease = null;
 
-        if (panning) KeepInView(camera, f => Pan(t, camera.FieldOfView, mouseDelta * f, screenSize.Y));
-        if (orbit != Vector2.Zero) KeepInView(camera, f => Orbit(t, orbit.X * f, orbit.Y * f));
-        if (zoom != 1f) KeepInView(camera, f => Zoom(t, MathF.Pow(zoom, f)));
+        if (panning) KeepInView(camera, new Move(MoveKind.Pan, mouseDelta, screenSize.Y));
+        if (orbit != Vector2.Zero) KeepInView(camera, new Move(MoveKind.Orbit, orbit, 0f));
+        if (zoom != 1f) KeepInView(camera, new Move(MoveKind.Zoom, new Vector2(zoom, 0f), 0f));
 
         if (_ease is { } ease) _ease = ease.Advance(t, deltaTime);
     }
@@ -120,32 +120,48 @@ internal sealed class CameraControls
         return (bounds.Center + direction * distance, LookRotation(-direction));
     }
 
+    private enum MoveKind { Pan, Orbit, Zoom }
+
+    /// <summary>One control move: a pan by pixels, an orbit by degrees (yaw, pitch), or a zoom by a factor (in X).</summary>
+    private readonly record struct Move(MoveKind Kind, Vector2 Amount, float ScreenHeight);
+
+    /// <summary>Makes <paramref name="share"/> (0 to 1) of a move.</summary>
+    private void Make(Camera camera, in Move move, float share)
+    {
+        var t = camera.Transform;
+        switch (move.Kind)
+        {
+            case MoveKind.Pan: Pan(t, camera.FieldOfView, move.Amount * share, move.ScreenHeight); break;
+            case MoveKind.Orbit: Orbit(t, move.Amount.X * share, move.Amount.Y * share); break;
+            default: Zoom(t, MathF.Pow(move.Amount.X, share)); break;
+        }
+    }
+
     /// <summary>
-    /// Makes a move (<paramref name="move"/> takes the share of it to make, 0 to 1). While the
-    /// scene's printed target is seen, only as much of the move is made as keeps it seen: the
-    /// share is found by halving, from the pose before the move.
+    /// Makes a move. While the scene's printed target is seen, only as much of the move is made
+    /// as keeps it seen: the share is found by halving, from the pose before the move.
     /// </summary>
-    private void KeepInView(Camera camera, Action<float> move)
+    private void KeepInView(Camera camera, in Move move)
     {
         var world = camera.SceneObject.World;
-        if (world?.Tracking.MainPrintedTarget is not { IsAlive: true } target) { move(1f); return; }
+        if (world?.Tracking.MainPrintedTarget is not { IsAlive: true } target) { Make(camera, move, 1f); return; }
         var settings = world.Options.Recognition;
         var t = camera.Transform;
-        if (!TargetView.Sees(camera, target, settings)) { move(1f); return; }
+        if (!TargetView.Sees(camera, target, settings)) { Make(camera, move, 1f); return; }
         var (position, rotation, pivot) = (t.Position, t.Rotation, _pivot);
-        move(1f);
+        Make(camera, move, 1f);
         if (TargetView.Sees(camera, target, settings)) return;
         float kept = 0f, lost = 1f;
         for (int i = 0; i < LimitSearchSteps; i++)
         {
             float share = (kept + lost) / 2f;
             (t.Position, t.Rotation, _pivot) = (position, rotation, pivot);
-            move(share);
+            Make(camera, move, share);
             if (TargetView.Sees(camera, target, settings)) kept = share;
             else lost = share;
         }
         (t.Position, t.Rotation, _pivot) = (position, rotation, pivot);
-        if (kept > 0f) move(kept);
+        if (kept > 0f) Make(camera, move, kept);
     }
 
     /// <summary>Turns the camera about the world's up axis through the pivot, then about its own right axis.</summary>
