@@ -35,12 +35,6 @@ public sealed class StepLookRenderTests(DisplayFixture display) : IDisposable
         }
         """;
 
-    private static (int X, int Y) PixelOf(World world, Vector3 point)
-    {
-        var viewport = world.MainCamera!.WorldToViewportPoint(point);
-        return ((int)(viewport.X * world.ScreenSize.X), (int)((1 - viewport.Y) * world.ScreenSize.Y));
-    }
-
     [WindowFact]
     public void The_shown_step_lights_its_part_ghosts_its_cover_and_hides_the_later_part()
     {
@@ -66,7 +60,7 @@ public sealed class StepLookRenderTests(DisplayFixture display) : IDisposable
 
     private static (byte R, byte G, byte B) Pixel(string shot, World world, Vector3 at)
     {
-        var (x, y) = PixelOf(world, at);
+        var (x, y) = WindowRenderTests.PixelOf(world, at);
         return FrameCapture.PixelOf(shot, x, y);
     }
 

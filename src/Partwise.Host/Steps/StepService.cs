@@ -42,8 +42,13 @@ public sealed class StepService(World world)
     {
         if (!list.Remove(item)) return;
         _looksDue = true;
-        // A view leaving in the middle of its move leaves its parts at home.
-        if (item is StepView view) view.Stop();
+        // A view that leaves in the middle of its move, or while its parts are lit, hidden or
+        // ghosted, leaves them at home and drawn as they are; the views still here look again.
+        if (item is StepView view)
+        {
+            view.Stop();
+            Plain(view);
+        }
     }
 
     /// <summary>One frame; <paramref name="deltaTime"/> in seconds.</summary>
@@ -91,17 +96,13 @@ public sealed class StepService(World world)
     /// <summary>Every part plain, then the looks the shown steps ask for, later steps first so the shown step's own win.</summary>
     private void ApplyLooks()
     {
-        foreach (var view in _views)
-        {
-            foreach (var part in view.Parts) PartLooks.Apply(part, PartLook.Plain, Rgba.Black, 1f);
-            foreach (var ghost in view.Ghost) PartLooks.Apply(ghost, PartLook.Plain, Rgba.Black, 1f);
-        }
+        foreach (var view in _views) Plain(view);
         foreach (var sequence in _sequences)
         {
             if (!sequence.IsAlive || sequence.ShownIndex < 0) continue;
             var later = sequence.LaterParts == LaterParts.Hidden ? PartLook.Hidden : PartLook.Ghosted;
             for (int i = sequence.ShownIndex + 1; i < sequence.Steps.Length; i++)
-                if (sequence.Steps[i] is { } step)
+                if (sequence.Steps[i] is { IsAlive: true } step)
                     foreach (var part in step.Parts) PartLooks.Apply(part, later, Rgba.Black, sequence.GhostOpacity);
         }
         foreach (var view in _views)
@@ -111,6 +112,12 @@ public sealed class StepService(World world)
             float opacity = GhostOpacityOf(view);
             foreach (var ghost in view.Ghost) PartLooks.Apply(ghost, PartLook.Ghosted, Rgba.Black, opacity);
         }
+    }
+
+    private static void Plain(StepView view)
+    {
+        foreach (var part in view.Parts) PartLooks.Apply(part, PartLook.Plain, Rgba.Black, 1f);
+        foreach (var ghost in view.Ghost) PartLooks.Apply(ghost, PartLook.Plain, Rgba.Black, 1f);
     }
 
     private float GhostOpacityOf(StepView view)

@@ -62,6 +62,19 @@ public sealed class StepViewTests
     }
 
     [Fact]
+    public void A_step_view_destroyed_while_its_parts_are_hidden_leaves_them_drawn()
+    {
+        using var world = StepScene.Load(out _, "Hidden");
+        world.ShowPage(2);
+        world.Step();
+        Assert.Equal((0f, false), world.Look("part-c"));
+        world.Destroy(world.Get("page-3"));
+        world.Step();
+        Assert.Equal((1f, false), world.Look("part-c"));
+        Assert.Equal((1f, true), world.Look("part-b"));
+    }
+
+    [Fact]
     public void A_model_that_arrives_under_a_part_after_its_page_opened_takes_the_part_look()
     {
         using var world = StepScene.Load(out _);
