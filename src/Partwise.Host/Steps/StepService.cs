@@ -88,7 +88,7 @@ public sealed class StepService(World world)
 
     private void Open(StepView view)
     {
-        if (view.FrameCamera && SceneBounds.Of(view.Parts) is { } bounds)
+        if (view.FrameCamera && SceneBounds.Of(view.CurrentParts()) is { } bounds)
             Framing = new FramingRequest(bounds, (Framing?.Version ?? 0) + 1);
         view.Start();
     }
@@ -103,12 +103,12 @@ public sealed class StepService(World world)
             var later = sequence.LaterParts == LaterParts.Hidden ? PartLook.Hidden : PartLook.Ghosted;
             for (int i = sequence.ShownIndex + 1; i < sequence.Steps.Length; i++)
                 if (sequence.Steps[i] is { IsAlive: true } step)
-                    foreach (var part in step.Parts) PartLooks.Apply(part, later, Rgba.Black, sequence.GhostOpacity);
+                    foreach (var part in step.CurrentParts()) PartLooks.Apply(part, later, Rgba.Black, sequence.GhostOpacity);
         }
         foreach (var view in _views)
         {
             if (!view.IsShown) continue;
-            foreach (var part in view.Parts) PartLooks.Apply(part, PartLook.Highlighted, view.Highlight, 1f);
+            foreach (var part in view.CurrentParts()) PartLooks.Apply(part, PartLook.Highlighted, view.Highlight, 1f);
             float opacity = GhostOpacityOf(view);
             foreach (var ghost in view.Ghost) PartLooks.Apply(ghost, PartLook.Ghosted, Rgba.Black, opacity);
         }
@@ -116,7 +116,7 @@ public sealed class StepService(World world)
 
     private static void Plain(StepView view)
     {
-        foreach (var part in view.Parts) PartLooks.Apply(part, PartLook.Plain, Rgba.Black, 1f);
+        foreach (var part in view.CurrentParts()) PartLooks.Apply(part, PartLook.Plain, Rgba.Black, 1f);
         foreach (var ghost in view.Ghost) PartLooks.Apply(ghost, PartLook.Plain, Rgba.Black, 1f);
     }
 

@@ -21,7 +21,11 @@ public sealed class StepView : Component
     private float _duration = 1f;
     private World? _world;
 
-    // The animation: the parts' places at rest, their offsets in their parents' frames, how far along.
+    // The parts as last looked up (the objects, then the models found by name).
+    private List<SceneObject?> _current = [];
+
+    // The animation: the parts that move, their places at rest, their offsets in their parents' frames, how far along.
+    private SceneObject?[] _moving = [];
     private Vector3[] _home = [];
     private Vector3[] _localOffsets = [];
     private float _elapsed;
@@ -33,7 +37,16 @@ public sealed class StepView : Component
     /// <summary>The objects the step adds (models, or the anchors they are attached under).</summary>
     [Stored("parts")] public SceneObject[] Parts { get; set; } = [];
 
-    /// <summary>Each part's exploded offset, a vector in the target's frame (scene units); a part without one takes <see cref="Offset"/>.</summary>
+    /// <summary>
+    /// Models the step adds, by name ("B4"): the first shown object of that name, as a find
+    /// answers, for a model that shares its anchor with others.
+    /// </summary>
+    [Stored("models")] public string[] Models { get; set; } = [];
+
+    /// <summary>
+    /// Each part's exploded offset, a vector in the target's frame (scene units), for the
+    /// <see cref="Parts"/> first, then the <see cref="Models"/>; a part without one takes <see cref="Offset"/>.
+    /// </summary>
     [Stored("offsets")] public Vector3[] Offsets { get; set; } = [];
 
     /// <summary>The exploded offset of the parts that <see cref="Offsets"/> does not list (default 0.12 up).</summary>
@@ -84,6 +97,8 @@ public sealed class StepView : Component
     private protected override void AfterClone()
     {
         _world = null;
+        _current = [];
+        _moving = [];
         _home = [];
         _localOffsets = [];
         _animating = false;
@@ -97,15 +112,28 @@ public sealed class StepView : Component
         if (IsShown) Start();
     }
 
+    /// <summary>
+    /// The step's parts as of now: <see cref="Parts"/>, then the object each of <see cref="Models"/>
+    /// names (nothing where none is shown). The list is reused by the next call.
+    /// </summary>
+    internal IReadOnlyList<SceneObject?> CurrentParts()
+    {
+        _current.Clear();
+        _current.AddRange(Parts);
+        foreach (var name in Models) _current.Add(_world?.Find(name));
+        return _current;
+    }
+
     /// <summary>The page opened, or a replay: every part goes to its exploded place and starts moving home.</summary>
     internal void Start()
     {
         if (!_animating)
         {
-            _home = new Vector3[Parts.Length];
-            _localOffsets = new Vector3[Parts.Length];
-            for (int i = 0; i < Parts.Length; i++)
-                if (Parts[i] is { IsAlive: true } part)
+            _moving = [.. CurrentParts()];
+            _home = new Vector3[_moving.Length];
+            _localOffsets = new Vector3[_moving.Length];
+            for (int i = 0; i < _moving.Length; i++)
+                if (_moving[i] is { IsAlive: true } part)
                 {
                     _home[i] = part.Transform.LocalPosition;
                     _localOffsets[i] = LocalOffset(part, i < Offsets.Length ? Offsets[i] : Offset);
@@ -136,8 +164,8 @@ public sealed class StepView : Component
     private void Place(float progress)
     {
         float remaining = 1f - Ease(progress);
-        for (int i = 0; i < Parts.Length && i < _home.Length; i++)
-            if (Parts[i] is { IsAlive: true } part)
+        for (int i = 0; i < _moving.Length; i++)
+            if (_moving[i] is { IsAlive: true } part)
                 part.Transform.LocalPosition = _home[i] + _localOffsets[i] * remaining;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Partwise.Host.Data;
+using Partwise.Host.Meshes;
 using Partwise.Host.Scene;
 using Partwise.Host.Steps;
 using Partwise.Host.Tracking;
@@ -80,11 +81,35 @@ public sealed class StepViewTests
         using var world = StepScene.Load(out _);
         world.ShowPage(1);
         world.Step();
-        var model = world.CreateObject("B3");
-        model.AddComponent<Partwise.Host.Meshes.MeshHolder>();
-        model.Transform.SetParent(world.Get("part-c").Transform);
+        var model = Model(world, "B3", "part-c");
         world.Step();
-        Assert.Equal(0.25f, model.GetComponent<Partwise.Host.Meshes.MeshHolder>()!.Opacity);
+        Assert.Equal(0.25f, model.GetComponent<MeshHolder>()!.Opacity);
+    }
+
+    [Fact]
+    public void A_model_named_by_the_step_moves_and_lights_up_while_the_others_on_its_anchor_stay_as_they_are()
+    {
+        using var world = StepScene.Load(out _);
+        var preview = Model(world, "asmbox4", "part-c");
+        var panel = Model(world, "B4", "part-c");
+        world.View(1).Models = ["B4"];
+        world.View(1).Offsets = [Vector3.Zero, new Vector3(0, 0, 0.4f)];
+        world.ShowPage(1);
+        world.Step();
+        Assert.Equal(new Vector3(0, 0, 0.4f), panel.Transform.LocalPosition);
+        Assert.Equal(Vector3.Zero, preview.Transform.LocalPosition);
+        Assert.Equal(Rgba.Black, preview.GetComponent<MeshHolder>()!.Highlight);
+        Assert.NotEqual(Rgba.Black, panel.GetComponent<MeshHolder>()!.Highlight);
+        world.Frames(11);
+        Assert.Equal(Vector3.Zero, panel.Transform.LocalPosition);
+    }
+
+    private static SceneObject Model(Partwise.Host.World world, string name, string anchor)
+    {
+        var model = world.CreateObject(name);
+        model.AddComponent<MeshHolder>();
+        model.Transform.SetParent(world.Get(anchor).Transform, keepWorldPose: false);
+        return model;
     }
 
     [Fact]
