@@ -15,12 +15,12 @@ internal sealed class IndicatorLights(SourceNode source)
 
     public IEnumerable<JsonObject> Bulbs()
     {
-        decimal size = Decimal(source["size"]), height = Decimal(source["height"]), spacing = Decimal(source["spacing"]);
+        decimal size = Decimals.Of(source["size"]), height = Decimals.Of(source["height"]), spacing = Decimals.Of(source["spacing"]);
         foreach (var row in Rows)
         {
             string behaviour = row["behaviour"].String;
             string colour = ColourOf(row["colour"])["light"].String;
-            decimal x = Decimal(row.Has("from") ? row["from"] : source["from"]), z = Decimal(row["z"]);
+            decimal x = Decimals.Of(row.Has("from") ? row["from"] : source["from"]), z = Decimals.Of(row["z"]);
             foreach (var slot in row["slots"].Items)
             {
                 var mesh = new JsonObject { ["primitive"] = "sphere", ["size"] = new JsonArray(size, size, size) };
@@ -90,9 +90,4 @@ internal sealed class IndicatorLights(SourceNode source)
         if (colour.Node is null) throw name.Error($"there is no light colour '{name.String}' in lights.colours");
         return colour;
     }
-
-    private static decimal Decimal(SourceNode number) =>
-        number.Node is JsonValue value && decimal.TryParse(value.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out decimal d)
-            ? d
-            : throw number.Error(number.Node is null ? "missing (a number is needed)" : "is not a number");
 }
