@@ -6,8 +6,9 @@ namespace Partwise.Host.Authoring;
 
 /// <summary>
 /// Makes the trainer's scene from its source: the source's object tree is copied as it stands,
-/// and each <c>{"generate": "…"}</c> entry in it is replaced by the objects a template makes from
-/// the source's tables (the loaders, the plan screens).
+/// and each <c>{"generate": "…"}</c> entry in it is replaced by what a template makes from one of
+/// the source's tables (the target's buttons, the loaders, the plans, the panels, lights, pages
+/// and bars). The same source always gives the same tree, and so the same bytes.
 /// </summary>
 public static class TrainerScene
 {
