@@ -26,6 +26,7 @@ public static class Program
         root.Subcommands.Add(ScenesCommand.Create());
         root.Subcommands.Add(CalibrateCommand.Create());
         root.Subcommands.Add(TargetsCommand.Create());
+        root.Subcommands.Add(AuthorCommand.Create());
         root.SetAction(parse => RunCommand.OpenDemo(parse, stop));
 
         var parsed = root.Parse(args);

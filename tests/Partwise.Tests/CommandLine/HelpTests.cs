@@ -11,7 +11,7 @@ public sealed class HelpTests
     {
         string readme = File.ReadAllText(Path.Combine(Repo.Root, "README.md"));
         using var stop = new StopSignal();
-        Command[] commands = [RunCommand.Create(stop), ServeCommand.Create(stop), PackagesCommand.Create(), SnapshotCommand.Create()];
+        Command[] commands = [RunCommand.Create(stop), ServeCommand.Create(stop), PackagesCommand.Create(), SnapshotCommand.Create(), AuthorCommand.Create()];
         var options = commands.SelectMany(c => c.Options.Concat(c.Subcommands.SelectMany(s => s.Options)))
             .Append(CommonOptions.Content)
             .Select(o => o.Name)

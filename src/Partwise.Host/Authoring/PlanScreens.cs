@@ -1,0 +1,157 @@
+using System.Text.Json.Nodes;
+using static Partwise.Host.Authoring.SceneNodes;
+
+namespace Partwise.Host.Authoring;
+
+/// <summary>
+/// The template of one plan's screen: its title, what it needs, the list of step cards, one
+/// detail page per step with its counter, texts, download progress and back/next buttons, and the
+/// behaviours that switch them. Every plan and every step is filled from the source's table.
+/// </summary>
+internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> packages)
+{
+    private const string ScreenColour = "#1B2027FF";
+    private const string InnerColour = "#232A33FF";
+    private const string CardColour = "#2C3540FF";
+    private const string Go = "#2E8B57FF";
+    private const string Quiet = "#4A5360FF";
+    private const string Stop = "#B5472FFF";
+    private const int ItemsPerColumn = 7;
+
+    private string Word(string key) => words[key].String;
+
+    public JsonObject Build(SourceNode plan)
+    {
+        string p = "plan-" + plan["key"].String;
+        var view = plan["view"];
+        string viewType = view["component"].String;
+        var closeView = Click(p + "-view", viewType, view["close"].String);
+        var closeMenu = Click("plan-screens", "INFO_menu_koumpion", plan["menuClose"].String);
+        var steps = plan["steps"].Items.Select((s, i) => new Step(s, i + 1, p)).ToList();
+        if (steps.Count == 0) throw plan["steps"].Error("a plan needs at least one step");
+        var items = plan["items"].Items.Select(i => i.Wording).ToList();
+        var notes = plan["notes"].Items.ToList();
+
+        var children = new List<JsonObject>
+        {
+            Object(p + "-title", [Label([16, 10, 570, 30], plan["title"].Wording.Both, 21).WithField("wrap", false)]),
+            Object(p + "-intro", [Label([16, 50, 600, 26], Word("intro"), 16)]),
+            Object(p + "-close", [Button([596, 8, 36, 30], "✕", new() { ["colour"] = Stop }, closeMenu.Copy())]),
+            Object(p + "-choose", [Button([16, 110, 280, 44], Word("start"), new() { ["colour"] = Go }, Click(p + "-view", viewType, view["open"].String))]),
+            Object(p + "-tools", [Button([16, 162, 280, 40], Word("tools"), null, Click("info-pages", "INFO_1_2", "Open_2_panel"))]),
+            Object(p + "-safety", [Button([16, 210, 280, 40], Word("safety"), null, Click("info-pages", "INFO_1_2", "Open_2_2_panel"))]),
+        };
+        for (int i = 0; i < items.Count; i++)
+            children.Add(Object($"{p}-item-{i + 1}", [Label([312 + 160 * (i / ItemsPerColumn), 110 + 34 * (i % ItemsPerColumn), 156, 30], "• " + items[i].Both, 16)]));
+        children.Add(Object(p + "-steps", [Panel([8, 96, 624, 484], InnerColour)], StepList(steps, p, closeView)));
+        foreach (var note in notes)
+        {
+            string id = $"{p}-{note["slot"].String}";
+            children.Add(Object(id, [Panel([8, 96, 624, 484], InnerColour)], [Object(id + "-text", [Label([14, 10, 600, 30], note["text"].Wording.Both, 20)])]));
+        }
+        var large = new JsonObject { ["colour"] = Quiet, ["labelSize"] = 18 };
+        children.Add(Object(p + "-prev-plan", [Button([16, 588, 196, 34], Word("prevPlan"), large, closeView.Copy())]));
+        children.Add(Object(p + "-first-step", [Button([428, 588, 196, 34], Word("firstStep"), new() { ["colour"] = Go, ["labelSize"] = 18 }, steps[0].Open)]));
+        children.Add(Object(p + "-piso", [Button([222, 588, 196, 34], Word("closePlan"), new() { ["colour"] = Stop, ["labelSize"] = 18 }, closeView.Copy(), closeMenu.Copy())]));
+        children.Add(Object(p + "-view", [Component(viewType, ViewFields(view["slots"], notes, items.Count, p))], name: viewType + " view"));
+        children.Add(Object(p + "-players", steps.Select(s => s.Player(p)), name: "Step players"));
+        return Object(p + "-screen", [Panel([8, 52, 640, 624], ScreenColour)], children);
+    }
+
+    private List<JsonObject> StepList(List<Step> steps, string p, JsonObject closeView)
+    {
+        var list = new List<JsonObject>();
+        foreach (var step in steps)
+        {
+            int y = 8 + 44 * (step.Number - 1);
+            list.Add(Object(step.Id + "-card", [Panel([8, y, 236, 38], CardColour)],
+                [Object(step.Id + "-card-text", [Label([6, 3, 228, 34], step.Card, 14)])]));
+            list.Add(Object(step.Id + "-open", [Button([248, y + 4, 72, 30], Word("open"), new() { ["labelSize"] = 14 }, step.Open)]));
+            if (step.Number == 1)
+                list.Add(Object(p + "-back-to-plan", [Button([8, 440, 236, 34], Word("backToPlan"), new() { ["colour"] = Quiet, ["labelSize"] = 16 }, closeView.Copy())]));
+        }
+        for (int i = 0; i < steps.Count; i++)
+            list.Add(Detail(steps, i, closeView));
+        return list;
+    }
+
+    private JsonObject Detail(List<Step> steps, int i, JsonObject closeView)
+    {
+        var step = steps[i];
+        string counter = Word("counter").Replace("{n}", step.Number.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{count}", steps.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        var title = step.Source["title"].Wording;
+        var how = step.Source["how"].Wording;
+        var progress = Component("TextLabel", new JsonObject { ["rect"] = Rect(12, 276, 264, 60), ["size"] = 15, ["colour"] = "#9FD3A8FF", ["text"] = Word("waiting") });
+        var back = i == 0 ? [step.Close] : new[] { step.Close, steps[i - 1].Open };
+        bool last = i == steps.Count - 1;
+        var forward = new[] { step.Close, last ? closeView.Copy() : steps[i + 1].Open };
+        return Object(step.Id + "-detail", [Panel([328, 8, 288, 470], CardColour)],
+        [
+            Object(step.Id + "-counter", [Label([12, 10, 264, 24], counter, 15, "#9FB3C8FF")]),
+            Object(step.Id + "-title", [Label([12, 38, 264, 60], title.Greek, 21)]),
+            Object(step.Id + "-title-en", [Label([12, 100, 264, 40], title.English, 15, "#C8D2DCFF")]),
+            Object(step.Id + "-how", [Label([12, 146, 264, 120], how.Both, 17)]),
+            Object(step.Id + "-progress", [progress, Component("DownloadProgressText", new JsonObject { ["packages"] = Parts(step.Source["parts"]) })], name: "Download progress"),
+            Object(step.Id + "-prev", [Button([12, 420, 128, 38], Word("back"), null, back)]),
+            Object(step.Id + "-next", [Button([148, 420, 128, 38], Word(last ? "finish" : "next"), new() { ["colour"] = Go }, forward)]),
+        ]);
+    }
+
+    private JsonArray Parts(SourceNode parts)
+    {
+        var list = new JsonArray();
+        foreach (var part in parts.Items)
+        {
+            string name = part.String;
+            if (!packages.Contains(name))
+                throw part.Error($"the part '{name}' comes from no loader (the loaders' packages: {string.Join(", ", packages.Order(StringComparer.Ordinal))})");
+            list.Add(name);
+        }
+        if (list.Count == 0) throw parts.Error("a step adds at least one part");
+        return list;
+    }
+
+    private static JsonObject ViewFields(SourceNode slots, List<SourceNode> notes, int itemCount, string p)
+    {
+        var fields = new JsonObject();
+        foreach (string key in (string[])["choose", "tools", "safety", "prev-plan", "first-step", "piso", "steps"])
+            fields[slots[key].String] = $"#{p}-{key}";
+        foreach (var note in notes)
+            fields[note["slot"].String] = $"#{p}-{note["slot"].String}";
+        string item = slots["item"].String;
+        for (int i = 1; i <= itemCount; i++)
+            fields[item + i.ToString(System.Globalization.CultureInfo.InvariantCulture)] = $"#{p}-item-{i}";
+        return fields;
+    }
+
+    /// <summary>One step of a plan: its ids, and the behaviour on the plan's players that shows it.</summary>
+    private sealed class Step(SourceNode source, int number, string plan)
+    {
+        public SourceNode Source => source;
+        public int Number => number;
+        public string Id { get; } = $"{plan}-step-{number}";
+        private readonly string playerType = source["player"].String;
+        private readonly string players = plan + "-players";
+
+        public string Card => source["card"].OptionalString ?? $"{number}. {source["title"].Wording.Greek}";
+        public JsonObject Open => Click(players, playerType, "OpenPanel");
+        public JsonObject Close => Click(players, playerType, "OnButtonReleased");
+
+        public JsonObject Player(string p)
+        {
+            var panels = source["panels"].Items.Select(n => n.String).ToList();
+            if (panels.Count != 2) throw source["panels"].Error("names two slots: the card's and the detail page's");
+            var fields = new JsonObject
+            {
+                ["koumpi_n"] = $"#{Id}-open",
+                ["koumpi_n_sin_1"] = $"#{Id}-next",
+                ["koumpi_n_meion_1"] = $"#{Id}-prev",
+                [panels[0]] = $"#{Id}-card",
+                [panels[1]] = $"#{Id}-detail",
+            };
+            if (number == 1) fields["pisw"] = $"#{p}-back-to-plan";
+            return Component(playerType, fields);
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using System.Text.Json.Nodes;
+
+namespace Partwise.Host.Authoring;
+
+/// <summary>Small builders for scene objects, so the templates read like the scene they make.</summary>
+internal static class SceneNodes
+{
+    public static JsonObject Object(string id, IEnumerable<JsonObject> components, IEnumerable<JsonObject>? children = null, string? name = null)
+    {
+        var obj = new JsonObject { ["id"] = id };
+        if (name is not null) obj["name"] = name;
+        obj["components"] = new JsonArray([.. components]);
+        if (children is not null)
+        {
+            var list = new JsonArray([.. children]);
+            if (list.Count > 0) obj["children"] = list;
+        }
+        return obj;
+    }
+
+    /// <summary>Adds a field to a component's fields, after the ones it has.</summary>
+    public static JsonObject WithField(this JsonObject component, string key, JsonNode? value)
+    {
+        ((JsonObject)component["fields"]!)[key] = value;
+        return component;
+    }
+
+    public static JsonObject Copy(this JsonObject node) => (JsonObject)node.DeepClone();
+
+    /// <summary>An object with no components leaves the key out, as a plain grouping object does.</summary>
+    public static JsonObject WithoutEmptyComponents(this JsonObject obj)
+    {
+        if (obj["components"] is JsonArray { Count: 0 }) obj.Remove("components");
+        return obj;
+    }
+
+    public static JsonObject Component(string type, JsonObject fields) => new() { ["type"] = type, ["fields"] = fields };
+
+    public static JsonArray Rect(int x, int y, int width, int height) => [x, y, width, height];
+
+    public static JsonObject Panel(int[] rect, string colour) =>
+        Component("Panel", new JsonObject { ["rect"] = Rect(rect), ["colour"] = colour });
+
+    public static JsonObject Label(int[] rect, string text, int size, string? colour = null)
+    {
+        var fields = new JsonObject { ["rect"] = Rect(rect), ["text"] = text, ["size"] = size };
+        if (colour is not null) fields["colour"] = colour;
+        return Component("TextLabel", fields);
+    }
+
+    /// <summary>A button; <paramref name="extra"/> holds the fields between the label and the clicks (colour, label size).</summary>
+    public static JsonObject Button(int[] rect, string label, JsonObject? extra, params JsonObject[] clicks)
+    {
+        var fields = new JsonObject { ["rect"] = Rect(rect), ["label"] = label };
+        if (extra is not null)
+            foreach (var (key, value) in extra) fields[key] = value?.DeepClone();
+        fields["onClick"] = new JsonArray(clicks);
+        return Component("Button", fields);
+    }
+
+    public static JsonObject Click(string targetId, string component, string method) =>
+        new() { ["target"] = "#" + targetId, ["component"] = component, ["method"] = method };
+
+    private static JsonArray Rect(int[] r) => Rect(r[0], r[1], r[2], r[3]);
+}

@@ -1,0 +1,115 @@
+using System.Text.Json.Nodes;
+using Partwise.Desktop.Commands;
+using Partwise.Host.Authoring;
+using Partwise.Tests.Support;
+
+namespace Partwise.Tests.Authoring;
+
+public sealed class TrainerSourceTests
+{
+    private const string SourcePath = "content/trainers/enclosure.trainer.json";
+
+    [Fact]
+    public void The_committed_assembly_scene_is_what_the_trainer_source_gives()
+    {
+        string generated = TrainerScene.Render(File.ReadAllText(Path.Combine(Repo.Root, SourcePath)), SourcePath);
+        string committed = File.ReadAllText(Path.Combine(Repo.Content, "scenes", "assembly.scene.json"));
+        Assert.True(SceneDifference.First(committed, generated) is null,
+            $"the assembly scene is not what {SourcePath} gives: {SceneDifference.First(committed, generated)}; run 'partwise author {SourcePath}'");
+    }
+
+    [Fact]
+    public void The_check_finds_the_committed_scene_current_from_another_working_directory()
+    {
+        // The tests run in the build folder: the header names the source the same way from there.
+        Assert.NotEqual(Path.GetFullPath(Repo.Root).TrimEnd('/'), Directory.GetCurrentDirectory().TrimEnd('/'));
+        var source = new FileInfo(Path.Combine(Repo.Root, SourcePath));
+        Assert.Equal(0, AuthorCommand.Run(source, null, check: true));
+
+        string stale = Path.Combine(Path.GetTempPath(), $"stale-{Guid.NewGuid():N}.scene.json");
+        File.WriteAllText(stale, "// an old scene\n{}\n");
+        try { Assert.Equal(1, AuthorCommand.Run(source, new FileInfo(stale), check: true)); }
+        finally { File.Delete(stale); }
+    }
+
+    [Fact]
+    public void The_same_source_gives_the_same_bytes_and_a_changed_line_is_named()
+    {
+        string text = SmallSource.Text();
+        string first = TrainerScene.Render(text, "small.trainer.json");
+        Assert.Equal(first, TrainerScene.Render(text, "small.trainer.json"));
+        Assert.StartsWith("// Generated from small.trainer.json by 'partwise author small.trainer.json'.", first, StringComparison.Ordinal);
+
+        string edited = first.Replace("Fit the rails", "Fit the rail", StringComparison.Ordinal);
+        string difference = SceneDifference.First(edited, first)!;
+        Assert.Matches(@"^line \d+ is '.*Fit the rail""", difference);
+        Assert.Equal("the file does not exist", SceneDifference.First(null, first));
+    }
+
+    [Fact]
+    public void A_small_source_makes_a_scene_that_loads_with_its_steps_wired_as_the_source_says()
+    {
+        var scene = TrainerScene.Generate(SmallSource.Text(), "small.trainer.json");
+        using var world = TestWorld.Load(scene.ToJsonString(), out _);
+
+        var objects = Index(scene);
+        Assert.Equal(["plan-a-screen", "plan-b-screen"], objects.Keys.Where(id => id.EndsWith("-screen", StringComparison.Ordinal)));
+        // Plan A has two steps: the first one's next button closes it and opens the second.
+        Assert.Equal([("play_1_1", "OnButtonReleased"), ("play_1_2", "OpenPanel")], Clicks(objects["plan-a-step-1-next"]));
+        Assert.Equal([("play_1_2", "OnButtonReleased"), ("epilogi_sxediou", "kleisimo_1_sxedio")], Clicks(objects["plan-a-step-2-next"]));
+        Assert.Equal([("play_1_2", "OnButtonReleased"), ("play_1_1", "OpenPanel")], Clicks(objects["plan-a-step-2-prev"]));
+        // Plan B's one step both starts and ends it.
+        Assert.Equal([("play_2_1", "OpenPanel")], Clicks(objects["plan-b-first-step"]));
+        Assert.Equal([("play_2_1", "OnButtonReleased"), ("epilogi_sxediou_2", "kleisimo_2_sxedio")], Clicks(objects["plan-b-step-1-next"]));
+        Assert.Equal("Βήμα 2 από 2 / Step 2 of 2", Field(objects["plan-a-step-2-counter"], "text"));
+        Assert.Equal("Fit the rails", Field(objects["plan-a-step-2-title-en"], "text"));
+        Assert.Equal("[\"rails.glb\"]", ((JsonObject)objects["plan-a-step-2-progress"]["components"]![1]!["fields"]!)["packages"]!.ToJsonString());
+        Assert.Equal("{packages}/rails.glb", Field(objects["loader-b-2"], "url"));
+    }
+
+    [Theory]
+    [InlineData("\"parts\": [\"rails.glb\"]", "\"parts\": [\"lid.glb\"]", "plans[0].steps[1].parts[0]: the part 'lid.glb' comes from no loader")]
+    [InlineData("\"key\": \"b\"", "\"key\": \"a\"", "the id 'plan-a-screen' is used twice")]
+    [InlineData("\"title\": {\"el\": \"Ράγες\", \"en\": \"Fit the rails\"}", "\"title\": {\"en\": \"Fit the rails\"}", "plans[0].steps[1].title.el: missing (a text is needed)")]
+    [InlineData("\"how\": {\"el\": \"Δύο βίδες.\"}", "\"how\": {\"el\": \"\"}", "plans[0].steps[1].how.el: the Greek text is empty")]
+    [InlineData("{\"generate\": \"plans\"}", "{\"generate\": \"plan\"}", "objects[0].children[1].children[0].generate: there is no template 'plan'")]
+    [InlineData("\"steps\": [", "\"steps\": [,", "small.trainer.json: line ")]
+    public void A_bad_source_is_refused_naming_the_place(string original, string replacement, string expected)
+    {
+        string text = SmallSource.Text();
+        Assert.Contains(original, text, StringComparison.Ordinal);
+        string bad = ReplaceFirst(text, original, replacement);
+        var error = Assert.Throws<TrainerSourceException>(() => TrainerScene.Generate(bad, "small.trainer.json"));
+        Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+        Assert.StartsWith("small.trainer.json: ", error.Message, StringComparison.Ordinal);
+    }
+
+    private static string ReplaceFirst(string text, string original, string replacement)
+    {
+        int at = text.IndexOf(original, StringComparison.Ordinal);
+        return text[..at] + replacement + text[(at + original.Length)..];
+    }
+
+    private static Dictionary<string, JsonObject> Index(JsonObject scene)
+    {
+        var all = new Dictionary<string, JsonObject>(StringComparer.Ordinal);
+        void Walk(JsonArray? list)
+        {
+            foreach (var node in list ?? [])
+            {
+                var obj = (JsonObject)node!;
+                all[obj["id"]!.GetValue<string>()] = obj;
+                Walk(obj["children"] as JsonArray);
+            }
+        }
+        Walk(scene["objects"] as JsonArray);
+        return all;
+    }
+
+    private static JsonObject Fields(JsonObject obj) => (JsonObject)obj["components"]![0]!["fields"]!;
+
+    private static string Field(JsonObject obj, string key) => Fields(obj)[key]!.GetValue<string>();
+
+    private static (string, string)[] Clicks(JsonObject button) =>
+        [.. ((JsonArray)Fields(button)["onClick"]!).Select(c => (c!["component"]!.GetValue<string>(), c["method"]!.GetValue<string>()))];
+}
