@@ -24,6 +24,8 @@ public static class Program
         root.Subcommands.Add(ServeCommand.Create(stop));
         root.Subcommands.Add(PackagesCommand.Create());
         root.Subcommands.Add(ScenesCommand.Create());
+        root.Subcommands.Add(CalibrateCommand.Create());
+        root.Subcommands.Add(TargetsCommand.Create());
         root.Subcommands.Add(AuthorCommand.Create());
         root.SetAction(parse => RunCommand.OpenDemo(parse, stop));
 

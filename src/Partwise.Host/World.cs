@@ -8,6 +8,7 @@ using Partwise.Host.Input;
 using Partwise.Host.Logging;
 using Partwise.Host.Physics;
 using Partwise.Host.Scene;
+using Partwise.Host.Steps;
 using Partwise.Host.Tasks;
 using Partwise.Host.Tracking;
 using Partwise.Host.Widgets;
@@ -43,7 +44,7 @@ public sealed class WorldOptions
 /// <para>
 /// A frame (<see cref="Step"/>) runs in a fixed order: scene change asked for since the last
 /// frame → finished downloads and tracking events published → first-frame hooks → per-frame
-/// hooks in scene order → task steps → physics → the tracking service's look at the camera view.
+/// hooks in scene order → task steps → step views → physics → the tracking service's look at the camera view.
 /// Control and script events are delivered between frames, before the frame they lead into.
 /// </para>
 /// </summary>
@@ -72,14 +73,16 @@ public sealed class World : IHost, IDisposable
         Downloads = new DownloadService(this);
         Tracking = new TrackingService(this);
         Pointer = new WidgetPointer(this);
+        Steps = new StepService(this);
         _publishDownloads = Downloads.PublishCompleted;
         _trackingBeforeFrame = Tracking.BeforeFrame;
         _stepTasks = Tasks.StepAll;
+        _stepViews = () => Steps.Update(DeltaTime);
         _stepPhysics = () => Physics.Step(DeltaTime);
         _trackingAfterFrame = Tracking.AfterFrame;
     }
 
-    private readonly Action _publishDownloads, _trackingBeforeFrame, _stepTasks, _stepPhysics, _trackingAfterFrame;
+    private readonly Action _publishDownloads, _trackingBeforeFrame, _stepTasks, _stepViews, _stepPhysics, _trackingAfterFrame;
 
     public WorldOptions Options { get; }
 
@@ -101,6 +104,9 @@ public sealed class World : IHost, IDisposable
     public DownloadService Downloads { get; }
 
     public TrackingService Tracking { get; }
+
+    /// <summary>The assembly steps shown in 3D: step views, plans, their texts.</summary>
+    public StepService Steps { get; }
 
     /// <summary>Frames run so far. Lines logged during frame N, or between frames N-1 and N, carry N.</summary>
     public int Frame { get; private set; }
@@ -478,6 +484,7 @@ public sealed class World : IHost, IDisposable
         RunFirstFrameHooks();
         RunFrameHooks();
         RunService("task runner", _stepTasks);
+        RunService("step views", _stepViews);
         RunService("physics", _stepPhysics);
         RunService("tracking service", _trackingAfterFrame);
 

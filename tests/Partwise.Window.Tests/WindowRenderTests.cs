@@ -49,7 +49,7 @@ public sealed class WindowRenderTests(DisplayFixture display) : IDisposable
     }
 
     /// <summary>Where the host's camera math puts a world point, in window pixels (top-left origin).</summary>
-    private static (int X, int Y) PixelOf(World world, Vector3 point)
+    internal static (int X, int Y) PixelOf(World world, Vector3 point)
     {
         var viewport = world.MainCamera!.WorldToViewportPoint(point);
         return ((int)(viewport.X * world.ScreenSize.X), (int)((1 - viewport.Y) * world.ScreenSize.Y));

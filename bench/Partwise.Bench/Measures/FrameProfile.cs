@@ -36,6 +36,7 @@ internal static class FrameProfile
             ("input begin", Time(world.Input.BeginFrame)),
             ("per-frame hooks", Time(world.RunFrameHooks)),
             ("tasks", Time(world.Tasks.StepAll)),
+            ("step views", Time(() => world.Steps.Update(world.DeltaTime))),
             ("physics", Time(() => world.Physics.Step(world.DeltaTime))),
             ("tracking after", Time(world.Tracking.AfterFrame)),
             ("input end", Time(world.Input.EndFrame)),
@@ -51,9 +52,9 @@ internal static class FrameProfile
         Action[] steps =
         [
             world.Downloads.PublishCompleted, world.Tracking.BeforeFrame, world.Input.BeginFrame, world.RunFrameHooks,
-            world.Tasks.StepAll, () => world.Physics.Step(world.DeltaTime), world.Tracking.AfterFrame, world.Input.EndFrame,
+            world.Tasks.StepAll, () => world.Steps.Update(world.DeltaTime), () => world.Physics.Step(world.DeltaTime), world.Tracking.AfterFrame, world.Input.EndFrame,
         ];
-        string[] names = ["downloads", "tracking before", "input begin", "per-frame hooks", "tasks", "physics", "tracking after", "input end"];
+        string[] names = ["downloads", "tracking before", "input begin", "per-frame hooks", "tasks", "step views", "physics", "tracking after", "input end"];
         var spent = new long[steps.Length];
         long emptyStep = 0;
         Action nothing = () => { };

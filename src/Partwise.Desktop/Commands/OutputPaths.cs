@@ -32,7 +32,7 @@ internal static class OutputPaths
         string full = Path.GetFullPath(path);
         if (File.Exists(full)) return Refusal(option, path, "it is a file, not a folder");
         var existing = new DirectoryInfo(full);
-        while (!existing.Exists && existing.Parent is { } parent) existing = parent;
+        while (!existing.Exists && !File.Exists(existing.FullName) && existing.Parent is { } parent) existing = parent;
         if (File.Exists(existing.FullName)) return Refusal(option, path, $"{existing.FullName} is a file, not a folder");
         return CannotCreateIn(existing.FullName) is { } why ? Refusal(option, path, why) : null;
     }

@@ -37,20 +37,41 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        foreach (var o in _order.Walk(world))
+        bool anyGhost = false;
+        var objects = _order.Walk(world);
+        foreach (var o in objects)
         {
             if (!o.ActiveInHierarchy) continue;
-            if (o.GetComponent<MeshHolder>() is not { SharedMesh: { } mesh, Visible: true } holder) continue;
-            var pieces = _meshes.Get(mesh);
-            if (pieces.Length == 0) continue;
-            var material = _material.For(holder.Colour.ToColor(), holder.Emission.ToVector3());
-            var model = ViewMatrices.ForNative(o.Transform.LocalToWorld);
-            foreach (var piece in pieces) Raylib.DrawMesh(piece, material, model);
+            if (o.GetComponent<MeshHolder>() is not { Visible: true, Opacity: > 0 } holder) continue;
+            if (holder.Opacity < 1f) anyGhost = true;
+            else DrawHolder(o, holder);
+        }
+        // See-through parts (a step view's ghosts) go last, over the solid ones, without hiding what lies behind them.
+        if (anyGhost)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var o in objects)
+                if (o.ActiveInHierarchy && o.GetComponent<MeshHolder>() is { Visible: true, Opacity: > 0 and < 1f } holder) DrawHolder(o, holder);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
         }
 
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
         _meshes.EndFrame();
+    }
+
+    private void DrawHolder(SceneObject o, MeshHolder holder)
+    {
+        if (holder.SharedMesh is not { } mesh) return;
+        var pieces = _meshes.Get(mesh);
+        if (pieces.Length == 0) return;
+        var colour = holder.Colour;
+        var emission = holder.Emission.ToVector3() + holder.Highlight.ToVector3();
+        var material = _material.For(new Rgba(colour.R, colour.G, colour.B, colour.A * holder.Opacity).ToColor(), emission);
+        var model = ViewMatrices.ForNative(o.Transform.LocalToWorld);
+        foreach (var piece in pieces) Raylib.DrawMesh(piece, material, model);
     }
 
     public void Dispose()

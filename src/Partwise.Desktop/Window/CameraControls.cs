@@ -1,12 +1,17 @@
 using System.Numerics;
+using Partwise.Host.Meshes;
 using Partwise.Host.Scene;
+using Partwise.Host.Steps;
+using Partwise.Host.Tracking;
 
 namespace Partwise.Desktop.Window;
 
 /// <summary>
-/// The trainee's handheld camera: orbit around the target, pan, zoom, reset and frame, applied
-/// to the main camera's transform. The pose the camera had when it first came under control is
-/// the one a reset goes back to.
+/// The trainee's handheld camera: orbit around the target, pan, zoom, reset and fit, applied to
+/// the main camera's transform. The pose the camera had when it first came under control is the
+/// one a reset goes back to. While the scene's printed target is seen, a move goes only as far as
+/// keeps it seen (so the trainee cannot turn the sheet out of recognition by accident), and a step
+/// that asks for its parts to be framed has the camera ease there.
 /// </summary>
 internal sealed class CameraControls
 {
@@ -16,14 +21,23 @@ internal sealed class CameraControls
     private const float MinDistance = 0.05f;
     private const float MaxDistance = 500f;
     private const float MaxElevationDegrees = 85f;
+    private const int LimitSearchSteps = 12;
+
+    /// <summary>Seconds the camera takes to ease onto a step's parts.</summary>
+    public const float EaseSeconds = 0.8f;
 
     private Camera? _camera;
     private Vector3 _homePosition;
     private Quaternion _homeRotation;
     private Vector3 _pivot;
+    private int _framingSeen;
+    private Ease? _ease;
 
     /// <summary>The point the camera orbits and frames; the origin until a target is tracked.</summary>
     public Vector3 Target { get; set; } = Vector3.Zero;
+
+    /// <summary>Whether the camera is easing onto a step's parts.</summary>
+    public bool IsEasing => _ease is not null;
 
     /// <summary>Applies one frame of mouse and keys; <paramref name="mouseDelta"/> in window pixels.</summary>
     public void Update(Camera? camera, in DeviceState devices, Vector2 mouseDelta, Vector2 screenSize, float deltaTime, bool wheelTaken)
@@ -32,22 +46,28 @@ internal sealed class CameraControls
         if (!ReferenceEquals(camera, _camera)) TakeOver(camera);
 
         var t = camera.Transform;
+        FollowFramingRequest(camera);
         if ((devices.Pressed & WindowKeys.ResetView) != 0)
         {
+            _ease = null;
             t.Position = _homePosition;
             t.Rotation = _homeRotation;
             _pivot = Target;
         }
-        if ((devices.Pressed & WindowKeys.FrameTarget) != 0) Frame(t);
+        if ((devices.Pressed & WindowKeys.FrameTarget) != 0) FitShown(camera);
 
         bool pan = devices.MiddleHeld || (devices.RightHeld && devices.ShiftHeld);
-        if (pan) Pan(t, camera.FieldOfView, mouseDelta, screenSize.Y);
-
         Vector2 orbit = devices.Arrows * KeyOrbitDegreesPerSecond * deltaTime * new Vector2(-1, 1);
         if (devices.RightHeld && !pan) orbit += mouseDelta * OrbitDegreesPerPixel;
-        if (orbit != Vector2.Zero) Orbit(t, orbit.X, orbit.Y);
+        float zoom = !wheelTaken && devices.Wheel != 0 ? MathF.Pow(ZoomPerNotch, devices.Wheel) : 1f;
+        bool panning = pan && mouseDelta != Vector2.Zero;
+        if (panning || orbit != Vector2.Zero || zoom != 1f) _ease = null;
 
-        if (!wheelTaken && devices.Wheel != 0) Zoom(t, MathF.Pow(ZoomPerNotch, devices.Wheel));
+        if (panning) KeepInView(camera, new Move(MoveKind.Pan, mouseDelta, screenSize.Y));
+        if (orbit != Vector2.Zero) KeepInView(camera, new Move(MoveKind.Orbit, orbit, 0f));
+        if (zoom != 1f) KeepInView(camera, new Move(MoveKind.Zoom, new Vector2(zoom, 0f), 0f));
+
+        if (_ease is { } ease) _ease = ease.Advance(t, deltaTime);
     }
 
     private void TakeOver(Camera camera)
@@ -56,6 +76,92 @@ internal sealed class CameraControls
         _homePosition = camera.Transform.Position;
         _homeRotation = camera.Transform.Rotation;
         _pivot = Target;
+        _ease = null;
+        // Requests made before this camera came under control are not its to follow.
+        _framingSeen = StepsOf(camera)?.Framing?.Version ?? 0;
+    }
+
+    private static StepService? StepsOf(Camera camera) => camera.SceneObject.World?.Steps;
+
+    private void FollowFramingRequest(Camera camera)
+    {
+        if (StepsOf(camera)?.Framing is not { } request || request.Version == _framingSeen) return;
+        _framingSeen = request.Version;
+        var (position, rotation) = FitPose(camera, request.Bounds);
+        var t = camera.Transform;
+        _pivot = request.Bounds.Center;
+        _ease = new Ease(t.Position, t.Rotation, position, rotation, 0f);
+    }
+
+    /// <summary>F: the view fits the shown models (keeping the side it looks from), or, with none, aims at the target.</summary>
+    private void FitShown(Camera camera)
+    {
+        _ease = null;
+        var t = camera.Transform;
+        if (camera.SceneObject.World is { } world && SceneBounds.OfShownModels(world) is { } bounds)
+        {
+            (t.Position, t.Rotation) = FitPose(camera, bounds);
+            _pivot = bounds.Center;
+            return;
+        }
+        _pivot = Target;
+        if (Vector3.DistanceSquared(t.Position, Target) < 1e-8f) return;
+        t.Rotation = LookRotation(Target - t.Position);
+    }
+
+    /// <summary>The camera's pose that shows the whole box, seen from the side the camera is on now.</summary>
+    internal static (Vector3 Position, Quaternion Rotation) FitPose(Camera camera, Bounds bounds)
+    {
+        var t = camera.Transform;
+        Vector3 away = t.Position - bounds.Center;
+        Vector3 direction = away.LengthSquared() > 1e-10f ? Vector3.Normalize(away) : -t.Forward;
+        var screen = camera.ScreenSize;
+        float distance = SceneBounds.FitDistance(bounds, camera.FieldOfView, screen.X / MathF.Max(screen.Y, 1f), camera.Near);
+        return (bounds.Center + direction * distance, LookRotation(-direction));
+    }
+
+    private enum MoveKind { Pan, Orbit, Zoom }
+
+    /// <summary>One control move: a pan by pixels, an orbit by degrees (yaw, pitch), or a zoom by a factor (in X).</summary>
+    private readonly record struct Move(MoveKind Kind, Vector2 Amount, float ScreenHeight);
+
+    /// <summary>Makes <paramref name="share"/> (0 to 1) of a move.</summary>
+    private void Make(Camera camera, in Move move, float share)
+    {
+        var t = camera.Transform;
+        switch (move.Kind)
+        {
+            case MoveKind.Pan: Pan(t, camera.FieldOfView, move.Amount * share, move.ScreenHeight); break;
+            case MoveKind.Orbit: Orbit(t, move.Amount.X * share, move.Amount.Y * share); break;
+            default: Zoom(t, MathF.Pow(move.Amount.X, share)); break;
+        }
+    }
+
+    /// <summary>
+    /// Makes a move. While the scene's printed target is seen, only as much of the move is made
+    /// as keeps it seen: the share is found by halving, from the pose before the move.
+    /// </summary>
+    private void KeepInView(Camera camera, in Move move)
+    {
+        var world = camera.SceneObject.World;
+        if (world?.Tracking.MainPrintedTarget is not { IsAlive: true } target) { Make(camera, move, 1f); return; }
+        var settings = world.Options.Recognition;
+        var t = camera.Transform;
+        if (!TargetView.Sees(camera, target, settings)) { Make(camera, move, 1f); return; }
+        var (position, rotation, pivot) = (t.Position, t.Rotation, _pivot);
+        Make(camera, move, 1f);
+        if (TargetView.Sees(camera, target, settings)) return;
+        float kept = 0f, lost = 1f;
+        for (int i = 0; i < LimitSearchSteps; i++)
+        {
+            float share = (kept + lost) / 2f;
+            (t.Position, t.Rotation, _pivot) = (position, rotation, pivot);
+            Make(camera, move, share);
+            if (TargetView.Sees(camera, target, settings)) kept = share;
+            else lost = share;
+        }
+        (t.Position, t.Rotation, _pivot) = (position, rotation, pivot);
+        if (kept > 0f) Make(camera, move, kept);
     }
 
     /// <summary>Turns the camera about the world's up axis through the pivot, then about its own right axis.</summary>
@@ -90,13 +196,6 @@ internal sealed class CameraControls
         t.Position = _pivot + offset * (next / distance);
     }
 
-    private void Frame(Transform t)
-    {
-        _pivot = Target;
-        if (Vector3.DistanceSquared(t.Position, Target) < 1e-8f) return;
-        t.Rotation = LookRotation(Target - t.Position);
-    }
-
     /// <summary>The rotation whose forward (+Z) points along <paramref name="forward"/>, with the world's up kept up.</summary>
     public static Quaternion LookRotation(Vector3 forward)
     {
@@ -113,4 +212,18 @@ internal sealed class CameraControls
     }
 
     private static float Radians(float degrees) => degrees * MathF.PI / 180f;
+
+    /// <summary>An eased move of the camera from one pose to another.</summary>
+    private readonly record struct Ease(Vector3 FromPosition, Quaternion FromRotation, Vector3 ToPosition, Quaternion ToRotation, float Elapsed)
+    {
+        /// <summary>One frame of the move; nothing once it has arrived.</summary>
+        public Ease? Advance(Transform t, float deltaTime)
+        {
+            float elapsed = Elapsed + deltaTime;
+            float k = StepView.Ease(elapsed / EaseSeconds);
+            t.Position = Vector3.Lerp(FromPosition, ToPosition, k);
+            t.Rotation = Quaternion.Slerp(FromRotation, ToRotation, k);
+            return elapsed >= EaseSeconds ? null : this with { Elapsed = elapsed };
+        }
+    }
 }

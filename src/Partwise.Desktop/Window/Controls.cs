@@ -10,7 +10,7 @@ internal static class Controls
         ("Μεσαίο, Shift+δεξί σύρσιμο / Middle, Shift+right drag", "Μετακίνηση κάμερας / Pan the camera"),
         ("Ροδέλα / Wheel", "Ζουμ / Zoom"),
         ("Enter, R", "Επαναφορά όψης / Reset the view"),
-        ("F", "Κάδρο στον στόχο / Frame the target"),
+        ("F", "Κάδρο στα μοντέλα / Fit the models in view"),
         ("Διάστημα, αρ. Ctrl / Space, left Ctrl", "Εκτόξευση / Fire"),
         ("H", "Πλήκτρα / These controls"),
         ("F1", "Αρχείο καταγραφής / Log console (Page Up/Down)"),

@@ -154,11 +154,15 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         _fpsWidth = fonts.Measure(_fps, Text);
     }
 
+    /// <summary>What the status line says once the camera lost a tracked target: how to get it back.</summary>
+    internal const string TargetLostAdvice = "target lost: turn the view back toward the sheet (R resets)";
+
     /// <summary>
-    /// The recognition state for the status line ("scanning", "target recognised", "target lost"),
-    /// or nothing while the scene has no tracking to report.
+    /// The recognition state for the status line ("scanning", "target recognised", or when lost
+    /// how to find the target again), or nothing while the scene has no tracking to report.
     /// </summary>
-    private static string? RecognitionState(World world) => world.Tracking.StatusText;
+    internal static string? RecognitionState(World world) =>
+        world.Tracking.StatusText is "target lost" ? TargetLostAdvice : world.Tracking.StatusText;
 
     private void MeasureStatus(World world)
     {

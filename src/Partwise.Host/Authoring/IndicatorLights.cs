@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 using static Partwise.Host.Authoring.SceneNodes;
 
@@ -15,12 +14,12 @@ internal sealed class IndicatorLights(SourceNode source)
 
     public IEnumerable<JsonObject> Bulbs()
     {
-        decimal size = Decimal(source["size"]), height = Decimal(source["height"]), spacing = Decimal(source["spacing"]);
+        decimal size = Decimals.Of(source["size"]), height = Decimals.Of(source["height"]), spacing = Decimals.Of(source["spacing"]);
         foreach (var row in Rows)
         {
             string behaviour = row["behaviour"].String;
             string colour = ColourOf(row["colour"])["light"].String;
-            decimal x = Decimal(row.Has("from") ? row["from"] : source["from"]), z = Decimal(row["z"]);
+            decimal x = Decimals.Of(row.Has("from") ? row["from"] : source["from"]), z = Decimals.Of(row["z"]);
             foreach (var slot in row["slots"].Items)
             {
                 var mesh = new JsonObject { ["primitive"] = "sphere", ["size"] = new JsonArray(size, size, size) };
@@ -67,7 +66,7 @@ internal sealed class IndicatorLights(SourceNode source)
             {
                 var slot = slots[place - 1];
                 string number = slot.String.StartsWith("fos_", StringComparison.Ordinal) && char.IsAsciiDigit(slot.String[4]) ? slot.String[4..] : "";
-                string label = slots.Count == 1 ? letter : letter + place.ToString(CultureInfo.InvariantCulture);
+                string label = slots.Count == 1 ? letter : letter + place.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 var button = Component("Button", new JsonObject
                 {
                     ["rect"] = Rect(12 + 94 * (i % 4), top + 34 * (i / 4), 88, 30),
@@ -92,9 +91,4 @@ internal sealed class IndicatorLights(SourceNode source)
         if (colour.Node is null) throw name.Error($"there is no light colour '{name.String}' in lights.colours");
         return colour;
     }
-
-    private static decimal Decimal(SourceNode number) =>
-        number.Node is JsonValue value && decimal.TryParse(value.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out decimal d)
-            ? d
-            : throw number.Error(number.Node is null ? "missing (a number is needed)" : "is not a number");
 }

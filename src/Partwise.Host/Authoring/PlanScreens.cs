@@ -168,18 +168,3 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         }
     }
 }
-
-internal static class JsonObjectFields
-{
-    /// <summary>Adds a field to a component's fields, after the ones it has.</summary>
-    public static JsonObject WithField(this JsonObject component, string key, JsonNode? value)
-    {
-        ((JsonObject)component["fields"]!)[key] = value;
-        return component;
-    }
-}
-
-internal static class JsonNodeCopies
-{
-    public static JsonObject Copy(this JsonObject node) => (JsonObject)node.DeepClone();
-}

@@ -18,6 +18,15 @@ internal static class SceneNodes
         return obj;
     }
 
+    /// <summary>Adds a field to a component's fields, after the ones it has.</summary>
+    public static JsonObject WithField(this JsonObject component, string key, JsonNode? value)
+    {
+        ((JsonObject)component["fields"]!)[key] = value;
+        return component;
+    }
+
+    public static JsonObject Copy(this JsonObject node) => (JsonObject)node.DeepClone();
+
     /// <summary>An object with no components leaves the key out, as a plain grouping object does.</summary>
     public static JsonObject WithoutEmptyComponents(this JsonObject obj)
     {

@@ -6,8 +6,9 @@ namespace Partwise.Host.Authoring;
 
 /// <summary>
 /// Makes the trainer's scene from its source: the source's object tree is copied as it stands,
-/// and each <c>{"generate": "…"}</c> entry in it is replaced by the objects a template makes from
-/// the source's tables (the loaders, the plan screens).
+/// and each <c>{"generate": "…"}</c> entry in it is replaced by what a template makes from one of
+/// the source's tables (the target's buttons, the loaders, the plans, the panels, lights, pages
+/// and bars). The same source always gives the same tree, and so the same bytes.
 /// </summary>
 public static class TrainerScene
 {
@@ -41,8 +42,13 @@ public static class TrainerScene
         var controls = new ControlPanels(source["controls"]);
         var lights = new IndicatorLights(source["lights"]);
         var pages = new InformationPages(source["pages"], lights);
-        var generated = new Dictionary<string, Func<SourceNode, IEnumerable<JsonObject>>>
+        var target = new TargetButtons(source["target"]);
+        var generated = new Dictionary<string, Func<SourceNode, IEnumerable<JsonNode>>>
         {
+            ["printed-target"] = target.Component,
+            ["printed-buttons"] = target.Printed,
+            ["virtual-buttons"] = target.Virtual,
+            ["virtual-button-panels"] = target.Panels,
             ["loaders"] = _ => loaders,
             ["plans"] = _ => source["plans"].Items.Select(plans.Build).ToList(),
             ["object-panels"] = _ => controls.ObjectPanels(),
@@ -65,27 +71,40 @@ public static class TrainerScene
         return scene;
     }
 
-    private static JsonArray Expand(SourceNode list, Dictionary<string, Func<SourceNode, IEnumerable<JsonObject>>> generated)
+    /// <summary>
+    /// A copy of a literal part of the source, where each <c>{"generate": "…"}</c> in a list
+    /// (of objects, of components, of values) is replaced by what its template makes.
+    /// </summary>
+    private static JsonNode? Expand(SourceNode node, Dictionary<string, Func<SourceNode, IEnumerable<JsonNode>>> generated)
     {
-        var result = new JsonArray();
-        foreach (var entry in list.Items)
+        switch (node.Node)
         {
-            var obj = entry.Object;
-            if (obj["generate"] is not null)
-            {
-                string what = entry["generate"].String;
-                if (!generated.TryGetValue(what, out var make))
-                    throw entry["generate"].Error($"there is no template '{what}' (there are: {string.Join(", ", generated.Keys)})");
-                foreach (var made in make(entry)) result.Add(made);
-                continue;
-            }
-            var copy = new JsonObject();
-            foreach (var (key, value) in obj)
-                copy[key] = key == "children" ? Expand(entry["children"], generated) : value?.DeepClone();
-            result.Add(copy);
+            case JsonArray:
+                var list = new JsonArray();
+                foreach (var item in node.Items)
+                {
+                    if (!IsTemplate(item))
+                    {
+                        list.Add(Expand(item, generated));
+                        continue;
+                    }
+                    string what = item["generate"].String;
+                    if (!generated.TryGetValue(what, out var make))
+                        throw item["generate"].Error($"there is no template '{what}' (there are: {string.Join(", ", generated.Keys)})");
+                    foreach (var made in make(item)) list.Add(made);
+                }
+                return list;
+            case JsonObject obj:
+                if (IsTemplate(node)) throw node.Error("a template's output goes in a list: put {\"generate\": …} inside [ ]");
+                var copy = new JsonObject();
+                foreach (var (key, _) in obj) copy[key] = Expand(node[key], generated);
+                return copy;
+            default:
+                return node.Node?.DeepClone();
         }
-        return result;
     }
+
+    private static bool IsTemplate(SourceNode node) => node.Node is JsonObject obj && obj.ContainsKey("generate");
 
     /// <summary>The loaders, one object each, and the packages they provide.</summary>
     private static (List<JsonObject>, IReadOnlySet<string>) Loaders(SourceNode table)

@@ -19,4 +19,10 @@ public sealed class MeshHolder : Component
 
     /// <summary>Light the surface gives off itself (indicator lights).</summary>
     [Stored("emission")] public Rgba Emission { get; set; } = Rgba.Black;
+
+    /// <summary>Light added on top of <see cref="Emission"/> while a step view points the part out; black: none.</summary>
+    public Rgba Highlight { get; set; } = Rgba.Black;
+
+    /// <summary>How solid the renderer draws it: 1 solid, 0 not drawn, between a see-through ghost (a step view sets it).</summary>
+    public float Opacity { get; set; } = 1f;
 }

@@ -158,7 +158,23 @@ public sealed class Transform : Component
             }
         }
         MarkStale();
+        // The pose an object takes on under its new parent is the one a reset of the models brings back.
+        AttachedPose = parent is null ? null : new LocalPose(_localPosition, _localRotation, _localScale);
         SceneObject.RefreshActive();
+    }
+
+    /// <summary>
+    /// The local pose this object had right after it was last put under a parent at run time
+    /// (how loaders attach models onto their anchors); nothing for an object that never was.
+    /// </summary>
+    public LocalPose? AttachedPose { get; private set; }
+
+    /// <summary>Puts the local position, rotation and scale back to <paramref name="pose"/>.</summary>
+    public void SetLocalPose(in LocalPose pose)
+    {
+        LocalPosition = pose.Position;
+        LocalRotation = pose.Rotation;
+        LocalScale = pose.Scale;
     }
 
     /// <summary>
@@ -252,3 +268,6 @@ public sealed class Transform : Component
     private static Vector3 Divide(Vector3 a, Vector3 b) =>
         new(b.X == 0 ? 0 : a.X / b.X, b.Y == 0 ? 0 : a.Y / b.Y, b.Z == 0 ? 0 : a.Z / b.Z);
 }
+
+/// <summary>A position, rotation and scale relative to a parent.</summary>
+public readonly record struct LocalPose(Vector3 Position, Quaternion Rotation, Vector3 Scale);

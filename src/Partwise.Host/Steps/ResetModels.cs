@@ -1,0 +1,48 @@
+using Partwise.Host.Scene;
+
+namespace Partwise.Host.Steps;
+
+/// <summary>
+/// An operation for a button: puts every model back to the position, turn and scale it had when
+/// it was attached (a loader putting it onto its anchor), undoing the trainee's moves.
+/// </summary>
+public sealed class ResetModels : Component
+{
+    private World? _world;
+
+    /// <summary>Where to look: these objects and everything under them. Empty: the whole scene.</summary>
+    [Stored("models")] public SceneObject[] Models { get; set; } = [];
+
+    internal override void OnAddedToWorld(World world) => _world = world;
+
+    internal override void OnRemovedFromWorld(World world) => _world = null;
+
+    private protected override void AfterClone() => _world = null;
+
+    /// <summary>Puts the models back; answers how many were.</summary>
+    public int Reset()
+    {
+        ThrowIfDestroyed();
+        var world = _world ?? throw new InvalidOperationException($"ResetModels on '{SceneObject.Name}' is not part of a running scene");
+        int count = 0;
+        if (Models.Length == 0)
+            foreach (var root in world.Roots) count += ResetUnder(root.Transform);
+        else
+            foreach (var o in Models)
+                if (o is { IsAlive: true }) count += ResetUnder(o.Transform);
+        return count;
+    }
+
+    private static int ResetUnder(Transform t)
+    {
+        int count = 0;
+        if (t.AttachedPose is { } pose)
+        {
+            t.SetLocalPose(pose);
+            count++;
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) count += ResetUnder(children[i]);
+        return count;
+    }
+}

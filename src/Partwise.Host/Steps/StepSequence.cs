@@ -1,0 +1,74 @@
+using System.Globalization;
+using Partwise.Host.Scene;
+
+namespace Partwise.Host.Steps;
+
+/// <summary>What a sequence does with the parts of the steps after the one shown.</summary>
+public enum LaterParts
+{
+    /// <summary>Not drawn until their step comes.</summary>
+    Hidden,
+
+    /// <summary>Drawn see-through.</summary>
+    Ghosted,
+}
+
+/// <summary>
+/// The steps of one plan, in order: while one of their pages is shown, the parts of earlier
+/// steps are solid and those of later steps hidden or ghosted. It also names the plan for the
+/// progress and completion texts.
+/// </summary>
+public sealed class StepSequence : Component
+{
+    private float _ghostOpacity = 0.25f;
+
+    /// <summary>The plan's step views, first to last ("#id" of each view's object).</summary>
+    [Stored("steps")] public StepView[] Steps { get; set; } = [];
+
+    /// <summary>The plan's name in Greek ("Σχέδιο Α"), the {plan} of the texts.</summary>
+    [Stored("plan")] public string Plan { get; set; } = "";
+
+    /// <summary>The plan's name in English ("Plan A"), the {planEn} of the texts.</summary>
+    [Stored("planEn")] public string PlanEn { get; set; } = "";
+
+    /// <summary>The parts of the steps after the one shown: hidden or ghosted (default).</summary>
+    [Stored("laterParts")] public LaterParts LaterParts { get; set; } = LaterParts.Ghosted;
+
+    /// <summary>How solid a ghosted part is drawn, above 0 and below 1 (default 0.25).</summary>
+    [Stored("ghostOpacity")]
+    public float GhostOpacity
+    {
+        get => _ghostOpacity;
+        set => _ghostOpacity = float.IsFinite(value) && value > 0 && value < 1 ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), string.Create(CultureInfo.InvariantCulture, $"a ghost's opacity is above 0 and below 1, not {value}"));
+    }
+
+    /// <summary>The index of the step shown (the last in order when several are), or -1 when none is.</summary>
+    public int ShownIndex { get; private set; } = -1;
+
+    /// <summary>The step shown at the frame before, or -1.</summary>
+    internal int PreviousIndex { get; private set; } = -1;
+
+    internal override void OnAddedToWorld(World world) => world.Steps.Add(this);
+
+    internal override void OnRemovedFromWorld(World world) => world.Steps.Remove(this);
+
+    private protected override void AfterClone() => ShownIndex = PreviousIndex = -1;
+
+    /// <summary>Looks at which step is shown; true when that changed since the last look.</summary>
+    internal bool Refresh()
+    {
+        PreviousIndex = ShownIndex;
+        ShownIndex = -1;
+        for (int i = 0; i < Steps.Length; i++)
+            if (Steps[i] is { } step && step.IsShown) ShownIndex = i;
+        return ShownIndex != PreviousIndex;
+    }
+
+    /// <summary>The texts' placeholders for this plan filled in: {step} (from 1), {steps}, {plan}, {planEn}.</summary>
+    internal string Fill(string template, int index) => template
+        .Replace("{step}", (index + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        .Replace("{steps}", Steps.Length.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        .Replace("{planEn}", PlanEn, StringComparison.Ordinal)
+        .Replace("{plan}", Plan, StringComparison.Ordinal);
+}
