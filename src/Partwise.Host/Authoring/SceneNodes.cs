@@ -34,6 +34,19 @@ internal static class SceneNodes
         return obj;
     }
 
+    /// <summary>The object starts hidden: "active": false, after its id and name.</summary>
+    public static JsonObject Inactive(this JsonObject obj)
+    {
+        var copy = new JsonObject();
+        foreach (var (key, value) in obj.ToList())
+        {
+            obj.Remove(key);
+            if (key == "components") copy["active"] = false;
+            copy[key] = value;
+        }
+        return copy;
+    }
+
     public static JsonObject Component(string type, JsonObject fields) => new() { ["type"] = type, ["fields"] = fields };
 
     public static JsonArray Rect(int x, int y, int width, int height) => [x, y, width, height];

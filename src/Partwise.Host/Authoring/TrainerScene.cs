@@ -38,7 +38,8 @@ public static class TrainerScene
         _ = source.Object;
 
         var (loaders, packages) = Loaders(source["loaders"]);
-        var plans = new PlanScreens(source["words"], packages);
+        var wiring = new StepWiring(source["stepViews"]);
+        var plans = new PlanScreens(source["words"], packages, wiring);
         var controls = new ControlPanels(source["controls"]);
         var lights = new IndicatorLights(source["lights"]);
         var target = new TargetButtons(source["target"]);
@@ -66,7 +67,7 @@ public static class TrainerScene
             ["objects"] = Expand(source["objects"], generated),
         };
         if (source.Has("templates")) scene["templates"] = source["templates"].Copy();
-        CheckIds(scene, sourceName);
+        wiring.CheckReferences(CheckIds(scene, sourceName));
         return scene;
     }
 
@@ -122,8 +123,8 @@ public static class TrainerScene
         return (loaders, packages);
     }
 
-    /// <summary>Every id once in the whole scene, template objects included.</summary>
-    private static void CheckIds(JsonObject scene, string sourceName)
+    /// <summary>Every id once in the whole scene, template objects included; answers the ids.</summary>
+    private static IReadOnlySet<string> CheckIds(JsonObject scene, string sourceName)
     {
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
         void Walk(JsonArray? list, string place)
@@ -140,5 +141,6 @@ public static class TrainerScene
         }
         Walk(scene["objects"] as JsonArray, "objects");
         Walk(scene["templates"] as JsonArray, "templates");
+        return seen.Keys.ToHashSet(StringComparer.Ordinal);
     }
 }

@@ -1,0 +1,97 @@
+using System.Text.Json.Nodes;
+using static Partwise.Host.Authoring.SceneNodes;
+
+namespace Partwise.Host.Authoring;
+
+/// <summary>
+/// The 3D side of a plan's steps, for a plan whose source has a <c>sequence</c>: each step page
+/// shows its parts on the models (a step view, from the step's <c>view</c>) with a replay button,
+/// and the plan gets its sequence, a bar with the step it is on, and the message at its end.
+/// </summary>
+internal sealed class StepWiring(SourceNode words)
+{
+    private const string BarColour = "#1B2027FF";
+    private const string MessageColour = "#1F3A2BFF";
+    private const string Quiet = "#4A5360FF";
+    private const string Stop = "#B5472FFF";
+
+    /// <summary>The fields a step's <c>view</c> may give its step view, copied as they are.</summary>
+    private static readonly string[] ViewFields = ["parts", "models", "offsets", "offset", "ghost", "frameCamera", "duration", "highlight"];
+
+    private readonly List<(SourceNode Place, string Id)> _references = [];
+
+    /// <summary>The step view on a step's page: the parts and models its <c>view</c> names (none without one).</summary>
+    public JsonObject View(SourceNode step)
+    {
+        var fields = new JsonObject();
+        if (!step.Has("view")) return Component("StepView", fields);
+        var view = step["view"];
+        foreach (var (key, _) in view.Object)
+        {
+            if (!ViewFields.Contains(key)) throw view[key].Error($"a step's view has no field '{key}' (it has: {string.Join(", ", ViewFields)})");
+            fields[key] = view[key].Copy();
+        }
+        int shown = 0;
+        foreach (string key in (string[])["parts", "ghost"])
+            if (view.Has(key))
+                foreach (var part in view[key].Items)
+                {
+                    string reference = part.String;
+                    if (!reference.StartsWith('#') || reference.Length == 1) throw part.Error($"names an object of the scene as \"#id\", not '{reference}'");
+                    _references.Add((part, reference[1..]));
+                    if (key == "parts") shown++;
+                }
+        if (view.Has("models")) shown += view["models"].Items.Count(m => m.String.Length > 0);
+        if (shown == 0) throw view.Error("a step's view names at least one of its parts or models");
+        return Component("StepView", fields);
+    }
+
+    /// <summary>The button on a step's page that plays its parts' move again.</summary>
+    public JsonObject Replay(string stepId) =>
+        Object(stepId + "-replay", [Button([12, 372, 264, 36], words["replay"].Wording.Both, new() { ["colour"] = Quiet, ["labelSize"] = 16 }, Click(stepId + "-detail", "StepView", "Replay"))]);
+
+    /// <summary>
+    /// The plan's sequence of step pages, the bar under the view that says which step is shown,
+    /// and the message that its last step's done button brings up (with the stopwatch's time).
+    /// </summary>
+    public IEnumerable<JsonObject> Plan(SourceNode sequence, string p, IReadOnlyList<string> stepIds)
+    {
+        var name = sequence["name"].Wording;
+        var fields = new JsonObject
+        {
+            ["steps"] = new JsonArray([.. stepIds.Select(id => (JsonNode)$"#{id}-detail")]),
+            ["plan"] = name.Greek,
+            ["planEn"] = name.English.Length == 0 ? name.Greek : name.English,
+        };
+        if (sequence.Has("laterParts")) fields["laterParts"] = sequence["laterParts"].Copy();
+        var completion = new JsonObject { ["sequence"] = $"#{p}-sequence", ["doneButton"] = $"#{stepIds[^1]}-next" };
+        if (sequence.Has("stopwatch"))
+        {
+            string watch = sequence["stopwatch"].String;
+            _references.Add((sequence["stopwatch"], watch.TrimStart('#')));
+            completion["stopwatch"] = watch;
+        }
+        return
+        [
+            Object(p + "-sequence", [Component("StepSequence", fields)], name: "Step sequence"),
+            Object(p + "-progress-bar", [
+                Panel([648, 552, 616, 36], BarColour),
+                Label([660, 558, 592, 24], name.Both, 16, "#9FD3A8FF"),
+                Component("StepProgressText", new JsonObject { ["sequence"] = $"#{p}-sequence" }),
+            ], name: "Step progress"),
+            Object(p + "-done", [
+                Panel([16, 372, 608, 150], MessageColour),
+                Label([28, 384, 548, 126], "", 18),
+                Component("PlanCompletion", completion),
+            ], [Object(p + "-done-close", [Button([572, 6, 30, 28], "✕", new() { ["colour"] = Stop, ["labelSize"] = 16 }, Click(p + "-done", "PlanCompletion", "Close"))])],
+                name: "Plan completed").Inactive(),
+        ];
+    }
+
+    /// <summary>Refuses a view or stopwatch that names an object the scene does not have, naming the place in the source.</summary>
+    public void CheckReferences(IReadOnlySet<string> ids)
+    {
+        foreach (var (place, id) in _references)
+            if (!ids.Contains(id)) throw place.Error($"the scene has no object '{id}'");
+    }
+}
