@@ -80,8 +80,8 @@ internal sealed class StepWiring(SourceNode words)
                 Component("StepProgressText", new JsonObject { ["sequence"] = $"#{p}-sequence" }),
             ], name: "Step progress"),
             Object(p + "-done", [
-                Panel([16, 372, 608, 150], MessageColour),
-                Label([28, 384, 548, 126], "", 18),
+                Panel([16, 372, 608, 100], MessageColour),
+                Label([28, 382, 540, 80], "", 18),
                 Component("PlanCompletion", completion),
             ], [Object(p + "-done-close", [Button([572, 6, 30, 28], "✕", new() { ["colour"] = Stop, ["labelSize"] = 16 }, Click(p + "-done", "PlanCompletion", "Close"))])],
                 name: "Plan completed").Inactive(),
