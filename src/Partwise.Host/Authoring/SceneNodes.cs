@@ -37,14 +37,8 @@ internal static class SceneNodes
     /// <summary>The object starts hidden: "active": false, after its id and name.</summary>
     public static JsonObject Inactive(this JsonObject obj)
     {
-        var copy = new JsonObject();
-        foreach (var (key, value) in obj.ToList())
-        {
-            obj.Remove(key);
-            if (key == "components") copy["active"] = false;
-            copy[key] = value;
-        }
-        return copy;
+        obj.Insert(obj.IndexOf("components"), "active", false);
+        return obj;
     }
 
     public static JsonObject Component(string type, JsonObject fields) => new() { ["type"] = type, ["fields"] = fields };

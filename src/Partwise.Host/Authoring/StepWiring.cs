@@ -36,9 +36,7 @@ internal sealed class StepWiring(SourceNode words)
             if (view.Has(key))
                 foreach (var part in view[key].Items)
                 {
-                    string reference = part.String;
-                    if (!reference.StartsWith('#') || reference.Length == 1) throw part.Error($"names an object of the scene as \"#id\", not '{reference}'");
-                    _references.Add((part, reference[1..]));
+                    Reference(part);
                     if (key == "parts") shown++;
                 }
         if (view.Has("models")) shown += view["models"].Items.Count(m => m.String.Length > 0);
@@ -65,12 +63,7 @@ internal sealed class StepWiring(SourceNode words)
         };
         if (sequence.Has("laterParts")) fields["laterParts"] = sequence["laterParts"].Copy();
         var completion = new JsonObject { ["sequence"] = $"#{p}-sequence", ["doneButton"] = $"#{stepIds[^1]}-next" };
-        if (sequence.Has("stopwatch"))
-        {
-            string watch = sequence["stopwatch"].String;
-            _references.Add((sequence["stopwatch"], watch.TrimStart('#')));
-            completion["stopwatch"] = watch;
-        }
+        if (sequence.Has("stopwatch")) completion["stopwatch"] = Reference(sequence["stopwatch"]);
         return
         [
             Object(p + "-sequence", [Component("StepSequence", fields)], name: "Step sequence"),
@@ -86,6 +79,15 @@ internal sealed class StepWiring(SourceNode words)
             ], [Object(p + "-done-close", [Button([572, 6, 30, 28], "✕", new() { ["colour"] = Stop, ["labelSize"] = 16 }, Click(p + "-done", "PlanCompletion", "Close"))])],
                 name: "Plan completed").Inactive(),
         ];
+    }
+
+    /// <summary>An object of the scene named as "#id", kept to be looked for once the whole scene is made.</summary>
+    private string Reference(SourceNode node)
+    {
+        string reference = node.String;
+        if (!reference.StartsWith('#') || reference.Length == 1) throw node.Error($"names an object of the scene as \"#id\", not '{reference}'");
+        _references.Add((node, reference[1..]));
+        return reference;
     }
 
     /// <summary>Refuses a view or stopwatch that names an object the scene does not have, naming the place in the source.</summary>
