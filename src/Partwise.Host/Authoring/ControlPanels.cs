@@ -43,7 +43,7 @@ internal sealed class ControlPanels(SourceNode source)
     private void AddReset(List<JsonObject> buttons, string prefix, int y)
     {
         if (!source.Has("reset")) return;
-        buttons.Add(Object(prefix + "-reset", [Button([198, y, 186, 34], source["reset"].Wording.Both, new() { ["colour"] = Quiet, ["labelSize"] = 12 }, Click(Resetter, "ResetModels", "Reset"))]));
+        buttons.Add(Object(prefix + "-reset", [Button([198, y, 180, 34], source["reset"].Wording.Both, new() { ["colour"] = Quiet, ["labelSize"] = 11 }, Click(Resetter, "ResetModels", "Reset"))]));
     }
 
     /// <summary>The "object-panels" object: the behaviours that show each panel, then each object's controller, panel and close button.</summary>
