@@ -7,8 +7,6 @@ namespace Partwise.Host.Authoring;
 /// The panels of hold-to-repeat move buttons: one per object (B1–B8, each with its controller
 /// and a close button beside it) and the pads of the controllers that move two models at once.
 /// The buttons, their places and the controller operations they call are the same on every panel.
-/// With a <c>reset</c> label in the source, every panel and pad also has a button that puts all
-/// the models back where their loaders attached them.
 /// </summary>
 internal sealed class ControlPanels(SourceNode source)
 {
@@ -37,15 +35,6 @@ internal sealed class ControlPanels(SourceNode source)
 
     private JsonObject Speeds() => (JsonObject)source["speeds"].Copy();
 
-    private const string Resetter = "model-reset";
-
-    /// <summary>The reset button in a panel's free slot beside its bottom button, when the source gives its label.</summary>
-    private void AddReset(List<JsonObject> buttons, string prefix, int y)
-    {
-        if (!source.Has("reset")) return;
-        buttons.Add(Object(prefix + "-reset", [Button([198, y, 180, 34], source["reset"].Wording.Both, new() { ["colour"] = Quiet, ["labelSize"] = 11 }, Click(Resetter, "ResetModels", "Reset"))]));
-    }
-
     /// <summary>The "object-panels" object: the behaviours that show each panel, then each object's controller, panel and close button.</summary>
     public IEnumerable<JsonObject> ObjectPanels()
     {
@@ -60,11 +49,9 @@ internal sealed class ControlPanels(SourceNode source)
             var buttons = MoveButtons(p, controller, behaviour, Moves.Length);
             buttons.Insert(0, Object(p + "-title", [Label([12, 8, 300, 28], panels[n - 1]["title"].Wording.Both, 20)]));
             buttons.Add(Object(p + "-any", [Button([12, 248, 180, 34], Words["note"].String, new() { ["colour"] = Quiet, ["labelSize"] = 17 }, Click(controller, behaviour, "AnyButton"))]));
-            AddReset(buttons, p, 248);
             children.Add(Object(p + "-controls", [Panel([876, 300, 396, 300], PanelColour)], buttons));
             children.Add(Object(p + "-close", [Button([1232, 304, 36, 30], "✕", new() { ["colour"] = Stop }, Click("object-panels", show, "OnButtonReleased"))]));
         }
-        if (source.Has("reset")) children.Add(Object(Resetter, [Component("ResetModels", [])], name: "Model reset"));
         return [Object("object-panels", shows, children, name: "Object panels")];
     }
 
@@ -77,7 +64,6 @@ internal sealed class ControlPanels(SourceNode source)
         var buttons = MoveButtons(id, id, behaviour, PadMoves);
         buttons.Insert(0, Object(id + "-title", [Label([12, 8, 330, 28], entry["title"].Wording.Both, 19)]));
         buttons.Add(Object(id + "-close", [Button([12, 252, 180, 34], Words["close"].String, new() { ["colour"] = Stop, ["labelSize"] = 17 }, Click(id, behaviour, "OnButtonReleased"))]));
-        AddReset(buttons, id, 252);
         var panel = Object(id + "-panel", [Panel([876, 300, 396, 300], PanelColour)], buttons);
         return [Object(id, [Component(behaviour, fields)], [panel], name: behaviour)];
     }

@@ -6,10 +6,9 @@ namespace Partwise.Host.Authoring;
 /// <summary>
 /// The template of one plan's screen: its title, what it needs, the list of step cards, one
 /// detail page per step with its counter, texts, download progress and back/next buttons, and the
-/// behaviours that switch them. Every plan and every step is filled from the source's table; a
-/// plan with a <c>sequence</c> also shows its steps on the models (<see cref="StepWiring"/>).
+/// behaviours that switch them. Every plan and every step is filled from the source's table.
 /// </summary>
-internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> packages, StepWiring wiring)
+internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> packages)
 {
     private const string ScreenColour = "#1B2027FF";
     private const string InnerColour = "#232A33FF";
@@ -32,7 +31,6 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         if (steps.Count == 0) throw plan["steps"].Error("a plan needs at least one step");
         var items = plan["items"].Items.Select(i => i.Wording).ToList();
         var notes = plan["notes"].Items.ToList();
-        bool inThreeD = plan.Has("sequence");
 
         var children = new List<JsonObject>
         {
@@ -45,7 +43,7 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         };
         for (int i = 0; i < items.Count; i++)
             children.Add(Object($"{p}-item-{i + 1}", [Label([312 + 160 * (i / ItemsPerColumn), 110 + 34 * (i % ItemsPerColumn), 156, 30], "• " + items[i].Both, 16)]));
-        children.Add(Object(p + "-steps", [Panel([8, 96, 624, 484], InnerColour)], StepList(steps, p, closeView, inThreeD)));
+        children.Add(Object(p + "-steps", [Panel([8, 96, 624, 484], InnerColour)], StepList(steps, p, closeView)));
         foreach (var note in notes)
         {
             string id = $"{p}-{note["slot"].String}";
@@ -57,11 +55,10 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         children.Add(Object(p + "-piso", [Button([222, 588, 196, 34], Word("closePlan"), new() { ["colour"] = Stop, ["labelSize"] = 18 }, closeView.Copy(), closeMenu.Copy())]));
         children.Add(Object(p + "-view", [Component(viewType, ViewFields(view["slots"], notes, items.Count, p))], name: viewType + " view"));
         children.Add(Object(p + "-players", steps.Select(s => s.Player(p)), name: "Step players"));
-        if (inThreeD) children.AddRange(wiring.Plan(plan["sequence"], p, [.. steps.Select(s => s.Id)]));
         return Object(p + "-screen", [Panel([8, 52, 640, 624], ScreenColour)], children);
     }
 
-    private List<JsonObject> StepList(List<Step> steps, string p, JsonObject closeView, bool inThreeD)
+    private List<JsonObject> StepList(List<Step> steps, string p, JsonObject closeView)
     {
         var list = new List<JsonObject>();
         foreach (var step in steps)
@@ -74,11 +71,11 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
                 list.Add(Object(p + "-back-to-plan", [Button([8, 440, 236, 34], Word("backToPlan"), new() { ["colour"] = Quiet, ["labelSize"] = 16 }, closeView.Copy())]));
         }
         for (int i = 0; i < steps.Count; i++)
-            list.Add(Detail(steps, i, closeView, inThreeD));
+            list.Add(Detail(steps, i, closeView));
         return list;
     }
 
-    private JsonObject Detail(List<Step> steps, int i, JsonObject closeView, bool inThreeD)
+    private JsonObject Detail(List<Step> steps, int i, JsonObject closeView)
     {
         var step = steps[i];
         string counter = Word("counter").Replace("{n}", step.Number.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
@@ -89,23 +86,16 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         var back = i == 0 ? [step.Close] : new[] { step.Close, steps[i - 1].Open };
         bool last = i == steps.Count - 1;
         var forward = new[] { step.Close, last ? closeView.Copy() : steps[i + 1].Open };
-        var page = new List<JsonObject> { Panel([328, 8, 288, 470], CardColour) };
-        var parts = new List<JsonObject>
-        {
+        return Object(step.Id + "-detail", [Panel([328, 8, 288, 470], CardColour)],
+        [
             Object(step.Id + "-counter", [Label([12, 10, 264, 24], counter, 15, "#9FB3C8FF")]),
             Object(step.Id + "-title", [Label([12, 38, 264, 60], title.Greek, 21)]),
             Object(step.Id + "-title-en", [Label([12, 100, 264, 40], title.English, 15, "#C8D2DCFF")]),
             Object(step.Id + "-how", [Label([12, 146, 264, 120], how.Both, 17)]),
             Object(step.Id + "-progress", [progress, Component("DownloadProgressText", new JsonObject { ["packages"] = Parts(step.Source["parts"]) })], name: "Download progress"),
-        };
-        if (inThreeD)
-        {
-            page.Add(wiring.View(step.Source));
-            parts.Add(wiring.Replay(step.Id));
-        }
-        parts.Add(Object(step.Id + "-prev", [Button([12, 420, 128, 38], Word("back"), null, back)]));
-        parts.Add(Object(step.Id + "-next", [Button([148, 420, 128, 38], Word(last ? "finish" : "next"), new() { ["colour"] = Go }, forward)]));
-        return Object(step.Id + "-detail", page, parts);
+            Object(step.Id + "-prev", [Button([12, 420, 128, 38], Word("back"), null, back)]),
+            Object(step.Id + "-next", [Button([148, 420, 128, 38], Word(last ? "finish" : "next"), new() { ["colour"] = Go }, forward)]),
+        ]);
     }
 
     private JsonArray Parts(SourceNode parts)

@@ -4,9 +4,10 @@ using static Partwise.Host.Authoring.SceneNodes;
 namespace Partwise.Host.Authoring;
 
 /// <summary>
-/// The 3D side of a plan's steps, for a plan whose source has a <c>sequence</c>: each step page
-/// shows its parts on the models (a step view, from the step's <c>view</c>) with a replay button,
-/// and the plan gets its sequence, a bar with the step it is on, and the message at its end.
+/// The 3D side of a plan's steps, added to the screen the plan template made, for a plan whose
+/// source has a <c>sequence</c>: each step page shows its parts on the models (a step view, from
+/// the step's <c>view</c>) with a replay button, and the plan gets its sequence, a bar with the
+/// step it is on, and the message at its end.
 /// </summary>
 internal sealed class StepWiring(SourceNode words)
 {
@@ -20,8 +21,34 @@ internal sealed class StepWiring(SourceNode words)
 
     private readonly List<(SourceNode Place, string Id)> _references = [];
 
+    /// <summary>
+    /// A plan's screen as the plan template made it, with its steps in 3D when the plan has a
+    /// <c>sequence</c>: a step view and a replay button on every step page, and the plan's
+    /// sequence, progress bar and completion message on the screen.
+    /// </summary>
+    public JsonObject Wire(JsonObject screen, SourceNode plan)
+    {
+        if (!plan.Has("sequence")) return screen;
+        string p = "plan-" + plan["key"].String;
+        var steps = plan["steps"].Items.ToList();
+        var stepIds = new List<string>();
+        for (int i = 0; i < steps.Count; i++)
+        {
+            string id = $"{p}-step-{i + 1}";
+            var page = screen.Descendant(id + "-detail");
+            ((JsonArray)page["components"]!).Add(View(steps[i]));
+            // Above the back and next buttons.
+            var children = page.Children();
+            int at = children.Select(c => c?["id"]?.GetValue<string>()).ToList().IndexOf(id + "-prev");
+            children.Insert(at < 0 ? children.Count : at, Replay(id));
+            stepIds.Add(id);
+        }
+        foreach (var made in Plan(plan["sequence"], p, stepIds)) screen.Children().Add(made);
+        return screen;
+    }
+
     /// <summary>The step view on a step's page: the parts and models its <c>view</c> names (none without one).</summary>
-    public JsonObject View(SourceNode step)
+    private JsonObject View(SourceNode step)
     {
         var fields = new JsonObject();
         if (!step.Has("view")) return Component("StepView", fields);
@@ -45,14 +72,14 @@ internal sealed class StepWiring(SourceNode words)
     }
 
     /// <summary>The button on a step's page that plays its parts' move again.</summary>
-    public JsonObject Replay(string stepId) =>
+    private JsonObject Replay(string stepId) =>
         Object(stepId + "-replay", [Button([12, 372, 264, 36], words["replay"].Wording.Both, new() { ["colour"] = Quiet, ["labelSize"] = 16 }, Click(stepId + "-detail", "StepView", "Replay"))]);
 
     /// <summary>
     /// The plan's sequence of step pages, the bar under the view that says which step is shown,
     /// and the message that its last step's done button brings up (with the stopwatch's time).
     /// </summary>
-    public IEnumerable<JsonObject> Plan(SourceNode sequence, string p, IReadOnlyList<string> stepIds)
+    private IEnumerable<JsonObject> Plan(SourceNode sequence, string p, IReadOnlyList<string> stepIds)
     {
         var name = sequence["name"].Wording;
         var fields = new JsonObject

@@ -39,7 +39,8 @@ public static class TrainerScene
 
         var (loaders, packages) = Loaders(source["loaders"]);
         var wiring = new StepWiring(source["stepViews"]);
-        var plans = new PlanScreens(source["words"], packages, wiring);
+        var reset = new ModelReset(source["controls"]);
+        var plans = new PlanScreens(source["words"], packages);
         var controls = new ControlPanels(source["controls"]);
         var lights = new IndicatorLights(source["lights"]);
         var target = new TargetButtons(source["target"]);
@@ -50,9 +51,9 @@ public static class TrainerScene
             ["virtual-buttons"] = target.Virtual,
             ["virtual-button-panels"] = target.Panels,
             ["loaders"] = _ => loaders,
-            ["plans"] = _ => source["plans"].Items.Select(plans.Build).ToList(),
-            ["object-panels"] = _ => controls.ObjectPanels(),
-            ["control-pad"] = controls.Pad,
+            ["plans"] = _ => source["plans"].Items.Select(plan => wiring.Wire(plans.Build(plan), plan)).ToList(),
+            ["object-panels"] = _ => reset.ObjectPanels(controls.ObjectPanels()),
+            ["control-pad"] = entry => reset.Pad(controls.Pad(entry), entry),
             ["light-bulbs"] = _ => lights.Bulbs(),
             ["light-switches"] = lights.Switches,
             ["button-bars"] = new ButtonBars(source["bars"]).Build,
