@@ -95,8 +95,8 @@ internal sealed class StepWiring(SourceNode words)
         [
             Object(p + "-sequence", [Component("StepSequence", fields)], name: "Step sequence"),
             Object(p + "-progress-bar", [
-                Panel([648, 550, 616, 26], BarColour),
-                Label([660, 553, 592, 20], name.Both, 15, "#9FD3A8FF"),
+                Panel([648, 550, 512, 26], BarColour),
+                Label([660, 553, 488, 20], name.Both, 15, "#9FD3A8FF"),
                 Component("StepProgressText", new JsonObject { ["sequence"] = $"#{p}-sequence" }),
             ], name: "Step progress"),
             Object(p + "-done", [
