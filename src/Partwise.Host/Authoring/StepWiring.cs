@@ -19,7 +19,8 @@ internal sealed class StepWiring(SourceNode words)
     /// <summary>The fields a step's <c>view</c> may give its step view, copied as they are.</summary>
     private static readonly string[] ViewFields = ["parts", "models", "offsets", "offset", "ghost", "frameCamera", "duration", "highlight"];
 
-    private readonly List<(SourceNode Place, string Id)> _references = [];
+    // The objects named in the source, and the component each must have (nothing: any object).
+    private readonly List<(SourceNode Place, string Id, string? Component)> _references = [];
 
     /// <summary>
     /// A plan's screen as the plan template made it, with its steps in 3D when the plan has a
@@ -90,7 +91,7 @@ internal sealed class StepWiring(SourceNode words)
         };
         if (sequence.Has("laterParts")) fields["laterParts"] = sequence["laterParts"].Copy();
         var completion = new JsonObject { ["sequence"] = $"#{p}-sequence", ["doneButton"] = $"#{stepIds[^1]}-next" };
-        if (sequence.Has("stopwatch")) completion["stopwatch"] = Reference(sequence["stopwatch"]);
+        if (sequence.Has("stopwatch")) completion["stopwatch"] = Reference(sequence["stopwatch"], "TextLabel");
         return
         [
             Object(p + "-sequence", [Component("StepSequence", fields)], name: "Step sequence"),
@@ -109,18 +110,25 @@ internal sealed class StepWiring(SourceNode words)
     }
 
     /// <summary>An object of the scene named as "#id", kept to be looked for once the whole scene is made.</summary>
-    private string Reference(SourceNode node)
+    private string Reference(SourceNode node, string? component = null)
     {
         string reference = node.String;
         if (!reference.StartsWith('#') || reference.Length == 1) throw node.Error($"names an object of the scene as \"#id\", not '{reference}'");
-        _references.Add((node, reference[1..]));
+        _references.Add((node, reference[1..], component));
         return reference;
     }
 
-    /// <summary>Refuses a view or stopwatch that names an object the scene does not have, naming the place in the source.</summary>
-    public void CheckReferences(IReadOnlySet<string> ids)
+    /// <summary>
+    /// Refuses a view or stopwatch that names an object the scene does not have (or, for the
+    /// stopwatch, one without the label its time is read from), naming the place in the source.
+    /// </summary>
+    public void CheckReferences(IReadOnlyDictionary<string, JsonObject> objects)
     {
-        foreach (var (place, id) in _references)
-            if (!ids.Contains(id)) throw place.Error($"the scene has no object '{id}'");
+        foreach (var (place, id, component) in _references)
+        {
+            if (!objects.TryGetValue(id, out var obj)) throw place.Error($"the scene has no object '{id}'");
+            if (component is not null && !(obj["components"] as JsonArray ?? []).Any(c => c?["type"]?.GetValue<string>() == component))
+                throw place.Error($"the object '{id}' has no {component} (the stopwatch's time is read from the label a StopWatch writes into)");
+        }
     }
 }

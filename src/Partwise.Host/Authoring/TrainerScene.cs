@@ -124,10 +124,11 @@ public static class TrainerScene
         return (loaders, packages);
     }
 
-    /// <summary>Every id once in the whole scene, template objects included; answers the ids.</summary>
-    private static IReadOnlySet<string> CheckIds(JsonObject scene, string sourceName)
+    /// <summary>Every id once in the whole scene, template objects included; answers the objects by id.</summary>
+    private static IReadOnlyDictionary<string, JsonObject> CheckIds(JsonObject scene, string sourceName)
     {
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        var objects = new Dictionary<string, JsonObject>(StringComparer.Ordinal);
         void Walk(JsonArray? list, string place)
         {
             if (list is null) return;
@@ -137,11 +138,12 @@ public static class TrainerScene
                 string here = obj["id"] is JsonValue v && v.TryGetValue(out string? id) ? id : $"{place}[{i}]";
                 if (obj["id"] is not null && !seen.TryAdd(here, place))
                     throw new TrainerSourceException(sourceName, $"object '{here}' in {place}", $"the id '{here}' is used twice (first in {seen[here]})");
+                if (obj["id"] is not null) objects[here] = obj;
                 Walk(obj["children"] as JsonArray, here);
             }
         }
         Walk(scene["objects"] as JsonArray, "objects");
         Walk(scene["templates"] as JsonArray, "templates");
-        return seen.Keys.ToHashSet(StringComparer.Ordinal);
+        return objects;
     }
 }

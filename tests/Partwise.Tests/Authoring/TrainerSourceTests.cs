@@ -109,6 +109,7 @@ public sealed class TrainerSourceTests
     [InlineData("\"models\": [\"B2\"]", "\"models\": []", "plans[0].steps[1].view: a step's view names at least one of its parts or models")]
     [InlineData("\"models\": [\"B2\"]", "\"model\": [\"B2\"]", "plans[0].steps[1].view.model: a step's view has no field 'model'")]
     [InlineData("\"stopwatch\": \"#watch\"", "\"stopwatch\": \"#clock\"", "plans[0].sequence.stopwatch: the scene has no object 'clock'")]
+    [InlineData("\"stopwatch\": \"#watch\"", "\"stopwatch\": \"#anchor-1\"", "plans[0].sequence.stopwatch: the object 'anchor-1' has no TextLabel")]
     public void A_bad_source_is_refused_naming_the_place(string original, string replacement, string expected)
     {
         string text = SmallSource.Text();
