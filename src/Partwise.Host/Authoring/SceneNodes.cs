@@ -34,6 +34,30 @@ internal static class SceneNodes
         return obj;
     }
 
+    /// <summary>The object starts hidden: "active": false, after its id and name.</summary>
+    public static JsonObject Inactive(this JsonObject obj)
+    {
+        obj.Insert(obj.IndexOf("components"), "active", false);
+        return obj;
+    }
+
+    /// <summary>The object with this id in a made tree (the object itself or one under it); a template's own ids must be there.</summary>
+    public static JsonObject Descendant(this JsonObject root, string id)
+    {
+        var stack = new Stack<JsonObject>([root]);
+        while (stack.Count > 0)
+        {
+            var obj = stack.Pop();
+            if (obj["id"]?.GetValue<string>() == id) return obj;
+            if (obj["children"] is JsonArray children)
+                foreach (var child in children) stack.Push((JsonObject)child!);
+        }
+        throw new InvalidOperationException($"the template made no object '{id}'");
+    }
+
+    /// <summary>The list of an object's children, made when it has none yet.</summary>
+    public static JsonArray Children(this JsonObject obj) => obj["children"] as JsonArray ?? (JsonArray)(obj["children"] = new JsonArray());
+
     public static JsonObject Component(string type, JsonObject fields) => new() { ["type"] = type, ["fields"] = fields };
 
     public static JsonArray Rect(int x, int y, int width, int height) => [x, y, width, height];

@@ -38,6 +38,8 @@ public static class TrainerScene
         _ = source.Object;
 
         var (loaders, packages) = Loaders(source["loaders"]);
+        var wiring = new StepWiring(source["stepViews"]);
+        var reset = new ModelReset(source["controls"]);
         var plans = new PlanScreens(source["words"], packages);
         var controls = new ControlPanels(source["controls"]);
         var lights = new IndicatorLights(source["lights"]);
@@ -50,9 +52,9 @@ public static class TrainerScene
             ["virtual-buttons"] = target.Virtual,
             ["virtual-button-panels"] = target.Panels,
             ["loaders"] = _ => loaders,
-            ["plans"] = _ => source["plans"].Items.Select(plans.Build).ToList(),
-            ["object-panels"] = _ => controls.ObjectPanels(),
-            ["control-pad"] = controls.Pad,
+            ["plans"] = _ => source["plans"].Items.Select(plan => wiring.Wire(plans.Build(plan), plan)).ToList(),
+            ["object-panels"] = _ => reset.ObjectPanels(controls.ObjectPanels()),
+            ["control-pad"] = entry => reset.Pad(controls.Pad(entry), entry),
             ["light-bulbs"] = _ => lights.Bulbs(),
             ["light-switches"] = lights.Switches,
             ["button-bars"] = new ButtonBars(source["bars"], pages.ScreensByOpening()).Build,
@@ -67,7 +69,7 @@ public static class TrainerScene
             ["objects"] = Expand(source["objects"], generated),
         };
         if (source.Has("templates")) scene["templates"] = source["templates"].Copy();
-        CheckIds(scene, sourceName);
+        wiring.CheckReferences(CheckIds(scene, sourceName));
         return scene;
     }
 
@@ -123,10 +125,11 @@ public static class TrainerScene
         return (loaders, packages);
     }
 
-    /// <summary>Every id once in the whole scene, template objects included.</summary>
-    private static void CheckIds(JsonObject scene, string sourceName)
+    /// <summary>Every id once in the whole scene, template objects included; answers the objects by id.</summary>
+    private static IReadOnlyDictionary<string, JsonObject> CheckIds(JsonObject scene, string sourceName)
     {
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        var objects = new Dictionary<string, JsonObject>(StringComparer.Ordinal);
         void Walk(JsonArray? list, string place)
         {
             if (list is null) return;
@@ -136,10 +139,12 @@ public static class TrainerScene
                 string here = obj["id"] is JsonValue v && v.TryGetValue(out string? id) ? id : $"{place}[{i}]";
                 if (obj["id"] is not null && !seen.TryAdd(here, place))
                     throw new TrainerSourceException(sourceName, $"object '{here}' in {place}", $"the id '{here}' is used twice (first in {seen[here]})");
+                if (obj["id"] is not null) objects[here] = obj;
                 Walk(obj["children"] as JsonArray, here);
             }
         }
         Walk(scene["objects"] as JsonArray, "objects");
         Walk(scene["templates"] as JsonArray, "templates");
+        return objects;
     }
 }

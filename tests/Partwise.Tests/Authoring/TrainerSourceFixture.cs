@@ -1,6 +1,6 @@
 namespace Partwise.Tests.Authoring;
 
-/// <summary>A trainer source of two plans and three steps, with the behaviours the real trainer uses.</summary>
+/// <summary>A trainer source of two plans and three steps, with the behaviours the real trainer uses; plan A is shown in 3D.</summary>
 internal static class SmallSource
 {
     public static string Text() => """
@@ -13,10 +13,12 @@ internal static class SmallSource
             "counter": "Βήμα {n} από {count} / Step {n} of {count}", "waiting": "Αναμονή / Waiting",
             "back": "◀ Πίσω", "next": "Επόμενο ▶", "finish": "Τέλος ✓"
           },
+          "stepViews": {"replay": {"el": "Επανάληψη", "en": "Replay"}},
           "loaders": [{"type": "B_1", "package": "base.glb"}, {"type": "B_2", "package": "rails.glb"}],
           "plans": [
             {
               "key": "a", "title": {"el": "Σχέδιο Α", "en": "Plan A"}, "menuClose": "Klesimo_1",
+              "sequence": {"name": {"el": "Σχέδιο Α", "en": "Plan A"}, "stopwatch": "#watch"},
               "view": {
                 "component": "epilogi_sxediou", "open": "sxedio_1_Pressed", "close": "kleisimo_1_sxedio",
                 "slots": {"choose": "button_sxediou", "tools": "button_sxediou_2", "safety": "button_sxediou_3", "prev-plan": "button_n_meion_1",
@@ -25,8 +27,8 @@ internal static class SmallSource
               "items": [{"el": "Βάση"}, {"el": "Ράγες", "en": "Rails"}],
               "notes": [{"slot": "vimata_2", "text": {"el": "Σημειώσεις", "en": "Notes"}}],
               "steps": [
-                {"player": "play_1_1", "panels": ["vima_0", "vima_1"], "title": {"el": "Βάση", "en": "Place the base"}, "how": {"el": "Στον στόχο."}, "parts": ["base.glb"]},
-                {"player": "play_1_2", "panels": ["Panel_1", "Panel_2"], "title": {"el": "Ράγες", "en": "Fit the rails"}, "how": {"el": "Δύο βίδες."}, "parts": ["rails.glb"]}
+                {"view": {"parts": ["#anchor-1"], "frameCamera": true}, "player": "play_1_1", "panels": ["vima_0", "vima_1"], "title": {"el": "Βάση", "en": "Place the base"}, "how": {"el": "Στον στόχο."}, "parts": ["base.glb"]},
+                {"view": {"models": ["B2"]}, "player": "play_1_2", "panels": ["Panel_1", "Panel_2"], "title": {"el": "Ράγες", "en": "Fit the rails"}, "how": {"el": "Δύο βίδες."}, "parts": ["rails.glb"]}
               ]
             },
             {
@@ -52,7 +54,9 @@ internal static class SmallSource
                  "children": [{"generate": "plans"}]}
               ]
             },
-            {"id": "loaders", "children": [{"generate": "loaders"}]}
+            {"id": "loaders", "children": [{"generate": "loaders"}]},
+            {"id": "anchor-1", "name": "1_gia_klono"},
+            {"id": "watch", "components": [{"type": "TextLabel", "fields": {"text": "00:00"}}]}
           ]
         }
         """;

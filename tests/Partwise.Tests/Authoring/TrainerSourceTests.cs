@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Partwise.Desktop.Commands;
 using Partwise.Host.Authoring;
+using Partwise.Host.Steps;
+using Partwise.Host.Widgets;
 using Partwise.Tests.Support;
 
 namespace Partwise.Tests.Authoring;
@@ -67,6 +69,34 @@ public sealed class TrainerSourceTests
         Assert.Equal("{packages}/rails.glb", Field(objects["loader-b-2"], "url"));
     }
 
+    [Fact]
+    public void A_plan_with_a_sequence_shows_its_steps_on_the_models_and_ends_with_its_message()
+    {
+        var scene = TrainerScene.Generate(SmallSource.Text(), "small.trainer.json");
+        using var world = TestWorld.Load(scene.ToJsonString(), out var log);
+        var objects = Index(scene);
+
+        var views = Enumerable.Range(1, 2).Select(n => world.FindById($"plan-a-step-{n}-detail")!.GetComponent<StepView>()!).ToList();
+        Assert.Equal([world.FindById("anchor-1")!], views[0].Parts);
+        Assert.True(views[0].FrameCamera);
+        Assert.Equal(["B2"], views[1].Models);
+        var sequence = world.FindById("plan-a-sequence")!.GetComponent<StepSequence>()!;
+        Assert.Equal(views, sequence.Steps);
+        Assert.Equal(("Σχέδιο Α", "Plan A"), (sequence.Plan, sequence.PlanEn));
+        var completion = world.FindById("plan-a-done")!.GetComponent<PlanCompletion>()!;
+        Assert.Same(world.FindById("plan-a-step-2-next")!.GetComponent<Button>(), completion.DoneButton);
+        Assert.Same(world.FindById("watch")!.GetComponent<TextLabel>(), completion.Stopwatch);
+        Assert.False(world.FindById("plan-a-done")!.ActiveSelf);
+        Assert.NotNull(world.FindById("plan-a-progress-bar")!.GetComponent<StepProgressText>());
+        Assert.Equal([("StepView", "Replay")], Clicks(objects["plan-a-step-2-replay"]));
+        Assert.Equal("#plan-a-step-2-detail", ((JsonArray)Fields(objects["plan-a-step-2-replay"])["onClick"]!)[0]!["target"]!.GetValue<string>());
+
+        // A plan without a sequence has no views.
+        Assert.Null(world.FindById("plan-b-step-1-detail")!.GetComponent<StepView>());
+        Assert.Null(world.FindById("plan-b-sequence"));
+        Assert.Empty(log.Texts);
+    }
+
     [Theory]
     [InlineData("\"parts\": [\"rails.glb\"]", "\"parts\": [\"lid.glb\"]", "plans[0].steps[1].parts[0]: the part 'lid.glb' comes from no loader")]
     [InlineData("\"key\": \"b\"", "\"key\": \"a\"", "the id 'plan-a-screen' is used twice")]
@@ -74,6 +104,12 @@ public sealed class TrainerSourceTests
     [InlineData("\"how\": {\"el\": \"Δύο βίδες.\"}", "\"how\": {\"el\": \"\"}", "plans[0].steps[1].how.el: the Greek text is empty")]
     [InlineData("{\"generate\": \"plans\"}", "{\"generate\": \"plan\"}", "objects[0].children[1].children[0].generate: there is no template 'plan'")]
     [InlineData("\"steps\": [", "\"steps\": [,", "small.trainer.json: line ")]
+    [InlineData("\"parts\": [\"#anchor-1\"]", "\"parts\": [\"#anchor-9\"]", "plans[0].steps[0].view.parts[0]: the scene has no object 'anchor-9'")]
+    [InlineData("\"parts\": [\"#anchor-1\"]", "\"parts\": [\"anchor-1\"]", "plans[0].steps[0].view.parts[0]: names an object of the scene as \"#id\", not 'anchor-1'")]
+    [InlineData("\"models\": [\"B2\"]", "\"models\": []", "plans[0].steps[1].view: a step's view names at least one of its parts or models")]
+    [InlineData("\"models\": [\"B2\"]", "\"model\": [\"B2\"]", "plans[0].steps[1].view.model: a step's view has no field 'model'")]
+    [InlineData("\"stopwatch\": \"#watch\"", "\"stopwatch\": \"#clock\"", "plans[0].sequence.stopwatch: the scene has no object 'clock'")]
+    [InlineData("\"stopwatch\": \"#watch\"", "\"stopwatch\": \"#anchor-1\"", "plans[0].sequence.stopwatch: the object 'anchor-1' has no TextLabel")]
     public void A_bad_source_is_refused_naming_the_place(string original, string replacement, string expected)
     {
         string text = SmallSource.Text();
