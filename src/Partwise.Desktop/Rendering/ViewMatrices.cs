@@ -1,4 +1,5 @@
 using System.Numerics;
+using Partwise.Host.Vision;
 
 namespace Partwise.Desktop.Rendering;
 
@@ -28,6 +29,21 @@ internal static class ViewMatrices
             0, f, 0, 0,
             0, 0, (far + near) / (near - far), -1,
             0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    /// <summary>
+    /// A real camera's projection for the window: the main camera's field of view (which the
+    /// tracking service fits to the camera picture as the window shows it) with the picture's centre
+    /// moved to the principal point (cx, cy).
+    /// </summary>
+    public static Matrix4x4 Perspective(float fieldOfViewDegrees, Vector2 screen, float near, float far, CameraIntrinsics k)
+    {
+        var projection = Perspective(fieldOfViewDegrees, screen.X / MathF.Max(screen.Y, 1f), near, far);
+        float scale = MathF.Min(screen.X / k.Width, screen.Y / k.Height);
+        // In clip space a shift of the picture by d is −d times the eye depth (which is −w).
+        projection.M31 = -(float)((k.Cx - k.Width / 2.0) * scale * 2 / screen.X);
+        projection.M32 = (float)((k.Cy - k.Height / 2.0) * scale * 2 / screen.Y);
+        return projection;
     }
 
     /// <summary>The window library takes column-vector matrices: the transpose of ours.</summary>

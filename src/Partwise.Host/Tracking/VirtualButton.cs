@@ -6,7 +6,8 @@ namespace Partwise.Host.Tracking;
 /// A virtual button: an area printed on a target, named by its object. Its region is the printed
 /// target's button region of the same name. While its image target is tracked and seen, the
 /// primary pointer held over the region presses it; lifting the pointer or leaving the region
-/// releases it. Scripts can press and release it directly. Pressed and released events are
+/// releases it; with the real camera, a finger the tracker sees on the printed area presses it
+/// instead. Scripts can press and release it directly. Pressed and released events are
 /// delivered at a frame boundary, with this component.
 /// </summary>
 public sealed class VirtualButton : Component
@@ -16,6 +17,7 @@ public sealed class VirtualButton : Component
     private World? _world;
     private bool _byPointer;
     private bool _byScript;
+    private bool _byCamera;
 
     /// <summary>The button's name: its object's name.</summary>
     public string Name => SceneObject.Name;
@@ -57,7 +59,7 @@ public sealed class VirtualButton : Component
         _pressed = new();
         _released = new();
         _world = null;
-        _byPointer = _byScript = false;
+        _byPointer = _byScript = _byCamera = false;
         IsPressed = false;
     }
 
@@ -73,9 +75,16 @@ public sealed class VirtualButton : Component
         Update();
     }
 
+    /// <summary>The real camera sees a finger on the area (or no longer does).</summary>
+    internal void SetByCamera(bool pressed)
+    {
+        _byCamera = pressed;
+        Update();
+    }
+
     private void Update()
     {
-        bool now = _byScript || _byPointer;
+        bool now = _byScript || _byPointer || _byCamera;
         if (now == IsPressed || _world is null) return;
         IsPressed = now;
         Raise(_world, now ? _pressed : _released);
