@@ -48,7 +48,8 @@ public static class TexturedPicture
             }
         }
         using var noise = new Mat(height, width, MatType.CV_8UC3);
-        Cv2.Randu(noise, Scalar.All(0), Scalar.All(24));
+        // The library's shared generator would carry over from one picture to the next; one of the picture's own does not.
+        new RNG(unchecked((ulong)(uint)seed)).Fill(noise, DistributionType.Uniform, Scalar.All(0), Scalar.All(24));
         Cv2.Add(picture, noise, picture);
         return picture;
     }
