@@ -33,6 +33,7 @@ public sealed class Capture : IDisposable
     {
         // The back ends' own warnings would repeat, less clearly, what the failure below says.
         Cv2.SetLogLevel(LogLevel.ERROR);
+        QuietVideoDecoder();
         string where = $"camera source '{source.Text}'";
         if (source.Kind == CaptureKind.Video && !File.Exists(source.Text))
             throw new CaptureException($"{where}: there is no such video file");
@@ -59,6 +60,19 @@ public sealed class Capture : IDisposable
             _ => $"{where}: no picture of the sequence reads (the first file missing, or not a picture)",
         });
     }
+
+    /// <summary>
+    /// FFmpeg prints its own lines for a file it cannot read ("moov atom not found"); OpenCV reads how
+    /// much it may say from the native environment once, when it first loads FFmpeg. A value the
+    /// user set stays.
+    /// </summary>
+    private static void QuietVideoDecoder()
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) _ = setenv("OPENCV_FFMPEG_LOGLEVEL", "-8", 0);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
 
     /// <summary>Reads the next picture into <paramref name="into"/> (BGR, at the first picture's size); false when the source has no more.</summary>
     internal bool Read(Mat into)

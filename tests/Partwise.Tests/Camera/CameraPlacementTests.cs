@@ -43,6 +43,38 @@ public class CameraPlacementTests
         Assert.True(MathF.Abs(Quaternion.Dot(placed.Value.Rotation, printed.Transform.Rotation)) > 0.99999f, $"turned {placed.Value.Rotation}, lay {printed.Transform.Rotation}");
     }
 
+    [Fact]
+    public void The_tracker_reading_a_synthetic_picture_of_the_scene_puts_the_target_back_within_millimetres()
+    {
+        var world = TestWorld.Load("""
+            { "objects": [
+              { "id": "camera", "tag": "MainCamera", "transform": { "position": [0.05, 0.3, -0.25], "rotation": [48, -8, 0] },
+                "components": [ { "type": "Camera", "fields": { "fieldOfView": 50 } } ] },
+              { "id": "printed", "transform": { "position": [0.02, 0, 0.03], "rotation": [0, 12, 0] },
+                "components": [ { "type": "PrintedTarget", "fields": { "targetName": "t", "width": 0.3, "height": 0.2, "picture": "pattern:ar1-desk" } } ] } ] }
+            """, out _);
+        world.ScreenSize = new Vector2(640, 480);
+        var camera = world.MainCamera!;
+        var printed = world.FindById("printed")!.GetComponent<PrintedTarget>()!;
+        var k = CameraIntrinsics.FromFieldOfView(640, 480, 50);
+        var spec = printed.ToCameraSpec();
+
+        using var synthetic = new SyntheticCamera(k);
+        using var tracker = new TargetTracker([spec], k);
+        TargetSighting? sighting = null;
+        for (int i = 0; i < 3; i++)
+        {
+            using var picture = synthetic.Render(new PlacedTarget(spec, Measure(camera, printed, k)));
+            sighting = tracker.Track(picture)[0];
+        }
+
+        Assert.True(sighting!.Found, sighting.Why);
+        var placed = CameraPlacement.WorldPose(camera.Transform.Position, camera.Transform.Rotation, sighting.Pose!.Value)!.Value;
+        Assert.True(Vector3.Distance(placed.Position, printed.Transform.Position) < 0.005f, $"placed at {placed.Position}, lay at {printed.Transform.Position}");
+        float degrees = 2 * MathF.Acos(Math.Min(1, MathF.Abs(Quaternion.Dot(placed.Rotation, printed.Transform.Rotation)))) * 180 / MathF.PI;
+        Assert.True(degrees < 1.5f, $"turned {degrees}° away from where it lay");
+    }
+
     /// <summary>The pose OpenCV measures from the picture's corners as the camera shows them (top-left, top-right, bottom-right, bottom-left).</summary>
     private static TargetPose Measure(Camera camera, PrintedTarget printed, CameraIntrinsics k)
     {
