@@ -6,10 +6,10 @@ namespace Partwise.Host.Tracking;
 /// A virtual button: an area printed on a target, named by its object. Its region is the printed
 /// target's button region of the same name. While its image target is tracked and seen, the
 /// primary pointer held over the region presses it; lifting the pointer or leaving the region
-/// releases it; with the real camera, a finger the tracker sees on the printed area presses it
-/// instead. Scripts can press and release it directly. Pressed and released events are
+/// releases it. Scripts can press and release it directly. Pressed and released events are
 /// delivered at a frame boundary, with this component.
 /// </summary>
+/// <remarks>With the real camera a finger the tracker sees on the printed area presses it, not the pointer.</remarks>
 public sealed class VirtualButton : Component
 {
     private HandlerList<VirtualButton> _pressed = new();
