@@ -32,17 +32,20 @@ internal static class ViewMatrices
     }
 
     /// <summary>
-    /// A real camera's projection for the window: the main camera's field of view (which the
-    /// tracking service fits to the camera picture as the window shows it) with the picture's centre
-    /// moved to the principal point (cx, cy).
+    /// A real camera's projection for a picture fitted whole into the window and centred: the focal
+    /// lengths and the principal point of its intrinsics, so a point lands on the window where it
+    /// lies in the picture. A picture coordinate u (pixel centres at whole numbers) is drawn at
+    /// <c>offset + (u + ½) × scale</c>.
     /// </summary>
-    public static Matrix4x4 Perspective(float fieldOfViewDegrees, Vector2 screen, float near, float far, CameraIntrinsics k)
+    public static Matrix4x4 Perspective(CameraIntrinsics k, Vector2 screen, float near, float far)
     {
-        var projection = Perspective(fieldOfViewDegrees, screen.X / MathF.Max(screen.Y, 1f), near, far);
-        float scale = MathF.Min(screen.X / k.Width, screen.Y / k.Height);
-        // In clip space a shift of the picture by d is −d times the eye depth (which is −w).
-        projection.M31 = -(float)((k.Cx - k.Width / 2.0) * scale * 2 / screen.X);
-        projection.M32 = (float)((k.Cy - k.Height / 2.0) * scale * 2 / screen.Y);
+        double scale = Math.Min(screen.X / k.Width, screen.Y / k.Height);
+        var projection = Perspective(60, 1, near, far);
+        projection.M11 = (float)(2 * k.Fx * scale / screen.X);
+        projection.M22 = (float)(2 * k.Fy * scale / screen.Y);
+        // In clip space a shift of the picture by d is −d times the eye depth (which is −w); the picture's y runs down.
+        projection.M31 = -(float)((k.Cx + 0.5 - k.Width / 2.0) * scale * 2 / screen.X);
+        projection.M32 = (float)((k.Cy + 0.5 - k.Height / 2.0) * scale * 2 / screen.Y);
         return projection;
     }
 

@@ -22,15 +22,18 @@ public sealed partial class CameraFeed : IDisposable
     private bool _asked;
     private bool _disposed;
 
-    /// <summary>Starts the capture and the tracking threads over an open capture; the feed owns it from here.</summary>
-    internal CameraFeed(Capture capture, CameraIntrinsics intrinsics, TrackerFactory trackers, bool calibrated = false)
+    /// <summary>
+    /// Starts the capture and the tracking threads over an open capture; the feed owns it from here.
+    /// <paramref name="repeatable"/> overrides what the source's kind says (tests play a file live).
+    /// </summary>
+    internal CameraFeed(Capture capture, CameraIntrinsics intrinsics, TrackerFactory trackers, bool calibrated = false, bool? repeatable = null)
     {
         IsCalibrated = calibrated;
         _capture = capture;
         _trackers = trackers;
         Intrinsics = intrinsics.ScaledTo(capture.Width, capture.Height);
         Name = capture.Source.Name;
-        IsRepeatable = capture.Source.IsRepeatable;
+        IsRepeatable = repeatable ?? capture.Source.IsRepeatable;
         _pool = new PicturePool(capture.Width * capture.Height * 3);
         StartWorkers();
     }

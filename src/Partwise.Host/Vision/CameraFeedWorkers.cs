@@ -45,10 +45,14 @@ public sealed partial class CameraFeed
                     break;
                 }
                 _rate.Stamp();
-                _queue.Add(picture, _stop.Token);
+                try { _queue.Add(picture, _stop.Token); }
+                catch (OperationCanceledException)
+                {
+                    picture.Dispose(); // stopped while the queue was full
+                    break;
+                }
             }
         }
-        catch (OperationCanceledException) { }
         finally { _queue.CompleteAdding(); }
     }
 

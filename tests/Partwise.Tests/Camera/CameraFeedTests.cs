@@ -24,6 +24,28 @@ public class CameraFeedTests
         Assert.True(feed.IsRepeatable);
     }
 
+    /// <summary>Not a speed goal: only how long a failing test waits before it says so.</summary>
+    private static readonly TimeSpan GiveUp = TimeSpan.FromSeconds(30);
+
+    [Fact]
+    public void Live_the_frame_never_waits_for_the_tracker_and_pictures_it_had_no_time_for_are_dropped()
+    {
+        var tracker = new GatedTracker();
+        var capture = Capture.Open(CaptureSource.Parse(CameraFixtures.NumberedSequence(10)));
+        using var feed = new CameraFeed(capture, CameraIntrinsics.FromFieldOfView(64, 48, 45), (_, _) => tracker, repeatable: false);
+        feed.UseTargets([new CameraTargetSpec("t", null, "t", 0.2f, 0.2f, [])]);
+
+        Assert.True(tracker.Started.Wait(GiveUp)); // the tracker holds the first picture it took …
+        feed.BeginFrame();
+        Assert.Null(feed.EndFrame());               // … and the frame goes on without it
+        Assert.True(SpinWait.SpinUntil(() => feed.Ended, GiveUp)); // … while capture reads on to the end
+        tracker.LetGo();
+        Assert.True(SpinWait.SpinUntil(() => feed.EndFrame()?.Rgb[0] == 10, GiveUp));
+        // The one it held and then the newest, none of those between.
+        Assert.Equal(10, tracker.Seen[^1]);
+        Assert.InRange(tracker.Seen.Count, 1, 2);
+    }
+
     [Fact]
     public void The_window_gets_the_picture_as_rgb_rows_from_the_top()
     {

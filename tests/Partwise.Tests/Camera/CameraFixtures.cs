@@ -63,3 +63,25 @@ internal sealed class TableTracker(Func<int, IReadOnlyList<TargetSighting>> answ
 
     public void Dispose() => Disposed = true;
 }
+
+/// <summary>A tracker that holds every picture until it is let go, to show what the feed does meanwhile.</summary>
+internal sealed class GatedTracker : IFrameTracker
+{
+    private readonly ManualResetEventSlim _go = new(false);
+
+    public List<int> Seen { get; } = [];
+
+    public SemaphoreSlim Started { get; } = new(0);
+
+    public void LetGo() => _go.Set();
+
+    public IReadOnlyList<TargetSighting> Track(Mat picture)
+    {
+        lock (Seen) Seen.Add(picture.At<Vec3b>(0, 0).Item0);
+        Started.Release();
+        _go.Wait();
+        return [];
+    }
+
+    public void Dispose() => _go.Set();
+}

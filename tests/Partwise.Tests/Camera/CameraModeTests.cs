@@ -146,6 +146,35 @@ public class CameraModeTests
         Assert.Equal("camera: the printed targets of scene 'test' cannot be tracked: target 't': its picture is too plain to track", e.Message);
     }
 
+    [Fact]
+    public void A_new_scene_gets_a_tracker_for_its_own_targets_and_one_the_tracker_refuses_hands_over_to_the_simulated_camera()
+    {
+        var tracker = new TableTracker(_ => []);
+        TrackerFactory trackers = (targets, k) => targets.Any(t => t.Name == "plain")
+            ? throw new ArgumentException("target 'plain': too plain to be tracked")
+            : tracker.Factory(targets, k);
+        using var feed = CameraFixtures.Feed(CameraFixtures.NumberedSequence(6), trackers);
+        using var world = TestWorld.Create(out var log, new WorldOptions { Registry = TestWorld.Registry, ContentRoot = Repo.Content, Camera = feed });
+        world.ReplaceScene(new SceneLoader(TestWorld.Registry).Load(Scene, "test.scene.json"));
+        world.Tracking.PrepareCamera();
+        world.Frames(2);
+
+        world.ReplaceScene(new SceneLoader(TestWorld.Registry).Load(SceneWith("other"), "other.scene.json"));
+        world.Frames(2);
+        Assert.Equal(["other"], tracker.Targets!.Select(t => t.Name));
+        Assert.Equal([1, 2, 3, 4], tracker.Seen); // the pictures go on across the change
+        Assert.Empty(log.Errors);
+
+        world.ReplaceScene(new SceneLoader(TestWorld.Registry).Load(SceneWith("plain"), "plain.scene.json"));
+        world.Frames(2);
+        Assert.Null(world.Tracking.CameraFeed);
+        Assert.Equal("camera: the printed targets of scene 'plain' cannot be tracked: target 'plain': too plain to be tracked; the run goes on with the simulated camera",
+            Assert.Single(log.Errors));
+    }
+
+    private static string SceneWith(string target) =>
+        $$"""{ "name": "{{target}}", "objects": [ { "components": [ { "type": "PrintedTarget", "fields": { "targetName": "{{target}}" } } ] } ] }""";
+
     private static Dictionary<string, string> States(World world)
     {
         using var doc = JsonDocument.Parse(SceneDumper.ToJson(world));
