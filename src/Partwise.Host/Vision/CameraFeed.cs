@@ -23,7 +23,7 @@ public sealed partial class CameraFeed : IDisposable
     private bool _disposed;
 
     /// <summary>
-    /// Starts the capture and the tracking threads over an open capture; the feed owns it from here.
+    /// The feed over an open capture, which it owns from here; its threads start with the first frame.
     /// <paramref name="repeatable"/> overrides what the source's kind says (tests play a file live).
     /// </summary>
     internal CameraFeed(Capture capture, CameraIntrinsics intrinsics, TrackerFactory trackers, bool calibrated = false, bool? repeatable = null)
@@ -35,7 +35,6 @@ public sealed partial class CameraFeed : IDisposable
         Name = capture.Source.Name;
         IsRepeatable = repeatable ?? capture.Source.IsRepeatable;
         _pool = new PicturePool(capture.Width * capture.Height * 3);
-        StartWorkers();
     }
 
     /// <summary>
@@ -92,6 +91,7 @@ public sealed partial class CameraFeed : IDisposable
     /// <summary>A frame begins: a file's next picture is asked for, to be tracked while the frame runs.</summary>
     public void BeginFrame()
     {
+        if (_captureThread is null) StartWorkers();
         if (!IsRepeatable || _asked) return;
         _asked = true;
         _wanted.Release();

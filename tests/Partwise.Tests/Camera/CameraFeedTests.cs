@@ -35,8 +35,8 @@ public class CameraFeedTests
         using var feed = new CameraFeed(capture, CameraIntrinsics.FromFieldOfView(64, 48, 45), (_, _) => tracker, repeatable: false);
         feed.UseTargets([new CameraTargetSpec("t", null, "t", 0.2f, 0.2f, [])]);
 
-        Assert.True(tracker.Started.Wait(GiveUp)); // the tracker holds the first picture it took …
         feed.BeginFrame();
+        Assert.True(tracker.Started.Wait(GiveUp)); // the tracker holds the first picture it took …
         Assert.Null(feed.EndFrame());               // … and the frame goes on without it
         Assert.True(SpinWait.SpinUntil(() => feed.Ended, GiveUp)); // … while capture reads on to the end
         tracker.LetGo();
