@@ -49,6 +49,9 @@ internal static class RunCommand
         $"With --camera and no --calibration: the camera's vertical field of view in degrees, above 0 and below 180 (default {RunSettings.DefaultCameraFov}).",
         "a field of view in degrees, above 0 and below 180", 0, 179.999, aboveMin: true, helpName: "DEG");
 
+    /// <summary>The real camera's options; the demo without a command takes them too.</summary>
+    public static readonly Option[] CameraOptions = [CameraSource, Calibration, CameraFov];
+
     private static readonly Option[] WindowOnly = [Fps, ScreenshotFile, TimingsFile];
     private static readonly Option[] HeadlessOnly = [Dt, Settle, Fast];
 
@@ -71,6 +74,7 @@ internal static class RunCommand
         if (string.IsNullOrWhiteSpace(scene)) return Fail($"run takes a scene name or a path to a .scene.json file, not '{scene}'");
         bool headless = !forceWindow && parse.GetValue(Headless);
         if (!forceWindow && CombinationProblem(parse, headless) is { } combination) return Fail(combination);
+        if (CameraProblem(parse) is { } camera) return Fail(camera);
         var settings = new RunSettings
         {
             Scene = scene,
@@ -109,6 +113,11 @@ internal static class RunCommand
         if (!headless && HeadlessOnly.FirstOrDefault(parse.IsGiven) is { } headlessOption)
             return $"{headlessOption.Name} is for headless runs; add --headless (the window steps by real frame time)";
         if (parse.IsGiven(Fast) && parse.IsGiven(Frames)) return "--fast does nothing with --frames: runs with --frames are never paced";
+        return null;
+    }
+
+    private static string? CameraProblem(ParseResult parse)
+    {
         if (!parse.IsGiven(CameraSource) && new Option[] { Calibration, CameraFov }.FirstOrDefault(parse.IsGiven) is { } cameraOption)
             return $"{cameraOption.Name} is for runs with a real camera; add --camera";
         if (parse.IsGiven(Calibration) && parse.IsGiven(CameraFov)) return "--camera-fov does nothing with --calibration: the calibration measures the field of view";
