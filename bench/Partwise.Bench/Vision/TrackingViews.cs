@@ -16,25 +16,31 @@ internal static class TrackingViews
     public sealed record View(TargetPose Pose, double WidthShare, double Tilt, SyntheticEffects Effects);
 
     /// <summary>
-    /// Views where the target spans 15–80 % of the picture's width and faces the camera within 60°, turned
-    /// any way in its plane, anywhere it fits, with mild blur, noise and lighting changes.
+    /// Views where the target spans 15–80 % of the picture's width (its corners' extent across the picture)
+    /// and faces the camera within 60°, turned any way in its plane, wholly in the picture, with mild blur,
+    /// noise and lighting changes.
     /// </summary>
     public static List<View> Random(CameraIntrinsics camera, CameraTargetSpec target, int count, int seed)
     {
         var random = new Random(seed);
         var views = new List<View>(count);
+        using var projector = new SyntheticCamera(camera, background: SyntheticBackground.Noise);
         while (views.Count < count)
         {
-            double share = 0.15 + 0.65 * random.NextDouble();
+            double share = 0.12 + 0.7 * random.NextDouble();
             double distance = camera.Fx * target.Width / (share * camera.Width);
             double tilt = 60 * random.NextDouble();
             double turn = 360 * random.NextDouble() - 180;
             double room = Math.Max(0, 0.5 - share * 0.6);
             var pose = SyntheticPoses.Looking(camera, distance, tilt, turn, (2 * random.NextDouble() - 1) * room, (2 * random.NextDouble() - 1) * room * 0.6);
+            var corners = projector.Corners(target, pose);
+            double across = (corners.Max(c => c.X) - corners.Min(c => c.X)) / camera.Width;
+            bool inside = corners.All(c => c.X >= 0 && c.Y >= 0 && c.X < camera.Width && c.Y < camera.Height);
+            if (across < 0.15 || across > 0.8 || !inside || pose.TiltDegrees > 60) continue;
             var effects = new SyntheticEffects(
                 Blur: 1.2 * random.NextDouble(), Noise: 5 * random.NextDouble(), NoiseSeed: views.Count,
                 Brightness: 60 * random.NextDouble() - 30, Contrast: 0.6 + 0.7 * random.NextDouble());
-            views.Add(new View(pose, share, tilt, effects));
+            views.Add(new View(pose, across, pose.TiltDegrees, effects));
         }
         return views;
     }

@@ -21,20 +21,39 @@ internal sealed class FeatureFinder : IDisposable
         _matcher = new BFMatcher(kind == FeatureKind.Sift ? NormTypes.L2 : NormTypes.Hamming);
     }
 
-    public KeyPoint[] Detect(Mat grey, Mat descriptors)
+    /// <summary>Features of a grey picture; <paramref name="limit"/>, when given, caps how many ORB keeps (the strongest).</summary>
+    public KeyPoint[] Detect(Mat grey, Mat? mask, Mat descriptors, int? limit = null)
     {
-        _detector.DetectAndCompute(grey, null, out var points, descriptors);
+        if (limit is { } most && _detector is ORB orb) orb.MaxFeatures = most;
+        _detector.DetectAndCompute(grey, mask is null ? null : (InputArray)mask, out var points, descriptors);
         return points;
     }
 
-    /// <summary>For each picture descriptor, its best reference match when that is clearly better than the second best.</summary>
-    public void Match(Mat picture, Mat reference, double ratio, List<DMatch> into)
+    /// <summary>
+    /// Matches the picture's descriptors to the reference, keeping a match when it is clearly better than the
+    /// second best in the same view of the reference (Lowe's ratio test). Per view: the reference holds each
+    /// printed spot once per view, and the same spot in another view would fail the test against itself.
+    /// One search for the few nearest over all views gives each view's runner-up when it is near enough to matter.
+    /// </summary>
+    public void Match(Mat picture, TargetReference reference, double ratio, List<DMatch> into)
     {
+        const int Nearest = 8;
         into.Clear();
-        if (picture.Rows < 2 || reference.Rows < 2) return;
-        foreach (var pair in _matcher.KnnMatch(picture, reference, 2))
+        if (picture.Rows < 2 || reference.Descriptors.Rows < Nearest) return;
+        foreach (var candidates in _matcher.KnnMatch(picture, reference.Descriptors, Nearest))
         {
-            if (pair.Length == 2 && pair[0].Distance < ratio * pair[1].Distance) into.Add(pair[0]);
+            if (candidates.Length < 2) continue;
+            var best = candidates[0];
+            int view = reference.ViewOf[best.TrainIdx];
+            // None of the others in its view: that view's runner-up lies beyond the farthest of them.
+            float runnerUp = candidates[^1].Distance;
+            for (int i = 1; i < candidates.Length; i++)
+            {
+                if (reference.ViewOf[candidates[i].TrainIdx] != view) continue;
+                runnerUp = candidates[i].Distance;
+                break;
+            }
+            if (best.Distance < ratio * runnerUp) into.Add(best);
         }
     }
 

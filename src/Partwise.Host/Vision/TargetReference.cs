@@ -9,16 +9,28 @@ namespace Partwise.Host.Vision;
 /// </summary>
 internal sealed class TargetReference : IDisposable
 {
-    /// <summary>Scales of the picture that features are taken from: each covers what the detector's own pyramid does not.</summary>
-    private static readonly double[] Scales = [1.0, 0.5, 0.25];
+    /// <summary>
+    /// Views of the picture that features are taken from: shrunk (each scale covers what the detector's own
+    /// pyramid does not) and, as a sheet seen obliquely looks, squeezed across four directions (binary
+    /// features do not survive much foreshortening).
+    /// </summary>
+    private static readonly (double Scale, double Squeeze, double Degrees)[] Views =
+    [
+        (1.0, 1, 0), (0.5, 1, 0), (0.25, 1, 0), (0.125, 1, 0),
+        (0.7, 0.5, 0), (0.7, 0.5, 45), (0.7, 0.5, 90), (0.7, 0.5, 135),
+        (0.35, 0.5, 0), (0.35, 0.5, 45), (0.35, 0.5, 90), (0.35, 0.5, 135),
+        (0.18, 0.5, 0), (0.18, 0.5, 45), (0.18, 0.5, 90), (0.18, 0.5, 135),
+    ];
 
-    private TargetReference(CameraTargetSpec spec, Mat grey, Mat descriptors, Point2f[] picturePoints, float[] sizes)
+    private TargetReference(CameraTargetSpec spec, Mat grey, Mat descriptors, byte[] viewOf, Point2f[] picturePoints, float[] sizes, float[] angles)
     {
         Spec = spec;
         Grey = grey;
         Descriptors = descriptors;
+        ViewOf = viewOf;
         PicturePoints = picturePoints;
         Sizes = sizes;
+        Angles = angles;
         SheetPoints = [.. picturePoints.Select(ToSheet)];
     }
 
@@ -27,12 +39,15 @@ internal sealed class TargetReference : IDisposable
     /// <summary>The printed picture in grey, at the size its features' places are given in.</summary>
     public Mat Grey { get; }
 
+    /// <summary>Every view's descriptors, one row per feature, and which view each feature comes from.</summary>
     public Mat Descriptors { get; }
+    public byte[] ViewOf { get; }
 
-    /// <summary>Each feature's place on the picture (pixels), on the sheet (metres, z = 0) and its size on the picture.</summary>
+    /// <summary>Each feature's place on the picture (pixels), on the sheet (metres, z = 0), its size and its direction (degrees) on the picture.</summary>
     public Point2f[] PicturePoints { get; }
     public Point3f[] SheetPoints { get; }
     public float[] Sizes { get; }
+    public float[] Angles { get; }
 
     public string Source => Spec.PictureFile ?? $"pattern:{Spec.PatternName}";
 
@@ -55,26 +70,20 @@ internal sealed class TargetReference : IDisposable
         var grey = colour.CvtColor(ColorConversionCodes.BGR2GRAY);
         var points = new List<Point2f>();
         var sizes = new List<float>();
+        var angles = new List<float>();
         var parts = new List<Mat>();
+        var viewOf = new List<byte>();
         try
         {
-            foreach (double scale in Scales)
+            foreach (var view in Views)
             {
-                if (Math.Min(grey.Cols, grey.Rows) * scale < 48) break;
-                using var scaled = scale == 1 ? grey.Clone() : grey.Resize(new Size(0, 0), scale, scale, InterpolationFlags.Area);
+                if (Math.Min(grey.Cols, grey.Rows) * view.Scale * view.Squeeze < 40) continue;
                 var descriptors = new Mat();
-                var found = finder.Detect(scaled, descriptors);
-                if (found.Length == 0)
-                {
-                    descriptors.Dispose();
-                    continue;
-                }
                 parts.Add(descriptors);
-                foreach (var k in found)
-                {
-                    points.Add(new Point2f((float)((k.Pt.X + 0.5) / scale - 0.5), (float)((k.Pt.Y + 0.5) / scale - 0.5)));
-                    sizes.Add((float)(k.Size / scale));
-                }
+                DetectInView(grey, finder, view, descriptors, points, sizes, angles,
+                    // fewer from the smaller views, whose features are coarser and fewer anyway
+                    Math.Max(100, (int)(settings.ReferenceFeatures * view.Scale * Math.Sqrt(view.Squeeze))));
+                viewOf.AddRange(Enumerable.Repeat((byte)(parts.Count - 1), points.Count - viewOf.Count));
             }
             if (points.Count < settings.MinReferenceFeatures)
             {
@@ -82,8 +91,8 @@ internal sealed class TargetReference : IDisposable
                     $"target '{spec.Name}': picture '{(spec.PictureFile ?? $"pattern:{spec.PatternName}")}' is too plain to be tracked: {points.Count} features, at least {settings.MinReferenceFeatures} needed");
             }
             var all = new Mat();
-            Cv2.VConcat([.. parts], all);
-            return new TargetReference(spec, grey, all, [.. points], [.. sizes]);
+            Cv2.VConcat([.. parts.Where(p => p.Rows > 0)], all);
+            return new TargetReference(spec, grey, all, [.. viewOf], [.. points], [.. sizes], [.. angles]);
         }
         catch
         {
@@ -93,6 +102,39 @@ internal sealed class TargetReference : IDisposable
         finally
         {
             foreach (var part in parts) part.Dispose();
+        }
+    }
+
+    /// <summary>Features of one view of the picture, their places mapped back onto the picture itself.</summary>
+    private static void DetectInView(Mat grey, FeatureFinder finder, (double Scale, double Squeeze, double Degrees) view, Mat descriptors,
+        List<Point2f> points, List<float> sizes, List<float> angles, int limit)
+    {
+        // picture → view: scale · R(-a) · diag(1, squeeze) · R(a), then moved so the view starts at 0, 0.
+        double a = view.Degrees * Math.PI / 180, c = Math.Cos(a), s = Math.Sin(a), q = view.Squeeze, k = view.Scale;
+        double m00 = k * (c * c + q * s * s), m01 = k * (c * s - q * c * s), m11 = k * (s * s + q * c * c);
+        double[] xs = [0, grey.Cols * m00, grey.Rows * m01, grey.Cols * m00 + grey.Rows * m01];
+        double[] ys = [0, grey.Cols * m01, grey.Rows * m11, grey.Cols * m01 + grey.Rows * m11];
+        double ox = -xs.Min(), oy = -ys.Min();
+        var size = new Size((int)Math.Ceiling(xs.Max() + ox), (int)Math.Ceiling(ys.Max() + oy));
+        using var forward = Mat.FromArray(new double[,] { { m00, m01, ox }, { m01, m11, oy } });
+        using var seen = new Mat();
+        using var mask = new Mat();
+        Cv2.WarpAffine(grey, seen, forward, size, view.Squeeze == 1 && view.Scale < 1 ? InterpolationFlags.Area : InterpolationFlags.Linear);
+        // Only where the picture is, and not at its edge against the empty surround (no camera sees that edge).
+        using (var all = new Mat(grey.Size(), MatType.CV_8UC1, Scalar.All(255)))
+        {
+            Cv2.WarpAffine(all, mask, forward, size, InterpolationFlags.Nearest);
+        }
+        Cv2.Erode(mask, mask, null, iterations: 4);
+        var found = finder.Detect(seen, mask, descriptors, limit);
+        double det = m00 * m11 - m01 * m01;
+        foreach (var f in found)
+        {
+            double x = f.Pt.X - ox, y = f.Pt.Y - oy;
+            points.Add(new Point2f((float)((m11 * x - m01 * y) / det), (float)((m00 * y - m01 * x) / det)));
+            sizes.Add((float)(f.Size / (k * Math.Sqrt(q))));
+            double dx = Math.Cos(f.Angle * Math.PI / 180), dy = Math.Sin(f.Angle * Math.PI / 180);
+            angles.Add((float)(Math.Atan2(m00 * dy - m01 * dx, m11 * dx - m01 * dy) * 180 / Math.PI));
         }
     }
 

@@ -24,6 +24,7 @@ public sealed class TargetTracker : IFrameTracker
     private readonly FollowedTarget[] _targets;
     private readonly CameraIntrinsics _calibrated;
     private readonly List<DMatch> _matches = [];
+    private readonly MatchVoting _voting = new();
     private readonly List<Point2f> _from = [], _to = [];
     private readonly Mat _small = new(), _descriptors = new(), _laplacian = new(), _inliers = new();
     private Mat _grey = new(), _previous = new();
@@ -148,8 +149,10 @@ public sealed class TargetTracker : IFrameTracker
     {
         DetectFeatures();
         var reference = t.Reference;
-        _finder.Match(_descriptors, reference.Descriptors, _settings.MatchRatio, _matches);
-        if (_matches.Count < _settings.MinInliers) return (false, PoseRefusal.None, FarMatches(reference));
+        _finder.Match(_descriptors, reference, _settings.MatchRatio, _matches);
+        bool far = FarMatches(reference);
+        _voting.Keep(_matches, _keypoints, reference, _detectionScale);
+        if (_matches.Count < _settings.MinInliers) return (false, PoseRefusal.None, far);
         _from.Clear();
         _to.Clear();
         foreach (var m in _matches)
@@ -165,7 +168,7 @@ public sealed class TargetTracker : IFrameTracker
         {
             // A followed target keeps what following found for it.
             (t.Rotation, t.Translation, t.Homography) = (keptRotation, keptTranslation, keptHomography);
-            return (false, refusal, false);
+            return (false, refusal, far);
         }
         if (!t.Followed) t.Smoother.Reset();
         t.Followed = true;
@@ -224,7 +227,7 @@ public sealed class TargetTracker : IFrameTracker
             Cv2.Resize(_grey, _small, new Size(_settings.DetectionWidth, (int)Math.Round(_grey.Height / _detectionScale)), 0, 0, InterpolationFlags.Area);
             used = _small;
         }
-        _keypoints = _finder.Detect(used, _descriptors);
+        _keypoints = _finder.Detect(used, null, _descriptors);
     }
 
     /// <summary>Matches that do agree with the target but at a small share of its printed size: the target is too far to be found.</summary>
