@@ -67,8 +67,9 @@ public sealed class TargetTracker : IFrameTracker
         _sharpness = null;
         var why = new string?[_targets.Length];
         var states = new SightingState[_targets.Length];
+        var lostNow = new bool[_targets.Length];
 
-        if (!_previous.Empty() && _targets.Any(t => t.Followed)) Follow(why, states);
+        if (!_previous.Empty() && _targets.Any(t => t.Followed)) Follow(why, states, lostNow);
 
         bool searchLost = !_targets.Any(t => t.Followed) || _picture % Math.Max(1, _settings.SearchLostEvery) == 0;
         for (int i = 0; i < _targets.Length; i++)
@@ -76,7 +77,7 @@ public sealed class TargetTracker : IFrameTracker
             var t = _targets[i];
             bool due = t.Followed
                 ? t.SinceDetection >= _settings.RedetectEvery || t.Points.Count < _settings.RedetectBelowShare * t.FoundWith
-                : searchLost || states[i] == SightingState.Lost && why[i] is null;
+                : searchLost || lostNow[i] && why[i] is null; // lost just now, for no reason that looking again would not change
             if (!due) continue;
             var (found, refusal, far) = Detect(t);
             if (found) (states[i], why[i]) = (SightingState.Detected, null);
@@ -112,7 +113,7 @@ public sealed class TargetTracker : IFrameTracker
     }
 
     /// <summary>Follows every followed target's points into this picture (one optical-flow pass for all) and fits each again.</summary>
-    private void Follow(string?[] why, SightingState[] states)
+    private void Follow(string?[] why, SightingState[] states, bool[] lostNow)
     {
         var before = _targets.Where(t => t.Followed).SelectMany(t => t.Points).ToArray();
         var after = new Point2f[before.Length];
@@ -125,7 +126,6 @@ public sealed class TargetTracker : IFrameTracker
             int count = t.Points.Count;
             _from.Clear();
             _to.Clear();
-            var sheet = new List<Point3f>(count);
             for (int k = 0; k < count; k++)
             {
                 if (status[at + k] == 0) continue;
@@ -141,7 +141,7 @@ public sealed class TargetTracker : IFrameTracker
                 continue;
             }
             t.Lose();
-            states[i] = SightingState.Lost;
+            lostNow[i] = true;
             why[i] = refusal is PoseRefusal.TooFar or PoseRefusal.TooOblique ? Why(refusal, false) : null;
         }
     }
@@ -207,13 +207,11 @@ public sealed class TargetTracker : IFrameTracker
         (t.Rotation, t.Translation, t.Homography) = (rotation, translation, homography);
         t.Points.Clear();
         t.PicturePoints.Clear();
-        t.SheetPoints.Clear();
         foreach (int k in keep)
         {
             t.Points.Add(_to[k]);
             t.PicturePoints.Add(_from[k]);
         }
-        t.SheetPoints.AddRange(sheet);
         return PoseRefusal.None;
     }
 

@@ -76,6 +76,18 @@ public class TargetTrackerTests
     }
 
     [Fact]
+    public void While_one_target_is_followed_a_missing_one_is_looked_for_only_every_few_pictures()
+    {
+        using var scene = new TrackerScene([VisionFixtures.Desk, VisionFixtures.Bench], new TrackerSettings { SearchLostEvery = 4 });
+        var desk = new PlacedTarget(VisionFixtures.Desk, scene.Looking(0.7, 20, 10, -0.2, 0));
+        var bench = new PlacedTarget(VisionFixtures.Bench, scene.Looking(0.6, 30, -40, 0.25, 0.05));
+        Assert.Equal([true, false], scene.Show([desk]).Select(s => s.Found));
+        var seen = Enumerable.Range(2, 3).Select(frame => scene.Show([desk, bench], new SyntheticEffects(Noise: 1, NoiseSeed: frame))).ToList();
+        Assert.All(seen, s => Assert.Equal(SightingState.Tracked, s[0].State));
+        Assert.Equal([SightingState.Lost, SightingState.Lost, SightingState.Detected], seen.Select(s => s[1].State));
+    }
+
+    [Fact]
     public void Follows_a_slow_pan_by_optical_flow()
     {
         using var scene = new TrackerScene();
