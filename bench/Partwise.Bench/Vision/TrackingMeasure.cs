@@ -25,9 +25,11 @@ internal static class TrackingMeasure
             Accuracy(vga, settings, views);
             Accuracy(hd, settings, views / 2);
             FalseFinds(vga, settings, 1000);
-            Jitter(vga, settings);
-            Following(vga, settings);
-            Following(hd, settings);
+            Jitter(vga, settings, "smoothed");
+            Jitter(vga, settings with { SmoothingMinCutoff = 1e9 }, "raw (smoothing off)");
+            Following(vga, settings, "smoothed");
+            Following(vga, settings with { SmoothingMinCutoff = 1e9 }, "raw");
+            Following(hd, settings, "smoothed");
         }
     }
 
@@ -83,14 +85,13 @@ internal static class TrackingMeasure
     }
 
     /// <summary>A still camera 0.5 m from the target, 20° off its normal, with sensor noise changing every picture.</summary>
-    private static void Jitter(CameraIntrinsics camera, TrackerSettings settings)
+    private static void Jitter(CameraIntrinsics camera, TrackerSettings settings, string what)
     {
         using var synthetic = new SyntheticCamera(camera, seed: 5);
         using var tracker = new TargetTracker([Desk], camera, settings);
         using var picture = new Mat();
         var pose = SyntheticPoses.Looking(camera, 0.5, 20, 10);
         var seen = new List<Vector3>();
-        var raw = new List<Vector3>();
         for (int frame = 0; frame < 330; frame++)
         {
             synthetic.Render(picture, [new PlacedTarget(Desk, pose)], new SyntheticEffects(Noise: 3, NoiseSeed: frame, Blur: 0.6));
@@ -100,34 +101,43 @@ internal static class TrackingMeasure
         var mean = seen.Aggregate(Vector3.Zero, (a, b) => a + b) / seen.Count;
         var deviations = seen.Select(p => 1000.0 * Vector3.Distance(p, mean)).ToList();
         double rms = Math.Sqrt(deviations.Average(d => d * d));
-        Console.WriteLine($"still camera at 0.5 m: {seen.Count} of 300 pictures with a pose; jitter RMS {rms:0.000} mm, largest {deviations.DefaultIfEmpty().Max():0.000} mm from the mean; "
+        Console.WriteLine($"still camera at 0.5 m, {what}: {seen.Count} of 300 pictures with a pose; jitter RMS {rms:0.000} mm, largest {deviations.DefaultIfEmpty().Max():0.000} mm from the mean; "
             + $"offset of the mean from the true position {1000 * Vector3.Distance(mean, pose.Position):0.00} mm");
-        _ = raw;
     }
 
     /// <summary>A slow pan and approach over 300 pictures: the time of each followed picture and how many were followed.</summary>
-    private static void Following(CameraIntrinsics camera, TrackerSettings settings)
+    private static void Following(CameraIntrinsics camera, TrackerSettings settings, string what)
     {
         using var synthetic = new SyntheticCamera(camera, seed: 9);
         using var tracker = new TargetTracker([Desk], camera, settings);
         using var picture = new Mat();
         var followed = new List<double>();
         var all = new List<double>();
+        var error = new List<double>();
+        long allocated = 0;
         int lost = 0;
         for (int frame = 0; frame < 300; frame++)
         {
             double t = frame / 300.0;
             var pose = SyntheticPoses.Looking(camera, 0.7 - 0.25 * t, 15 + 25 * t, -20 + 40 * t, -0.15 + 0.3 * t, 0.08 - 0.16 * t);
             synthetic.Render(picture, [new PlacedTarget(Desk, pose)], new SyntheticEffects(Noise: 2, NoiseSeed: frame, Blur: 0.5));
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             var sighting = tracker.Track(picture)[0];
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (frame < 10) continue; // warming up
             all.Add(ms);
-            if (sighting.State == SightingState.Tracked) followed.Add(ms);
+            if (sighting.Pose is { } found) error.Add(1000 * Vector3.Distance(found.Position, pose.Position));
+            if (sighting.State == SightingState.Tracked)
+            {
+                followed.Add(ms);
+                allocated += bytes;
+            }
             if (!sighting.Found) lost++;
         }
-        Console.WriteLine($"{camera.Width} × {camera.Height} slow pan: {followed.Count} of {all.Count} pictures followed, {lost} lost; "
-            + $"followed picture median {Median(followed):0.00} ms (90th percentile {Percentile(followed, 0.9):0.00} ms); every picture median {Median(all):0.00} ms, 99th percentile {Percentile(all, 0.99):0.00} ms");
+        Console.WriteLine($"{camera.Width} × {camera.Height} slow pan, {what}: {followed.Count} of {all.Count} pictures followed, {lost} lost; "
+            + $"position error median {Median(error):0.00} mm (90th percentile {Percentile(error, 0.9):0.00} mm); "
+            + $"{allocated / Math.Max(1, followed.Count):0} managed bytes allocated a followed picture; followed picture median {Median(followed):0.00} ms (90th percentile {Percentile(followed, 0.9):0.00} ms); every picture median {Median(all):0.00} ms, 99th percentile {Percentile(all, 0.99):0.00} ms");
     }
 }

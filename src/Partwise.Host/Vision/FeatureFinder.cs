@@ -13,7 +13,8 @@ internal sealed class FeatureFinder : IDisposable
     {
         _detector = kind switch
         {
-            FeatureKind.Orb => ORB.Create(features, 1.2f, 8, edgeThreshold: 19, patchSize: 19, fastThreshold: 12),
+            // From one level above the picture (enlarged 1.2×): a far target's finest print still gives features.
+            FeatureKind.Orb => ORB.Create(features, 1.2f, 9, edgeThreshold: 19, firstLevel: 1, patchSize: 19, fastThreshold: 12),
             FeatureKind.Akaze => AKAZE.Create(threshold: 0.0008f),
             FeatureKind.Sift => SIFT.Create(features),
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),

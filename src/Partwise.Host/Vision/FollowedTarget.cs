@@ -12,7 +12,6 @@ internal sealed class FollowedTarget(TargetReference reference, TrackerSettings 
     /// <summary>Followed points in the camera picture and the printed-picture points they are.</summary>
     public List<Point2f> Points { get; } = [];
     public List<Point2f> PicturePoints { get; } = [];
-    public List<Point3f> SheetPoints { get; } = [];
 
     /// <summary>Points there were when the target was last found from scratch.</summary>
     public int FoundWith { get; set; }
@@ -20,8 +19,8 @@ internal sealed class FollowedTarget(TargetReference reference, TrackerSettings 
     public bool Followed { get; set; }
 
     /// <summary>The last raw (unsmoothed) pose, the guess the next one is refined from.</summary>
-    public double[] Rotation = new double[3];
-    public double[] Translation = new double[3];
+    public double[] Rotation { get; set; } = new double[3];
+    public double[] Translation { get; set; } = new double[3];
 
     /// <summary>Printed-picture pixels to camera pixels, for the button squares.</summary>
     public double[,] Homography { get; set; } = new double[3, 3];
@@ -33,7 +32,6 @@ internal sealed class FollowedTarget(TargetReference reference, TrackerSettings 
         Followed = false;
         Points.Clear();
         PicturePoints.Clear();
-        SheetPoints.Clear();
         Smoother.Reset();
     }
 

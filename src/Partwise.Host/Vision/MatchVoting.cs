@@ -16,10 +16,13 @@ internal sealed class MatchVoting
     private readonly int[] _votes = new int[Turns * Scales];
     private readonly int[] _cellOf = new int[8192];
 
-    /// <summary>Filters <paramref name="matches"/> in place; <paramref name="scale"/> takes picture keypoint sizes to full-picture pixels.</summary>
-    public void Keep(List<DMatch> matches, KeyPoint[] picture, TargetReference reference, double scale)
+    /// <summary>
+    /// Filters <paramref name="matches"/> in place (<paramref name="scale"/> takes picture keypoint sizes to
+    /// full-picture pixels) and returns the scale the kept ones agree on: camera pixels per printed pixel.
+    /// </summary>
+    public double Keep(List<DMatch> matches, KeyPoint[] picture, TargetReference reference, double scale)
     {
-        if (matches.Count == 0) return;
+        if (matches.Count == 0) return 0;
         Array.Clear(_votes);
         var cells = matches.Count <= _cellOf.Length ? _cellOf : new int[matches.Count];
         for (int i = 0; i < matches.Count; i++)
@@ -53,5 +56,6 @@ internal sealed class MatchVoting
             if (turnApart <= 1 && Math.Abs(s - bs) <= 1) matches[kept++] = matches[i];
         }
         matches.RemoveRange(kept, matches.Count - kept);
+        return Math.Pow(2, LowestLog2 + (bs + 0.5) / 2);
     }
 }

@@ -31,7 +31,6 @@ internal sealed class TargetReference : IDisposable
         PicturePoints = picturePoints;
         Sizes = sizes;
         Angles = angles;
-        SheetPoints = [.. picturePoints.Select(ToSheet)];
     }
 
     public CameraTargetSpec Spec { get; }
@@ -43,9 +42,8 @@ internal sealed class TargetReference : IDisposable
     public Mat Descriptors { get; }
     public byte[] ViewOf { get; }
 
-    /// <summary>Each feature's place on the picture (pixels), on the sheet (metres, z = 0), its size and its direction (degrees) on the picture.</summary>
+    /// <summary>Each feature's place (pixels), size and direction (degrees) on the picture.</summary>
     public Point2f[] PicturePoints { get; }
-    public Point3f[] SheetPoints { get; }
     public float[] Sizes { get; }
     public float[] Angles { get; }
 

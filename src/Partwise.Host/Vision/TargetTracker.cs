@@ -17,6 +17,7 @@ namespace Partwise.Host.Vision;
 public sealed class TargetTracker : IFrameTracker
 {
     private static readonly Size FlowWindow = new(21, 21);
+    private const double FarWidthShare = 0.1;
     private static readonly TermCriteria FlowStop = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
 
     private readonly TrackerSettings _settings;
@@ -26,7 +27,7 @@ public sealed class TargetTracker : IFrameTracker
     private readonly List<DMatch> _matches = [];
     private readonly MatchVoting _voting = new();
     private readonly List<Point2f> _from = [], _to = [];
-    private readonly Mat _small = new(), _descriptors = new(), _laplacian = new(), _inliers = new();
+    private readonly Mat _small = new(), _descriptors = new(), _laplacian = new(), _half = new(), _inliers = new();
     private Mat _grey = new(), _previous = new();
     private CameraIntrinsics _intrinsics;
     private PlanarPose _planar;
@@ -66,8 +67,9 @@ public sealed class TargetTracker : IFrameTracker
         _sharpness = null;
         var why = new string?[_targets.Length];
         var states = new SightingState[_targets.Length];
+        var lostNow = new bool[_targets.Length];
 
-        if (!_previous.Empty() && _targets.Any(t => t.Followed)) Follow(why, states);
+        if (!_previous.Empty() && _targets.Any(t => t.Followed)) Follow(why, states, lostNow);
 
         bool searchLost = !_targets.Any(t => t.Followed) || _picture % Math.Max(1, _settings.SearchLostEvery) == 0;
         for (int i = 0; i < _targets.Length; i++)
@@ -75,7 +77,7 @@ public sealed class TargetTracker : IFrameTracker
             var t = _targets[i];
             bool due = t.Followed
                 ? t.SinceDetection >= _settings.RedetectEvery || t.Points.Count < _settings.RedetectBelowShare * t.FoundWith
-                : searchLost || states[i] == SightingState.Lost && why[i] is null;
+                : searchLost || lostNow[i] && why[i] is null; // lost just now, for no reason that looking again would not change
             if (!due) continue;
             var (found, refusal, far) = Detect(t);
             if (found) (states[i], why[i]) = (SightingState.Detected, null);
@@ -97,7 +99,8 @@ public sealed class TargetTracker : IFrameTracker
             _intrinsics = _calibrated.ScaledTo(picture.Width, picture.Height);
             _planar = new PlanarPose(_intrinsics, _settings);
             foreach (var t in _targets) t.Lose();
-            _previous.Release();
+            _previous.Dispose();
+            _previous = new Mat();
         }
         switch (picture.Channels())
         {
@@ -110,7 +113,7 @@ public sealed class TargetTracker : IFrameTracker
     }
 
     /// <summary>Follows every followed target's points into this picture (one optical-flow pass for all) and fits each again.</summary>
-    private void Follow(string?[] why, SightingState[] states)
+    private void Follow(string?[] why, SightingState[] states, bool[] lostNow)
     {
         var before = _targets.Where(t => t.Followed).SelectMany(t => t.Points).ToArray();
         var after = new Point2f[before.Length];
@@ -123,7 +126,6 @@ public sealed class TargetTracker : IFrameTracker
             int count = t.Points.Count;
             _from.Clear();
             _to.Clear();
-            var sheet = new List<Point3f>(count);
             for (int k = 0; k < count; k++)
             {
                 if (status[at + k] == 0) continue;
@@ -139,7 +141,7 @@ public sealed class TargetTracker : IFrameTracker
                 continue;
             }
             t.Lose();
-            states[i] = SightingState.Lost;
+            lostNow[i] = true;
             why[i] = refusal is PoseRefusal.TooFar or PoseRefusal.TooOblique ? Why(refusal, false) : null;
         }
     }
@@ -150,8 +152,9 @@ public sealed class TargetTracker : IFrameTracker
         DetectFeatures();
         var reference = t.Reference;
         _finder.Match(_descriptors, reference, _settings.MatchRatio, _matches);
-        bool far = FarMatches(reference);
-        _voting.Keep(_matches, _keypoints, reference, _detectionScale);
+        double scale = _voting.Keep(_matches, _keypoints, reference, _detectionScale);
+        // Matches that agree with each other but put the target at a small share of the picture: too far to be found.
+        bool far = _matches.Count >= 5 && reference.Grey.Cols * scale < FarWidthShare * _grey.Width;
         if (_matches.Count < _settings.MinInliers) return (false, PoseRefusal.None, far);
         _from.Clear();
         _to.Clear();
@@ -204,13 +207,11 @@ public sealed class TargetTracker : IFrameTracker
         (t.Rotation, t.Translation, t.Homography) = (rotation, translation, homography);
         t.Points.Clear();
         t.PicturePoints.Clear();
-        t.SheetPoints.Clear();
         foreach (int k in keep)
         {
             t.Points.Add(_to[k]);
             t.PicturePoints.Add(_from[k]);
         }
-        t.SheetPoints.AddRange(sheet);
         return PoseRefusal.None;
     }
 
@@ -230,14 +231,6 @@ public sealed class TargetTracker : IFrameTracker
         _keypoints = _finder.Detect(used, null, _descriptors);
     }
 
-    /// <summary>Matches that do agree with the target but at a small share of its printed size: the target is too far to be found.</summary>
-    private bool FarMatches(TargetReference reference)
-    {
-        if (_matches.Count < 6) return false;
-        var ratios = _matches.Select(m => _keypoints[m.QueryIdx].Size * _detectionScale / reference.Sizes[m.TrainIdx]).Order().ToArray();
-        return ratios[ratios.Length / 2] < 0.12;
-    }
-
     private string? Why(PoseRefusal refusal, bool far) =>
         refusal == PoseRefusal.TooOblique ? "too oblique"
         : refusal == PoseRefusal.TooFar ? "too far"
@@ -245,12 +238,17 @@ public sealed class TargetTracker : IFrameTracker
         : far ? "too far"
         : null;
 
-    /// <summary>Variance of the Laplacian of the picture at detection size (once per picture, only when a target is lost).</summary>
+    /// <summary>
+    /// Variance of the Laplacian of the detection picture at half size (once per picture, only when a target is
+    /// lost): at half size sensor noise adds little to it, so a low figure means blur rather than a clean picture.
+    /// </summary>
     private double Sharpness()
     {
         if (_sharpness is { } known) return known;
         DetectFeatures();
-        Cv2.Laplacian(_detectionScale == 1 ? _grey : _small, _laplacian, MatType.CV_16S);
+        var used = _detectionScale == 1 ? _grey : _small;
+        Cv2.Resize(used, _half, new Size(used.Width / 2, used.Height / 2), 0, 0, InterpolationFlags.Area);
+        Cv2.Laplacian(_half, _laplacian, MatType.CV_16S);
         Cv2.MeanStdDev(_laplacian, out _, out var spread);
         _sharpness = spread.Val0 * spread.Val0;
         return _sharpness.Value;
@@ -279,6 +277,6 @@ public sealed class TargetTracker : IFrameTracker
     {
         foreach (var t in _targets) t.Dispose();
         _finder.Dispose();
-        foreach (var m in new[] { _grey, _previous, _small, _descriptors, _laplacian, _inliers }) m.Dispose();
+        foreach (var m in new[] { _grey, _previous, _small, _descriptors, _laplacian, _half, _inliers }) m.Dispose();
     }
 }

@@ -17,7 +17,7 @@ public sealed record TrackerSettings
     public FeatureKind Features { get; init; } = FeatureKind.Orb;
 
     /// <summary>Pictures wider than this are shrunk to it for finding targets from scratch (following works on the full picture).</summary>
-    public int DetectionWidth { get; init; } = 640;
+    public int DetectionWidth { get; init; } = 960;
 
     /// <summary>Features looked for in a camera picture, and in each scale of a target's picture.</summary>
     public int PictureFeatures { get; init; } = 1500;
@@ -50,8 +50,11 @@ public sealed record TrackerSettings
     /// <summary>A target narrower in the picture than this share of its width is refused as too far.</summary>
     public double MinWidthShare { get; init; } = 0.04;
 
-    /// <summary>A lost target is said to be lost to blur when the picture's Laplacian variance (at detection size) is below this.</summary>
-    public double BlurredBelow { get; init; } = 60;
+    /// <summary>
+    /// A lost target is said to be lost to blur when the variance of the picture's Laplacian (at half the
+    /// detection size) is below this: about a Gaussian blur of 2.5 pixels or more on a cluttered desk.
+    /// </summary>
+    public double BlurredBelow { get; init; } = 30;
 
     /// <summary>Pictures a button square must be covered (or clear) in a row before it reads pressed (or released).</summary>
     public int ButtonFrames { get; init; } = 3;
