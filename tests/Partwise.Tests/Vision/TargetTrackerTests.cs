@@ -217,12 +217,13 @@ public class TargetTrackerTests
     }
 
     [Theory]
-    [InlineData(0, "the camera picture is empty")]
-    [InlineData(2, "2 channels")]
-    public void Refuses_a_picture_it_cannot_read(int channels, string message)
+    [InlineData(0, false, "the camera picture is empty")]
+    [InlineData(2, false, "2 channels")]
+    [InlineData(3, true, "must have 8-bit channels")]
+    public void Refuses_a_picture_it_cannot_read(int channels, bool wide, string message)
     {
         using var tracker = new TargetTracker([VisionFixtures.Bench], VisionFixtures.Vga);
-        using var picture = channels == 0 ? new Mat() : new Mat(480, 640, MatType.CV_8UC(channels), Scalar.All(0));
+        using var picture = channels == 0 ? new Mat() : new Mat(480, 640, wide ? MatType.CV_16UC(channels) : MatType.CV_8UC(channels), Scalar.All(0));
         Assert.Contains(message, Assert.Throws<ArgumentException>(() => tracker.Track(picture)).Message);
     }
 }
