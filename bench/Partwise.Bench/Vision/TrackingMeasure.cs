@@ -92,16 +92,22 @@ internal static class TrackingMeasure
         using var picture = new Mat();
         var pose = SyntheticPoses.Looking(camera, 0.5, 20, 10);
         var seen = new List<Vector3>();
+        var turns = new List<double>();
+        TargetPose? last = null;
         for (int frame = 0; frame < 330; frame++)
         {
             synthetic.Render(picture, [new PlacedTarget(Desk, pose)], new SyntheticEffects(Noise: 3, NoiseSeed: frame, Blur: 0.6));
             var sighting = tracker.Track(picture)[0];
-            if (frame >= 30 && sighting.Pose is { } p) seen.Add(p.Position);
+            if (frame < 30 || sighting.Pose is not { } p) continue;
+            seen.Add(p.Position);
+            if (last is { } before) turns.Add(PoseMath.RotationBetweenDegrees(before, p));
+            last = p;
         }
         var mean = seen.Aggregate(Vector3.Zero, (a, b) => a + b) / seen.Count;
         var deviations = seen.Select(p => 1000.0 * Vector3.Distance(p, mean)).ToList();
         double rms = Math.Sqrt(deviations.Average(d => d * d));
         Console.WriteLine($"still camera at 0.5 m, {what}: {seen.Count} of 300 pictures with a pose; jitter RMS {rms:0.000} mm, largest {deviations.DefaultIfEmpty().Max():0.000} mm from the mean; "
+            + $"turn from picture to picture RMS {Math.Sqrt(turns.Average(t => t * t)):0.0000}°; "
             + $"offset of the mean from the true position {1000 * Vector3.Distance(mean, pose.Position):0.00} mm");
     }
 

@@ -83,7 +83,7 @@ public sealed class SyntheticCamera : IDisposable
         var corners = Corners(target, placed.Pose);
         var source = PictureOf(target);
         // A picture shrunk far by a single warp aliases; shrink it first to about the size it will appear.
-        double across = Math.Max(Distance(corners[0], corners[1]), Distance(corners[3], corners[2]));
+        double across = Math.Max(PlanarPose.Distance(corners[0], corners[1]), PlanarPose.Distance(corners[3], corners[2]));
         double shrink = Math.Clamp(1.5 * across / source.Cols, 0.05, 1);
         Mat used = source;
         if (shrink < 0.9)
@@ -107,7 +107,7 @@ public sealed class SyntheticCamera : IDisposable
         float x = (square.X + square.Width / 2 - 0.5f) * target.Width, y = (square.Y + square.Height / 2 - 0.5f) * target.Height;
         float half = Math.Min(square.Width * target.Width, square.Height * target.Height) * 0.4f;
         var p = Project(placed.Pose, [new(x, y, 0), new(x + half, y, 0), new(x, y + half, 0), new(x, y + 6 * half, 0)]);
-        int radius = Math.Max(3, (int)Math.Round(Math.Max(Distance(p[0], p[1]), Distance(p[0], p[2]))));
+        int radius = Math.Max(3, (int)Math.Round(Math.Max(PlanarPose.Distance(p[0], p[1]), PlanarPose.Distance(p[0], p[2]))));
         var tip = new Point((int)Math.Round(p[0].X), (int)Math.Round(p[0].Y));
         var knuckle = new Point((int)Math.Round(p[3].X), (int)Math.Round(p[3].Y));
         Cv2.Line(picture, tip, knuckle, SkinShade, 2 * radius + 2, LineTypes.AntiAlias);
@@ -150,8 +150,6 @@ public sealed class SyntheticCamera : IDisposable
         }
         return picture;
     }
-
-    private static double Distance(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
 
     public void Dispose()
     {

@@ -93,6 +93,7 @@ public sealed class TargetTracker : IFrameTracker
     private void ToGrey(Mat picture)
     {
         if (picture.Empty()) throw new ArgumentException("the camera picture is empty");
+        if (picture.Depth() != MatType.CV_8U) throw new ArgumentException($"the camera picture must have 8-bit channels, not {picture.Type()}");
         if (picture.Width != _intrinsics.Width || picture.Height != _intrinsics.Height)
         {
             // The capture may deliver another size than was calibrated; what was followed in the old size is dropped.
@@ -109,7 +110,6 @@ public sealed class TargetTracker : IFrameTracker
             case 1: picture.CopyTo(_grey); break;
             default: throw new ArgumentException($"a camera picture with {picture.Channels()} channels is neither grey, BGR nor BGRA");
         }
-        if (_grey.Depth() != MatType.CV_8U) throw new ArgumentException($"the camera picture must have 8-bit channels, not {picture.Type()}");
     }
 
     /// <summary>Follows every followed target's points into this picture (one optical-flow pass for all) and fits each again.</summary>
@@ -164,15 +164,9 @@ public sealed class TargetTracker : IFrameTracker
             var p = _keypoints[m.QueryIdx].Pt;
             _to.Add(new Point2f((float)((p.X + 0.5) * _detectionScale - 0.5), (float)((p.Y + 0.5) * _detectionScale - 0.5)));
         }
-        double[] keptRotation = t.Rotation, keptTranslation = t.Translation;
-        var keptHomography = t.Homography;
+        // A refused fit leaves the target as it was: a followed one keeps what following found for it.
         var refusal = Fit(t, 3.0 * _detectionScale, fromGuess: false);
-        if (refusal != PoseRefusal.None)
-        {
-            // A followed target keeps what following found for it.
-            (t.Rotation, t.Translation, t.Homography) = (keptRotation, keptTranslation, keptHomography);
-            return (false, refusal, far);
-        }
+        if (refusal != PoseRefusal.None) return (false, refusal, far);
         if (!t.Followed) t.Smoother.Reset();
         t.Followed = true;
         t.FoundWith = t.Points.Count;

@@ -66,9 +66,10 @@ public sealed record TrackerSettings
     public double FrameRate { get; init; } = 30;
 
     /// <summary>One-euro smoothing of the pose: the cut-off (Hz) when still, and how fast it opens with speed (per m/s, per rad/s).</summary>
-    public double SmoothingMinCutoff { get; init; } = 1.0;
-    public double SmoothingBeta { get; init; } = 40;
-    public double SmoothingRotationBeta { get; init; } = 4;
+    /// <remarks>Chosen on synthetic pictures (docs/performance.md): still, the pose's turn from picture to picture drops to a quarter; panning, it is as close to the truth as the raw pose.</remarks>
+    public double SmoothingMinCutoff { get; init; } = 0.5;
+    public double SmoothingBeta { get; init; } = 400;
+    public double SmoothingRotationBeta { get; init; } = 20;
 
     /// <summary>The width generated patterns are drawn at (the printed sheet's).</summary>
     public int PatternPixelsWide { get; init; } = TargetPictures.PatternPixelsWide;

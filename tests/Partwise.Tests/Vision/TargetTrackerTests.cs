@@ -33,6 +33,18 @@ public class TargetTrackerTests
     }
 
     [Fact]
+    public void Finds_a_target_a_rectangle_hides_a_third_of()
+    {
+        using var scene = new TrackerScene();
+        var truth = scene.Looking(0.5, 20, 15);
+        var corners = scene.Camera.Corners(VisionFixtures.Desk, truth);
+        double left = corners.Min(c => c.X) / 640, top = corners.Min(c => c.Y) / 480, wide = (corners.Max(c => c.X) - corners.Min(c => c.X)) / 640;
+        var sighting = scene.Show(new PlacedTarget(VisionFixtures.Desk, truth), new SyntheticEffects(Noise: 2, Occluder: new Rect2d(left - 0.05, top - 0.05, wide / 3 + 0.05, 0.6)));
+        Assert.True(sighting.Found);
+        Assert.True(TrackerScene.Error(sighting.Pose!.Value, truth).Position < 0.015);
+    }
+
+    [Fact]
     public void Finds_nothing_in_pictures_without_a_target()
     {
         using var tracker = new TargetTracker([VisionFixtures.Desk, VisionFixtures.Bench], VisionFixtures.Vga);
@@ -205,12 +217,13 @@ public class TargetTrackerTests
     }
 
     [Theory]
-    [InlineData(0, "the camera picture is empty")]
-    [InlineData(2, "2 channels")]
-    public void Refuses_a_picture_it_cannot_read(int channels, string message)
+    [InlineData(0, false, "the camera picture is empty")]
+    [InlineData(2, false, "2 channels")]
+    [InlineData(3, true, "must have 8-bit channels")]
+    public void Refuses_a_picture_it_cannot_read(int channels, bool wide, string message)
     {
         using var tracker = new TargetTracker([VisionFixtures.Bench], VisionFixtures.Vga);
-        using var picture = channels == 0 ? new Mat() : new Mat(480, 640, MatType.CV_8UC(channels), Scalar.All(0));
+        using var picture = channels == 0 ? new Mat() : new Mat(480, 640, wide ? MatType.CV_16UC(channels) : MatType.CV_8UC(channels), Scalar.All(0));
         Assert.Contains(message, Assert.Throws<ArgumentException>(() => tracker.Track(picture)).Message);
     }
 }
