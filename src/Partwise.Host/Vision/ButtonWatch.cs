@@ -14,7 +14,10 @@ internal sealed class ButtonWatch : IDisposable
     private const int Patch = 16;
     /// <summary>The square's frame is left out (a pixel's misplacement there costs much correlation and shows nothing of a finger).</summary>
     private const double Inset = 0.14;
-    /// <summary>A printed square this flat has nothing to correlate; it is judged by its brightness against the sheet's instead.</summary>
+    /// <summary>
+    /// A printed square this flat has nothing to correlate; it is judged by its brightness instead, against
+    /// what the sheet's lighting (gain and offset, fitted over the whole sheet) makes of its printed brightness.
+    /// </summary>
     private const double FlatBelow = 6;
 
     private readonly Square[] _squares;
@@ -24,7 +27,8 @@ internal sealed class ButtonWatch : IDisposable
     private readonly Mat _sheet = new();
     private readonly Mat _map = new(3, 3, MatType.CV_64FC1);
     private readonly Rect2d _sheetArea;
-    private readonly double _sheetMean;
+    private const int SheetPatch = 32;
+    private readonly byte[] _printedSheet;
     private readonly int _frames;
     private readonly double _coveredBelow;
 
@@ -33,8 +37,8 @@ internal sealed class ButtonWatch : IDisposable
         _frames = Math.Max(1, settings.ButtonFrames);
         _coveredBelow = settings.ButtonCoveredBelow;
         var grey = reference.Grey;
-        _sheetMean = Cv2.Mean(grey).Val0;
         _sheetArea = new Rect2d(0, 0, grey.Cols, grey.Rows);
+        using (var printedSheet = grey.Resize(new Size(SheetPatch, SheetPatch), 0, 0, InterpolationFlags.Area)) printedSheet.GetArray(out _printedSheet);
         _squares = [.. reference.Spec.Buttons.Select(b => Square.Of(b, grey))];
         foreach (var s in _squares) _pressed[s.Name] = false;
         Pressed = _pressed;
@@ -49,12 +53,12 @@ internal sealed class ButtonWatch : IDisposable
     public bool Update(Mat grey, double[,] homography)
     {
         if (_squares.Length == 0) return false;
-        double sheetMean = _squares.Any(s => s.Flat) ? LiveSheetMean(grey, homography) : 0;
+        var lighting = _squares.Any(s => s.Flat) ? Lighting(grey, homography) : (1.0, 0.0);
         bool changed = false;
         foreach (var square in _squares)
         {
             Rectify(grey, homography, square.Area, _live, Patch);
-            bool covered = square.Flat ? FlatCovered(square, sheetMean) : Correlation(square) < _coveredBelow;
+            bool covered = square.Flat ? FlatCovered(square, lighting) : Correlation(square) < _coveredBelow;
             changed |= Step(square, covered);
         }
         return changed;
@@ -91,17 +95,30 @@ internal sealed class ButtonWatch : IDisposable
         return _score.At<float>(0, 0);
     }
 
-    private bool FlatCovered(Square square, double sheetMean)
+    private bool FlatCovered(Square square, (double Gain, double Offset) lighting)
     {
         double mean = Cv2.Mean(_live).Val0;
-        double expected = square.PrintedMean * sheetMean / Math.Max(1, _sheetMean);
-        return Math.Abs(mean - expected) > 0.2 * Math.Max(expected, 40);
+        double expected = Math.Clamp(lighting.Gain * square.PrintedMean + lighting.Offset, 0, 255);
+        return Math.Abs(mean - expected) > 0.2 * 255 * Math.Max(lighting.Gain, 0.2);
     }
 
-    private double LiveSheetMean(Mat grey, double[,] homography)
+    /// <summary>The sheet as seen against as printed, fitted as seen = gain × printed + offset (least squares).</summary>
+    private (double Gain, double Offset) Lighting(Mat grey, double[,] homography)
     {
-        Rectify(grey, homography, _sheetArea, _sheet, 32);
-        return Cv2.Mean(_sheet).Val0;
+        Rectify(grey, homography, _sheetArea, _sheet, SheetPatch);
+        _sheet.GetArray(out byte[] seen);
+        double mp = 0, ms = 0;
+        for (int i = 0; i < seen.Length; i++) (mp, ms) = (mp + _printedSheet[i], ms + seen[i]);
+        mp /= seen.Length;
+        ms /= seen.Length;
+        double covariance = 0, spread = 0;
+        for (int i = 0; i < seen.Length; i++)
+        {
+            covariance += (_printedSheet[i] - mp) * (seen[i] - ms);
+            spread += (_printedSheet[i] - mp) * (_printedSheet[i] - mp);
+        }
+        double gain = spread > 0 ? covariance / spread : 1;
+        return (gain, ms - gain * mp);
     }
 
     /// <summary>

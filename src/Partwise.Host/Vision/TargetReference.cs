@@ -11,8 +11,9 @@ internal sealed class TargetReference : IDisposable
 {
     /// <summary>
     /// Views of the picture that features are taken from: shrunk (each scale covers what the detector's own
-    /// pyramid does not) and, as a sheet seen obliquely looks, squeezed across four directions (binary
-    /// features do not survive much foreshortening).
+    /// pyramid does not) and, as a sheet seen obliquely looks, squeezed to half across four directions
+    /// (binary features do not survive much foreshortening); the small oblique views, the hardest to find,
+    /// at one more size and four more directions.
     /// </summary>
     private static readonly (double Scale, double Squeeze, double Degrees)[] Views =
     [
@@ -20,6 +21,7 @@ internal sealed class TargetReference : IDisposable
         (0.7, 0.5, 0), (0.7, 0.5, 45), (0.7, 0.5, 90), (0.7, 0.5, 135),
         (0.35, 0.5, 0), (0.35, 0.5, 45), (0.35, 0.5, 90), (0.35, 0.5, 135),
         (0.18, 0.5, 0), (0.18, 0.5, 45), (0.18, 0.5, 90), (0.18, 0.5, 135),
+        (0.25, 0.5, 22.5), (0.25, 0.5, 67.5), (0.25, 0.5, 112.5), (0.25, 0.5, 157.5),
     ];
 
     private TargetReference(CameraTargetSpec spec, Mat grey, Mat descriptors, byte[] viewOf, Point2f[] picturePoints, float[] sizes, float[] angles)

@@ -154,6 +154,43 @@ public class TargetTrackerTests
     }
 
     [Fact]
+    public void Plain_printed_squares_are_read_by_their_brightness_against_the_sheet()
+    {
+        // A picture file whose button squares are plain white: nothing in them to correlate.
+        string folder = Directory.CreateTempSubdirectory("partwise-plain-buttons-").FullName;
+        try
+        {
+            string file = Path.Combine(folder, "sheet.png");
+            using (var sheet = TexturedPicture.Draw(77, 900, 600))
+            {
+                sheet.Rectangle(new Rect(90, 420, 180, 120), Scalar.All(250), -1);
+                sheet.Rectangle(new Rect(630, 420, 180, 120), Scalar.All(250), -1);
+                sheet.SaveImage(file);
+            }
+            var target = new CameraTargetSpec("sheet", file, "unused", 0.3f, 0.2f,
+                [TargetRegion.Parse("Left: 0.1 0.7 0.2 0.2"), TargetRegion.Parse("Right: 0.7 0.7 0.2 0.2")]);
+            using var scene = new TrackerScene([target], new TrackerSettings { ButtonFrames = 2 });
+            var pose = scene.Looking(0.45, 20, 5);
+            (string? Finger, double Contrast, double Brightness, bool Left)[] frames =
+            [
+                (null, 1, 0, false), (null, 0.6, -20, false), (null, 0.6, -20, false), (null, 1.3, 30, false), (null, 1.3, 30, false),
+                ("Left", 1, 0, false), ("Left", 1, 0, true), ("Left", 0.7, 10, true), (null, 0.7, 10, true), (null, 1, 0, false),
+            ];
+            for (int i = 0; i < frames.Length; i++)
+            {
+                var f = frames[i];
+                var sighting = scene.Show(new PlacedTarget(target, pose, f.Finger), new SyntheticEffects(Noise: 2, NoiseSeed: i, Contrast: f.Contrast, Brightness: f.Brightness));
+                Assert.True(sighting.Found, $"lost in picture {i}");
+                Assert.Equal((i, f.Left, false), (i, sighting.ButtonsPressed["Left"], sighting.ButtonsPressed["Right"]));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void A_lost_target_reads_its_buttons_released()
     {
         using var scene = new TrackerScene(settings: new TrackerSettings { ButtonFrames = 1 });
