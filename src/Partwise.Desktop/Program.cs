@@ -19,6 +19,7 @@ public static class Program
         using var stop = new StopSignal();
         var root = new RootCommand("Partwise: an augmented-reality assembly trainer. With no command, opens the demo in a window.");
         root.Options.Add(CommonOptions.Content);
+        foreach (var option in RunCommand.CameraOptions) root.Options.Add(option);
         root.Subcommands.Add(RunCommand.Create(stop));
         root.Subcommands.Add(SnapshotCommand.Create());
         root.Subcommands.Add(ServeCommand.Create(stop));

@@ -35,6 +35,9 @@ public sealed class WorldOptions
 
     /// <summary>The cloud recognition service (address, access key, limits) and what counts as seeing a target.</summary>
     public RecognitionSettings Recognition { get; init; } = new();
+
+    /// <summary>The real camera the tracking service looks through; nothing: the simulated camera. The world does not own it.</summary>
+    public Vision.CameraFeed? Camera { get; init; }
 }
 
 /// <summary>

@@ -5,6 +5,7 @@ using Partwise.Host.Data;
 using Partwise.Host.Logging;
 using Partwise.Host.Running;
 using Partwise.Host.Tracking;
+using Partwise.Host.Vision;
 using Partwise.Desktop.Server;
 using Partwise.Desktop.Window;
 
@@ -38,6 +39,19 @@ internal static class RunCommand
         "Headless: after the last frame, keep stepping until no download is in flight, at most this many seconds of real time (0 to 3600).",
         "seconds, from 0 to 3600", 0, 3600, helpName: "S");
 
+    private static readonly Option<string?> CameraSource = new("--camera")
+    {
+        HelpName = "SOURCE",
+        Description = "Look through a real camera instead of the simulated one: a device number (0: /dev/video0), a video file, or numbered pictures ('frames/%04d.png'). Files give one picture per frame.",
+    };
+    private static readonly Option<FileInfo?> Calibration = OptionValues.FilePath("--calibration", "With --camera: the camera's calibration file (JSON: width, height, fx, fy, cx, cy, distortion).");
+    private static readonly Option<double?> CameraFov = OptionValues.Number("--camera-fov",
+        $"With --camera and no --calibration: the camera's vertical field of view in degrees, above 0 and below 180 (default {RunSettings.DefaultCameraFov}).",
+        "a field of view in degrees, above 0 and below 180", 0, 179.999, aboveMin: true, helpName: "DEG");
+
+    /// <summary>The real camera's options; the demo without a command takes them too.</summary>
+    public static readonly Option[] CameraOptions = [CameraSource, Calibration, CameraFov];
+
     private static readonly Option[] WindowOnly = [Fps, ScreenshotFile, TimingsFile];
     private static readonly Option[] HeadlessOnly = [Dt, Settle, Fast];
 
@@ -46,6 +60,7 @@ internal static class RunCommand
         var command = new Command("run", "Run a scene in the window, or headless.")
         {
             Scene, Headless, Frames, Dt, Fast, ScriptFile, LogFile, DumpFile, Quiet, Fps, ScreenshotFile, Packages, Settle, TimingsFile,
+            CameraSource, Calibration, CameraFov,
         };
         command.SetAction(parse => Execute(parse, parse.GetValue(Scene)!, stop));
         return command;
@@ -59,6 +74,7 @@ internal static class RunCommand
         if (string.IsNullOrWhiteSpace(scene)) return Fail($"run takes a scene name or a path to a .scene.json file, not '{scene}'");
         bool headless = !forceWindow && parse.GetValue(Headless);
         if (!forceWindow && CombinationProblem(parse, headless) is { } combination) return Fail(combination);
+        if (CameraProblem(parse) is { } camera) return Fail(camera);
         var settings = new RunSettings
         {
             Scene = scene,
@@ -75,6 +91,9 @@ internal static class RunCommand
             TimingsPath = forceWindow ? null : parse.GetValue(TimingsFile)?.FullName,
             PackagesUrl = parse.GetValue(Packages)?.TrimEnd('/'),
             Settle = TimeSpan.FromSeconds(forceWindow ? 0 : parse.GetValue(Settle) ?? 0),
+            Camera = parse.GetValue(CameraSource),
+            Calibration = parse.GetValue(Calibration)?.FullName,
+            CameraFov = parse.GetValue(CameraFov) ?? RunSettings.DefaultCameraFov,
             Stop = stop,
         };
         if (settings.PackagesUrl is { } packages && !(Uri.TryCreate(packages, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
@@ -94,6 +113,16 @@ internal static class RunCommand
         if (!headless && HeadlessOnly.FirstOrDefault(parse.IsGiven) is { } headlessOption)
             return $"{headlessOption.Name} is for headless runs; add --headless (the window steps by real frame time)";
         if (parse.IsGiven(Fast) && parse.IsGiven(Frames)) return "--fast does nothing with --frames: runs with --frames are never paced";
+        return null;
+    }
+
+    private static string? CameraProblem(ParseResult parse)
+    {
+        if (!parse.IsGiven(CameraSource) && new Option[] { Calibration, CameraFov }.FirstOrDefault(parse.IsGiven) is { } cameraOption)
+            return $"{cameraOption.Name} is for runs with a real camera; add --camera";
+        if (parse.IsGiven(Calibration) && parse.IsGiven(CameraFov)) return "--camera-fov does nothing with --calibration: the calibration measures the field of view";
+        if (parse.IsGiven(CameraSource) && string.IsNullOrWhiteSpace(parse.GetValue(CameraSource)))
+            return "--camera takes a device number, a video file or a picture pattern, not ''";
         return null;
     }
 
@@ -166,6 +195,17 @@ internal sealed class RunSettings
     /// <summary>Window: where to write the frame times, or nothing.</summary>
     public string? TimingsPath { get; init; }
 
+    /// <summary>The real camera's source as given to --camera, or nothing: the simulated camera.</summary>
+    public string? Camera { get; init; }
+
+    /// <summary>The camera's calibration file, or nothing: intrinsics from <see cref="CameraFov"/>.</summary>
+    public string? Calibration { get; init; }
+
+    public const double DefaultCameraFov = 45;
+
+    /// <summary>The assumed vertical field of view of an uncalibrated camera, in degrees.</summary>
+    public double CameraFov { get; init; } = DefaultCameraFov;
+
     /// <summary>Ctrl+C and SIGTERM, checked between frames.</summary>
     public required StopSignal Stop { get; init; }
 }
@@ -175,6 +215,7 @@ internal sealed class Session : IDisposable
 {
     private readonly List<IDisposable> _owned = [];
     private PackageServer? _server;
+    private CameraFeed? _camera;
 
     private Session(World world) => World = world;
 
@@ -203,14 +244,26 @@ internal sealed class Session : IDisposable
             error = e.Message;
             return null;
         }
+        CameraFeed? camera = null;
+        if (settings.Camera is { } source)
+        {
+            try { camera = CameraFeed.Open(CaptureSource.Parse(source), settings.Calibration, settings.CameraFov); }
+            catch (Exception e) when (e is CaptureException or InvalidDataException)
+            {
+                server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                error = e.Message;
+                return null;
+            }
+        }
         var world = new World(new WorldOptions
         {
             ContentRoot = settings.Content,
             Registry = ComponentRegistry.FromAssemblies(BehaviourCatalog.Assembly),
             Variables = variables,
             Recognition = recognition,
+            Camera = camera,
         });
-        var session = new Session(world) { _server = server };
+        var session = new Session(world) { _server = server, _camera = camera };
         world.Log.AddSink(session.Recent);
         if (!settings.Quiet) world.Log.AddSink(new ConsoleLogSink());
         if (settings.LogPath is { } logPath)
@@ -222,8 +275,9 @@ internal sealed class Session : IDisposable
         try
         {
             world.LoadScene(settings.Scene);
+            world.Tracking.PrepareCamera();
         }
-        catch (Exception e) when (e is SceneDataException or SceneNameException)
+        catch (Exception e) when (e is SceneDataException or SceneNameException or InvalidDataException)
         {
             error = e.Message;
             session.Dispose();
@@ -247,6 +301,7 @@ internal sealed class Session : IDisposable
     public void Dispose()
     {
         World.Dispose();
+        _camera?.Dispose();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         foreach (var d in _owned) d.Dispose();
     }

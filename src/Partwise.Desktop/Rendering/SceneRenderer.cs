@@ -2,11 +2,16 @@ using System.Numerics;
 using Partwise.Host;
 using Partwise.Host.Meshes;
 using Partwise.Host.Scene;
+using Partwise.Host.Tracking;
 using Raylib_cs;
 
 namespace Partwise.Desktop.Rendering;
 
-/// <summary>Draws every shown object that holds a mesh, from the main camera.</summary>
+/// <summary>
+/// Draws every shown object that holds a mesh, from the main camera. With a real camera its picture
+/// fills the window behind the scene, the scene is drawn with the camera's projection, and the
+/// scene's stand-ins for the real world (<see cref="RealWorld"/>) are left out.
+/// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
     /// <summary>The background when the scene has no main camera.</summary>
@@ -19,16 +24,22 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly LitMaterial _material = new();
     private readonly SceneOrder _order = new();
+    private readonly CameraBackdrop _backdrop = new();
 
     public void Draw(World world, Vector2 screenSize)
     {
         var camera = world.MainCamera;
-        Raylib.ClearBackground((camera?.Background ?? NoCameraBackground).ToColor());
+        var feed = world.Tracking.CameraFeed;
+        var picture = world.Tracking.CameraFrame;
+        Raylib.ClearBackground(feed is not null ? Color.Black : (camera?.Background ?? NoCameraBackground).ToColor());
+        if (picture is not null) _backdrop.Draw(picture, screenSize);
         if (camera is null) return;
 
         var t = camera.Transform;
         var view = ViewMatrices.View(t.Position, t.Rotation);
-        var projection = ViewMatrices.Perspective(camera.FieldOfView, screenSize.X / MathF.Max(screenSize.Y, 1f), camera.Near, camera.Far);
+        var projection = feed is not null
+            ? ViewMatrices.Perspective(feed.Intrinsics, screenSize, camera.Near, camera.Far)
+            : ViewMatrices.Perspective(camera.FieldOfView, screenSize.X / MathF.Max(screenSize.Y, 1f), camera.Near, camera.Far);
 
         // The 3D mode is only a frame for the matrices: it saves the 2D projection and brings it back.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
@@ -39,9 +50,11 @@ internal sealed class SceneRenderer : IDisposable
 
         bool anyGhost = false;
         var objects = _order.Walk(world);
+        // Over a camera picture the scene's stand-ins for the real world (the desk, the sheet) are left out.
+        bool Skipped(SceneObject o) => !o.ActiveInHierarchy || (feed is not null && RealWorld.IsStandIn(o));
         foreach (var o in objects)
         {
-            if (!o.ActiveInHierarchy) continue;
+            if (Skipped(o)) continue;
             if (o.GetComponent<MeshHolder>() is not { Visible: true, Opacity: > 0 } holder) continue;
             if (holder.Opacity < 1f) anyGhost = true;
             else DrawHolder(o, holder);
@@ -52,7 +65,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             foreach (var o in objects)
-                if (o.ActiveInHierarchy && o.GetComponent<MeshHolder>() is { Visible: true, Opacity: > 0 and < 1f } holder) DrawHolder(o, holder);
+                if (!Skipped(o) && o.GetComponent<MeshHolder>() is { Visible: true, Opacity: > 0 and < 1f } holder) DrawHolder(o, holder);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -78,5 +91,6 @@ internal sealed class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         _material.Dispose();
+        _backdrop.Dispose();
     }
 }

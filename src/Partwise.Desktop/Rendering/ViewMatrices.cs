@@ -1,4 +1,5 @@
 using System.Numerics;
+using Partwise.Host.Vision;
 
 namespace Partwise.Desktop.Rendering;
 
@@ -28,6 +29,24 @@ internal static class ViewMatrices
             0, f, 0, 0,
             0, 0, (far + near) / (near - far), -1,
             0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    /// <summary>
+    /// A real camera's projection for a picture fitted whole into the window and centred: the focal
+    /// lengths and the principal point of its intrinsics, so a point lands on the window where it
+    /// lies in the picture. A picture coordinate u (pixel centres at whole numbers) is drawn at
+    /// <c>offset + (u + ½) × scale</c>.
+    /// </summary>
+    public static Matrix4x4 Perspective(CameraIntrinsics k, Vector2 screen, float near, float far)
+    {
+        double scale = Math.Min(screen.X / k.Width, screen.Y / k.Height);
+        var projection = Perspective(60, 1, near, far);
+        projection.M11 = (float)(2 * k.Fx * scale / screen.X);
+        projection.M22 = (float)(2 * k.Fy * scale / screen.Y);
+        // In clip space a shift of the picture by d is −d times the eye depth (which is −w); the picture's y runs down.
+        projection.M31 = -(float)((k.Cx + 0.5 - k.Width / 2.0) * scale * 2 / screen.X);
+        projection.M32 = (float)((k.Cy + 0.5 - k.Height / 2.0) * scale * 2 / screen.Y);
+        return projection;
     }
 
     /// <summary>The window library takes column-vector matrices: the transpose of ours.</summary>

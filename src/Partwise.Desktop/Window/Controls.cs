@@ -17,6 +17,7 @@ internal static class Controls
         ("F2", "Στιγμιότυπο / Screenshot into screenshots/"),
         ("F3", "Καρέ ανά δευτερόλεπτο / Frames per second"),
         ("Esc", "Πίσω / έξοδος (ρωτά πρώτα) / Back / quit (asks first)"),
+        ("--camera", "Πραγματική κάμερα: όχι περιστροφή, ζουμ, κάδρο / Real camera: no orbit, pan, zoom, reset, frame"),
     ];
 
     public const string Title = "Πλήκτρα / Controls";

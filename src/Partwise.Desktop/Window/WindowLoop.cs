@@ -91,8 +91,12 @@ internal sealed class WindowLoop : IDisposable
         bool wheelTaken = _overlay.HandleKeys(d, size, dt);
         _options.Script?.ApplyBefore(_frames + 1);
         _input.Apply(d, size);
-        if (_world.Tracking.MainPrintedTarget is { IsAlive: true } target) _camera.Target = target.Transform.Position;
-        _camera.Update(_world.MainCamera, d, mouseDelta, size, dt, wheelTaken);
+        // With a real camera the scene's camera stays put: the targets move to where the camera sees them.
+        if (_world.Tracking.CameraFeed is null)
+        {
+            if (_world.Tracking.MainPrintedTarget is { IsAlive: true } target) _camera.Target = target.Transform.Position;
+            _camera.Update(_world.MainCamera, d, mouseDelta, size, dt, wheelTaken);
+        }
         _world.DeltaTime = dt;
         _world.Step();
         _frames++;

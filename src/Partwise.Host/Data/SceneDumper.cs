@@ -68,6 +68,7 @@ public static class SceneDumper
             else
                 foreach (var m in registry.StoredMembers(c.GetType())) Value(w, m.Name, m.Get(c));
             w.WriteEndObject();
+            TrackingStateDump.Write(w, c);
             w.WriteEndObject();
         }
         w.WriteEndArray();

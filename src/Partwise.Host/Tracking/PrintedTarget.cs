@@ -1,5 +1,6 @@
 using System.Numerics;
 using Partwise.Host.Scene;
+using Partwise.Host.Vision;
 
 namespace Partwise.Host.Tracking;
 
@@ -117,6 +118,22 @@ public sealed class PrintedTarget : Component
         return Transform.Position + Vector3.Transform(local, Transform.Rotation);
     }
 
+    /// <summary>The real camera's last sighting of this target (camera mode); nothing with the simulated camera.</summary>
+    public TargetSighting? Sighting { get; internal set; }
+
+    /// <summary>The last pose the real camera measured, in its own frame (kept while the target is lost); nothing with the simulated camera.</summary>
+    public TargetPose? MeasuredPose { get; internal set; }
+
+    /// <summary>The target as the camera tracker needs it: its picture file under the content folder, or its pattern's name.</summary>
+    internal CameraTargetSpec ToCameraSpec()
+    {
+        string picture = _picture.Length > 0 ? _picture : PictureSignature.PatternPrefix + _targetName;
+        bool pattern = picture.StartsWith(PictureSignature.PatternPrefix, StringComparison.Ordinal);
+        string? file = pattern ? null : Path.Combine(_world?.Options.ContentRoot ?? ".", picture);
+        string patternName = pattern ? picture[PictureSignature.PatternPrefix.Length..] : "";
+        return new CameraTargetSpec(_targetName, file, patternName, _width, EffectiveHeight, _regions);
+    }
+
     /// <summary>
     /// The picture's signature, as the camera would read it; nothing (after one error line) when
     /// its file is missing or unreadable.
@@ -135,6 +152,8 @@ public sealed class PrintedTarget : Component
     {
         _world = null;
         _picked = null;
+        Sighting = null;
+        MeasuredPose = null;
     }
 
     private (string? Signature, float Aspect) Pick() => _picked ??= ReadPicture();

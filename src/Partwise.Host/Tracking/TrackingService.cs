@@ -1,12 +1,15 @@
 using System.Collections.Concurrent;
 using Partwise.Host.Scene;
+using Partwise.Host.Vision;
 
 namespace Partwise.Host.Tracking;
 
 /// <summary>
-/// The simulated augmented-reality tracking service of a world, and its single entry object.
+/// The augmented-reality tracking service of a world, and its single entry object.
 /// It recognises the printed targets that the main camera sees (through cloud recognition over
-/// HTTP), tracks image targets on them and reports virtual-button touches.
+/// HTTP), tracks image targets on them and reports virtual-button touches. The camera is simulated
+/// (what the main camera would see of the scene) unless the world has a real one
+/// (<see cref="WorldOptions.Camera"/>, see <see cref="CameraTracking"/>).
 /// <para>
 /// Timing: every event (initialised, errors, scanning state, search results, button presses)
 /// is delivered at the frame boundary, before the frame's first-frame hooks. At the end of each
@@ -29,6 +32,8 @@ public sealed class TrackingService
     private readonly HashSet<PrintedTarget> _asked = [];
     private readonly HashSet<PrintedTarget> _inView = [];
     private bool _buttonsToldTouching;
+    private CameraTracking? _camera;
+    private int _printedVersion;
     private List<Action> _events = [];
     private readonly ConcurrentQueue<Action> _answers = new();
     private readonly List<Task> _inFlight = [];
@@ -37,6 +42,37 @@ public sealed class TrackingService
     {
         _world = world;
         Finder = new ImageTargetFinder(this);
+        if (world.Options.Camera is { } feed) _camera = new CameraTracking(world, feed);
+    }
+
+    /// <summary>The real camera the service looks through, or nothing: the simulated one.</summary>
+    public CameraFeed? CameraFeed => _camera?.Feed;
+
+    /// <summary>The real camera's picture of the last frame with its sightings; nothing with the simulated camera or before the first picture.</summary>
+    public CameraFrame? CameraFrame => _camera?.Frame;
+
+    /// <summary>
+    /// Builds the real camera's tracker for the current scene's printed targets now (a run calls it
+    /// after loading its first scene); a target the tracker refuses fails with <see cref="InvalidDataException"/>.
+    /// </summary>
+    public void PrepareCamera()
+    {
+        if (_camera is not { } camera) return;
+        camera.UseTargets(_printed, _printedVersion);
+        var k = camera.Feed.Intrinsics;
+        _world.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"camera: {camera.Feed.Name}, {k.Width} × {k.Height} pictures, vertical field of view {k.VerticalDegrees:0.#}° ({(camera.Feed.IsCalibrated ? "from the calibration file" : "assumed; a calibration file measures it")})"));
+    }
+
+    /// <summary>The real camera failed: one error line, and the simulated camera from here on.</summary>
+    private void FallBack(Exception e)
+    {
+        if (_camera is not { } camera) return;
+        _camera = null;
+        camera.Forget(_printed);
+        foreach (var button in _buttonWalk.CopyOf(_buttons)) button.SetByCamera(false);
+        camera.Feed.Dispose();
+        _world.Log.Error($"{Data.PlainMessage.Of(e)}; the run goes on with the simulated camera");
     }
 
     /// <summary>The image target finder of the service's image tracking.</summary>
@@ -85,6 +121,7 @@ public sealed class TrackingService
     {
         get
         {
+            if (_camera is { } camera) return camera.StatusText(_printed);
             foreach (var t in _imageTargets)
                 if (t.IsTracked) return t.IsSeen ? "target recognised" : "target lost";
             foreach (var c in _clouds)
@@ -105,6 +142,11 @@ public sealed class TrackingService
     /// <summary>Delivers the service's events; called by the host at the frame boundary.</summary>
     internal void BeforeFrame()
     {
+        if (_camera is { } camera)
+        {
+            try { camera.BeforeFrame(_printed, _printedVersion); }
+            catch (Exception e) { FallBack(e); }
+        }
         foreach (var cloud in _cloudWalk.CopyOf(_clouds))
             if (!cloud.HasStarted && cloud.SceneObject.ActiveInHierarchy) cloud.Start(_world);
         if (_world.Options.Recognition.AwaitAnswers) AwaitAnswers();
@@ -122,7 +164,12 @@ public sealed class TrackingService
         var camera = _world.MainCamera;
         var settings = _world.Options.Recognition;
         _inView.Clear();
-        if (camera is not null)
+        if (_camera is { } real)
+        {
+            try { real.Look(_printed, _inView); }
+            catch (Exception e) { FallBack(e); }
+        }
+        else if (camera is not null)
             foreach (var p in _printed)
                 if (p.SceneObject.ActiveInHierarchy && IsSeen(p, camera, settings)) _inView.Add(p);
 
@@ -143,6 +190,15 @@ public sealed class TrackingService
         {
             try { target.Follow(target.Target is { } p && _inView.Contains(p)); }
             catch (Exception e) { _world.ReportFailure(e, target, "tracking"); }
+        }
+        if (_camera is not null)
+        {
+            foreach (var button in _buttonWalk.CopyOf(_buttons))
+            {
+                try { button.SetByCamera(CameraTracking.IsPressed(button)); }
+                catch (Exception e) { _world.ReportFailure(e, button, "touch"); }
+            }
+            return;
         }
         // No button can be touched while the pointer is up; once every button has been told so,
         // there is nothing to tell them until it goes down again.
@@ -195,11 +251,16 @@ public sealed class TrackingService
 
     internal void Add(CloudRecognition c) => _clouds.Add(c);
     internal void Remove(CloudRecognition c) => _clouds.Remove(c);
-    internal void Add(PrintedTarget p) => _printed.Add(p);
+    internal void Add(PrintedTarget p)
+    {
+        _printed.Add(p);
+        _printedVersion++;
+    }
 
     internal void Remove(PrintedTarget p)
     {
         _printed.Remove(p);
+        _printedVersion++;
         _asked.Remove(p);
         _inView.Remove(p);
     }

@@ -9,6 +9,7 @@ namespace Partwise.Host.Tracking;
 /// releases it. Scripts can press and release it directly. Pressed and released events are
 /// delivered at a frame boundary, with this component.
 /// </summary>
+/// <remarks>With the real camera a finger the tracker sees on the printed area presses it, not the pointer.</remarks>
 public sealed class VirtualButton : Component
 {
     private HandlerList<VirtualButton> _pressed = new();
@@ -16,6 +17,7 @@ public sealed class VirtualButton : Component
     private World? _world;
     private bool _byPointer;
     private bool _byScript;
+    private bool _byCamera;
 
     /// <summary>The button's name: its object's name.</summary>
     public string Name => SceneObject.Name;
@@ -57,7 +59,7 @@ public sealed class VirtualButton : Component
         _pressed = new();
         _released = new();
         _world = null;
-        _byPointer = _byScript = false;
+        _byPointer = _byScript = _byCamera = false;
         IsPressed = false;
     }
 
@@ -73,9 +75,16 @@ public sealed class VirtualButton : Component
         Update();
     }
 
+    /// <summary>The real camera sees a finger on the area (or no longer does).</summary>
+    internal void SetByCamera(bool pressed)
+    {
+        _byCamera = pressed;
+        Update();
+    }
+
     private void Update()
     {
-        bool now = _byScript || _byPointer;
+        bool now = _byScript || _byPointer || _byCamera;
         if (now == IsPressed || _world is null) return;
         IsPressed = now;
         Raise(_world, now ? _pressed : _released);

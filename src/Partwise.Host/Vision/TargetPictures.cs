@@ -9,6 +9,12 @@ namespace Partwise.Host.Vision;
 /// </summary>
 public static class TargetPictures
 {
+    /// <summary>
+    /// The width a generated pattern is drawn at to be printed and followed: a pattern drawn at another
+    /// width is another picture (its shapes depend on the size), so every user draws it at this one.
+    /// </summary>
+    public const int PatternPixelsWide = 1024;
+
     /// <summary>The picture, <paramref name="pixelsWide"/> wide for a pattern (a file keeps its own size); the caller disposes it.</summary>
     public static Mat Render(CameraTargetSpec target, int pixelsWide)
     {

@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Text;
+using Partwise.Host.Scene;
+using Partwise.Host.Vision;
+
+namespace Partwise.Host.Tracking;
+
+/// <summary>
+/// The tracking service's camera mode: the real camera's sightings say which printed targets are
+/// in view and where. The main camera stays where the scene put it; each seen printed target's
+/// object is placed at the camera's pose times the measured pose, so several targets move on their
+/// own, and everything that follows a target (image targets, their content) follows it there.
+/// Virtual buttons are pressed by the fingers the tracker sees, not by the pointer.
+/// </summary>
+internal sealed class CameraTracking(World world, CameraFeed feed)
+{
+    private readonly List<CameraTargetSpec> _specs = [];
+    private int _targetsAt = -1;
+    private bool _endNoted;
+    private string? _status;
+    private int _statusKey;
+
+    public CameraFeed Feed => feed;
+
+    /// <summary>The picture of the last frame, with its sightings; nothing before the first.</summary>
+    public CameraFrame? Frame { get; private set; }
+
+    /// <summary>Builds the tracker for the scene's printed targets when they changed; a target the tracker refuses fails here.</summary>
+    public void UseTargets(IReadOnlyList<PrintedTarget> printed, int version)
+    {
+        if (version == _targetsAt) return;
+        _targetsAt = version;
+        _specs.Clear();
+        foreach (var p in printed)
+            if (!_specs.Exists(s => s.Name == p.TargetName)) _specs.Add(p.ToCameraSpec());
+        try { feed.UseTargets(_specs); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"camera: the printed targets of scene '{world.SceneName}' cannot be tracked: {e.Message}", e);
+        }
+    }
+
+    public void BeforeFrame(IReadOnlyList<PrintedTarget> printed, int version)
+    {
+        UseTargets(printed, version);
+        feed.BeginFrame();
+    }
+
+    /// <summary>The frame's end: the newest picture's sightings place the printed targets and fill <paramref name="inView"/>.</summary>
+    public void Look(IReadOnlyList<PrintedTarget> printed, HashSet<PrintedTarget> inView)
+    {
+        Frame = feed.EndFrame();
+        if (feed.Ended && !_endNoted)
+        {
+            _endNoted = true;
+            world.Log.Info(feed.IsRepeatable
+                ? $"camera: {feed.Name} has no more pictures after {Frame?.Number ?? 0}; the last one stays"
+                : $"camera: {feed.Name} stopped sending pictures after {Frame?.Number ?? 0}; the last one stays");
+        }
+        var camera = world.MainCamera;
+        if (camera is not null) FitView(camera);
+        foreach (var p in printed)
+        {
+            var sighting = Frame?.SightingOf(p.TargetName);
+            p.Sighting = sighting;
+            if (sighting is not { Found: true, Pose: { } pose }) continue;
+            p.MeasuredPose = pose;
+            if (camera is null || !p.SceneObject.ActiveInHierarchy) continue;
+            var t = camera.Transform;
+            if (CameraPlacement.WorldPose(t.Position, t.Rotation, pose) is not var (position, rotation)) continue;
+            p.Transform.Position = position;
+            p.Transform.Rotation = rotation;
+            inView.Add(p);
+        }
+    }
+
+    /// <summary>A button is pressed while its image target is seen and the tracker sees a finger on its area.</summary>
+    public static bool IsPressed(VirtualButton button) =>
+        button.SceneObject.ActiveInHierarchy
+        && button.ImageTarget is { IsSeen: true, Target: { Sighting: { } sighting } }
+        && sighting.ButtonsPressed.TryGetValue(button.Name, out bool pressed) && pressed;
+
+    /// <summary>
+    /// The main camera's field of view becomes the real camera's, for the window's shape with the
+    /// picture fitted in it whole, so ray casts and the drawn scene agree with the picture.
+    /// </summary>
+    private void FitView(Camera camera)
+    {
+        var k = feed.Intrinsics;
+        var screen = world.ScreenSize;
+        double scale = Math.Min(screen.X / k.Width, screen.Y / k.Height);
+        double shownHigh = screen.Y / scale;
+        float degrees = (float)(2 * Math.Atan(shownHigh / 2 / k.Fy) * 180 / Math.PI);
+        if (degrees is > 0 and < 180) camera.FieldOfView = degrees;
+    }
+
+    /// <summary>"camera 0 · 30 fps · ar1_target tracked", or "… lost (too far)"; made again only when it changes.</summary>
+    public string StatusText(IReadOnlyList<PrintedTarget> printed)
+    {
+        int fps = (int)Math.Round(Frame?.PicturesPerSecond ?? 0);
+        var key = new HashCode();
+        key.Add(fps);
+        foreach (var p in printed) key.Add((p.TargetName, p.Sighting?.State, p.Sighting?.Why));
+        int now = key.ToHashCode();
+        if (_status is not null && now == _statusKey) return _status;
+        var text = new StringBuilder(feed.Name).Append(CultureInfo.InvariantCulture, $"  ·  {fps} fps");
+        foreach (var p in printed)
+        {
+            text.Append("  ·  ").Append(p.TargetName).Append(' ').Append(p.Sighting?.State switch
+            {
+                SightingState.Detected => "found",
+                SightingState.Tracked => "tracked",
+                _ => "lost",
+            });
+            if (p.Sighting is { Found: false, Why: { } why }) text.Append(" (").Append(why).Append(')');
+        }
+        _statusKey = now;
+        return _status = text.ToString();
+    }
+
+    /// <summary>Back to the simulated camera: nothing the real one said stays.</summary>
+    public void Forget(IReadOnlyList<PrintedTarget> printed)
+    {
+        foreach (var p in printed) p.Sighting = null;
+        Frame = null;
+    }
+}

@@ -1,0 +1,28 @@
+using Partwise.Host.Scene;
+
+namespace Partwise.Host.Tracking;
+
+/// <summary>
+/// The scene's stand-ins for the real world (the desk, the drawn sheet), which the simulated camera
+/// needs and a real camera's picture already shows. An object is one when it, or an object above
+/// it, is on the real-world layer (<see cref="Layer"/>), carries a <see cref="PrintedTarget"/>, or
+/// is named "Desk". The window leaves them out over the camera picture.
+/// </summary>
+public static class RealWorld
+{
+    /// <summary>The layer that marks objects standing for the real world.</summary>
+    public const int Layer = 30;
+
+    /// <summary>The name that marks a desk as a stand-in in scenes that do not use the layer.</summary>
+    public const string DeskName = "Desk";
+
+    public static bool IsStandIn(SceneObject o)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            var each = t.SceneObject;
+            if (each.Layer == Layer || each.Name == DeskName || each.GetComponent<PrintedTarget>() is not null) return true;
+        }
+        return false;
+    }
+}
