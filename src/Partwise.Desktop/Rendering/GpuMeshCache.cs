@@ -60,10 +60,42 @@ internal sealed class GpuMeshCache : IDisposable
 
     private static NativeMesh[] Upload(Mesh mesh)
     {
+        if (UploadWhole(mesh) is { } whole) return [whole];
         var chunks = MeshChunks.Split(mesh.VertexSpan, mesh.NormalSpan, mesh.UvSpan, mesh.TriangleSpan);
         var pieces = new NativeMesh[chunks.Count];
         for (int i = 0; i < chunks.Count; i++) pieces[i] = Upload(chunks[i]);
         return pieces;
+    }
+
+    /// <summary>
+    /// A mesh that 16-bit indices reach as it is goes up without a vertex map or copies of its
+    /// own: its arrays go straight into the library's memory, the indices narrowed on the way.
+    /// Nothing when it needs the general split.
+    /// </summary>
+    private static unsafe NativeMesh? UploadWhole(Mesh mesh)
+    {
+        var positions = mesh.VertexSpan;
+        var triangles = mesh.TriangleSpan;
+        if (positions.Length is 0 || positions.Length > MeshChunks.MaxVertices || triangles.Length < 3) return null;
+        int whole = triangles.Length - triangles.Length % 3;
+        var indices = (ushort*)Raylib.MemAlloc((uint)(whole * sizeof(ushort)));
+        if (!MeshChunks.TryNarrow(triangles[..whole], positions.Length, new Span<ushort>(indices, whole)))
+        {
+            Raylib.MemFree(indices);
+            return null;
+        }
+        var normals = mesh.NormalSpan.Length == positions.Length ? mesh.NormalSpan : MeshChunks.ComputeNormals(positions, triangles);
+        var native = new NativeMesh
+        {
+            VertexCount = positions.Length,
+            TriangleCount = whole / 3,
+            Vertices = (float*)Copy(positions),
+            Normals = (float*)Copy(normals),
+            Indices = indices,
+        };
+        if (mesh.UvSpan.Length == positions.Length) native.TexCoords = (float*)Copy(mesh.UvSpan);
+        Raylib.UploadMesh(ref native, false);
+        return native;
     }
 
     private static unsafe NativeMesh Upload(MeshChunk chunk)
