@@ -69,26 +69,32 @@ internal sealed class GpuMeshCache : IDisposable
 
     /// <summary>
     /// A mesh that 16-bit indices reach as it is goes up without a vertex map or copies of its
-    /// own: its arrays go straight into the library's memory, the indices narrowed on the way.
+    /// own: its arrays go straight into the library's memory, 32-bit indices narrowed on the way.
     /// Nothing when it needs the general split.
     /// </summary>
     private static unsafe NativeMesh? UploadWhole(Mesh mesh)
     {
         var positions = mesh.VertexSpan;
-        var triangles = mesh.TriangleSpan;
-        if (positions.Length is 0 || positions.Length > MeshChunks.MaxVertices || triangles.Length < 3) return null;
-        int whole = triangles.Length - triangles.Length % 3;
-        var indices = (ushort*)Raylib.MemAlloc((uint)(whole * sizeof(ushort)));
-        if (!MeshChunks.TryNarrow(triangles[..whole], positions.Length, new Span<ushort>(indices, whole)))
+        // A mesh's indices make whole triangles.
+        int count = mesh.TriangleCount * 3;
+        if (positions.Length is 0 || positions.Length > MeshChunks.MaxVertices || count == 0) return null;
+        ushort* indices;
+        // A decoded package's 16-bit indices go as they are: checked against the vertices already.
+        if (mesh.ShortTriangleSpan.Length == count) indices = (ushort*)Copy(mesh.ShortTriangleSpan);
+        else
         {
-            Raylib.MemFree(indices);
-            return null;
+            indices = (ushort*)Raylib.MemAlloc((uint)(count * sizeof(ushort)));
+            if (!MeshChunks.TryNarrow(mesh.TriangleSpan, positions.Length, new Span<ushort>(indices, count)))
+            {
+                Raylib.MemFree(indices);
+                return null;
+            }
         }
-        var normals = mesh.NormalSpan.Length == positions.Length ? mesh.NormalSpan : MeshChunks.ComputeNormals(positions, triangles);
+        var normals = mesh.NormalSpan.Length == positions.Length ? mesh.NormalSpan : MeshChunks.ComputeNormals(positions, mesh.TriangleSpan);
         var native = new NativeMesh
         {
             VertexCount = positions.Length,
-            TriangleCount = whole / 3,
+            TriangleCount = count / 3,
             Vertices = (float*)Copy(positions),
             Normals = (float*)Copy(normals),
             Indices = indices,
