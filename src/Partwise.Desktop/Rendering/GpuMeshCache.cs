@@ -60,10 +60,48 @@ internal sealed class GpuMeshCache : IDisposable
 
     private static NativeMesh[] Upload(Mesh mesh)
     {
+        if (UploadWhole(mesh) is { } whole) return [whole];
         var chunks = MeshChunks.Split(mesh.VertexSpan, mesh.NormalSpan, mesh.UvSpan, mesh.TriangleSpan);
         var pieces = new NativeMesh[chunks.Count];
         for (int i = 0; i < chunks.Count; i++) pieces[i] = Upload(chunks[i]);
         return pieces;
+    }
+
+    /// <summary>
+    /// A mesh that 16-bit indices reach as it is goes up without a vertex map or copies of its
+    /// own: its arrays go straight into the library's memory, 32-bit indices narrowed on the way.
+    /// Nothing when it needs the general split.
+    /// </summary>
+    private static unsafe NativeMesh? UploadWhole(Mesh mesh)
+    {
+        var positions = mesh.VertexSpan;
+        // A mesh's indices make whole triangles.
+        int count = mesh.TriangleCount * 3;
+        if (positions.Length is 0 || positions.Length > MeshChunks.MaxVertices || count == 0) return null;
+        ushort* indices;
+        // A decoded package's 16-bit indices go as they are: checked against the vertices already.
+        if (mesh.ShortTriangleSpan.Length == count) indices = (ushort*)Copy(mesh.ShortTriangleSpan);
+        else
+        {
+            indices = (ushort*)Raylib.MemAlloc((uint)(count * sizeof(ushort)));
+            if (!MeshChunks.TryNarrow(mesh.TriangleSpan, positions.Length, new Span<ushort>(indices, count)))
+            {
+                Raylib.MemFree(indices);
+                return null;
+            }
+        }
+        var normals = mesh.NormalSpan.Length == positions.Length ? mesh.NormalSpan : MeshChunks.ComputeNormals(positions, mesh.TriangleSpan);
+        var native = new NativeMesh
+        {
+            VertexCount = positions.Length,
+            TriangleCount = count / 3,
+            Vertices = (float*)Copy(positions),
+            Normals = (float*)Copy(normals),
+            Indices = indices,
+        };
+        if (mesh.UvSpan.Length == positions.Length) native.TexCoords = (float*)Copy(mesh.UvSpan);
+        Raylib.UploadMesh(ref native, false);
+        return native;
     }
 
     private static unsafe NativeMesh Upload(MeshChunk chunk)

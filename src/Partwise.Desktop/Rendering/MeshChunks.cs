@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Partwise.Host.Meshes;
 
 namespace Partwise.Desktop.Rendering;
@@ -25,10 +26,9 @@ internal static class MeshChunks
         bool hasUv = uv.Length == positions.Length;
         int whole = triangles.Length - triangles.Length % 3;
         // A mesh that 16-bit indices already reach goes up as it is, without a vertex map.
-        if (positions.Length <= maxVertices && AllBelow(triangles[..whole], positions.Length))
+        var indices = positions.Length <= maxVertices ? new ushort[whole] : null;
+        if (indices is not null && TryNarrow(triangles[..whole], positions.Length, indices))
         {
-            var indices = new ushort[whole];
-            for (int i = 0; i < whole; i++) indices[i] = (ushort)triangles[i];
             result.Add(new MeshChunk(positions.ToArray(), n, hasUv ? uv.ToArray() : null, indices));
             return result;
         }
@@ -69,14 +69,25 @@ internal static class MeshChunks
         }
     }
 
-    private static bool AllBelow(ReadOnlySpan<int> indices, int count)
+    /// <summary>
+    /// Indices as 16-bit ones, in one pass; false when one is not below <paramref name="vertexCount"/>
+    /// (at most 65,536 vertices, so every index that is fits), the target then partly written.
+    /// </summary>
+    // Runs on the first frames with new meshes, before tiered compilation would have optimised it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static bool TryNarrow(ReadOnlySpan<int> indices, int vertexCount, Span<ushort> into)
     {
-        foreach (int i in indices)
-            if ((uint)i >= (uint)count) return false;
+        if (vertexCount > MaxVertices + 1) throw new ArgumentOutOfRangeException(nameof(vertexCount), $"{vertexCount} vertices are more than 16-bit indices reach");
+        into = into[..indices.Length];
+        for (int i = 0; i < indices.Length; i++)
+        {
+            if ((uint)indices[i] >= (uint)vertexCount) return false;
+            into[i] = (ushort)indices[i];
+        }
         return true;
     }
 
     /// <summary>Normals from the triangles, the way the host's meshes compute them, without touching the mesh itself.</summary>
-    private static Vector3[] ComputeNormals(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles) =>
+    public static Vector3[] ComputeNormals(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles) =>
         Mesh.Create("normals", positions.ToArray(), triangles[..(triangles.Length - triangles.Length % 3)].ToArray()).Normals;
 }

@@ -22,7 +22,7 @@ internal sealed class NativeWindow : IDisposable
     public static NativeWindow Open(int fps, DisplayConnection display)
     {
         ArgumentNullException.ThrowIfNull(display);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        QuietenLibrary();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, Title);
         // The library carries on into its GL set-up after a failed start, which can crash before this
@@ -36,6 +36,9 @@ internal sealed class NativeWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         return new NativeWindow();
     }
+
+    /// <summary>The window library reports only warnings and errors; call before any other use of it, on any thread.</summary>
+    public static void QuietenLibrary() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
     public void Dispose() => Raylib.CloseWindow();
 }

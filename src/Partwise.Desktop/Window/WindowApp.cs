@@ -1,4 +1,5 @@
 using Partwise.Desktop.Commands;
+using Partwise.Desktop.Rendering;
 
 namespace Partwise.Desktop.Window;
 
@@ -14,15 +15,21 @@ internal static class WindowApp
         // The server, the world, the scene and the script are set up on a worker while the window
         // opens here; the downloads warm up there too, so the first one does not pay for a cold HTTP stack.
         var opening = Task.Run(() => Open(settings));
+        // The window library's messages stay quiet from here on, the font worker's among them.
+        NativeWindow.QuietenLibrary();
+        // The font's file is found and its letters rasterised on a worker too; only the upload needs the window.
+        var font = Task.Run(FontSet.Prepare);
         NativeWindow window;
         try { window = NativeWindow.Open(settings.Fps, display); }
         catch (WindowStartException e)
         {
             opening.GetAwaiter().GetResult().Session?.Dispose();
+            font.GetAwaiter().GetResult().Dispose();
             return RunCommand.Fail(e.Message);
         }
         using var closing = window;
         var (opened, script, error) = opening.GetAwaiter().GetResult();
+        using var prepared = font.GetAwaiter().GetResult();
         if (opened is null) return RunCommand.Fail(error!);
         using var session = opened;
         var timings = settings.TimingsPath is { } timingsPath ? new FrameTimings(timingsPath) : null;
@@ -33,6 +40,7 @@ internal static class WindowApp
             Downloads = new WorldDownloads(session.World),
             Script = script,
             Timings = timings,
+            Font = prepared,
             Stop = settings.Stop.Token,
         });
         if (settings.Frames is null) RunCommand.Note("the window runs until closed (Esc), stopped (Ctrl+C) or the scene quits");

@@ -28,6 +28,9 @@ internal sealed record WindowLoopOptions
     /// <summary>Where the frame times go, or nothing.</summary>
     public FrameTimings? Timings { get; init; }
 
+    /// <summary>The font, found and rasterised while the window opened; nothing: made when the loop is.</summary>
+    public PreparedFont? Font { get; init; }
+
     /// <summary>Closes the window after the current frame (Ctrl+C, SIGTERM).</summary>
     public CancellationToken Stop { get; init; }
 }
@@ -65,7 +68,7 @@ internal sealed class WindowLoop : IDisposable
         _world = world;
         _options = options;
         _input = new InputRouter(world);
-        _fonts = new FontSet(world.Log);
+        _fonts = new FontSet(world.Log, options.Font);
         _widgets = new WidgetRenderer(_fonts, _pictures);
         _overlay = new Overlay(_fonts, recent, options.Downloads);
     }

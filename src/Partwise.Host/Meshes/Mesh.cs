@@ -19,7 +19,10 @@ public sealed class Mesh
 {
     private Vector3[] _vertices = [];
     private Vector2[] _uv = [];
-    private int[] _triangles = [];
+    // Indices are kept 32-bit, or as a decoder read them, 16-bit (most packages' meshes), the
+    // 32-bit ones then made only when something asks for them (null until then).
+    private int[]? _triangles = [];
+    private ushort[]? _shortTriangles;
     private Vector3[] _normals = [];
 
     public string Name { get; set; } = "";
@@ -39,8 +42,8 @@ public sealed class Mesh
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            if (_triangles.Length > 0 && value.Length != _vertices.Length)
-                CheckIndices(_triangles, value.Length);
+            if (IndexCount > 0 && value.Length != _vertices.Length)
+                CheckIndices(TriangleSpan, value.Length);
             _vertices = (Vector3[])value.Clone();
             // Per-vertex arrays of the old count no longer describe these vertices.
             if (_normals.Length != _vertices.Length) _normals = [];
@@ -66,7 +69,7 @@ public sealed class Mesh
     /// <summary>A copy of the triangle indices, three per triangle.</summary>
     public int[] Triangles
     {
-        get => (int[])_triangles.Clone();
+        get => TriangleSpan.ToArray();
         set
         {
             ArgumentNullException.ThrowIfNull(value);
@@ -74,6 +77,7 @@ public sealed class Mesh
                 throw new ArgumentException($"mesh '{Name}': {value.Length} triangle indices is not a multiple of three");
             CheckIndices(value, _vertices.Length);
             _triangles = (int[])value.Clone();
+            _shortTriangles = null;
             Version++;
         }
     }
@@ -95,23 +99,38 @@ public sealed class Mesh
     /// <summary>Read-only views for renderers and benchmarks, without copying.</summary>
     public ReadOnlySpan<Vector3> VertexSpan => _vertices;
     public ReadOnlySpan<Vector2> UvSpan => _uv;
-    public ReadOnlySpan<int> TriangleSpan => _triangles;
+    public ReadOnlySpan<int> TriangleSpan => _triangles ??= Widen(_shortTriangles!);
+
+    /// <summary>The triangle indices as 16-bit ones, when the mesh keeps them so (a decoded package's); empty otherwise.</summary>
+    public ReadOnlySpan<ushort> ShortTriangleSpan => _shortTriangles;
+
+    public int TriangleCount => IndexCount / 3;
+
+    private int IndexCount => _shortTriangles?.Length ?? _triangles!.Length;
+
+    // Made once, on the first ask; a mesh shared between threads may make it twice, alike.
+    private static int[] Widen(ushort[] indices)
+    {
+        var wide = new int[indices.Length];
+        for (int i = 0; i < indices.Length; i++) wide[i] = indices[i];
+        return wide;
+    }
     public ReadOnlySpan<Vector3> NormalSpan => _normals;
 
     /// <summary>Area-weighted vertex normals from the triangles.</summary>
     public void RecalculateNormals()
     {
-        _normals = ComputeNormals(_vertices, _triangles);
+        _normals = _shortTriangles is { } shorts ? ComputeNormals<ushort>(_vertices, shorts) : ComputeNormals<int>(_vertices, _triangles);
         Version++;
     }
 
     /// <summary>Area-weighted vertex normals of these triangles, one per vertex.</summary>
-    internal static Vector3[] ComputeNormals(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles)
+    internal static Vector3[] ComputeNormals<T>(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<T> triangles) where T : unmanaged, IBinaryInteger<T>
     {
         var normals = new Vector3[vertices.Length];
         for (int i = 0; i + 2 < triangles.Length; i += 3)
         {
-            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+            int a = int.CreateTruncating(triangles[i]), b = int.CreateTruncating(triangles[i + 1]), c = int.CreateTruncating(triangles[i + 2]);
             // Left-handed, clockwise front faces: (b - a) × (c - a) points out of the front.
             Vector3 n = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
             normals[a] += n; normals[b] += n; normals[c] += n;
@@ -154,14 +173,23 @@ public sealed class Mesh
     /// never writes into its arrays (every change replaces one, and readers get copies or
     /// read-only spans), so a change to one mesh leaves the others as they were.
     /// </summary>
-    internal static Mesh FromChecked(string name, Vector3[] vertices, int[] triangles, Vector2[]? uv, Vector3[]? normals, Bounds bounds)
+    internal static Mesh FromChecked(string name, Vector3[] vertices, int[] triangles, Vector2[]? uv, Vector3[]? normals, Bounds bounds) =>
+        FromChecked(name, vertices, triangles, null, uv, normals, bounds);
+
+    /// <inheritdoc cref="FromChecked(string, Vector3[], int[], Vector2[], Vector3[], Bounds)"/>
+    /// <remarks>The 16-bit indices stay as they are: a renderer takes them so, and writing them
+    /// 32-bit would be a third more memory for a decode to fill.</remarks>
+    internal static Mesh FromChecked(string name, Vector3[] vertices, ushort[] triangles, Vector2[]? uv, Vector3[]? normals, Bounds bounds) =>
+        FromChecked(name, vertices, null, triangles, uv, normals, bounds);
+
+    private static Mesh FromChecked(string name, Vector3[] vertices, int[]? triangles, ushort[]? shortTriangles, Vector2[]? uv, Vector3[]? normals, Bounds bounds)
     {
-        var mesh = new Mesh { Name = name, _vertices = vertices, _triangles = triangles, _uv = uv ?? [], _normals = normals ?? [], Bounds = bounds, Version = 1 };
+        var mesh = new Mesh { Name = name, _vertices = vertices, _triangles = triangles, _shortTriangles = shortTriangles, _uv = uv ?? [], _normals = normals ?? [], Bounds = bounds, Version = 1 };
         if (normals is null || normals.Length == 0) mesh.RecalculateNormals();
         return mesh;
     }
 
-    private void CheckIndices(int[] indices, int vertexCount)
+    private void CheckIndices(ReadOnlySpan<int> indices, int vertexCount)
     {
         foreach (int i in indices)
             if ((uint)i >= (uint)vertexCount)

@@ -76,7 +76,7 @@ public sealed class MeshValueConverter : ISceneValueConverter
         writer.WriteStartObject();
         writer.WriteString("name", mesh.Name);
         writer.WriteNumber("vertexCount", mesh.VertexCount);
-        writer.WriteNumber("triangleCount", mesh.TriangleSpan.Length / 3);
+        writer.WriteNumber("triangleCount", mesh.TriangleCount);
         writer.WritePropertyName("boundsMin");
         SceneValues.Write(writer, mesh.Bounds.Min);
         writer.WritePropertyName("boundsMax");

@@ -14,7 +14,14 @@ internal sealed class SceneIndex
     private readonly Dictionary<string, JoinOrderList> _shownByName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, JoinOrderList> _shownByTag = new(StringComparer.Ordinal);
     private readonly SlotList<SceneObject> _roots = new();
+    // The object of each of the last shape changes, by version (nothing for one that left), so
+    // that state derived from a subtree can look at what changed instead of walking it again.
+    private readonly SceneObject?[] _changes = new SceneObject?[ChangeLogLength];
+    private int _clearedAt;
     private long _nextJoinOrder;
+
+    /// <summary>How many shape changes <see cref="ChangesSince"/> reaches back.</summary>
+    public const int ChangeLogLength = 4096;
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
@@ -30,12 +37,31 @@ internal sealed class SceneIndex
     /// <summary>Moves on with every change of an object's tag.</summary>
     public int TagVersion { get; private set; }
 
-    public void OnComponentAdded() => ShapeVersion++;
+    public void OnComponentAdded(SceneObject o) => Changed(o);
+
+    private void Changed(SceneObject? o)
+    {
+        _changes[ShapeVersion & (ChangeLogLength - 1)] = o;
+        ShapeVersion++;
+    }
+
+    /// <summary>
+    /// The objects that joined, changed parent or were given a component since <paramref name="version"/>
+    /// (a <see cref="ShapeVersion"/>), oldest first; an object that left since may be among them.
+    /// False when the changes since then are more than the log keeps, or the scene was cleared.
+    /// </summary>
+    public bool ChangesSince(int version, List<SceneObject> into)
+    {
+        if (version < _clearedAt || version > ShapeVersion || ShapeVersion - version > ChangeLogLength) return false;
+        for (int v = version; v < ShapeVersion; v++)
+            if (_changes[v & (ChangeLogLength - 1)] is { } o) into.Add(o);
+        return true;
+    }
 
     public void Add(SceneObject o)
     {
         if (!_byId.TryAdd(o.Id, o)) throw new InvalidOperationException($"two objects have the id '{o.Id}'");
-        ShapeVersion++;
+        Changed(o);
         o.JoinOrder = _nextJoinOrder++;
         if (o.ActiveInHierarchy) AddShown(o);
         if (o.Transform.Parent is null) _roots.Add(o);
@@ -45,7 +71,8 @@ internal sealed class SceneIndex
     {
         if (!IsIndexed(o)) return;
         _byId.Remove(o.Id);
-        ShapeVersion++;
+        // Nothing is kept of an object that left: the log does not hold on to it.
+        Changed(null);
         RemoveShown(o);
         _roots.Remove(o);
         o.JoinOrder = -1;
@@ -64,7 +91,9 @@ internal sealed class SceneIndex
         _shownByName.Clear();
         _shownByTag.Clear();
         _roots.Clear();
+        Array.Clear(_changes);
         ShapeVersion++;
+        _clearedAt = ShapeVersion;
     }
 
     /// <summary>An indexed object became shown or hidden.</summary>
@@ -93,7 +122,7 @@ internal sealed class SceneIndex
     public void OnReparented(SceneObject o)
     {
         if (!IsIndexed(o)) return;
-        ShapeVersion++;
+        Changed(o);
         bool isRoot = o.Transform.Parent is null;
         bool listed = o.RootSlot >= 0;
         if (isRoot && !listed) _roots.Add(o);

@@ -158,7 +158,7 @@ public sealed class SceneObject : IHostObject, ISlotted
         {
             component.OnAddedToWorld(world);
             if (component is Behaviour b) world.Register(b);
-            world.Index.OnComponentAdded();
+            world.Index.OnComponentAdded(this);
         }
         return component;
     }

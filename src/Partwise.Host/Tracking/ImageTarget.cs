@@ -14,6 +14,7 @@ namespace Partwise.Host.Tracking;
 public sealed class ImageTarget : Component
 {
     private readonly Stack<Transform> _walk = new();
+    private readonly List<SceneObject> _changed = [];
     private bool _contentShown = true;
     private int _hiddenAtShape = -1;
 
@@ -27,6 +28,9 @@ public sealed class ImageTarget : Component
 
     /// <summary>Tracked and seen by the camera in the last frame: the content is shown.</summary>
     public bool IsSeen { get; private set; }
+
+    /// <summary>Objects the content walks have visited, for tests and measures of their cost.</summary>
+    internal long WalkedObjects { get; private set; }
 
     internal override void OnAddedToWorld(World world)
     {
@@ -75,9 +79,35 @@ public sealed class ImageTarget : Component
             Transform.Rotation = target.Transform.Rotation;
         }
         IsSeen = seen && Target is { IsAlive: true };
-        // While hidden, walk again whenever the scene changed shape: models attached in the
-        // meantime must stay hidden too.
-        if (IsSeen != _contentShown || (!IsSeen && ShapeVersion != _hiddenAtShape)) ShowContent(IsSeen);
+        if (IsSeen != _contentShown) ShowContent(IsSeen);
+        // While hidden, models attached in the meantime must stay hidden too.
+        else if (!IsSeen && ShapeVersion != _hiddenAtShape) HideChanges();
+    }
+
+    /// <summary>Hides what joined the content since the last walk, walking only that (all of it when the scene's log does not reach back).</summary>
+    private void HideChanges()
+    {
+        var world = SceneObject.World!;
+        _changed.Clear();
+        if (!world.Index.ChangesSince(_hiddenAtShape, _changed))
+        {
+            ShowContent(false);
+            return;
+        }
+        _hiddenAtShape = ShapeVersion;
+        foreach (var o in _changed)
+        {
+            if (o == SceneObject) { ShowContent(false); break; }
+            if (o.World == world && IsContent(o.Transform)) Walk(o.Transform, shown: false);
+        }
+        _changed.Clear();
+    }
+
+    private bool IsContent(Transform t)
+    {
+        for (var p = t.Parent; p is not null; p = p.Parent)
+            if (p == Transform) return true;
+        return false;
     }
 
     private int ShapeVersion => SceneObject.World?.Index.ShapeVersion ?? -1;
@@ -86,12 +116,19 @@ public sealed class ImageTarget : Component
     {
         _contentShown = shown;
         _hiddenAtShape = shown ? -1 : ShapeVersion;
+        for (int i = 0; i < Transform.Children.Count; i++) Walk(Transform.Children[i], shown);
+    }
+
+    /// <summary>Shows or hides an object of the content and everything under it.</summary>
+    private void Walk(Transform root, bool shown)
+    {
         _walk.Clear();
-        foreach (var child in Transform.Children) _walk.Push(child);
+        _walk.Push(root);
         while (_walk.Count > 0)
         {
             var t = _walk.Pop();
             var o = t.SceneObject;
+            WalkedObjects++;
             for (int i = 0; i < o.Components.Count; i++)
             {
                 if (o.Components[i] is MeshHolder holder) holder.Visible = shown;

@@ -76,7 +76,7 @@ public static class TargetSheet
         density[8] = 1; // the unit is the metre
         var withDensity = new MemoryStream(png.Length + 21);
         withDensity.Write(png, 0, afterHeader);
-        Png.Chunk(withDensity, "pHYs", density);
+        Png.Chunk(withDensity, "pHYs"u8, density);
         withDensity.Write(png, afterHeader, png.Length - afterHeader);
         return withDensity.ToArray();
     }

@@ -38,12 +38,13 @@ public sealed class BlenderExportTests
         Assert.Equal(new Rgba(1, 0, 0), Holder(knob).Emission);
         Assert.Equal("image/png", Assert.IsType<Texture>(package.LoadAsset("knob label")).MimeType);
 
-        // Blender wrote one index accessor for both cubes: they share one decoded array.
-        Assert.True(SameArray(Holder(plate).SharedMesh!.TriangleSpan, Holder(screw).SharedMesh!.TriangleSpan));
+        // Blender wrote one index accessor for both cubes: they share one decoded array, kept 16-bit as written.
+        Assert.NotEqual(0, Holder(plate).SharedMesh!.ShortTriangleSpan.Length);
+        Assert.True(SameArray(Holder(plate).SharedMesh!.ShortTriangleSpan, Holder(screw).SharedMesh!.ShortTriangleSpan));
         Assert.Equal(24, Holder(screw).SharedMesh!.VertexCount);
     }
 
-    private static bool SameArray(ReadOnlySpan<int> a, ReadOnlySpan<int> b) => a.Length == b.Length && System.Runtime.CompilerServices.Unsafe.AreSame(ref MemoryMarshal.GetReference(a), ref MemoryMarshal.GetReference(b));
+    private static bool SameArray<T>(ReadOnlySpan<T> a, ReadOnlySpan<T> b) => a.Length == b.Length && System.Runtime.CompilerServices.Unsafe.AreSame(ref MemoryMarshal.GetReference(a), ref MemoryMarshal.GetReference(b));
 
     [Fact]
     public void Meshes_that_share_arrays_change_alone()

@@ -57,24 +57,18 @@ public sealed class VertexKernelsTests
     [InlineData(3072)]
     [InlineData(3075)]
     [InlineData(7000)]
-    public void Narrow_indices_are_widened_reversed_and_their_largest_found(int count)
+    public void Narrow_indices_are_reversed_and_their_largest_found(int count)
     {
         var random = new Random(count);
         var shorts = Enumerable.Range(0, count).Select(_ => (ushort)random.Next(ushort.MaxValue + 1)).ToArray();
         if (count > 0) shorts[random.Next(count)] = ushort.MaxValue;
         var bytes = shorts.Select(s => (byte)s).ToArray();
 
-        Assert.Equal(Expected(shorts.Select(s => (int)s)), Widened(shorts, out uint largestShort));
-        Assert.Equal(shorts.Length == 0 ? 0u : shorts.Max(), largestShort);
+        var kept = new ushort[count];
+        Assert.Equal(shorts.Length == 0 ? 0u : shorts.Max(), VertexKernels.CopyReversed(shorts, kept));
+        Assert.Equal(Expected(shorts.Select(s => (int)s)), kept.Select(s => (int)s));
         Assert.Equal(Expected(bytes.Select(b => (int)b)), Widened(bytes, out uint largestByte));
         Assert.Equal(bytes.Length == 0 ? 0u : bytes.Max(), largestByte);
-    }
-
-    private static int[] Widened(ushort[] source, out uint largest)
-    {
-        var target = new int[source.Length];
-        largest = VertexKernels.WidenReversed(source, target);
-        return target;
     }
 
     private static int[] Widened(byte[] source, out uint largest)

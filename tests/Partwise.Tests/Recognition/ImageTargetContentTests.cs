@@ -1,5 +1,7 @@
 using Partwise.Host.Meshes;
 using Partwise.Host.Physics;
+using Partwise.Host.Scene;
+using Partwise.Host.Tracking;
 using Partwise.Tests.Support;
 
 namespace Partwise.Tests.Recognition;
@@ -34,5 +36,38 @@ public class ImageTargetContentTests
         world.Step();
         Assert.False(added.Visible);
         Assert.False(onClone.Enabled);
+    }
+
+    [Fact]
+    public void While_unseen_only_what_joins_the_content_is_walked_and_hidden()
+    {
+        var world = TestWorld.Load("""{ "objects": [ { "id": "target", "components": [ { "type": "ImageTarget" } ] } ] }""", out _);
+        var target = world.FindById("target")!;
+        var image = target.GetComponent<ImageTarget>()!;
+        for (int i = 0; i < 500; i++) world.CreateObject("part", target.Transform).AddComponent<MeshHolder>();
+        world.Step();
+        long walked = image.WalkedObjects;
+
+        // A model put together elsewhere, three objects with meshes: nothing of the content is walked.
+        var model = world.CreateObject("model");
+        var child = world.CreateObject("child", model.Transform);
+        var grandchild = world.CreateObject("grandchild", child.Transform);
+        MeshHolder[] meshes = [model.AddComponent<MeshHolder>(), child.AddComponent<MeshHolder>(), grandchild.AddComponent<MeshHolder>()];
+        world.Step();
+        Assert.Equal(walked, image.WalkedObjects);
+        Assert.All(meshes, m => Assert.True(m.Visible));
+
+        // Attached to a part of the content: its three objects are walked, and hidden.
+        model.Transform.SetParent(world.Find("part")!.Transform);
+        world.Step();
+        Assert.Equal(walked + 3, image.WalkedObjects);
+        Assert.All(meshes, m => Assert.False(m.Visible));
+
+        // More changes in one frame than the scene's log keeps: the whole content is walked again.
+        var crowd = world.CreateObject("crowd", model.Transform);
+        for (int i = 0; i < SceneIndex.ChangeLogLength; i++) world.CreateObject("member", crowd.Transform).AddComponent<MeshHolder>();
+        world.Step();
+        Assert.True(image.WalkedObjects - walked > 500 + SceneIndex.ChangeLogLength, $"{image.WalkedObjects - walked} objects walked");
+        Assert.All(crowd.Transform.Children, c => Assert.False(c.SceneObject.GetComponent<MeshHolder>()!.Visible));
     }
 }

@@ -73,6 +73,27 @@ public class MeshTests
         Assert.Empty(mesh.Uv);
     }
 
+    [Fact]
+    public void A_mesh_with_16_bit_indices_reads_as_one_with_32_bit_ones_and_keeps_its_checks()
+    {
+        Vector3[] quad = [Vector3.Zero, Vector3.UnitY, Vector3.One, Vector3.UnitX];
+        var wide = Mesh.FromChecked("wide", quad, [0, 1, 2, 0, 2, 3], null, null, default);
+        var narrow = Mesh.FromChecked("narrow", quad, new ushort[] { 0, 1, 2, 0, 2, 3 }, null, null, default);
+
+        Assert.Equal(wide.Triangles, narrow.Triangles);
+        Assert.Equal(2, narrow.TriangleCount);
+        Assert.Equal(wide.NormalSpan.ToArray(), narrow.NormalSpan.ToArray());
+        Assert.Equal([0, 1, 2, 0, 2, 3], narrow.ShortTriangleSpan.ToArray().Select(i => (int)i));
+        // Index 3 still needs a fourth vertex.
+        Assert.ThrowsAny<ArgumentException>(() => narrow.Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY]);
+
+        // New indices replace the 16-bit ones.
+        narrow.Triangles = [2, 1, 0];
+        Assert.True(narrow.ShortTriangleSpan.IsEmpty);
+        Assert.Equal([2, 1, 0], narrow.TriangleSpan.ToArray());
+        Assert.Equal(1, narrow.TriangleCount);
+    }
+
     private static string Holder(string mesh) => $$"""
         {
           "objects": [ { "id": "part", "components": [

@@ -63,6 +63,23 @@ public sealed class MeshChunksTests
         Assert.Null(piece.Uv);
     }
 
+    [Theory]
+    [InlineData(new[] { 2, 0, 1, 1, 0, 2 }, 3, true)]
+    [InlineData(new[] { 65_535, 0, 1 }, 65_536, true)]
+    [InlineData(new[] { 0, 1, 3 }, 3, false)]       // one past the last vertex
+    [InlineData(new[] { 0, -1, 2 }, 3, false)]      // negative: would wrap to 65,535
+    [InlineData(new[] { 0, 65_536, 2 }, 65_536, false)]
+    public void Narrows_indices_to_16_bits_only_when_every_one_is_below_the_vertex_count(int[] indices, int vertexCount, bool fits)
+    {
+        var narrowed = new ushort[indices.Length];
+        Assert.Equal(fits, MeshChunks.TryNarrow(indices, vertexCount, narrowed));
+        if (fits) Assert.Equal(indices.Select(i => (ushort)i), narrowed);
+    }
+
+    [Fact]
+    public void Refuses_to_narrow_for_more_vertices_than_16_bit_indices_reach() =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshChunks.TryNarrow([0, 1, 2], 65_537, new ushort[3]));
+
     [Fact]
     public void An_empty_mesh_has_no_pieces() => Assert.Empty(MeshChunks.Split([], [], [], []));
 }

@@ -190,11 +190,24 @@ public static class GlbDecoder
             var vertices = accessors.Vector3s(p.Positions, $"mesh '{name}' positions", out var bounds, withBounds: true);
             Vector3[]? normals = p.Normals >= 0 ? PerVertex(accessors.Vector3s(p.Normals, $"mesh '{name}' normals", out _), vertices.Length, name, "normals") : null;
             Vector2[]? uv = p.Uv >= 0 ? PerVertex(accessors.Vector2s(p.Uv, $"mesh '{name}' texture coordinates"), vertices.Length, name, "texture coordinates") : null;
-            int[] triangles = p.Indices >= 0 ? accessors.Indices(p.Indices, vertices.Length, $"mesh '{name}' indices") : Sequence(vertices.Length);
-            if (triangles.Length % 3 != 0) throw new PackageFormatException($"mesh '{name}': {triangles.Length} indices do not make whole triangles");
+            string what = $"mesh '{name}' indices";
+            if (p.Indices >= 0 && accessors.ShortIndices(p.Indices, vertices.Length, what) is { } shorts)
+            {
+                WholeTriangles(shorts.Length, name);
+                if (normals is null && !_computedNormals.TryGetValue((p.Positions, p.Indices), out normals))
+                    _computedNormals[(p.Positions, p.Indices)] = normals = Mesh.ComputeNormals<ushort>(vertices, shorts);
+                return _meshes[(name, p.Geometry)] = Mesh.FromChecked(name, vertices, shorts, uv, normals, bounds);
+            }
+            int[] triangles = p.Indices >= 0 ? accessors.Indices(p.Indices, vertices.Length, what) : Sequence(vertices.Length);
+            WholeTriangles(triangles.Length, name);
             if (normals is null && !_computedNormals.TryGetValue((p.Positions, p.Indices), out normals))
-                _computedNormals[(p.Positions, p.Indices)] = normals = Mesh.ComputeNormals(vertices, triangles);
+                _computedNormals[(p.Positions, p.Indices)] = normals = Mesh.ComputeNormals<int>(vertices, triangles);
             return _meshes[(name, p.Geometry)] = Mesh.FromChecked(name, vertices, triangles, uv, normals, bounds);
+        }
+
+        private static void WholeTriangles(int indices, string name)
+        {
+            if (indices % 3 != 0) throw new PackageFormatException($"mesh '{name}': {indices} indices do not make whole triangles");
         }
 
         private static T[] PerVertex<T>(T[] values, int vertexCount, string name, string what) =>

@@ -22,6 +22,7 @@ internal sealed class GltfAccessors(GltfTables tables, GltfLayout layout, ReadOn
     private Bounds?[]? _bounds;
     private Vector2[]?[]? _vector2s;
     private (int[] Values, uint Largest)?[]? _indices;
+    private (ushort[] Values, uint Largest)?[]? _shortIndices;
     private readonly Dictionary<int, byte[]> _views = [];
 
     private T[] Slots<T>(ref T[]? slots) => slots ??= new T[tables.List("accessors").Length];
@@ -80,11 +81,31 @@ internal sealed class GltfAccessors(GltfTables tables, GltfLayout layout, ReadOn
         return values;
     }
 
+    /// <summary>
+    /// Packed 16-bit triangle indices kept 16-bit, reversed and checked as <see cref="Indices"/>
+    /// does; nothing when the accessor holds indices of another kind.
+    /// </summary>
+    public ushort[]? ShortIndices(int index, int vertexCount, string what)
+    {
+        var a = Open(index, what, components: 1);
+        if (!a.IsPacked(EncodingUShort)) return null;
+        var cache = Slots(ref _shortIndices);
+        var (values, largest) = cache[index] ??= ReadShortIndices(a);
+        if (values.Length > 0 && largest >= (uint)vertexCount)
+            throw new PackageFormatException($"{what}: index {largest} is past the {vertexCount} vertices");
+        return values;
+    }
+
+    private static (ushort[] Values, uint Largest) ReadShortIndices(Accessor a)
+    {
+        var values = GC.AllocateUninitializedArray<ushort>(a.Count);
+        return (values, VertexKernels.CopyReversed(MemoryMarshal.Cast<byte, ushort>(a.Bytes[..(a.Count * 2)]), values));
+    }
+
     private static (int[] Values, uint Largest) ReadIndices(Accessor a, string what)
     {
         var values = GC.AllocateUninitializedArray<int>(a.Count);
         if (a.IsPacked(EncodingUInt)) return (values, VertexKernels.CopyReversed(MemoryMarshal.Cast<byte, int>(a.Bytes[..(a.Count * 4)]), values));
-        if (a.IsPacked(EncodingUShort)) return (values, VertexKernels.WidenReversed(MemoryMarshal.Cast<byte, ushort>(a.Bytes[..(a.Count * 2)]), values));
         if (a.IsPacked(EncodingUByte)) return (values, VertexKernels.WidenReversed(a.Bytes[..a.Count], values));
         if (a.ComponentType is EncodingUByte or EncodingUShort && !a.Normalized) a.ConvertIndices(values);
         else throw new PackageFormatException($"{what} are not unsigned integers");

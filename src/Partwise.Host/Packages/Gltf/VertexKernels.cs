@@ -72,30 +72,9 @@ internal static class VertexKernels
         return bounds && source.Length > 0 ? Bounds.FromMinMax(low, high) : default;
     }
 
-    /// <summary>16-bit triangle indices widened and reversed as <see cref="CopyReversed"/> does, in one pass; returns the largest.</summary>
-    public static uint WidenReversed(ReadOnlySpan<ushort> source, Span<int> target)
-    {
-        var to = MemoryMarshal.Cast<int, uint>(target[..source.Length]);
-        var largest = Vector256<uint>.Zero;
-        int i = 0;
-        if (Vector256.IsHardwareAccelerated)
-            for (; i + 24 <= source.Length; i += 24)
-            {
-                var a = Widen(source.Slice(i, 8));
-                var b = Widen(source.Slice(i + 8, 8));
-                var c = Widen(source.Slice(i + 16, 8));
-                largest = Vector256.Max(largest, Vector256.Max(a, Vector256.Max(b, c)));
-                StoreReversed(a, b, c, to.Slice(i, 24));
-            }
-        // The last few, fewer than eight triangles, the plain way.
-        var rest = target[i..];
-        for (int j = 0; j < rest.Length; j++) rest[j] = source[i + j];
-        return Math.Max(Largest(largest), CopyReversed(rest, rest));
-    }
-
     private static Vector256<uint> Widen(ReadOnlySpan<ushort> eight) => Vector256.WidenLower(Vector128.Create(eight).ToVector256Unsafe());
 
-    /// <summary>8-bit triangle indices widened and reversed as <see cref="CopyReversed"/> does; returns the largest.</summary>
+    /// <summary>8-bit triangle indices widened and reversed as <see cref="CopyReversed(ReadOnlySpan{int}, Span{int})"/> does; returns the largest.</summary>
     public static uint WidenReversed(ReadOnlySpan<byte> source, Span<int> target)
     {
         // At most 256 vertices: small meshes, so a copy and a pass over it in place.
@@ -137,15 +116,58 @@ internal static class VertexKernels
         return max;
     }
 
+    /// <summary>16-bit triangle indices copied as <see cref="CopyReversed(ReadOnlySpan{int}, Span{int})"/> copies 32-bit ones, kept 16-bit; returns the largest.</summary>
+    public static uint CopyReversed(ReadOnlySpan<ushort> source, Span<ushort> target)
+    {
+        target = target[..source.Length];
+        var largest = Vector256<uint>.Zero;
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+            for (; i + 24 <= source.Length; i += 24)
+            {
+                // Widened to reuse the 32-bit lanes' shuffles, narrowed back for the store.
+                var a = Widen(source.Slice(i, 8));
+                var b = Widen(source.Slice(i + 8, 8));
+                var c = Widen(source.Slice(i + 16, 8));
+                largest = Vector256.Max(largest, Vector256.Max(a, Vector256.Max(b, c)));
+                var (x, y, z) = Reversed(a, b, c);
+                Vector256.Narrow(x, y).CopyTo(target.Slice(i, 16));
+                Vector256.Narrow(z, z).GetLower().CopyTo(target.Slice(i + 16, 8));
+            }
+        uint max = Largest(largest);
+        for (; i + 3 <= source.Length; i += 3)
+        {
+            ushort x = source[i], y = source[i + 1], z = source[i + 2];
+            target[i] = x; target[i + 1] = z; target[i + 2] = y;
+            max = Math.Max(max, Math.Max(x, Math.Max(y, (uint)z)));
+        }
+        for (; i < source.Length; i++)
+        {
+            target[i] = source[i];
+            max = Math.Max(max, source[i]);
+        }
+        return max;
+    }
+
     /// <summary>Eight triangles in three vectors, the last two of each swapped; the third triangle straddles the first two vectors.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void StoreReversed(Vector256<uint> a, Vector256<uint> b, Vector256<uint> c, Span<uint> to)
     {
+        var (x, y, z) = Reversed(a, b, c);
+        x.CopyTo(to);
+        y.CopyTo(to[8..]);
+        z.CopyTo(to[16..]);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (Vector256<uint>, Vector256<uint>, Vector256<uint>) Reversed(Vector256<uint> a, Vector256<uint> b, Vector256<uint> c)
+    {
         var last = Vector256.Create(0, 0, 0, 0, 0, 0, 0, uint.MaxValue);
         var first = Vector256.Create(uint.MaxValue, 0, 0, 0, 0, 0, 0, 0);
-        Vector256.ConditionalSelect(last, Vector256.Shuffle(b, Vector256.Create(0u, 0, 0, 0, 0, 0, 0, 0)), Vector256.Shuffle(a, Vector256.Create(0u, 2, 1, 3, 5, 4, 6, 7))).CopyTo(to);
-        Vector256.ConditionalSelect(first, Vector256.Shuffle(a, Vector256.Create(7u, 7, 7, 7, 7, 7, 7, 7)), Vector256.Shuffle(b, Vector256.Create(0u, 1, 3, 2, 4, 6, 5, 7))).CopyTo(to[8..]);
-        Vector256.Shuffle(c, Vector256.Create(1u, 0, 2, 4, 3, 5, 7, 6)).CopyTo(to[16..]);
+        return (
+            Vector256.ConditionalSelect(last, Vector256.Shuffle(b, Vector256.Create(0u, 0, 0, 0, 0, 0, 0, 0)), Vector256.Shuffle(a, Vector256.Create(0u, 2, 1, 3, 5, 4, 6, 7))),
+            Vector256.ConditionalSelect(first, Vector256.Shuffle(a, Vector256.Create(7u, 7, 7, 7, 7, 7, 7, 7)), Vector256.Shuffle(b, Vector256.Create(0u, 1, 3, 2, 4, 6, 5, 7))),
+            Vector256.Shuffle(c, Vector256.Create(1u, 0, 2, 4, 3, 5, 7, 6)));
     }
 
     private static uint Largest(Vector256<uint> lanes)
