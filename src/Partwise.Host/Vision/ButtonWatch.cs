@@ -6,7 +6,8 @@ namespace Partwise.Host.Vision;
 /// <summary>
 /// A target's virtual buttons read by occlusion: each button square is rectified from the camera
 /// picture to a small patch and compared with the same patch of the printed picture by zero-mean
-/// normalised correlation, which a change of lighting leaves alone and a finger does not. A square reads
+/// normalised correlation, which a change of lighting leaves alone and a finger does not (a plain printed
+/// square, with nothing to correlate, by its brightness against the sheet's lighting). A square reads
 /// pressed after it was covered for <see cref="TrackerSettings.ButtonFrames"/> pictures in a row and released after as many clear.
 /// </summary>
 internal sealed class ButtonWatch : IDisposable
@@ -19,6 +20,7 @@ internal sealed class ButtonWatch : IDisposable
     /// what the sheet's lighting (gain and offset, fitted over the whole sheet) makes of its printed brightness.
     /// </summary>
     private const double FlatBelow = 6;
+    private const int SheetPatch = 32;
 
     private readonly Square[] _squares;
     private readonly Dictionary<string, bool> _pressed = [];
@@ -27,7 +29,6 @@ internal sealed class ButtonWatch : IDisposable
     private readonly Mat _sheet = new();
     private readonly Mat _map = new(3, 3, MatType.CV_64FC1);
     private readonly Rect2d _sheetArea;
-    private const int SheetPatch = 32;
     private readonly byte[] _printedSheet;
     private readonly int _frames;
     private readonly double _coveredBelow;

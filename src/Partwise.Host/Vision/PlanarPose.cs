@@ -62,6 +62,8 @@ internal sealed class PlanarPose
         double area = SignedArea(_quad);
         if (!(area > 0) || !Cv2.IsContourConvex(_quad)) return PoseRefusal.Implausible;
         if (area > 25.0 * _intrinsics.Width * _intrinsics.Height) return PoseRefusal.Implausible;
+        // The pose must put the corners where the homography does: a badly conditioned homography (a
+        // sliver, a sheet folded onto itself) has no pose of a flat sheet that agrees with it.
         Cv2.ProjectPoints(corners, rotation, translation, _camera, _distortion, out var posed, out _);
         double diagonal = Distance(_quad[0], _quad[2]);
         for (int i = 0; i < 4; i++)
