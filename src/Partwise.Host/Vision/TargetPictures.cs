@@ -10,8 +10,9 @@ namespace Partwise.Host.Vision;
 public static class TargetPictures
 {
     /// <summary>
-    /// The width a generated pattern is drawn at to be printed and followed: a pattern drawn at another
-    /// width is another picture (its shapes depend on the size), so every user draws it at this one.
+    /// The width a generated pattern is drawn at for the tracker's reference. A pattern is the same
+    /// picture at every width, so a sheet printed from a larger drawing matches it; this width only
+    /// sets how much detail the reference keeps.
     /// </summary>
     public const int PatternPixelsWide = 1024;
 
