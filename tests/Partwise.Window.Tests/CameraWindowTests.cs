@@ -67,7 +67,8 @@ public sealed class CameraWindowTests(DisplayFixture display) : IDisposable
         var centre = pose.Position;
         var (cx, cy) = (k.Fx * centre.X / centre.Z + k.Cx, k.Fy * centre.Y / centre.Z + k.Cy);
         var cube = FrameCapture.PixelOf(shot, (int)(160 + cx * 1.5), (int)(cy * 1.5) - 4);
-        Assert.True(cube.R > 120 && cube.R > cube.G + 60 && cube.R > cube.B + 60, $"cube pixel {cube} at the target's centre");
+        // The camera looks down on the sheet lying on the desk, so the cube shows a face the light from above leaves in shade: a dark red.
+        Assert.True(cube.R > 60 && cube.R > 3 * cube.G && cube.R > 3 * cube.B, $"cube pixel {cube} at the target's centre");
     }
 
     /// <summary>Pictures 1…count of the target at one pose, as a numbered sequence in the test's folder.</summary>

@@ -30,4 +30,17 @@ public static class CameraPlacement
         if (!float.IsFinite(position.X + position.Y + position.Z) || !float.IsFinite(rotation.W)) return null;
         return (position, Quaternion.Normalize(rotation));
     }
+
+    /// <summary>
+    /// The world pose of a camera that sees the printed target lying at this world pose at
+    /// <paramref name="pose"/>; nothing for a degenerate pose. The inverse of <see cref="WorldPose"/>.
+    /// </summary>
+    public static (Vector3 Position, Quaternion Rotation)? CameraWorldPose(Vector3 targetPosition, Quaternion targetRotation, TargetPose pose)
+    {
+        var targetToWorld = Matrix4x4.CreateFromQuaternion(targetRotation) * Matrix4x4.CreateTranslation(targetPosition);
+        if (!Matrix4x4.Invert(TargetAxes * pose.CameraFromTarget * CameraAxes, out var cameraToTarget)) return null;
+        if (!Matrix4x4.Decompose(cameraToTarget * targetToWorld, out _, out var rotation, out var position)) return null;
+        if (!float.IsFinite(position.X + position.Y + position.Z) || !float.IsFinite(rotation.W)) return null;
+        return (position, Quaternion.Normalize(rotation));
+    }
 }

@@ -7,9 +7,12 @@ namespace Partwise.Host.Tracking;
 
 /// <summary>
 /// The tracking service's camera mode: the real camera's sightings say which printed targets are
-/// in view and where. The main camera stays where the scene put it; each seen printed target's
-/// object is placed at the camera's pose times the measured pose, so several targets move on their
-/// own, and everything that follows a target (image targets, their content) follows it there.
+/// in view and where. The scene's main printed target stays where the scene put it, and while it is
+/// seen the main camera is moved to where it must stand to see it so: the rest of the scene (the
+/// desk's props, the launcher) keeps its place beside the sheet as it does with the simulated
+/// camera. Every other seen printed target's object is placed at the camera's pose times its
+/// measured pose, so further targets move on their own, and everything that follows a target
+/// (image targets, their content) follows it there.
 /// Virtual buttons are pressed by the fingers the tracker sees, not by the pointer.
 /// </summary>
 internal sealed class CameraTracking(World world, CameraFeed feed)
@@ -59,6 +62,7 @@ internal sealed class CameraTracking(World world, CameraFeed feed)
         }
         var camera = world.MainCamera;
         if (camera is not null) FitView(camera);
+        PrintedTarget? anchor = null;
         foreach (var p in printed)
         {
             var sighting = Frame?.SightingOf(p.TargetName);
@@ -66,12 +70,29 @@ internal sealed class CameraTracking(World world, CameraFeed feed)
             if (sighting is not { Found: true, Pose: { } pose }) continue;
             p.MeasuredPose = pose;
             if (camera is null || !p.SceneObject.ActiveInHierarchy) continue;
+            // The first seen target of the scene's order places the camera; the main one when seen.
+            if (anchor is null || p == world.Tracking.MainPrintedTarget) anchor = p;
+        }
+        if (camera is null) return;
+        if (anchor is not null && PlaceCamera(camera, anchor)) inView.Add(anchor);
+        foreach (var p in printed)
+        {
+            if (p == anchor || !p.SceneObject.ActiveInHierarchy || p.Sighting is not { Found: true, Pose: { } pose }) continue;
             var t = camera.Transform;
             if (CameraPlacement.WorldPose(t.Position, t.Rotation, pose) is not var (position, rotation)) continue;
             p.Transform.Position = position;
             p.Transform.Rotation = rotation;
             inView.Add(p);
         }
+    }
+
+    private static bool PlaceCamera(Camera camera, PrintedTarget anchor)
+    {
+        var t = anchor.Transform;
+        if (CameraPlacement.CameraWorldPose(t.Position, t.Rotation, anchor.MeasuredPose!.Value) is not var (position, rotation)) return false;
+        camera.Transform.Position = position;
+        camera.Transform.Rotation = rotation;
+        return true;
     }
 
     /// <summary>A button is pressed while its image target is seen and the tracker sees a finger on its area.</summary>

@@ -43,7 +43,7 @@ public class CameraModeTests
     }
 
     [Fact]
-    public void The_measured_pose_places_the_target_shows_its_content_and_the_fingers_press_its_buttons()
+    public void The_measured_pose_places_the_camera_before_the_sheet_shows_its_content_and_the_fingers_press_its_buttons()
     {
         var tracker = new TableTracker(Table);
         using var world = Open(tracker, 8, out var log, out var feed);
@@ -57,6 +57,7 @@ public class CameraModeTests
         button.RegisterPressed(_ => events.Add($"pressed in {world.Frame + 1}"));
         button.RegisterReleased(_ => events.Add($"released in {world.Frame + 1}"));
 
+        var sheetPlace = (printed.Transform.Position, printed.Transform.Rotation);
         var seen = new List<bool>();
         for (int frame = 1; frame <= 8; frame++)
         {
@@ -66,12 +67,14 @@ public class CameraModeTests
             Assert.Equal(image.IsSeen, world.Tracking.InView.Contains(printed));
             if (frame == 3)
             {
-                // 0.4 straight ahead of the fixed camera, its face turned toward it; the image target follows.
+                // The sheet keeps its place in the scene (and so does everything beside it); the
+                // camera moves to stand 0.4 in front of it, the face turned toward it.
+                Assert.Equal(sheetPlace, (printed.Transform.Position, printed.Transform.Rotation));
                 var ahead = camera.Transform.Position + camera.Transform.Forward * 0.4f;
                 Assert.True(Vector3.Distance(ahead, printed.Transform.Position) < 1e-5f);
                 Assert.True(Vector3.Dot(printed.Normal, camera.Transform.Forward) < -0.9999f);
                 Assert.Equal(printed.Transform.Position, image.Transform.Position);
-                Assert.Equal(new Vector3(0, 0.42f, -0.42f), camera.Transform.Position);
+                Assert.NotEqual(new Vector3(0, 0.42f, -0.42f), camera.Transform.Position);
             }
         }
         Assert.Equal([false, false, true, true, true, true, false, false], seen);

@@ -19,7 +19,7 @@ public class CameraPlacementTests
     [InlineData(0.1f, 0.3f, -0.2f, 50, -15, 0, 0.05f, 0.001f, 0.02f, 30)]
     [InlineData(-0.2f, 0.25f, 0.1f, 40, 35, 10, -0.1f, 0, 0.05f, -120)]
     [InlineData(0, 0.5f, 0, 90, 0, 0, 0, 0, 0, 180)]            // straight down, the sheet turned round
-    public void A_measured_pose_puts_the_target_back_where_the_camera_saw_it(
+    public void A_measured_pose_puts_the_target_back_where_the_camera_saw_it_and_the_camera_back_where_it_stood(
         float cx, float cy, float cz, float pitch, float yaw, float roll, float tx, float ty, float tz, float turn)
     {
         var world = TestWorld.Load("""
@@ -41,6 +41,11 @@ public class CameraPlacementTests
         Assert.NotNull(placed);
         Assert.True(Vector3.Distance(placed.Value.Position, printed.Transform.Position) < 1e-3f, $"placed at {placed.Value.Position}, lay at {printed.Transform.Position}");
         Assert.True(MathF.Abs(Quaternion.Dot(placed.Value.Rotation, printed.Transform.Rotation)) > 0.99999f, $"turned {placed.Value.Rotation}, lay {printed.Transform.Rotation}");
+        // The other way round: the camera put back where it stood, from the sheet where it lies.
+        var stood = CameraPlacement.CameraWorldPose(printed.Transform.Position, printed.Transform.Rotation, pose);
+        Assert.NotNull(stood);
+        Assert.True(Vector3.Distance(stood.Value.Position, camera.Transform.Position) < 1e-3f, $"camera put at {stood.Value.Position}, stood at {camera.Transform.Position}");
+        Assert.True(MathF.Abs(Quaternion.Dot(stood.Value.Rotation, camera.Transform.Rotation)) > 0.99999f, $"camera turned {stood.Value.Rotation}, was {camera.Transform.Rotation}");
     }
 
     [Fact]
