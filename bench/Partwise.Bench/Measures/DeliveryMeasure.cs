@@ -81,7 +81,7 @@ internal static partial class DeliveryMeasure
         Console.WriteLine($"  in flight minus quiet: median {(Median(busy) - Median(quiet)) * 1000:0} µs (budget 1,000 µs), 99th percentile {(Percentile(busy, 0.99) - Median(quiet)) * 1000:0} µs, longest {(busy.DefaultIfEmpty().Max() - Median(quiet)) * 1000:0} µs (budget 2,000 µs)");
     }
 
-    private static double Load(DemoSite site, List<double> busy, List<double> quiet) => Load(site.CreateWorld, Scene, busy, quiet);
+    private static double Load(DemoSite site, List<double> busy, List<double> quiet) => Load(() => site.CreateWorld(), Scene, busy, quiet);
 
     /// <summary>
     /// Scene load to every download published and every task ended; the frames meanwhile count

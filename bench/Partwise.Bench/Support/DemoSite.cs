@@ -33,9 +33,10 @@ internal sealed class DemoSite : IDisposable
         return new DemoSite(content, server);
     }
 
-    /// <summary>A world that loads scenes of the content folder, {packages} pointing at the server.</summary>
-    public World CreateWorld() => new(new WorldOptions
+    /// <summary>A world that loads scenes of the content folder, {packages} pointing at the server; with a camera, it looks through it.</summary>
+    public World CreateWorld(Partwise.Host.Vision.CameraFeed? camera = null) => new(new WorldOptions
     {
+        Camera = camera,
         ContentRoot = Content,
         Registry = Registry,
         Variables = new Dictionary<string, string> { ["packages"] = Server.BaseUrl },
