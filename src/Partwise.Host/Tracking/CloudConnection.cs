@@ -46,14 +46,24 @@ internal sealed class CloudConnection : IDisposable
         if (accessKey is not null) _http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue(RecognitionProtocol.KeyScheme, accessKey);
     }
 
-    /// <summary>Sends one query; never throws: every failure becomes an outcome.</summary>
-    public async Task<CloudReply> SendAsync(string? signature)
+    /// <summary>
+    /// Builds a query (on the caller's thread, a worker's) and sends it; never throws: every failure
+    /// becomes an outcome. A query that cannot be built (its picture went unreadable; already
+    /// reported when it was first read) is dropped.
+    /// </summary>
+    public async Task<CloudReply> SendAsync(Func<RecognitionQuery> build)
     {
+        RecognitionQuery query;
+        try { query = build(); }
+        catch (Exception e) when (e is InvalidDataException or IOException or OpenCvSharp.OpenCVException)
+        {
+            return new(CloudOutcome.Dropped);
+        }
         using var deadline = new CancellationTokenSource(_timeout, _clock);
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(_closed.Token, deadline.Token);
         try
         {
-            using var response = await _http.PostAsJsonAsync(_endpoint, new RecognitionQuery(signature), RecognitionProtocol.Json, limit.Token).ConfigureAwait(false);
+            using var response = await _http.PostAsJsonAsync(_endpoint, query, RecognitionProtocol.Json, limit.Token).ConfigureAwait(false);
             if (response.StatusCode is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden) return new(CloudOutcome.InvalidKey);
             if (!response.IsSuccessStatusCode) return new(CloudOutcome.ServiceUnavailable);
             await using var stream = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);

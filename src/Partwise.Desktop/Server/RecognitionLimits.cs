@@ -1,0 +1,14 @@
+using Partwise.Host.Tracking;
+
+namespace Partwise.Desktop.Server;
+
+/// <summary>
+/// What the recognition service takes on at once: the largest query body it reads (a larger one
+/// is refused with 413 before it is read) and the queries it works on at a time (one more is
+/// refused with 503 and Retry-After), so a burst of clients cannot make it hold unbounded memory.
+/// </summary>
+public sealed record RecognitionLimits(int MaxQueryBytes = RecognitionProtocol.DefaultMaxQueryBytes, int MaxInFlight = 0, int RetryAfterSeconds = 1)
+{
+    /// <summary>Queries at a time: as given, or two per core.</summary>
+    public int InFlight => MaxInFlight > 0 ? MaxInFlight : 2 * Environment.ProcessorCount;
+}
