@@ -24,6 +24,7 @@ public static class Program
         root.Subcommands.Add(ServeCommand.Create(stop));
         root.Subcommands.Add(PackagesCommand.Create());
         root.Subcommands.Add(ScenesCommand.Create());
+        root.Subcommands.Add(TargetsCommand.Create());
         root.SetAction(parse => RunCommand.OpenDemo(parse, stop));
 
         var parsed = root.Parse(args);
