@@ -37,19 +37,19 @@ internal static class TargetsCommand
 
     internal static int Add(string? folder, string picture, string name, string metadata, double? width, TextWriter output, TextWriter errors)
     {
-        if (folder is null) return RunCommand.Fail("no content folder found; give --content");
+        if (folder is null) return Refuse(errors, "no content folder found; give --content");
         if (name.Length == 0 || name.StartsWith('.') || name.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.')))
-            return RunCommand.Fail($"--name '{name}': use letters, digits, '_', '-' and '.', not starting with '.'");
-        if (!File.Exists(picture)) return RunCommand.Fail($"there is no picture '{picture}'");
+            return Refuse(errors, $"--name '{name}': use letters, digits, '_', '-' and '.', not starting with '.'");
+        if (!File.Exists(picture)) return Refuse(errors, $"there is no picture '{picture}'");
         Directory.CreateDirectory(folder);
         string json = Path.Combine(folder, name + ".json"), png = Path.Combine(folder, name + ".png");
-        if (File.Exists(json) || File.Exists(png)) return RunCommand.Fail($"target '{name}' is already in {folder}");
+        if (File.Exists(json) || File.Exists(png)) return Refuse(errors, $"target '{name}' is already in {folder}");
         try
         {
             var index = DatabaseIndex.Build(RecognitionDatabase.LoadFolder(folder));
             var quality = TargetQuality.Assess(picture, index.Recognizer);
             if (quality.TooPlain)
-                return RunCommand.Fail($"{picture}: too plain to be recognised: {quality.Features} features, at least {TargetQuality.MinFeatures} needed");
+                return Refuse(errors, $"{picture}: too plain to be recognised: {quality.Features} features, at least {TargetQuality.MinFeatures} needed");
             if (quality.Confused)
                 errors.WriteLine($"partwise: warning: {picture} is too similar to target '{index.Pictured[quality.Nearest!.Value].Name}' (score {Score(quality.NearestScore)}): a view of it would be recognised as that one");
             TargetQuality.SaveAsPng(picture, png);
@@ -60,7 +60,7 @@ internal static class TargetsCommand
         }
         catch (Exception e) when (e is InvalidDataException or SceneDataException or IOException or UnauthorizedAccessException)
         {
-            return RunCommand.Fail(e.Message);
+            return Refuse(errors, e.Message);
         }
     }
 
@@ -91,6 +91,12 @@ internal static class TargetsCommand
             output.WriteLine($"{old.Name}: no picture, found only by its old signature {old.Signature}");
         output.WriteLine($"{index.Database.Targets.Count} target(s) checked, {poor} would not be recognised reliably");
         return poor == 0 ? 0 : Program.BadInput;
+    }
+
+    private static int Refuse(TextWriter errors, string message)
+    {
+        errors.WriteLine($"partwise: {Host.Logging.ConsoleText.Escape(message)}");
+        return Program.BadInput;
     }
 
     private static string Score(double score) => score.ToString("0.000", CultureInfo.InvariantCulture);

@@ -71,6 +71,7 @@ public static class RecognitionEndpoint
         .Produces<ErrorAnswer>(StatusCodes.Status401Unauthorized)
         .Produces<ErrorAnswer>(StatusCodes.Status413PayloadTooLarge)
         .Produces<ErrorAnswer>(StatusCodes.Status503ServiceUnavailable)
+        .WithTags("recognition")
         .WithName("recognise")
         .WithSummary("Which known target a camera picture shows");
 
@@ -85,6 +86,7 @@ public static class RecognitionEndpoint
         .Produces(StatusCodes.Status200OK, contentType: "image/png")
         .Produces<ErrorAnswer>(StatusCodes.Status401Unauthorized)
         .Produces<ErrorAnswer>(StatusCodes.Status404NotFound)
+        .WithTags("recognition")
         .WithName("targetPicture")
         .WithSummary("A recognised target's reference picture (its id and .png), for tracking it");
     }

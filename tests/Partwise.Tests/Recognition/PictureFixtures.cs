@@ -33,7 +33,8 @@ internal static class PictureFixtures
     public static void WritePicture(string path, int? seed)
     {
         using var picture = seed is { } s ? TexturedPicture.Draw(s, 600, 400) : new Mat(400, 600, MatType.CV_8UC3, Scalar.All(200));
-        if (seed is null) Cv2.PutText(picture, "PLAIN", new Point(200, 220), HersheyFonts.HersheySimplex, 2, Scalar.All(40), 3);
+        // A plain sheet with only a frame drawn on it: a few corners, nothing to tell it by.
+        if (seed is null) Cv2.Rectangle(picture, new Rect(60, 60, 480, 280), Scalar.All(40), 4);
         Cv2.ImWrite(path, picture);
     }
 
