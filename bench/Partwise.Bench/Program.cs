@@ -5,7 +5,7 @@ namespace Partwise.Bench;
 
 public static class Program
 {
-    /// <summary>Benchmarks; or <c>measure delivery [rounds]</c> and <c>measure frame [copies]</c> for figures a benchmark harness cannot take; <c>measure write-spheres DIR</c> writes the first-frame content folder.</summary>
+    /// <summary>Benchmarks; or <c>measure delivery [rounds]</c> and <c>measure frame [copies]</c> for figures a benchmark harness cannot take; <c>measure write-spheres DIR</c> writes the first-frame content folder; <c>measure recognition [targets] [views] [query-width] [tables]</c> and <c>measure recognition-load [targets] [queries-per-client]</c> the recognition figures.</summary>
     public static void Main(string[] args)
     {
         if (args is ["measure", "delivery", ..])
@@ -23,10 +23,11 @@ public static class Program
             FrameProfile.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1);
             return;
         }
-        if (args is ["measure", "recognition", ..])
+        if (args is ["measure", "recognition" or "recognition-load", ..])
         {
-            Recognition.RecognitionMeasure.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1000,
-                args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 2000);
+            int Arg(int at, int fallback) => args.Length > at ? int.Parse(args[at], System.Globalization.CultureInfo.InvariantCulture) : fallback;
+            if (args[1] == "recognition") Recognition.RecognitionMeasure.Run(Arg(2, 1000), Arg(3, 2000), Arg(4, Partwise.Host.Vision.Recognition.QueryPicture.Width), Arg(5, 24));
+            else Recognition.RecognitionLoad.Run(Arg(2, 1000), Arg(3, 100));
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -14,29 +14,18 @@ namespace Partwise.Bench.Recognition;
 /// </summary>
 internal static class RecognitionMeasure
 {
-    public static void Run(int targets, int views)
+    public static void Run(int targets, int views, int queryWidth, int tables)
     {
-        var specs = Enumerable.Range(0, targets).Select(SyntheticViews.Target).Prepend(SyntheticViews.Demo).ToList();
-        var clock = Stopwatch.StartNew();
-        var features = new PictureFeatures[specs.Count];
-        Parallel.For(0, specs.Count, i =>
-        {
-            using var picture = TargetPictures.Render(specs[i], SyntheticViews.PicturePixels);
-            features[i] = ReferenceFeatures.Of(picture);
-        });
-        double extractSeconds = clock.Elapsed.TotalSeconds;
-        clock.Restart();
-        var index = new FeatureIndex(features, Environment.GetEnvironmentVariable("KEYBITS") is { } kb ? int.Parse(kb, CultureInfo.InvariantCulture) : null,
-            Environment.GetEnvironmentVariable("TABLES") is { } tb ? int.Parse(tb, CultureInfo.InvariantCulture) : 12);
-        double indexSeconds = clock.Elapsed.TotalSeconds;
-        var recognizer = new TargetRecognizer(index, new RecognizerSettings(QueryFeatures: Environment.GetEnvironmentVariable("QF") is { } qf ? int.Parse(qf, CultureInfo.InvariantCulture) : 500));
-        int queryWidth = Environment.GetEnvironmentVariable("QW") is { } qw ? int.Parse(qw, CultureInfo.InvariantCulture) : QueryPicture.Width;
-        Console.WriteLine($"targets {specs.Count}: features {extractSeconds:F1} s (all cores), index {indexSeconds:F2} s, {index.DescriptorCount} descriptors, {index.SizeBytes / 1e6:F1} MB");
-
+        var db = BenchDatabase.Build(targets, tables);
+        Console.WriteLine(db.Describe());
+        var specs = db.Specs;
+        var recognizer = db.Index.Recognizer;
+        var index = recognizer.Index;
         var random = new Random(7);
         var times = new List<double>();
         var featureTimes = new List<double>();
-        var matchTimes = new List<double>();
+        var missedTilts = new List<double>();
+        var grid = new int[5, 3, 2]; // width share bucket, tilt bucket, (views, right)
         int right = 0, wrong = 0, missed = 0, findable = 0, findableRight = 0;
         long jpegBytes = 0, featureBytes = 0;
         var missedShares = new List<double>();
@@ -55,39 +44,36 @@ internal static class RecognitionMeasure
                     using var grey = QueryPicture.Decode(query)!;
                     var queryFeatures = recognizer.QueryFeatures(grey);
                     featureTimes.Add(timer.Elapsed.TotalMilliseconds);
-                    var matchTimer = Stopwatch.StartNew();
-                    index.Match(queryFeatures);
-                    matchTimes.Add(matchTimer.Elapsed.TotalMilliseconds);
-                    timer.Restart();
                     var found = recognizer.Recognise(queryFeatures);
                     times.Add(timer.Elapsed.TotalMilliseconds);
                     featureBytes += queryFeatures.Count * (32 + 4);
-                    bool isFindable = share >= Findable.MinShare;
+                    int sb = Math.Min(4, (int)((share - 0.15) / 0.17)), tb = Math.Min(2, (int)(tilt / 20));
+                    grid[sb, tb, 0]++;
+                    if (found is { } hit && hit.Target == target) grid[sb, tb, 1]++;
+                    bool isFindable = Findable.Is(share, tilt);
                     if (isFindable) findable++;
                     if (found is null)
                     {
                         missed++;
                         missedShares.Add(share);
-                        if (missed <= 8)
-                        {
-                            var c = recognizer.Candidates(queryFeatures);
-                            int votes = index.Match(queryFeatures).Count(m => m.Target == target);
-                            Console.WriteLine($"missed share {share:F2} tilt {tilt:F0}: query features {queryFeatures.Count}, votes for it {votes}, candidates {string.Join(" ", c.Select(x => $"{x.Target}:{x.Inliers}"))}");
-                        }
+                        missedTilts.Add(tilt);
                     }
                     else if (found.Value.Target == target) { right++; if (isFindable) findableRight++; }
                     else { wrong++; Console.WriteLine($"WRONG: view of {specs[target].Name} answered {specs[found.Value.Target].Name} ({found.Value.Inliers} inliers)"); }
                 }
             }
         }
-        Console.WriteLine($"views {views}: right {right}, missed {missed}, wrong {wrong}; findable (width ≥ {Findable.MinShare:P0} of the frame) {findable}, right {findableRight} ({100.0 * findableRight / Math.Max(1, findable):F2} %)");
+        Console.WriteLine($"views {views}: right {right}, missed {missed}, wrong {wrong}; findable (foreshortened width ≥ {Findable.MinShare:P0} of the frame) {findable}, right {findableRight} ({100.0 * findableRight / Math.Max(1, findable):F2} %)");
         Console.WriteLine($"missed by width share: {string.Join(", ", missedShares.GroupBy(s => (int)(s * 10) * 10).OrderBy(g => g.Key).Select(g => $"{g.Key}–{g.Key + 10} %: {g.Count()}"))}");
+        Console.WriteLine($"missed by tilt: {string.Join(", ", missedTilts.GroupBy(t => (int)(t / 10) * 10).OrderBy(g => g.Key).Select(g => $"{g.Key}–{g.Key + 10}°: {g.Count()}"))}");
+        Console.WriteLine("right answers by width share (rows) and tilt (0–20°, 20–40°, 40–60°):");
+        for (int sb = 0; sb < 5; sb++)
+            Console.WriteLine($"  {15 + 17 * sb}–{32 + 17 * sb} %: " + string.Join("  ", Enumerable.Range(0, 3).Select(tb => $"{grid[sb, tb, 1]}/{grid[sb, tb, 0]} ({100.0 * grid[sb, tb, 1] / Math.Max(1, grid[sb, tb, 0]):F1} %)")));
         Console.WriteLine($"query bytes: JPEG {jpegBytes / views} B mean; features {featureBytes / views} B mean (32-byte descriptor + two 16-bit coordinates each)");
         Report("service time per query (decode, features, search, check)", times);
-        Report("of which decode and features", featureTimes);
-        Report("matching alone", matchTimes);
+        Report("of which decoding the picture and taking its features", featureTimes);
 
-        int strangers = 0;
+        int strangers = 0, mostInliers = 0;
         var strangerTimes = new List<double>();
         for (int batch = 0; batch * 50 < views; batch++)
         {
@@ -101,13 +87,15 @@ internal static class RecognitionMeasure
                     byte[] query = QueryPicture.Encode(picture, queryWidth);
                     var timer = Stopwatch.StartNew();
                     using var grey = QueryPicture.Decode(query)!;
-                    var found = recognizer.Recognise(grey);
+                    var strangerFeatures = recognizer.QueryFeatures(grey);
+                    var found = recognizer.Recognise(strangerFeatures);
                     strangerTimes.Add(timer.Elapsed.TotalMilliseconds);
+                    mostInliers = Math.Max(mostInliers, recognizer.Candidates(strangerFeatures).Select(c => c.Inliers).DefaultIfEmpty().Max());
                     if (found is not null) { strangers++; Console.WriteLine($"WRONG: a picture not in the database answered {specs[found.Value.Target].Name} ({found.Value.Inliers} inliers)"); }
                 }
             }
         }
-        Console.WriteLine($"views of pictures not in the database {views}: answered found {strangers}");
+        Console.WriteLine($"views of pictures not in the database {views}: answered found {strangers}; the most agreeing matches any target got {mostInliers} (a target is answered from {recognizer.Settings.MinInliers})");
         Report("service time per query, pictures not in the database", strangerTimes);
     }
 
@@ -119,8 +107,14 @@ internal static class RecognitionMeasure
     }
 }
 
-/// <summary>Which views count as findable: the target spans at least this share of the frame's width.</summary>
+/// <summary>
+/// Which views count as findable: the target's width, foreshortened by its tilt, spans at least
+/// this share of the frame (168 pixels of a 480-pixel query): below it too few of the picture's
+/// features are on the target for any matcher of binary features.
+/// </summary>
 internal static class Findable
 {
-    public const double MinShare = 0.15;
+    public const double MinShare = 0.35;
+
+    public static bool Is(double share, double tiltDegrees) => share * Math.Cos(tiltDegrees * Math.PI / 180) >= MinShare;
 }

@@ -20,7 +20,7 @@ internal static class ServeCommand
         $"Recognition: the largest query body read, 1024 or more (default {Host.Tracking.RecognitionProtocol.DefaultMaxQueryBytes}); a larger one is refused with 413.",
         "a whole number of bytes from 1024", 1024, helpName: "N");
     private static readonly Option<int?> MaxInFlight = OptionValues.WholeNumber("--max-in-flight",
-        "Recognition: queries worked on at once, 1 or more (default two per core); one more is refused with 503 and Retry-After.",
+        "Recognition: queries worked on at once, 1 or more (default four per core); one more is refused with 503 and Retry-After.",
         "a whole number from 1", 1, helpName: "N");
 
     public static Command Create(StopSignal stop)
@@ -80,7 +80,8 @@ internal static class ServeCommand
                 : $"serving {folder} at {server.BaseUrl}/ (Ctrl+C stops)");
             Terminal.Say(string.IsNullOrEmpty(key)
                 ? $"recognition: not served; set {Host.Tracking.RecognitionSettings.KeyVariable} to serve POST /recognition"
-                : $"recognition: POST {server.BaseUrl}/recognition, interface {server.BaseUrl}{RecognitionOpenApi.DocumentPath}");
+                : $"recognition: POST {server.BaseUrl}/recognition");
+            if (!string.IsNullOrEmpty(key)) Terminal.Say($"recognition interface: {server.BaseUrl}{RecognitionOpenApi.DocumentPath}");
             try { await Task.Delay(Timeout.Infinite, cancel); }
             catch (OperationCanceledException) { }
             Terminal.Say("stopping");

@@ -9,6 +9,9 @@ namespace Partwise.Desktop.Server;
 /// </summary>
 public sealed record RecognitionLimits(int MaxQueryBytes = RecognitionProtocol.DefaultMaxQueryBytes, int MaxInFlight = 0, int RetryAfterSeconds = 1)
 {
-    /// <summary>Queries at a time: as given, or two per core.</summary>
-    public int InFlight => MaxInFlight > 0 ? MaxInFlight : 2 * Environment.ProcessorCount;
+    /// <summary>
+    /// Queries at a time: as given, or four per core (at most 512 KiB of body each, so 60 of them
+    /// on 15 cores hold 30 MiB; a query takes one core while it is worked on).
+    /// </summary>
+    public int InFlight => MaxInFlight > 0 ? MaxInFlight : 4 * Environment.ProcessorCount;
 }

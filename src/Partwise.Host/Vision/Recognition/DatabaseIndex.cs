@@ -50,6 +50,15 @@ public sealed class DatabaseIndex
         return new DatabaseIndex(database, records, new TargetRecognizer(new FeatureIndex(features), settings), outcome);
     }
 
+    /// <summary>An index over features already taken, one per pictured target of the database in order (measures build databases in memory).</summary>
+    internal static DatabaseIndex FromFeatures(RecognitionDatabase database, IReadOnlyList<PictureFeatures> features, RecognizerSettings? settings = null,
+        int? keyBits = null, int tables = 24)
+    {
+        var records = database.Targets.Where(t => t.PictureFile is not null).ToArray();
+        if (records.Length != features.Count) throw new ArgumentException($"{features.Count} feature sets for {records.Length} pictured targets");
+        return new DatabaseIndex(database, records, new TargetRecognizer(new FeatureIndex(features, keyBits, tables), settings), new FeatureCache.Outcome(0, features.Count, false));
+    }
+
     /// <summary>The target a query picture (JPEG or PNG bytes) shows, with its score; nothing when none; an exception when the bytes are no picture.</summary>
     public (TargetRecord Target, Recognition Found)? Find(byte[] picture)
     {

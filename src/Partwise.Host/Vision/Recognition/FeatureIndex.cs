@@ -23,7 +23,7 @@ public sealed class FeatureIndex
     private readonly int _maxBucket;
 
     /// <summary>An index over the targets' features; <paramref name="keyBits"/> and <paramref name="tables"/> default to what suits the database's size.</summary>
-    public FeatureIndex(IReadOnlyList<PictureFeatures> targets, int? keyBits = null, int tables = 12)
+    public FeatureIndex(IReadOnlyList<PictureFeatures> targets, int? keyBits = null, int tables = 24)
     {
         _tableCount = tables;
         Targets = targets;
@@ -90,7 +90,7 @@ public sealed class FeatureIndex
     /// For each query descriptor, its nearest indexed descriptor when it is close and clearly
     /// nearer than the nearest of any other target (a ratio test across targets).
     /// </summary>
-    public List<FeatureMatch> Match(PictureFeatures query, int maxDistance = 64, double ratio = 0.8, int? skipTarget = null)
+    public List<FeatureMatch> Match(PictureFeatures query, int maxDistance = 64, double ratio = 1, int? skipTarget = null)
     {
         var matches = new List<FeatureMatch>();
         for (int q = 0; q < query.Count; q++)

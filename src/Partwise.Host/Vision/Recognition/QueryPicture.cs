@@ -9,7 +9,11 @@ namespace Partwise.Host.Vision.Recognition;
 /// </summary>
 public static class QueryPicture
 {
-    public const int Width = 320;
+    /// <summary>
+    /// The width sent: at 320 pixels a target that fills a fifth of the frame is too small to find,
+    /// at 640 the query is 1.7 times larger for a few more hits (docs/performance.md, "Recognition at scale").
+    /// </summary>
+    public const int Width = 480;
 
     public const int JpegQuality = 85;
 

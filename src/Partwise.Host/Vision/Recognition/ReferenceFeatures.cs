@@ -20,10 +20,10 @@ public static class ReferenceFeatures
     /// and squeezed as a sheet tilted about 60° about either of its axes looks (the detector's
     /// descriptors do not follow such a squeeze by themselves).
     /// </summary>
-    private static readonly (double X, double Y)[] Views = [(1, 1), (1, 0.5), (0.5, 1)];
+    private static readonly (double X, double Y)[] Views = [(1, 1), (1, 0.7), (0.7, 1), (1, 0.45), (0.45, 1)];
 
     /// <summary>Changes whenever what <see cref="Of"/> computes changes, so cached features of the old kind are not used.</summary>
-    public const string Version = "orb-480-400x3-l8-s1.3";
+    public const string Version = "orb-480-400x5-l8-s1.3";
 
     /// <summary>The features of a BGR or grey picture.</summary>
     public static PictureFeatures Of(Mat picture)

@@ -55,14 +55,15 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
 /// <summary>How the recogniser decides.</summary>
 /// <param name="QueryFeatures">Features taken from a query picture.</param>
 /// <param name="MaxDistance">The largest Hamming distance (of 256 bits) that counts as a match.</param>
-/// <param name="Ratio">A match must be nearer than this share of the nearest other target's descriptor.</param>
+/// <param name="Ratio">A match must be nearer than this share of the nearest other target's descriptor (1: only strictly nearer;
+/// a stricter ratio drops more right matches than wrong ones once the database holds hundreds of targets, and the geometric check stops wrong ones anyway).</param>
 /// <param name="Checked">How many of the best-voted targets get the geometric check.</param>
 /// <param name="MinInliers">Matches that must agree with one view before a target is reported.</param>
 /// <param name="ReprojectionPixels">How far (query pixels) a match may lie from the view and still agree.</param>
 public sealed record RecognizerSettings(
-    int QueryFeatures = 500,
+    int QueryFeatures = 700,
     int MaxDistance = 64,
-    double Ratio = 0.8,
+    double Ratio = 1,
     int Checked = 3,
-    int MinInliers = 15,
+    int MinInliers = 12,
     double ReprojectionPixels = 4);
