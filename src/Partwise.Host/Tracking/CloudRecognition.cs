@@ -75,6 +75,13 @@ public sealed class CloudRecognition : Component
 
     public void UnregisterNewSearchResult(Action<SearchResult> handler) => _newResult.Remove(handler);
 
+    /// <summary>
+    /// The reference picture of a recognised target (PNG bytes), from the service, fetched once and
+    /// kept while the component lives; nothing when the result has none or it cannot be had.
+    /// </summary>
+    public Task<byte[]?> ReferencePictureAsync(CloudSearchResult result) =>
+        result.ReferencePicture is { } address && _connection is { } connection ? connection.ReferencePictureAsync(address) : Task.FromResult<byte[]?>(null);
+
     /// <summary>Handlers registered in all, over the five events (for checks and tests).</summary>
     public int HandlerCount => _initialized.Count + _initError.Count + _updateError.Count + _stateChanged.Count + _newResult.Count;
 
@@ -190,7 +197,8 @@ public sealed class CloudRecognition : Component
         }
         var a = reply.Answer!;
         if (!a.Found) return; // not a known target: no result, as with any picture the database lacks
-        var result = new CloudSearchResult(a.Name!, a.Id!, a.Metadata!, a.Width ?? target.Width);
+        var picture = Uri.TryCreate(a.Picture, UriKind.Absolute, out var address) ? address : null;
+        var result = new CloudSearchResult(a.Name!, a.Id!, a.Metadata!, a.Width ?? target.Width, picture);
         tracking.Raise(() => { if (IsScanning) RaiseIfAlive(_newResult, result); });
     }
 
