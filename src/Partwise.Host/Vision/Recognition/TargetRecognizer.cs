@@ -65,5 +65,5 @@ public sealed record RecognizerSettings(
     int MaxDistance = 64,
     double Ratio = 1,
     int Checked = 3,
-    int MinInliers = 12,
+    int MinInliers = 15,
     double ReprojectionPixels = 4);
