@@ -73,7 +73,7 @@ internal static class RecognitionMeasure
         Report("service time per query (decode, features, search, check)", times);
         Report("of which decoding the picture and taking its features", featureTimes);
 
-        int strangers = 0, mostInliers = 0;
+        int strangers = 0, mostInliers = 0, mostStandingOut = 0;
         var strangerTimes = new List<double>();
         for (int batch = 0; batch * 50 < views; batch++)
         {
@@ -91,11 +91,13 @@ internal static class RecognitionMeasure
                     var found = recognizer.Recognise(strangerFeatures);
                     strangerTimes.Add(timer.Elapsed.TotalMilliseconds);
                     mostInliers = Math.Max(mostInliers, recognizer.Candidates(strangerFeatures).Select(c => c.Inliers).DefaultIfEmpty().Max());
+                    var ranked = recognizer.Candidates(strangerFeatures);
+                    if (ranked.Count > 0 && (ranked.Count == 1 || ranked[0].Inliers >= 2 * ranked[1].Inliers)) mostStandingOut = Math.Max(mostStandingOut, ranked[0].Inliers);
                     if (found is not null) { strangers++; Console.WriteLine($"WRONG: a picture not in the database answered {specs[found.Value.Target].Name} ({found.Value.Inliers} inliers)"); }
                 }
             }
         }
-        Console.WriteLine($"views of pictures not in the database {views}: answered found {strangers}; the most agreeing matches any target got {mostInliers} (a target is answered from {recognizer.Settings.MinInliers})");
+        Console.WriteLine($"views of pictures not in the database {views}: answered found {strangers}; the most agreeing matches any target got {mostInliers}, any that stood out from the runner-up {mostStandingOut} (a target is answered from {recognizer.Settings.MinInliers})");
         Report("service time per query, pictures not in the database", strangerTimes);
     }
 

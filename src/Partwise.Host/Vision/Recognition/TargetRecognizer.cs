@@ -26,8 +26,16 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
     /// <summary>The features the service takes from a query picture.</summary>
     public PictureFeatures QueryFeatures(Mat picture) => PictureFeatures.Extract(picture, Settings.QueryFeatures);
 
-    public Recognition? Recognise(PictureFeatures query, int? skipTarget = null) =>
-        Candidates(query, skipTarget).FirstOrDefault(c => c.Inliers >= Settings.MinInliers) is { Inliers: > 0 } found ? found : null;
+    /// <summary>
+    /// The best candidate, when enough of its matches agree and it stands out: at least twice the
+    /// agreeing matches of the runner-up (chance agreements among a few targets come in similar numbers).
+    /// </summary>
+    public Recognition? Recognise(PictureFeatures query, int? skipTarget = null)
+    {
+        var candidates = Candidates(query, skipTarget);
+        if (candidates.Count == 0 || candidates[0].Inliers < Settings.MinInliers) return null;
+        return candidates.Count == 1 || candidates[0].Inliers >= 2 * candidates[1].Inliers ? candidates[0] : null;
+    }
 
     /// <summary>The best-voted targets with their geometric check, most inliers first (for quality reports).</summary>
     public List<Recognition> Candidates(PictureFeatures query, int? skipTarget = null)
