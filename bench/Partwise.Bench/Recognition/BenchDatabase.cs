@@ -8,15 +8,15 @@ namespace Partwise.Bench.Recognition;
 /// <summary>A database of generated targets and the demo target, its features taken in memory (on every core), timed.</summary>
 internal sealed class BenchDatabase
 {
-    private BenchDatabase(List<CameraTargetSpec> specs, DatabaseIndex index, double extractSeconds, double indexSeconds)
+    private BenchDatabase(List<CameraTargetSpec> sheets, DatabaseIndex index, double extractSeconds, double indexSeconds)
     {
-        Specs = specs;
+        Sheets = sheets;
         Index = index;
         ExtractSeconds = extractSeconds;
         IndexSeconds = indexSeconds;
     }
 
-    public List<CameraTargetSpec> Specs { get; }
+    public List<CameraTargetSpec> Sheets { get; }
 
     public DatabaseIndex Index { get; }
 
@@ -27,23 +27,23 @@ internal sealed class BenchDatabase
     /// <summary>A database of that many generated targets and the demo target; <paramref name="tables"/> hash tables in the index.</summary>
     public static BenchDatabase Build(int targets, int tables = 24)
     {
-        var specs = Enumerable.Range(0, targets).Select(SyntheticViews.Target).Prepend(SyntheticViews.Demo).ToList();
+        var sheets = Enumerable.Range(0, targets).Select(SyntheticViews.Target).Prepend(SyntheticViews.Demo).ToList();
         var clock = Stopwatch.StartNew();
-        var features = new PictureFeatures[specs.Count];
-        Parallel.For(0, specs.Count, i =>
+        var features = new PictureFeatures[sheets.Count];
+        Parallel.For(0, sheets.Count, i =>
         {
-            using var picture = TargetPictures.Render(specs[i], SyntheticViews.PicturePixels);
+            using var picture = TargetPictures.Render(sheets[i], SyntheticViews.PicturePixels);
             features[i] = ReferenceFeatures.Of(picture);
         });
         double extract = clock.Elapsed.TotalSeconds;
         // Entries as the folder would hold them; the pictures stay in memory, so the paths are only names.
-        var records = specs.Select(s => new TargetRecord(s.Name, "about " + s.Name, Width: s.Width) { PictureFile = s.Name + ".png" });
+        var records = sheets.Select(s => new TargetRecord(s.Name, "about " + s.Name, Width: s.Width) { PictureFile = s.Name + ".png" });
         clock.Restart();
         var index = DatabaseIndex.FromFeatures(RecognitionDatabase.FromRecords(records), features, tables: tables);
-        return new BenchDatabase(specs, index, extract, clock.Elapsed.TotalSeconds);
+        return new BenchDatabase(sheets, index, extract, clock.Elapsed.TotalSeconds);
     }
 
     public string Describe() =>
-        $"targets {Specs.Count}: features {ExtractSeconds:F1} s on {Environment.ProcessorCount} cores, index {IndexSeconds:F2} s, "
+        $"targets {Sheets.Count}: features {ExtractSeconds:F1} s on {Environment.ProcessorCount} cores, index {IndexSeconds:F2} s, "
         + $"{Index.Recognizer.Index.DescriptorCount} descriptors, {Index.Recognizer.Index.SizeBytes / 1e6:F1} MB";
 }

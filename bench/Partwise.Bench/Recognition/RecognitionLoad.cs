@@ -26,7 +26,7 @@ internal static class RecognitionLoad
         using (var camera = new SyntheticCamera(SyntheticViews.Camera, seed: 5, patternPixelsWide: SyntheticViews.PicturePixels))
             for (int i = 0; i < 100; i++)
             {
-                var (picture, _, _) = SyntheticViews.View(camera, db.Specs[random.Next(db.Specs.Count)], random);
+                var (picture, _, _) = SyntheticViews.View(camera, db.Sheets[random.Next(db.Sheets.Count)], random);
                 using (picture) queries.Add(QueryPicture.Encode(picture));
             }
         var server = PackageServer.StartAsync(null, configure: app => RecognitionEndpoint.Map(app, db.Index, Key)).GetAwaiter().GetResult();

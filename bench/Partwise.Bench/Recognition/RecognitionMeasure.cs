@@ -18,7 +18,7 @@ internal static class RecognitionMeasure
     {
         var db = BenchDatabase.Build(targets, tables);
         Console.WriteLine(db.Describe());
-        var specs = db.Specs;
+        var sheets = db.Sheets;
         var recognizer = db.Index.Recognizer;
         var index = recognizer.Index;
         var random = new Random(7);
@@ -34,8 +34,8 @@ internal static class RecognitionMeasure
             using var camera = new SyntheticCamera(SyntheticViews.Camera, seed: batch + 1, patternPixelsWide: SyntheticViews.PicturePixels);
             for (int v = batch * 50; v < Math.Min(views, batch * 50 + 50); v++)
             {
-                int target = random.Next(specs.Count);
-                var (picture, share, tilt) = SyntheticViews.View(camera, specs[target], random);
+                int target = random.Next(sheets.Count);
+                var (picture, share, tilt) = SyntheticViews.View(camera, sheets[target], random);
                 using (picture)
                 {
                     byte[] query = QueryPicture.Encode(picture, queryWidth);
@@ -59,7 +59,7 @@ internal static class RecognitionMeasure
                         missedTilts.Add(tilt);
                     }
                     else if (found.Value.Target == target) { right++; if (isFindable) findableRight++; }
-                    else { wrong++; Console.WriteLine($"WRONG: view of {specs[target].Name} answered {specs[found.Value.Target].Name} ({found.Value.Inliers} inliers)"); }
+                    else { wrong++; Console.WriteLine($"WRONG: view of {sheets[target].Name} answered {sheets[found.Value.Target].Name} ({found.Value.Inliers} inliers)"); }
                 }
             }
         }
@@ -93,7 +93,7 @@ internal static class RecognitionMeasure
                     mostInliers = Math.Max(mostInliers, recognizer.Candidates(strangerFeatures).Select(c => c.Inliers).DefaultIfEmpty().Max());
                     var ranked = recognizer.Candidates(strangerFeatures);
                     if (ranked.Count > 0 && (ranked.Count == 1 || ranked[0].Inliers >= 2 * ranked[1].Inliers)) mostStandingOut = Math.Max(mostStandingOut, ranked[0].Inliers);
-                    if (found is not null) { strangers++; Console.WriteLine($"WRONG: a picture not in the database answered {specs[found.Value.Target].Name} ({found.Value.Inliers} inliers)"); }
+                    if (found is not null) { strangers++; Console.WriteLine($"WRONG: a picture not in the database answered {sheets[found.Value.Target].Name} ({found.Value.Inliers} inliers)"); }
                 }
             }
         }

@@ -155,13 +155,13 @@ public sealed class CloudRecognition : Component
         _queried.Add(target);
         // No signature: the picture file is missing or unreadable (logged once when it was read).
         if (target.Signature is not { } signature) return;
-        var spec = SpecOf(target, _world!.Options.ContentRoot);
+        var sheet = SheetOf(target, _world!.Options.ContentRoot);
         var views = _views;
-        _world.Tracking.Send(_connection!, () => new RecognitionQuery(signature, views.QueryOf(spec)), reply => OnSearchAnswered(target, reply));
+        _world.Tracking.Send(_connection!, () => new RecognitionQuery(signature, views.QueryOf(sheet)), reply => OnSearchAnswered(target, reply));
     }
 
     /// <summary>The printed target as the camera's picture is drawn from.</summary>
-    private static CameraTargetSpec SpecOf(PrintedTarget target, string? contentRoot)
+    private static CameraTargetSpec SheetOf(PrintedTarget target, string? contentRoot)
     {
         string picture = target.Picture;
         bool isPattern = picture.Length == 0 || picture.StartsWith(PictureSignature.PatternPrefix, StringComparison.Ordinal);

@@ -8,10 +8,10 @@ namespace Partwise.Tests.Recognition;
 /// <summary>Query pictures and small target databases of generated pictures, in temporary folders.</summary>
 internal static class PictureFixtures
 {
-    /// <summary>The query a camera facing the spec's printed picture sends.</summary>
-    public static byte[] FrontalQuery(CameraTargetSpec spec)
+    /// <summary>The query a camera facing the sheet's printed picture sends.</summary>
+    public static byte[] FrontalQuery(CameraTargetSpec sheet)
     {
-        using var picture = TargetPictures.Render(spec, TargetPictures.PatternPixelsWide);
+        using var picture = TargetPictures.Render(sheet, TargetPictures.PatternPixelsWide);
         return QueryPicture.Encode(picture);
     }
 
