@@ -5,7 +5,7 @@ namespace Partwise.Bench;
 
 public static class Program
 {
-    /// <summary>Benchmarks; or <c>measure delivery [rounds]</c> and <c>measure frame [copies]</c>, <c>measure tracking [views] [detectors…]</c>, <c>measure camera-frame [frames]</c> for figures a benchmark harness cannot take; <c>measure write-spheres DIR</c> writes the first-frame content folder.</summary>
+    /// <summary>Benchmarks; or <c>measure delivery [rounds]</c> and <c>measure frame [copies]</c>, <c>measure tracking [views] [detectors…]</c>, <c>measure camera-frame [frames]</c> for figures a benchmark harness cannot take; <c>measure write-spheres DIR</c> writes the first-frame content folder; <c>measure recognition [targets] [views] [query-width] [tables]</c> and <c>measure recognition-load [targets] [queries-per-client]</c> the recognition figures.</summary>
     public static void Main(string[] args)
     {
         if (args is ["measure", "delivery", ..])
@@ -32,6 +32,13 @@ public static class Program
         {
             Vision.TrackingMeasure.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 400,
                 args.Length > 3 ? [.. args[3..].Select(Enum.Parse<Partwise.Host.Vision.FeatureKind>)] : [Partwise.Host.Vision.FeatureKind.Orb]);
+            return;
+        }
+        if (args is ["measure", "recognition" or "recognition-load", ..])
+        {
+            int Arg(int at, int fallback) => args.Length > at ? int.Parse(args[at], System.Globalization.CultureInfo.InvariantCulture) : fallback;
+            if (args[1] == "recognition") Recognition.RecognitionMeasure.Run(Arg(2, 1000), Arg(3, 2000), Arg(4, Partwise.Host.Vision.Recognition.QueryPicture.Width), Arg(5, 24));
+            else Recognition.RecognitionLoad.Run(Arg(2, 1000), Arg(3, 100));
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

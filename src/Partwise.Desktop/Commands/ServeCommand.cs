@@ -11,9 +11,22 @@ internal static class ServeCommand
     private static readonly Option<int?> Port = OptionValues.WholeNumber("--port", "The port, 0 to 65535 (default 8765; 0 picks a free one).",
         "a port number from 0 to 65535", 0, 65535, helpName: "N");
 
+    private static readonly Option<bool> RecognitionOnly = new("--recognition-only")
+    {
+        Description = "Serve only the recognition service (POST /recognition, the targets' pictures, /openapi/recognition.json) from content/targets, no packages; needs "
+            + Host.Tracking.RecognitionSettings.KeyVariable + ".",
+    };
+    private static readonly Option<int?> MaxQueryBytes = OptionValues.WholeNumber("--max-query-bytes",
+        $"Recognition: the largest query body read, 1024 or more (default {Host.Tracking.RecognitionProtocol.DefaultMaxQueryBytes}); a larger one is refused with 413.",
+        "a whole number of bytes from 1024", 1024, helpName: "N");
+    private static readonly Option<int?> MaxInFlight = OptionValues.WholeNumber("--max-in-flight",
+        "Recognition: queries worked on at once, 1 or more (default four per core); one more is refused with 503 and Retry-After.",
+        "a whole number from 1", 1, helpName: "N");
+
     public static Command Create(StopSignal stop)
     {
-        var command = new Command("serve", "Serve the asset packages of a folder over HTTP until stopped (Ctrl+C, SIGTERM).") { Dir, HostName, Port };
+        var command = new Command("serve", "Serve the asset packages of a folder over HTTP until stopped (Ctrl+C, SIGTERM).")
+            { Dir, HostName, Port, RecognitionOnly, MaxQueryBytes, MaxInFlight };
         command.SetAction(parse =>
         {
             stop.Listen();
@@ -24,21 +37,27 @@ internal static class ServeCommand
 
     private static async Task<int> RunAsync(ParseResult parse, CancellationToken cancel)
     {
-        string? folder = parse.GetValue(Dir)?.FullName ?? PackagesFolder(parse);
-        if (folder is null) return RunCommand.Fail("no content folder found; give --dir or --content");
+        bool recognitionOnly = parse.GetValue(RecognitionOnly);
+        if (recognitionOnly && parse.GetValue(Dir) is not null) return RunCommand.Fail("--dir serves packages; --recognition-only serves none");
+        string? folder = recognitionOnly ? null : parse.GetValue(Dir)?.FullName ?? PackagesFolder(parse);
+        if (folder is null && !recognitionOnly) return RunCommand.Fail("no content folder found; give --dir or --content");
         string host = parse.GetValue(HostName) ?? "127.0.0.1";
         int port = parse.GetValue(Port) ?? 8765;
 
         // The recognition service is served too when a key is given (the clients must know it).
         string? key = Environment.GetEnvironmentVariable(Host.Tracking.RecognitionSettings.KeyVariable);
         var content = ContentFolder.Find(parse.GetValue(CommonOptions.Content));
+        if (recognitionOnly && string.IsNullOrEmpty(key)) return RunCommand.Fail($"--recognition-only: set {Host.Tracking.RecognitionSettings.KeyVariable} to the access key clients send");
+        if (recognitionOnly && (content is null || !Directory.Exists(Path.Combine(content, "targets"))))
+            return RunCommand.Fail("--recognition-only: no content folder with targets/ found; give --content");
+        var limits = new RecognitionLimits(parse.GetValue(MaxQueryBytes) ?? Host.Tracking.RecognitionProtocol.DefaultMaxQueryBytes, parse.GetValue(MaxInFlight) ?? 0);
         // Said before the socket opens, so the warning stands even when binding fails.
         if (!PackageServer.IsLoopback(host))
             Terminal.Error($"note: listening on {host}, not loopback: other machines on the network can fetch these files");
         PackageServer server;
         try
         {
-            var recognition = string.IsNullOrEmpty(key) ? null : LocalServices.Recognition(content, key);
+            var recognition = string.IsNullOrEmpty(key) ? null : LocalServices.Recognition(content, key, limits);
             server = await PackageServer.StartAsync(folder, host, port, recognition, cancel);
         }
         catch (OperationCanceledException)
@@ -48,14 +67,21 @@ internal static class ServeCommand
         // An address this machine does not have fails the bind with a plain socket error, not an IOException.
         catch (Exception e) when (e is IOException or ArgumentException or System.Net.Sockets.SocketException)
         {
-            return RunCommand.Fail($"cannot serve {folder} on {host}:{port}: {e.Message}");
+            return RunCommand.Fail($"cannot serve {folder ?? "recognition"} on {host}:{port}: {e.Message}");
+        }
+        catch (Host.Data.SceneDataException e)
+        {
+            return RunCommand.Fail(e.Message);
         }
         await using (server)
         {
-            Terminal.Say($"serving {folder} at {server.BaseUrl}/ (Ctrl+C stops)");
+            Terminal.Say(folder is null
+                ? $"serving recognition only from {Path.Combine(content!, "targets")} at {server.BaseUrl}/ (Ctrl+C stops)"
+                : $"serving {folder} at {server.BaseUrl}/ (Ctrl+C stops)");
             Terminal.Say(string.IsNullOrEmpty(key)
                 ? $"recognition: not served; set {Host.Tracking.RecognitionSettings.KeyVariable} to serve POST /recognition"
                 : $"recognition: POST {server.BaseUrl}/recognition");
+            if (!string.IsNullOrEmpty(key)) Terminal.Say($"recognition interface: {server.BaseUrl}{RecognitionOpenApi.DocumentPath}");
             try { await Task.Delay(Timeout.Infinite, cancel); }
             catch (OperationCanceledException) { }
             Terminal.Say("stopping");

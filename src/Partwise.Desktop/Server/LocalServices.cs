@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
 using Partwise.Host.Tracking;
+using Partwise.Host.Vision.Recognition;
 
 namespace Partwise.Desktop.Server;
 
@@ -19,13 +20,20 @@ internal static class LocalServices
             ? key
             : Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
 
-    /// <summary>Maps <c>POST /recognition</c> when the content folder has a target database; nothing otherwise.</summary>
-    public static Action<WebApplication>? Recognition(string? contentRoot, string accessKey)
+    /// <summary>
+    /// Maps the recognition service and its OpenAPI document when the content folder has a target
+    /// database (its feature index is built now, from the cache where it holds the features); nothing otherwise.
+    /// </summary>
+    public static Action<WebApplication>? Recognition(string? contentRoot, string accessKey, RecognitionLimits? limits = null)
     {
         string? folder = contentRoot is null ? null : Path.Combine(contentRoot, "targets");
         if (folder is null || !Directory.Exists(folder)) return null;
-        var database = RecognitionDatabase.LoadFolder(folder);
-        return app => RecognitionEndpoint.Map(app, database, accessKey);
+        var index = DatabaseIndex.Build(RecognitionDatabase.LoadFolder(folder));
+        return app =>
+        {
+            RecognitionEndpoint.Map(app, index, accessKey, limits);
+            RecognitionOpenApi.Map(app);
+        };
     }
 
     /// <summary>Recognition settings for a world that talks to the local server (unless the user's settings point elsewhere).</summary>

@@ -18,9 +18,9 @@ namespace Partwise.Desktop.Server;
 internal sealed class PackageServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly PlainFileProvider _files;
+    private readonly PlainFileProvider? _files;
 
-    private PackageServer(WebApplication app, PlainFileProvider files, string baseUrl, int port)
+    private PackageServer(WebApplication app, PlainFileProvider? files, string baseUrl, int port)
     {
         _app = app;
         _files = files;
@@ -38,11 +38,11 @@ internal sealed class PackageServer : IAsyncDisposable
     public static bool IsLoopback(string host) =>
         host.Equals("localhost", StringComparison.OrdinalIgnoreCase) || IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip);
 
-    /// <summary>Starts serving <paramref name="folder"/> on <paramref name="host"/>:<paramref name="port"/> (0: a free port).</summary>
-    public static async Task<PackageServer> StartAsync(string folder, string host = "127.0.0.1", int port = 0,
+    /// <summary>Starts serving <paramref name="folder"/> (nothing: only what <paramref name="configure"/> maps) on <paramref name="host"/>:<paramref name="port"/> (0: a free port).</summary>
+    public static async Task<PackageServer> StartAsync(string? folder, string host = "127.0.0.1", int port = 0,
         Action<WebApplication>? configure = null, CancellationToken cancel = default)
     {
-        string root = Path.GetFullPath(folder);
+        string root = Path.GetFullPath(folder ?? AppContext.BaseDirectory);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"the folder to serve does not exist: {root}");
         if (!IPAddress.TryParse(host, out var address))
         {
@@ -53,6 +53,8 @@ internal sealed class PackageServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, EnvironmentName = "Production" });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, NoSignalLifetime>();
+        // Describes whatever recognition endpoints the hook maps (and nothing when it maps none).
+        RecognitionOpenApi.AddServices(builder.Services);
         builder.WebHost.ConfigureKestrel(k => k.Listen(address, port));
         var app = builder.Build();
 
@@ -60,20 +62,21 @@ internal sealed class PackageServer : IAsyncDisposable
         types.Mappings[".glb"] = "model/gltf-binary";
         types.Mappings[".gltf"] = "model/gltf+json";
         configure?.Invoke(app);
-        var files = new PlainFileProvider(root);
-        app.UseStaticFiles(new StaticFileOptions
-        {
-            FileProvider = files,
-            ContentTypeProvider = types,
-            ServeUnknownFileTypes = false,
-        });
+        var files = folder is null ? null : new PlainFileProvider(root);
+        if (files is not null)
+            app.UseStaticFiles(new StaticFileOptions
+            {
+                FileProvider = files,
+                ContentTypeProvider = types,
+                ServeUnknownFileTypes = false,
+            });
         try
         {
             await app.StartAsync(cancel).ConfigureAwait(false);
         }
         catch
         {
-            files.Dispose();
+            files?.Dispose();
             throw;
         }
 
@@ -89,6 +92,6 @@ internal sealed class PackageServer : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
-        _files.Dispose();
+        _files?.Dispose();
     }
 }

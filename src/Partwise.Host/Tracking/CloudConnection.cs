@@ -32,11 +32,17 @@ internal sealed class CloudConnection : IDisposable
     private readonly TimeSpan _timeout;
     private readonly TimeProvider _clock;
     private readonly CancellationTokenSource _closed = new();
+    private readonly Uri _service;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Uri, Lazy<Task<byte[]?>>> _pictures = new();
+
+    /// <summary>The largest reference picture fetched.</summary>
+    public const int MaxPictureBytes = 32 * 1024 * 1024;
 
     public CloudConnection(Uri serviceAddress, string? accessKey, TimeSpan timeout, TimeProvider clock)
     {
         _timeout = timeout;
         _clock = clock;
+        _service = serviceAddress;
         string baseText = serviceAddress.AbsoluteUri.EndsWith('/') ? serviceAddress.AbsoluteUri : serviceAddress.AbsoluteUri + "/";
         _endpoint = new Uri(new Uri(baseText), RecognitionProtocol.Path.TrimStart('/'));
         _http = new HttpClient(new SocketsHttpHandler { ConnectTimeout = timeout, PooledConnectionIdleTimeout = TimeSpan.FromSeconds(15) })
@@ -46,14 +52,24 @@ internal sealed class CloudConnection : IDisposable
         if (accessKey is not null) _http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue(RecognitionProtocol.KeyScheme, accessKey);
     }
 
-    /// <summary>Sends one query; never throws: every failure becomes an outcome.</summary>
-    public async Task<CloudReply> SendAsync(string? signature)
+    /// <summary>
+    /// Builds a query (on the caller's thread, a worker's) and sends it; never throws: every failure
+    /// becomes an outcome. A query that cannot be built (its picture went unreadable; already
+    /// reported when it was first read) is dropped.
+    /// </summary>
+    public async Task<CloudReply> SendAsync(Func<RecognitionQuery> build)
     {
+        RecognitionQuery query;
+        try { query = build(); }
+        catch (Exception e) when (e is InvalidDataException or IOException or OpenCvSharp.OpenCVException)
+        {
+            return new(CloudOutcome.Dropped);
+        }
         using var deadline = new CancellationTokenSource(_timeout, _clock);
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(_closed.Token, deadline.Token);
         try
         {
-            using var response = await _http.PostAsJsonAsync(_endpoint, new RecognitionQuery(signature), RecognitionProtocol.Json, limit.Token).ConfigureAwait(false);
+            using var response = await _http.PostAsJsonAsync(_endpoint, query, RecognitionProtocol.Json, limit.Token).ConfigureAwait(false);
             if (response.StatusCode is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden) return new(CloudOutcome.InvalidKey);
             if (!response.IsSuccessStatusCode) return new(CloudOutcome.ServiceUnavailable);
             await using var stream = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
@@ -87,6 +103,42 @@ internal sealed class CloudConnection : IDisposable
         catch (ObjectDisposedException)
         {
             return new(CloudOutcome.Dropped);
+        }
+    }
+
+    /// <summary>
+    /// A target's reference picture, fetched once per address and kept; nothing when it cannot be
+    /// had (a later call asks again) or when the address is not the service's own, where the key must not go.
+    /// </summary>
+    public Task<byte[]?> ReferencePictureAsync(Uri address)
+    {
+        if (Uri.Compare(address, _service, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) != 0)
+            return Task.FromResult<byte[]?>(null);
+        var fetch = _pictures.GetOrAdd(address, a => new Lazy<Task<byte[]?>>(() => FetchPictureAsync(a))).Value;
+        return ForgetFailure(address, fetch);
+    }
+
+    private async Task<byte[]?> ForgetFailure(Uri address, Task<byte[]?> fetch)
+    {
+        byte[]? bytes = await fetch.ConfigureAwait(false);
+        if (bytes is null) _pictures.TryRemove(address, out _);
+        return bytes;
+    }
+
+    private async Task<byte[]?> FetchPictureAsync(Uri address)
+    {
+        using var deadline = new CancellationTokenSource(_timeout, _clock);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(_closed.Token, deadline.Token);
+        try
+        {
+            using var response = await _http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) return null;
+            await using var stream = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
+            return await RecognitionProtocol.ReadBodyAsync(stream, limit.Token, MaxPictureBytes).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or ObjectDisposedException)
+        {
+            return null;
         }
     }
 

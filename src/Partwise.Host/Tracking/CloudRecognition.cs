@@ -1,4 +1,6 @@
 using Partwise.Host.Scene;
+using Partwise.Host.Vision;
+using Partwise.Host.Vision.Recognition;
 
 namespace Partwise.Host.Tracking;
 
@@ -24,6 +26,7 @@ public sealed class CloudRecognition : Component
     private bool _enabled = true;
     private World? _world;
     private CloudConnection? _connection;
+    private FrontalViews _views = new();
 
     /// <summary>The on/off switch. Off stops scanning; on again resumes it once initialised.</summary>
     [Stored("enabled")]
@@ -72,6 +75,13 @@ public sealed class CloudRecognition : Component
 
     public void UnregisterNewSearchResult(Action<SearchResult> handler) => _newResult.Remove(handler);
 
+    /// <summary>
+    /// The reference picture of a recognised target (PNG bytes), from the service, fetched once and
+    /// kept while the component lives; nothing when the result has none or it cannot be had.
+    /// </summary>
+    public Task<byte[]?> ReferencePictureAsync(CloudSearchResult result) =>
+        result.ReferencePicture is { } address && _connection is { } connection ? connection.ReferencePictureAsync(address) : Task.FromResult<byte[]?>(null);
+
     /// <summary>Handlers registered in all, over the five events (for checks and tests).</summary>
     public int HandlerCount => _initialized.Count + _initError.Count + _updateError.Count + _stateChanged.Count + _newResult.Count;
 
@@ -99,6 +109,7 @@ public sealed class CloudRecognition : Component
         _queried = [];
         _world = null;
         _connection = null;
+        _views = new();
         IsInitialised = IsScanning = HasStarted = false;
     }
 
@@ -118,7 +129,7 @@ public sealed class CloudRecognition : Component
             return;
         }
         _connection = new CloudConnection(address, settings.AccessKey, settings.Timeout, settings.Clock);
-        world.Tracking.Send(_connection, signature: null, OnCheckAnswered);
+        world.Tracking.Send(_connection, () => new RecognitionQuery(), OnCheckAnswered);
     }
 
     /// <summary>
@@ -135,11 +146,28 @@ public sealed class CloudRecognition : Component
         _queried.IntersectWith(inView);
     }
 
+    /// <summary>
+    /// One query for a sighting: the camera's picture of the target (face on), and its old signature
+    /// beside it, which this service ignores when a picture comes but older services answer by.
+    /// </summary>
     private void Query(PrintedTarget target)
     {
         _queried.Add(target);
+        // No signature: the picture file is missing or unreadable (logged once when it was read).
         if (target.Signature is not { } signature) return;
-        _world!.Tracking.Send(_connection!, signature, reply => OnSearchAnswered(target, reply));
+        var sheet = SheetOf(target, _world!.Options.ContentRoot);
+        var views = _views;
+        _world.Tracking.Send(_connection!, () => new RecognitionQuery(signature, views.QueryOf(sheet)), reply => OnSearchAnswered(target, reply));
+    }
+
+    /// <summary>The printed target as the camera's picture is drawn from.</summary>
+    private static CameraTargetSpec SheetOf(PrintedTarget target, string? contentRoot)
+    {
+        string picture = target.Picture;
+        bool isPattern = picture.Length == 0 || picture.StartsWith(PictureSignature.PatternPrefix, StringComparison.Ordinal);
+        string pattern = picture.Length == 0 ? target.TargetName : isPattern ? picture[PictureSignature.PatternPrefix.Length..] : target.TargetName;
+        string? file = isPattern || contentRoot is null ? null : Path.Combine(contentRoot, picture);
+        return new CameraTargetSpec(target.TargetName, file, pattern, target.Width, target.EffectiveHeight, target.Regions);
     }
 
     private void OnCheckAnswered(CloudReply reply)
@@ -169,7 +197,8 @@ public sealed class CloudRecognition : Component
         }
         var a = reply.Answer!;
         if (!a.Found) return; // not a known target: no result, as with any picture the database lacks
-        var result = new CloudSearchResult(a.Name!, a.Id!, a.Metadata!, a.Width ?? target.Width);
+        var picture = Uri.TryCreate(a.Picture, UriKind.Absolute, out var address) ? address : null;
+        var result = new CloudSearchResult(a.Name!, a.Id!, a.Metadata!, a.Width ?? target.Width, picture);
         tracking.Raise(() => { if (IsScanning) RaiseIfAlive(_newResult, result); });
     }
 

@@ -11,9 +11,12 @@ public class SearchResult(string targetName, string uniqueId)
 }
 
 /// <summary>A target that the cloud service recognised, with the metadata text its database keeps for it.</summary>
-public sealed class CloudSearchResult(string targetName, string uniqueId, string metadata, float width)
+public sealed class CloudSearchResult(string targetName, string uniqueId, string metadata, float width, Uri? referencePicture = null)
     : SearchResult(targetName, uniqueId)
 {
+    /// <summary>Where the service keeps the target's reference picture (<see cref="CloudRecognition.ReferencePictureAsync"/> fetches it once); nothing from a service without pictures.</summary>
+    public Uri? ReferencePicture { get; } = referencePicture;
+
     /// <summary>The metadata text of the target's database entry.</summary>
     public string Metadata { get; } = metadata;
 

@@ -232,10 +232,10 @@ public sealed class TrackingService
     /// <summary>Queues an event for delivery at the next frame boundary.</summary>
     internal void Raise(Action deliver) => _events.Add(deliver);
 
-    /// <summary>Sends a query off the main thread; <paramref name="onReply"/> runs on the main thread at a later boundary.</summary>
-    internal void Send(CloudConnection connection, string? signature, Action<CloudReply> onReply)
+    /// <summary>Builds and sends a query off the main thread; <paramref name="onReply"/> runs on the main thread at a later boundary.</summary>
+    internal void Send(CloudConnection connection, Func<RecognitionQuery> query, Action<CloudReply> onReply)
     {
-        var task = connection.SendAsync(signature)
+        var task = Task.Run(() => connection.SendAsync(query))
             .ContinueWith(t => _answers.Enqueue(() => onReply(t.Result)), TaskScheduler.Default);
         _inFlight.Add(task);
     }

@@ -39,9 +39,9 @@ public class CameraRunTests
             var pose = State(pressing, "printed-target").GetProperty("measuredPose");
             Assert.InRange(pose.GetProperty("distance").GetDouble(), 0.33, 0.37);
             Assert.InRange(pose.GetProperty("tilt").GetDouble(), 17, 23);
-            // The finger reaches ZazadBtn_2 from below, over ZazadBtn_4: both are covered.
+            // The finger reaches ZazadBtn_2 from below the sheet's row of squares: it alone is covered.
             bool[] pressed = [.. new[] { "vb1", "vb2", "vb3", "vb4" }.Select(b => State(pressing, b).GetProperty("pressed").GetBoolean())];
-            Assert.Equal([false, true, false, true], pressed);
+            Assert.Equal([false, true, false, false], pressed);
         }
 
         var (log, released) = Run(26);
@@ -53,7 +53,7 @@ public class CameraRunTests
             // The tracker wants a few covered (or clear) pictures in a row before a button changes.
             Assert.All(Frames("Button pressed"), f => Assert.InRange(f, 13, 17));
             Assert.All(Frames("Button released"), f => Assert.InRange(f, 22, 26));
-            Assert.Equal(2, Frames("Button released").Length);
+            Assert.Single(Frames("Button released"));
             Assert.DoesNotContain(lines, l => l.GetProperty("level").GetString() == "error");
         }
     }

@@ -120,7 +120,7 @@ public sealed class RecognitionDataTests
 
         http.DefaultRequestHeaders.Authorization = new("Bearer", LoopbackService.Key);
         var answer = await (await http.PostAsJsonAsync("/recognition", query)).Content.ReadFromJsonAsync<RecognitionAnswer>(RecognitionProtocol.Json);
-        Assert.Equal((true, "ar1_target", "ar1_sinarmologisi:box-1", 0.2f), (answer!.Found, answer.Name, answer.Metadata, answer.Width));
+        Assert.Equal((true, "ar1_target", "ar1_sinarmologisi:box-1", 0.3f), (answer!.Found, answer.Name, answer.Metadata, answer.Width));
         Assert.Equal(HttpStatusCode.BadRequest, (await http.PostAsync("/recognition", new StringContent("not json"))).StatusCode);
     }
 }

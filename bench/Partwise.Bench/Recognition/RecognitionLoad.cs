@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Net.Http.Json;
+using Partwise.Desktop.Server;
+using Partwise.Host.Tracking;
+using Partwise.Host.Vision;
+using Partwise.Host.Vision.Recognition;
+
+namespace Partwise.Bench.Recognition;
+
+/// <summary>
+/// <c>measure recognition-load [targets] [queries-per-client]</c>: the recognition service on a
+/// loopback port over a database of that many targets, and 1, 8 and 32 clients each sending its
+/// share of synthetic camera views as fast as answers come: queries per second, answers other
+/// than 200, and the process's memory before, during and after each run.
+/// </summary>
+internal static class RecognitionLoad
+{
+    private const string Key = "bench-key";
+
+    public static void Run(int targets, int perClient)
+    {
+        var db = BenchDatabase.Build(targets);
+        Console.WriteLine(db.Describe());
+        var queries = new List<byte[]>();
+        var random = new Random(11);
+        using (var camera = new SyntheticCamera(SyntheticViews.Camera, seed: 5, patternPixelsWide: SyntheticViews.PicturePixels))
+            for (int i = 0; i < 100; i++)
+            {
+                var (picture, _, _) = SyntheticViews.View(camera, db.Sheets[random.Next(db.Sheets.Count)], random);
+                using (picture) queries.Add(QueryPicture.Encode(picture));
+            }
+        var server = PackageServer.StartAsync(null, configure: app => RecognitionEndpoint.Map(app, db.Index, Key)).GetAwaiter().GetResult();
+        try
+        {
+            foreach (int clients in new[] { 1, 8, 32 }) RunClients(server.BaseUrl, clients, clients == 1 ? perClient * 4 : perClient, queries);
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static void RunClients(string address, int clients, int perClient, List<byte[]> queries)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { BaseAddress = new Uri(address) };
+        http.DefaultRequestHeaders.Authorization = new(RecognitionProtocol.KeyScheme, Key);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long before = Memory();
+        int ok = 0, other = 0;
+        long peak = 0;
+        var clock = Stopwatch.StartNew();
+        var tasks = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        {
+            for (int i = 0; i < perClient; i++)
+            {
+                var query = new RecognitionQuery(Picture: queries[(c * 7919 + i) % queries.Count]);
+                using var response = await http.PostAsJsonAsync(RecognitionProtocol.Path, query, RecognitionProtocol.Json);
+                await response.Content.ReadAsByteArrayAsync();
+                if (response.IsSuccessStatusCode) Interlocked.Increment(ref ok);
+                else Interlocked.Increment(ref other);
+                if (i % 16 == 0) InterlockedMax(ref peak, Memory());
+            }
+        })).ToArray();
+        Task.WaitAll(tasks);
+        double seconds = clock.Elapsed.TotalSeconds;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long after = Memory();
+        Console.WriteLine($"clients {clients}: {ok + other} queries in {seconds:F1} s, {(ok + other) / seconds:F0} per second, answered 200: {ok}, other: {other}; "
+            + $"working set before {before / 1e6:F0} MB, peak {Math.Max(peak, after) / 1e6:F0} MB, after {after / 1e6:F0} MB");
+    }
+
+    private static long Memory()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.WorkingSet64;
+    }
+
+    private static void InterlockedMax(ref long target, long value)
+    {
+        long seen;
+        while ((seen = Interlocked.Read(ref target)) < value && Interlocked.CompareExchange(ref target, value, seen) != seen) { }
+    }
+}

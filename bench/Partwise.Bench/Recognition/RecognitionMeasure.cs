@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Globalization;
+using OpenCvSharp;
+using Partwise.Host.Vision;
+using Partwise.Host.Vision.Recognition;
+
+namespace Partwise.Bench.Recognition;
+
+/// <summary>
+/// <c>measure recognition [targets] [views]</c>: builds the feature index of that many generated
+/// target pictures and the demo target, then asks it about synthetic camera views of targets in
+/// the database and of pictures that are not: accuracy, wrong answers, service time per query,
+/// index build time and size, and the bytes a query takes on the wire.
+/// </summary>
+internal static class RecognitionMeasure
+{
+    public static void Run(int targets, int views, int queryWidth, int tables)
+    {
+        var db = BenchDatabase.Build(targets, tables);
+        Console.WriteLine(db.Describe());
+        var sheets = db.Sheets;
+        var recognizer = db.Index.Recognizer;
+        var index = recognizer.Index;
+        var random = new Random(7);
+        var times = new List<double>();
+        var featureTimes = new List<double>();
+        var missedTilts = new List<double>();
+        var grid = new int[5, 3, 2]; // width share bucket, tilt bucket, (views, right)
+        int right = 0, wrong = 0, missed = 0, findable = 0, findableRight = 0;
+        long jpegBytes = 0, featureBytes = 0;
+        var missedShares = new List<double>();
+        for (int batch = 0; batch * 50 < views; batch++)
+        {
+            using var camera = new SyntheticCamera(SyntheticViews.Camera, seed: batch + 1, patternPixelsWide: SyntheticViews.PicturePixels);
+            for (int v = batch * 50; v < Math.Min(views, batch * 50 + 50); v++)
+            {
+                int target = random.Next(sheets.Count);
+                var (picture, share, tilt) = SyntheticViews.View(camera, sheets[target], random);
+                using (picture)
+                {
+                    byte[] query = QueryPicture.Encode(picture, queryWidth);
+                    jpegBytes += query.Length;
+                    var timer = Stopwatch.StartNew();
+                    using var grey = QueryPicture.Decode(query)!;
+                    var queryFeatures = recognizer.QueryFeatures(grey);
+                    featureTimes.Add(timer.Elapsed.TotalMilliseconds);
+                    var found = recognizer.Recognise(queryFeatures);
+                    times.Add(timer.Elapsed.TotalMilliseconds);
+                    featureBytes += queryFeatures.Count * (32 + 4);
+                    int sb = Math.Min(4, (int)((share - 0.15) / 0.17)), tb = Math.Min(2, (int)(tilt / 20));
+                    grid[sb, tb, 0]++;
+                    if (found is { } hit && hit.Target == target) grid[sb, tb, 1]++;
+                    bool isFindable = Findable.Is(share, tilt);
+                    if (isFindable) findable++;
+                    if (found is null)
+                    {
+                        missed++;
+                        missedShares.Add(share);
+                        missedTilts.Add(tilt);
+                    }
+                    else if (found.Value.Target == target) { right++; if (isFindable) findableRight++; }
+                    else { wrong++; Console.WriteLine($"WRONG: view of {sheets[target].Name} answered {sheets[found.Value.Target].Name} ({found.Value.Inliers} inliers)"); }
+                }
+            }
+        }
+        Console.WriteLine($"views {views}: right {right}, missed {missed}, wrong {wrong}; findable (foreshortened width ≥ {Findable.MinShare:P0} of the frame) {findable}, right {findableRight} ({100.0 * findableRight / Math.Max(1, findable):F2} %)");
+        Console.WriteLine($"missed by width share: {string.Join(", ", missedShares.GroupBy(s => (int)(s * 10) * 10).OrderBy(g => g.Key).Select(g => $"{g.Key}–{g.Key + 10} %: {g.Count()}"))}");
+        Console.WriteLine($"missed by tilt: {string.Join(", ", missedTilts.GroupBy(t => (int)(t / 10) * 10).OrderBy(g => g.Key).Select(g => $"{g.Key}–{g.Key + 10}°: {g.Count()}"))}");
+        Console.WriteLine("right answers by width share (rows) and tilt (0–20°, 20–40°, 40–60°):");
+        for (int sb = 0; sb < 5; sb++)
+            Console.WriteLine($"  {15 + 17 * sb}–{32 + 17 * sb} %: " + string.Join("  ", Enumerable.Range(0, 3).Select(tb => $"{grid[sb, tb, 1]}/{grid[sb, tb, 0]} ({100.0 * grid[sb, tb, 1] / Math.Max(1, grid[sb, tb, 0]):F1} %)")));
+        Console.WriteLine($"query bytes: JPEG {jpegBytes / views} B mean; features {featureBytes / views} B mean (32-byte descriptor + two 16-bit coordinates each)");
+        Report("service time per query (decode, features, search, check)", times);
+        Report("of which decoding the picture and taking its features", featureTimes);
+
+        int strangers = 0, mostInliers = 0, mostStandingOut = 0;
+        var strangerTimes = new List<double>();
+        for (int batch = 0; batch * 50 < views; batch++)
+        {
+            using var camera = new SyntheticCamera(SyntheticViews.Camera, seed: 1000 + batch, patternPixelsWide: SyntheticViews.PicturePixels);
+            for (int v = batch * 50; v < Math.Min(views, batch * 50 + 50); v++)
+            {
+                var stranger = SyntheticViews.Target(1_000_000 + v);
+                var (picture, _, _) = SyntheticViews.View(camera, stranger, random);
+                using (picture)
+                {
+                    byte[] query = QueryPicture.Encode(picture, queryWidth);
+                    var timer = Stopwatch.StartNew();
+                    using var grey = QueryPicture.Decode(query)!;
+                    var strangerFeatures = recognizer.QueryFeatures(grey);
+                    var found = recognizer.Recognise(strangerFeatures);
+                    strangerTimes.Add(timer.Elapsed.TotalMilliseconds);
+                    mostInliers = Math.Max(mostInliers, recognizer.Candidates(strangerFeatures).Select(c => c.Inliers).DefaultIfEmpty().Max());
+                    var ranked = recognizer.Candidates(strangerFeatures);
+                    if (ranked.Count > 0 && (ranked.Count == 1 || ranked[0].Inliers >= 2 * ranked[1].Inliers)) mostStandingOut = Math.Max(mostStandingOut, ranked[0].Inliers);
+                    if (found is not null) { strangers++; Console.WriteLine($"WRONG: a picture not in the database answered {sheets[found.Value.Target].Name} ({found.Value.Inliers} inliers)"); }
+                }
+            }
+        }
+        Console.WriteLine($"views of pictures not in the database {views}: answered found {strangers}; the most agreeing matches any target got {mostInliers}, any that stood out from the runner-up {mostStandingOut} (a target is answered from {recognizer.Settings.MinInliers})");
+        Report("service time per query, pictures not in the database", strangerTimes);
+    }
+
+    internal static void Report(string what, List<double> milliseconds)
+    {
+        milliseconds.Sort();
+        double At(double q) => milliseconds[Math.Min(milliseconds.Count - 1, (int)(q * milliseconds.Count))];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what}: median {At(0.5):F2} ms, p99 {At(0.99):F2} ms, max {milliseconds[^1]:F2} ms over {milliseconds.Count}"));
+    }
+}
+
+/// <summary>
+/// Which views count as findable: the target's width, foreshortened by its tilt, spans at least
+/// this share of the frame (168 pixels of a 480-pixel query): below it too few of the picture's
+/// features are on the target for any matcher of binary features.
+/// </summary>
+internal static class Findable
+{
+    public const double MinShare = 0.35;
+
+    public static bool Is(double share, double tiltDegrees) => share * Math.Cos(tiltDegrees * Math.PI / 180) >= MinShare;
+}

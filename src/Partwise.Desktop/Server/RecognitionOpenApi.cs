@@ -1,0 +1,47 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.OpenApi;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.OpenApi;
+using Partwise.Host.Tracking;
+
+namespace Partwise.Desktop.Server;
+
+/// <summary>
+/// The OpenAPI document of the recognition service's HTTP interface, served at
+/// <see cref="DocumentPath"/> (docs/recognition-openapi.json is a copy; a test keeps the two alike).
+/// </summary>
+public static class RecognitionOpenApi
+{
+    public const string DocumentPath = "/openapi/recognition.json";
+
+    private const string DocumentName = "recognition";
+
+    public static void AddServices(IServiceCollection services) =>
+        services.AddOpenApi(DocumentName, options =>
+        {
+            options.AddDocumentTransformer((document, _, _) =>
+            {
+                document.Info = new OpenApiInfo
+                {
+                    Title = "Partwise recognition service",
+                    Version = "1",
+                    Description = "Finds which printed target a camera picture shows. Every request carries Authorization: Bearer KEY.",
+                };
+                return Task.CompletedTask;
+            });
+            options.AddOperationTransformer(async (operation, context, cancel) =>
+            {
+                if (context.Description.HttpMethod != "POST" || context.Description.RelativePath != RecognitionProtocol.Path.TrimStart('/')) return;
+                var schema = await context.GetOrCreateSchemaAsync(typeof(RecognitionQuery), null, cancel);
+                operation.RequestBody = new OpenApiRequestBody
+                {
+                    Required = true,
+                    Description = "A grey JPEG or PNG camera picture in base64 (picture), or an old picture signature (signature); neither only checks the key.",
+                    Content = new Dictionary<string, OpenApiMediaType> { ["application/json"] = new() { Schema = schema } },
+                };
+            });
+        });
+
+    public static void Map(IEndpointRouteBuilder app) => app.MapOpenApi("/openapi/{documentName}.json");
+}

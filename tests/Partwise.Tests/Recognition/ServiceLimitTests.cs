@@ -1,0 +1,105 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Partwise.Desktop.Server;
+using Partwise.Host.Tracking;
+using Partwise.Tests.Support;
+
+namespace Partwise.Tests.Recognition;
+
+/// <summary>The service's limits: a query too large is refused before it is read, and queries beyond those it works on at once are turned away.</summary>
+public sealed class ServiceLimitTests
+{
+    private const int Limit = 4096;
+
+    private static Task<LoopbackService> Start(int inFlight = 8) =>
+        LoopbackService.StartAsync(app => RecognitionEndpoint.Map(app, RecognitionDatabase.LoadFolder(Path.Combine(Repo.Content, "targets")),
+            LoopbackService.Key, new RecognitionLimits(Limit, inFlight)));
+
+    [Fact]
+    public async Task An_announced_query_over_the_limit_is_refused_with_413_before_its_body_is_sent()
+    {
+        await using var service = await Start();
+        // Only the headers go out: an answer proves the service did not wait for the body.
+        using var raw = await RawRequest.Open(service, contentLength: Limit + 1);
+        Assert.StartsWith("HTTP/1.1 413", await raw.ReadHeadAsync());
+    }
+
+    [Fact]
+    public async Task A_query_of_unknown_length_over_the_limit_is_refused_with_413()
+    {
+        await using var service = await Start();
+        using var http = PictureQueryTests.Client(service);
+        var content = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes("{\"signature\": \"" + new string('x', Limit) + "\"}")));
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        using var response = await http.PostAsync("/recognition", content); // no length: sent in chunks
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        Assert.Contains($"larger than the limit of {Limit} bytes", await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task A_query_beyond_those_in_flight_gets_503_with_retry_after_and_the_first_is_still_answered()
+    {
+        await using var service = await Start(inFlight: 1);
+        using var http = PictureQueryTests.Client(service);
+        const string query = "{\"signature\": \"pattern:ar1-desk\"}";
+        // The service says "100 Continue" when the handler first reads the body: its one place is taken then.
+        using var held = await RawRequest.Open(service, contentLength: Encoding.UTF8.GetByteCount(query), expectContinue: true);
+        Assert.StartsWith("HTTP/1.1 100", await held.ReadHeadAsync());
+
+        using var turnedAway = await http.PostAsync("/recognition", Json(query));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, turnedAway.StatusCode);
+        Assert.Equal(TimeSpan.FromSeconds(1), turnedAway.Headers.RetryAfter?.Delta);
+
+        await held.SendAsync(query);
+        Assert.StartsWith("HTTP/1.1 200", await held.ReadHeadAsync());
+        using var after = await http.PostAsync("/recognition", Json(query));
+        Assert.Equal(HttpStatusCode.OK, after.StatusCode);
+    }
+
+    private static StringContent Json(string text) => new(text, Encoding.UTF8, "application/json");
+
+    /// <summary>A query written by hand on a socket, so the test decides when (and whether) its body goes out.</summary>
+    private sealed class RawRequest : IDisposable
+    {
+        private readonly System.Net.Sockets.TcpClient _client;
+        private readonly Stream _stream;
+
+        private RawRequest(System.Net.Sockets.TcpClient client)
+        {
+            _client = client;
+            _stream = client.GetStream();
+        }
+
+        public static async Task<RawRequest> Open(LoopbackService service, int contentLength, bool expectContinue = false)
+        {
+            var client = new System.Net.Sockets.TcpClient();
+            await client.ConnectAsync(service.Address.Host, service.Address.Port);
+            var raw = new RawRequest(client);
+            await raw.SendAsync($"POST /recognition HTTP/1.1\r\nHost: {service.Address.Authority}\r\nAuthorization: Bearer {LoopbackService.Key}\r\n"
+                + $"Content-Type: application/json\r\nContent-Length: {contentLength}\r\n{(expectContinue ? "Expect: 100-continue\r\n" : "")}\r\n");
+            return raw;
+        }
+
+        public async Task SendAsync(string text)
+        {
+            await _stream.WriteAsync(Encoding.ASCII.GetBytes(text));
+            await _stream.FlushAsync();
+        }
+
+        /// <summary>The status line and headers of the next response on the connection.</summary>
+        public async Task<string> ReadHeadAsync()
+        {
+            var head = new StringBuilder();
+            var one = new byte[1];
+            while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
+            {
+                if (await _stream.ReadAsync(one) == 0) break;
+                head.Append((char)one[0]);
+            }
+            return head.ToString();
+        }
+
+        public void Dispose() => _client.Dispose();
+    }
+}
