@@ -95,6 +95,52 @@ public sealed class CameraViewTests
         return (world, world.MainCamera!, world.FindById("sheet")!.GetComponent<PrintedTarget>()!);
     }
 
+    /// <summary>
+    /// A fan-sized part near the sheet's far corner: fitted from where the camera stands it fills
+    /// the view and the sheet's centre drops out of it.
+    /// </summary>
+    private static (World World, Camera Camera, PrintedTarget Sheet) DeskWithSmallPart()
+    {
+        var world = TestWorld.Load("""
+            { "objects": [
+              { "id": "camera", "tag": "MainCamera", "transform": { "position": [0, 0.4, -0.4], "rotation": [45, 0, 0] }, "components": [ { "type": "Camera" } ] },
+              { "id": "sheet", "components": [ { "type": "PrintedTarget", "fields": { "targetName": "desk" } } ] },
+              { "id": "fan", "transform": { "position": [0.13, 0.03, 0.08] }, "components": [ { "type": "MeshHolder", "fields": { "mesh": { "primitive": "box", "size": [0.04, 0.04, 0.02] } } } ] },
+              { "id": "page", "active": false, "components": [ { "type": "StepView", "fields": { "parts": ["#fan"], "frameCamera": true } } ] }
+            ] }
+            """, out _);
+        world.DeltaTime = 0.1f;
+        return (world, world.MainCamera!, world.FindById("sheet")!.GetComponent<PrintedTarget>()!);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Fitting_a_small_part_off_to_a_side_goes_only_as_near_as_keeps_the_sheet_seen(bool byStep)
+    {
+        var (world, camera, sheet) = DeskWithSmallPart();
+        using var _ = world;
+        var settings = world.Options.Recognition;
+        var controls = new CameraControls();
+        var fan = world.FindById("fan")!.Transform.Position;
+        Step(controls, camera, default);
+        float before = Vector3.Distance(camera.Transform.Position, fan);
+        if (byStep)
+        {
+            world.FindById("page")!.SetActive(true);
+            world.Step();
+            for (int i = 0; i < 12; i++)
+            {
+                Step(controls, camera, default, dt: 0.1f);
+                Assert.True(TargetView.Sees(camera, sheet, settings), $"lost {i + 1} frames into the ease");
+            }
+            Assert.False(controls.IsEasing);
+        }
+        else Step(controls, camera, new DeviceState { Pressed = WindowKeys.FrameTarget });
+        Assert.True(TargetView.Sees(camera, sheet, settings));
+        Assert.True(Vector3.Distance(camera.Transform.Position, fan) < 0.8f * before, "the camera came no nearer the part");
+    }
+
     private static readonly Dictionary<string, (DeviceState Devices, Vector2 MouseDelta)> Moves = new()
     {
         ["orbit toward the desk"] = (new DeviceState { RightHeld = true }, new Vector2(0, -40)),
