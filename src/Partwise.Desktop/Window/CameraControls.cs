@@ -23,6 +23,9 @@ internal sealed class CameraControls
     private const float MaxElevationDegrees = 85f;
     private const int LimitSearchSteps = 12;
 
+    /// <summary>The least size (scene units) a fit shows, so a small part is seen among its neighbours.</summary>
+    public const float MinFitSize = 0.12f;
+
     /// <summary>Seconds the camera takes to ease onto a step's parts.</summary>
     public const float EaseSeconds = 0.8f;
 
@@ -35,6 +38,12 @@ internal sealed class CameraControls
 
     /// <summary>The point the camera orbits and frames; the origin until a target is tracked.</summary>
     public Vector3 Target { get; set; } = Vector3.Zero;
+
+    /// <summary>
+    /// Asked at a fit: the stretch of the window's width (pixels from the left) that the interface
+    /// leaves free, where the fit puts what it frames; nothing: the whole width.
+    /// </summary>
+    public Func<(float Left, float Right)>? FreeSpan { get; set; }
 
     /// <summary>Whether the camera is easing onto a step's parts.</summary>
     public bool IsEasing => _ease is not null;
@@ -118,7 +127,7 @@ internal sealed class CameraControls
     {
         var t = camera.Transform;
         var (from, fromRotation, fromPivot) = (t.Position, t.Rotation, _pivot);
-        var (to, toRotation) = FitPose(camera, bounds);
+        var (to, toRotation) = FitPose(camera, bounds, FreeSpan?.Invoke());
         void Along(float share)
         {
             t.Position = Vector3.Lerp(from, to, share);
@@ -129,15 +138,34 @@ internal sealed class CameraControls
         return (t.Position, t.Rotation);
     }
 
-    /// <summary>The camera's pose that shows the whole box, seen from the side the camera is on now.</summary>
-    internal static (Vector3 Position, Quaternion Rotation) FitPose(Camera camera, Bounds bounds)
+    /// <summary>
+    /// The camera's pose that shows the whole box, seen from the side the camera is on now, with at
+    /// least <see cref="MinFitSize"/> of its surroundings; with <paramref name="span"/> (pixels
+    /// from the window's left edge) the box fits into that stretch of the width and stands in its
+    /// middle: the camera moves sideways, keeping its turn.
+    /// </summary>
+    internal static (Vector3 Position, Quaternion Rotation) FitPose(Camera camera, Bounds bounds, (float Left, float Right)? span = null)
     {
         var t = camera.Transform;
         Vector3 away = t.Position - bounds.Center;
         Vector3 direction = away.LengthSquared() > 1e-10f ? Vector3.Normalize(away) : -t.Forward;
         var screen = camera.ScreenSize;
-        float distance = SceneBounds.FitDistance(bounds, camera.FieldOfView, screen.X / MathF.Max(screen.Y, 1f), camera.Near);
-        return (bounds.Center + direction * distance, LookRotation(-direction));
+        float width = MathF.Max(screen.X, 1f), aspect = width / MathF.Max(screen.Y, 1f);
+        var (left, right) = span ?? (0f, width);
+        if (right - left < 0.05f * width) (left, right) = (0f, width);
+        // Angles across the view, as tangents scaled to its edges: -1 at the left, 1 at the right.
+        float tanVertical = MathF.Tan(Radians(camera.FieldOfView) / 2f), tanHorizontal = tanVertical * aspect;
+        float across = (left + right) / width - 1f;
+        float centre = MathF.Atan(across * tanHorizontal);
+        float fromLeft = centre - MathF.Atan((2f * left / width - 1f) * tanHorizontal);
+        float toRight = MathF.Atan((2f * right / width - 1f) * tanHorizontal) - centre;
+        float vertical = MathF.Atan(tanVertical * MathF.Cos(centre));
+        var framed = bounds with { Size = Vector3.Max(bounds.Size, new Vector3(MinFitSize)) };
+        float depth = SceneBounds.FitDistance(framed, MathF.Min(vertical, MathF.Min(fromLeft, toRight)), camera.Near) * MathF.Cos(centre);
+        // Look along the way the camera came from; move sideways so the centre stands at the stretch's middle.
+        var rotation = LookRotation(-direction);
+        Vector3 position = bounds.Center + direction * depth - Vector3.Transform(Vector3.UnitX, rotation) * (across * depth * tanHorizontal);
+        return (position, rotation);
     }
 
     private enum MoveKind { Pan, Orbit, Zoom }
