@@ -3,14 +3,12 @@ using Partwise.Host.Widgets;
 namespace Partwise.Desktop.Window;
 
 /// <summary>
-/// The widest stretch of the window's width that no tall screen of the interface covers across
-/// the middle of the view: where a fitted part can be seen rather than behind a plan or a panel.
+/// The widest stretch of the window's width that the interface leaves free along the middle line
+/// of the view: where a fitted part can be seen rather than behind a plan, a panel or a grid of
+/// buttons. The bars along the top and bottom do not reach that line and do not count.
 /// </summary>
 internal static class FreeView
 {
-    /// <summary>A screen counts when it covers this share of the window's height or more.</summary>
-    private const float TallShare = 0.4f;
-
     /// <summary>The free stretch as (left, right) in pixels; the whole width when nothing tall is shown.</summary>
     public static (float Left, float Right) Widest(IEnumerable<Rect> covering, float width, float height)
     {
@@ -18,7 +16,7 @@ internal static class FreeView
         float middle = height / 2f;
         foreach (var r in covering)
         {
-            if (r.Height < TallShare * height || r.Y > middle || r.Bottom < middle) continue;
+            if (r.Y > middle || r.Bottom < middle) continue;
             spans.Add((Math.Max(r.X, 0f), Math.Min(r.Right, width)));
         }
         spans.Sort((a, b) => a.Left.CompareTo(b.Left));

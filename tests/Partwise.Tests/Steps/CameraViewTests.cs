@@ -169,13 +169,15 @@ public sealed class CameraViewTests
         { [[8, 52, 640, 624], [0, 0, 1280, 44], [370, 680, 910, 40]], 648f, 1280f },
         // A screen on each side: the widest stretch between or beside them.
         { [[0, 50, 300, 600], [900, 50, 380, 600]], 300f, 900f },
-        // A tall screen that does not reach the middle of the view does not count.
+        // A screen that does not reach the middle line of the view does not count.
         { [[0, 380, 700, 320]], 0f, 1280f },
+        // A grid of buttons: the one across the middle line counts.
+        { [[8, 52, 144, 38], [8, 340, 144, 38], [158, 340, 144, 38], [8, 624, 144, 38]], 302f, 1280f },
     };
 
     [Theory]
     [MemberData(nameof(Spans))]
-    public void The_free_stretch_is_the_widest_that_no_tall_screen_covers(float[][] screens, float left, float right)
+    public void The_free_stretch_is_the_widest_that_nothing_covers_along_the_middle_line(float[][] screens, float left, float right)
     {
         var rects = screens.Select(r => new Partwise.Host.Widgets.Rect(r[0], r[1], r[2], r[3]));
         Assert.Equal((left, right), FreeView.Widest(rects, 1280, 720));
