@@ -23,6 +23,9 @@ internal sealed class CameraControls
     private const float MaxElevationDegrees = 85f;
     private const int LimitSearchSteps = 12;
 
+    /// <summary>The least size (scene units) a fit shows, so a small part is seen among its neighbours.</summary>
+    public const float MinFitSize = 0.12f;
+
     /// <summary>Seconds the camera takes to ease onto a step's parts.</summary>
     public const float EaseSeconds = 0.8f;
 
@@ -35,6 +38,12 @@ internal sealed class CameraControls
 
     /// <summary>The point the camera orbits and frames; the origin until a target is tracked.</summary>
     public Vector3 Target { get; set; } = Vector3.Zero;
+
+    /// <summary>
+    /// Asked at a fit: the stretch of the window's width (pixels from the left) that the interface
+    /// leaves free, where the fit puts what it frames; nothing: the whole width.
+    /// </summary>
+    public Func<(float Left, float Right)>? FreeSpan { get; set; }
 
     /// <summary>Whether the camera is easing onto a step's parts.</summary>
     public bool IsEasing => _ease is not null;
@@ -87,10 +96,11 @@ internal sealed class CameraControls
     {
         if (StepsOf(camera)?.Framing is not { } request || request.Version == _framingSeen) return;
         _framingSeen = request.Version;
-        var (position, rotation) = FitPose(camera, request.Bounds);
         var t = camera.Transform;
-        _pivot = request.Bounds.Center;
-        _ease = new Ease(t.Position, t.Rotation, position, rotation, 0f);
+        var (from, fromRotation) = (t.Position, t.Rotation);
+        var (position, rotation) = FitKeepingSight(camera, request.Bounds);
+        (t.Position, t.Rotation) = (from, fromRotation);
+        _ease = new Ease(from, fromRotation, position, rotation, 0f);
     }
 
     /// <summary>F: the view fits the shown models (keeping the side it looks from), or, with none, aims at the target.</summary>
@@ -100,8 +110,7 @@ internal sealed class CameraControls
         var t = camera.Transform;
         if (camera.SceneObject.World is { } world && SceneBounds.OfShownModels(world) is { } bounds)
         {
-            (t.Position, t.Rotation) = FitPose(camera, bounds);
-            _pivot = bounds.Center;
+            (t.Position, t.Rotation) = FitKeepingSight(camera, bounds);
             return;
         }
         _pivot = Target;
@@ -109,15 +118,54 @@ internal sealed class CameraControls
         t.Rotation = LookRotation(Target - t.Position);
     }
 
-    /// <summary>The camera's pose that shows the whole box, seen from the side the camera is on now.</summary>
-    internal static (Vector3 Position, Quaternion Rotation) FitPose(Camera camera, Bounds bounds)
+    /// <summary>
+    /// The pose that fits the box (<see cref="FitPose"/>), or, where reaching it would lose a seen
+    /// target, the pose as far along the way there as keeps the target seen; the pivot moves as far
+    /// toward the box's centre. The camera is left at that pose.
+    /// </summary>
+    private (Vector3 Position, Quaternion Rotation) FitKeepingSight(Camera camera, Bounds bounds)
+    {
+        var t = camera.Transform;
+        var (from, fromRotation, fromPivot) = (t.Position, t.Rotation, _pivot);
+        var (to, toRotation) = FitPose(camera, bounds, FreeSpan?.Invoke());
+        void Along(float share)
+        {
+            t.Position = Vector3.Lerp(from, to, share);
+            t.Rotation = Quaternion.Slerp(fromRotation, toRotation, share);
+            _pivot = Vector3.Lerp(fromPivot, bounds.Center, share);
+        }
+        Along(ShareKeepingSight(camera, Along));
+        return (t.Position, t.Rotation);
+    }
+
+    /// <summary>
+    /// The camera's pose that shows the whole box, seen from the side the camera is on now, with at
+    /// least <see cref="MinFitSize"/> of its surroundings; with <paramref name="span"/> (pixels
+    /// from the window's left edge) the box fits into that stretch of the width and stands in its
+    /// middle: the camera moves sideways, keeping its turn.
+    /// </summary>
+    internal static (Vector3 Position, Quaternion Rotation) FitPose(Camera camera, Bounds bounds, (float Left, float Right)? span = null)
     {
         var t = camera.Transform;
         Vector3 away = t.Position - bounds.Center;
         Vector3 direction = away.LengthSquared() > 1e-10f ? Vector3.Normalize(away) : -t.Forward;
         var screen = camera.ScreenSize;
-        float distance = SceneBounds.FitDistance(bounds, camera.FieldOfView, screen.X / MathF.Max(screen.Y, 1f), camera.Near);
-        return (bounds.Center + direction * distance, LookRotation(-direction));
+        float width = MathF.Max(screen.X, 1f), aspect = width / MathF.Max(screen.Y, 1f);
+        var (left, right) = span ?? (0f, width);
+        if (right - left < 0.05f * width) (left, right) = (0f, width);
+        // Angles across the view, as tangents scaled to its edges: -1 at the left, 1 at the right.
+        float tanVertical = MathF.Tan(Radians(camera.FieldOfView) / 2f), tanHorizontal = tanVertical * aspect;
+        float across = (left + right) / width - 1f;
+        float centre = MathF.Atan(across * tanHorizontal);
+        float fromLeft = centre - MathF.Atan((2f * left / width - 1f) * tanHorizontal);
+        float toRight = MathF.Atan((2f * right / width - 1f) * tanHorizontal) - centre;
+        float vertical = MathF.Atan(tanVertical * MathF.Cos(centre));
+        var framed = bounds with { Size = Vector3.Max(bounds.Size, new Vector3(MinFitSize)) };
+        float depth = SceneBounds.FitDistance(framed, MathF.Min(vertical, MathF.Min(fromLeft, toRight)), camera.Near) * MathF.Cos(centre);
+        // Look along the way the camera came from; move sideways so the centre stands at the stretch's middle.
+        var rotation = LookRotation(-direction);
+        Vector3 position = bounds.Center + direction * depth - Vector3.Transform(Vector3.UnitX, rotation) * (across * depth * tanHorizontal);
+        return (position, rotation);
     }
 
     private enum MoveKind { Pan, Orbit, Zoom }
@@ -137,31 +185,42 @@ internal sealed class CameraControls
         }
     }
 
+    /// <summary>Makes a move, only as far as keeps a seen target seen.</summary>
+    private void KeepInView(Camera camera, Move move)
+    {
+        float share = ShareKeepingSight(camera, s => Make(camera, move, s));
+        if (share > 0f) Make(camera, move, share);
+    }
+
     /// <summary>
-    /// Makes a move. While the scene's printed target is seen, only as much of the move is made
-    /// as keeps it seen: the share is found by halving, from the pose before the move.
+    /// The largest share (0 to 1) of a move that keeps the scene's printed target seen, found by
+    /// halving from the pose now; 1 while the target is not seen now. <paramref name="make"/> makes
+    /// a share of the move from the pose now; the camera and pivot are left as they were.
     /// </summary>
-    private void KeepInView(Camera camera, in Move move)
+    private float ShareKeepingSight(Camera camera, Action<float> make)
     {
         var world = camera.SceneObject.World;
-        if (world?.Tracking.MainPrintedTarget is not { IsAlive: true } target) { Make(camera, move, 1f); return; }
+        if (world?.Tracking.MainPrintedTarget is not { IsAlive: true } target) return 1f;
         var settings = world.Options.Recognition;
+        if (!TargetView.Sees(camera, target, settings)) return 1f;
         var t = camera.Transform;
-        if (!TargetView.Sees(camera, target, settings)) { Make(camera, move, 1f); return; }
         var (position, rotation, pivot) = (t.Position, t.Rotation, _pivot);
-        Make(camera, move, 1f);
-        if (TargetView.Sees(camera, target, settings)) return;
+        bool SeenAt(float share)
+        {
+            make(share);
+            bool seen = TargetView.Sees(camera, target, settings);
+            (t.Position, t.Rotation, _pivot) = (position, rotation, pivot);
+            return seen;
+        }
+        if (SeenAt(1f)) return 1f;
         float kept = 0f, lost = 1f;
         for (int i = 0; i < LimitSearchSteps; i++)
         {
             float share = (kept + lost) / 2f;
-            (t.Position, t.Rotation, _pivot) = (position, rotation, pivot);
-            Make(camera, move, share);
-            if (TargetView.Sees(camera, target, settings)) kept = share;
+            if (SeenAt(share)) kept = share;
             else lost = share;
         }
-        (t.Position, t.Rotation, _pivot) = (position, rotation, pivot);
-        if (kept > 0f) Make(camera, move, kept);
+        return kept;
     }
 
     /// <summary>Turns the camera about the world's up axis through the pivot, then about its own right axis.</summary>

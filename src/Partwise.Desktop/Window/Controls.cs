@@ -22,13 +22,29 @@ internal static class Controls
 
     public const string Title = "Πλήκτρα / Controls";
 
-    /// <summary>The short form shown at start, where it covers no shown button.</summary>
+    /// <summary>
+    /// The short form shown at start, where it covers no shown button: a line in Greek, the same
+    /// in English, then where the rest is.
+    /// </summary>
     public static readonly string[] Hint =
     [
-        "Δεξί σύρσιμο: περιστροφή · Ροδέλα: ζουμ / Right drag: orbit · Wheel: zoom",
-        "Διάστημα: εκτόξευση · Esc: πίσω / έξοδος / Space: fire · Esc: back / quit",
-        "H: όλα τα πλήκτρα / all controls",
+        "Δεξί σύρσιμο: περιστροφή · Ροδέλα: ζουμ · Διάστημα: εκτόξευση · Esc: πίσω ή έξοδος",
+        "Right drag: orbit · Wheel: zoom · Space: fire · Esc: back or quit",
+        MoreLine,
     ];
+
+    /// <summary>The short form with a real camera, whose view only the camera itself moves.</summary>
+    public static readonly string[] RealCameraHint =
+    [
+        "Στρέψτε την κάμερα στο φύλλο · Διάστημα: εκτόξευση · Esc: πίσω ή έξοδος",
+        "Point the camera at the sheet · Space: fire · Esc: back or quit",
+        MoreLine,
+    ];
+
+    private const string MoreLine = "H: όλα τα πλήκτρα / all controls";
+
+    /// <summary>The short form for the kind of camera the run looks through.</summary>
+    public static string[] HintFor(bool realCamera) => realCamera ? RealCameraHint : Hint;
 
     /// <summary>The window's own question before quitting, when the scene has none.</summary>
     public static readonly string[] QuitQuestion =

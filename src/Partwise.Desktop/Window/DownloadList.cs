@@ -15,6 +15,7 @@ namespace Partwise.Desktop.Window;
 internal sealed class DownloadList(FontSet fonts)
 {
     private const float DoneFadeDelay = 1f, FailedFadeDelay = 10f, FadeSeconds = 1f;
+    private const float TextInset = 8f;
 
     private readonly Dictionary<string, double> _endedAt = new(StringComparer.Ordinal);
     private readonly List<(DownloadProgress Download, float Alpha)> _visible = [];
@@ -48,10 +49,8 @@ internal sealed class DownloadList(FontSet fonts)
         if (summary)
         {
             int more = _visible.Count - packages;
-            string line = string.Create(CultureInfo.InvariantCulture,
-                $"Λήψεις / Downloads: {_done} of {_all}{(_failed > 0 ? $" · {_failed} failed" : "")}{(more > 0 ? $" · +{more} more" : "")}");
-            fonts.Require(line);
-            fonts.Draw(line, new Vector2(area.X + 8, y + 7), Overlay.Small, _failed > 0 ? Overlay.ErrorRed : Overlay.Plain);
+            string line = SummaryLine(_done, _all, _failed, more, area.Width - 2 * TextInset, Measure);
+            fonts.Draw(line, new Vector2(area.X + TextInset, y + 7), Overlay.Small, _failed > 0 ? Overlay.ErrorRed : Overlay.Plain);
             y += OverlayLayout.DownloadRow;
         }
         for (int i = 0; i < packages && i < _visible.Count; i++)
@@ -63,7 +62,7 @@ internal sealed class DownloadList(FontSet fonts)
 
     private void DrawRow(in DownloadProgress d, float alpha, Vector2 at, float width, double clock)
     {
-        var bar = new Rectangle(at.X + 8, at.Y + 22, width - 16, 4);
+        var bar = new Rectangle(at.X + TextInset, at.Y + 22, width - 2 * TextInset, 4);
         Raylib.DrawRectangleRec(bar, Raylib.Fade(new Color(70, 70, 70, 255), alpha));
         var fill = Raylib.Fade(d.Failed ? Overlay.ErrorRed : Overlay.Accent, alpha);
         if (d.Failed) Raylib.DrawRectangleRec(bar, fill);
@@ -75,9 +74,48 @@ internal sealed class DownloadList(FontSet fonts)
             float phase = (float)(clock % 1.2 / 1.2);
             Raylib.DrawRectangleRec(bar with { X = bar.X + (bar.Width - bar.Width / 4) * phase, Width = bar.Width / 4 }, fill);
         }
-        string label = $"{(d.Failed ? "✗ failed: " : "")}{d.Name}  {Amount(d)}";
-        fonts.Require(label);
-        fonts.Draw(label, new Vector2(at.X + 8, at.Y + 4), Overlay.Small, Raylib.Fade(d.Failed ? Overlay.ErrorRed : Overlay.Plain, alpha));
+        string label = RowLabel(d, width - 2 * TextInset, Measure);
+        fonts.Draw(label, new Vector2(at.X + TextInset, at.Y + 4), Overlay.Small, Raylib.Fade(d.Failed ? Overlay.ErrorRed : Overlay.Plain, alpha));
+    }
+
+    private float Measure(string text)
+    {
+        fonts.Require(text);
+        return fonts.Measure(text, Overlay.Small);
+    }
+
+    /// <summary>
+    /// The summary line, as long as fits <paramref name="width"/>: both languages, else the
+    /// English word, else the counts alone.
+    /// </summary>
+    internal static string SummaryLine(int done, int all, int failed, int more, float width, Func<string, float> measure)
+    {
+        string counts = string.Create(CultureInfo.InvariantCulture,
+            $"{done} of {all}{(failed > 0 ? $" · {failed} failed" : "")}{(more > 0 ? $" · +{more} more" : "")}");
+        string both = $"Λήψεις / Downloads: {counts}", english = $"Downloads: {counts}";
+        return measure(both) <= width ? both : measure(english) <= width ? english : counts;
+    }
+
+    /// <summary>
+    /// A row's text, as long as fits <paramref name="width"/>: the name with bytes and percent;
+    /// else the percent alone (or the bytes, size unknown); else the name cut short with "…".
+    /// </summary>
+    internal static string RowLabel(in DownloadProgress d, float width, Func<string, float> measure)
+    {
+        string prefix = d.Failed ? "✗ failed: " : "";
+        string full = $"{prefix}{d.Name}  {Amount(d)}";
+        if (measure(full) <= width) return full;
+        string tail = d.Total is > 0 and var total && !d.Failed
+            ? string.Create(CultureInfo.InvariantCulture, $"{100.0 * d.Bytes / total:0} %")
+            : Bytes(d.Bytes);
+        string name = d.Name;
+        for (int keep = name.Length; keep > 0; keep--)
+        {
+            if (char.IsHighSurrogate(name[keep - 1])) continue;
+            string row = $"{prefix}{(keep == name.Length ? name : name[..keep] + "…")}  {tail}";
+            if (measure(row) <= width) return row;
+        }
+        return $"{prefix}…  {tail}";
     }
 
     private float Fade(in DownloadProgress d, double clock)

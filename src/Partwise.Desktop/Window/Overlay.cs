@@ -36,6 +36,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
     private string[] _lineTexts = [];
     private string? _status, _statusScene, _statusState;
     private string? _fps;
+    private string[] _hint = Controls.Hint;
     private int _fpsShown;
     private float _fpsWidth, _statusWidth, _hintWidth, _hintShortWidth, _keysWidth, _actionWidth;
     private int _statusGeneration = -1, _hintGeneration = -1, _helpGeneration = -1;
@@ -73,7 +74,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
     private static bool LoadOwnTexts(FontSet fonts)
     {
         foreach (var (keys, action) in Controls.Table) fonts.Require(keys + action);
-        foreach (var line in Controls.Hint.Concat(Controls.QuitQuestion).Append(Controls.Title)) fonts.Require(line);
+        foreach (var line in Controls.Hint.Concat(Controls.RealCameraHint).Concat(Controls.QuitQuestion).Append(Controls.Title)) fonts.Require(line);
         return true;
     }
 
@@ -87,7 +88,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
     {
         MeasureStatus(world);
         bool hint = !HelpShown && _clock < _helpUntil;
-        if (hint) MeasureHint();
+        if (hint) MeasureHint(Controls.HintFor(world.Tracking.CameraFeed is not null));
         if (ShowFps) MeasureFps();
         var rows = downloads is null ? [] : _downloads.Visible(downloads.Downloads, _clock);
         var plan = Plan(shown, size, hint, rows.Count);
@@ -119,7 +120,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         for (int i = 0; i < shown.Count; i++)
             if (shown[i].BlocksPointer) _interface.Add(shown[i].ScreenRect(size));
         var status = new Vector2(_statusWidth + 20, Small + 10);
-        (Vector2, Vector2)? hintSizes = hint ? (new Vector2(_hintWidth + 20, HintHeight(Controls.Hint.Length)), new Vector2(_hintShortWidth + 20, HintHeight(1))) : null;
+        (Vector2, Vector2)? hintSizes = hint ? (new Vector2(_hintWidth + 20, HintHeight(_hint.Length)), new Vector2(_hintShortWidth + 20, HintHeight(1))) : null;
         Vector2? fps = ShowFps ? new Vector2(_fpsWidth + 12, Text + 8) : null;
         float console = ShowConsole ? ConsoleHeight(size) : 0;
         var hash = new HashCode();
@@ -191,13 +192,13 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
     /// The controls for the first seconds of a run, at the bottom-left above the status line
     /// where that covers no button (else where it fits; else only its last line).
     /// </summary>
-    private void MeasureHint()
+    private void MeasureHint(string[] lines)
     {
-        if (_hintGeneration == fonts.Generation) return;
-        _hintGeneration = fonts.Generation;
+        if (_hintGeneration == fonts.Generation && ReferenceEquals(lines, _hint)) return;
+        (_hintGeneration, _hint) = (fonts.Generation, lines);
         _hintWidth = 0;
-        foreach (var line in Controls.Hint) _hintWidth = MathF.Max(_hintWidth, fonts.Measure(line, Small));
-        _hintShortWidth = fonts.Measure(Controls.Hint[^1], Small);
+        foreach (var line in lines) _hintWidth = MathF.Max(_hintWidth, fonts.Measure(line, Small));
+        _hintShortWidth = fonts.Measure(lines[^1], Small);
     }
 
     private static float HintHeight(int lines) => lines * (Small + 4) + 12;
@@ -205,9 +206,9 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
     private void DrawHint(Rect at, bool shortForm)
     {
         Box(ToRectangle(at));
-        int first = shortForm ? Controls.Hint.Length - 1 : 0;
-        for (int i = first; i < Controls.Hint.Length; i++)
-            fonts.Draw(Controls.Hint[i], new Vector2(at.X + 10, at.Y + 6 + (i - first) * (Small + 4)), Small, i == Controls.Hint.Length - 1 ? Accent : Plain);
+        int first = shortForm ? _hint.Length - 1 : 0;
+        for (int i = first; i < _hint.Length; i++)
+            fonts.Draw(_hint[i], new Vector2(at.X + 10, at.Y + 6 + (i - first) * (Small + 4)), Small, i == _hint.Length - 1 ? Accent : Plain);
     }
 
     private void DrawQuestion(Vector2 size)

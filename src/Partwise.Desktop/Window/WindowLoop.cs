@@ -71,6 +71,8 @@ internal sealed class WindowLoop : IDisposable
         _fonts = new FontSet(world.Log, options.Font);
         _widgets = new WidgetRenderer(_fonts, _pictures);
         _overlay = new Overlay(_fonts, recent, options.Downloads);
+        // The widgets drawn last frame: a step page that opened then is on screen when its fit is made.
+        _camera.FreeSpan = () => FreeView.Widest(_shown.Where(w => w.BlocksPointer).Select(w => w.ScreenRect(_world.ScreenSize)), _world.ScreenSize.X, _world.ScreenSize.Y);
     }
 
     /// <summary>Frames run so far.</summary>

@@ -41,8 +41,14 @@ public static class SceneBounds
         float radius = MathF.Max(bounds.Size.Length() / 2f, 1e-4f);
         float halfVertical = verticalFovDegrees * MathF.PI / 360f;
         float halfHorizontal = MathF.Atan(MathF.Tan(halfVertical) * MathF.Max(aspect, 1e-3f));
-        float half = MathF.Min(halfVertical, halfHorizontal);
-        return MathF.Max(radius / MathF.Sin(half), radius + near * 2f);
+        return FitDistance(bounds, MathF.Min(halfVertical, halfHorizontal), near);
+    }
+
+    /// <summary>The distance from the box's centre at which its bounding sphere spans a half-angle (radians) of the view.</summary>
+    public static float FitDistance(Bounds bounds, float halfAngle, float near)
+    {
+        float radius = MathF.Max(bounds.Size.Length() / 2f, 1e-4f);
+        return MathF.Max(radius / MathF.Sin(MathF.Max(halfAngle, 1e-3f)), radius + near * 2f);
     }
 
     private static bool UnderImageTarget(SceneObject o)

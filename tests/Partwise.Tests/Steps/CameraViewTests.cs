@@ -95,6 +95,94 @@ public sealed class CameraViewTests
         return (world, world.MainCamera!, world.FindById("sheet")!.GetComponent<PrintedTarget>()!);
     }
 
+    /// <summary>
+    /// A fan-sized part near the sheet's far corner: fitted from where the camera stands it fills
+    /// the view and the sheet's centre drops out of it.
+    /// </summary>
+    private static (World World, Camera Camera, PrintedTarget Sheet) DeskWithSmallPart()
+    {
+        var world = TestWorld.Load("""
+            { "objects": [
+              { "id": "camera", "tag": "MainCamera", "transform": { "position": [0, 0.4, -0.4], "rotation": [45, 0, 0] }, "components": [ { "type": "Camera" } ] },
+              { "id": "sheet", "components": [ { "type": "PrintedTarget", "fields": { "targetName": "desk" } } ] },
+              { "id": "fan", "transform": { "position": [0.13, 0.03, 0.08] }, "components": [ { "type": "MeshHolder", "fields": { "mesh": { "primitive": "box", "size": [0.04, 0.04, 0.02] } } } ] },
+              { "id": "page", "active": false, "components": [ { "type": "StepView", "fields": { "parts": ["#fan"], "frameCamera": true } } ] }
+            ] }
+            """, out _);
+        world.DeltaTime = 0.1f;
+        return (world, world.MainCamera!, world.FindById("sheet")!.GetComponent<PrintedTarget>()!);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Fitting_a_small_part_off_to_a_side_goes_only_as_near_as_keeps_the_sheet_seen(bool byStep)
+    {
+        var (world, camera, sheet) = DeskWithSmallPart();
+        using var _ = world;
+        var settings = world.Options.Recognition;
+        var controls = new CameraControls();
+        var fan = world.FindById("fan")!.Transform.Position;
+        Step(controls, camera, default);
+        float before = Vector3.Distance(camera.Transform.Position, fan);
+        if (byStep)
+        {
+            world.FindById("page")!.SetActive(true);
+            world.Step();
+            for (int i = 0; i < 12; i++)
+            {
+                Step(controls, camera, default, dt: 0.1f);
+                Assert.True(TargetView.Sees(camera, sheet, settings), $"lost {i + 1} frames into the ease");
+            }
+            Assert.False(controls.IsEasing);
+        }
+        else Step(controls, camera, new DeviceState { Pressed = WindowKeys.FrameTarget });
+        Assert.True(TargetView.Sees(camera, sheet, settings));
+        Assert.True(Vector3.Distance(camera.Transform.Position, fan) < 0.8f * before, "the camera came no nearer the part");
+    }
+
+    [Theory]
+    [InlineData(0f, 1280f)]
+    [InlineData(648f, 1280f)]
+    [InlineData(0f, 500f)]
+    public void A_fit_puts_the_box_in_the_middle_of_the_free_stretch_and_inside_it(float left, float right)
+    {
+        var (world, camera, _) = Desk();
+        using var __ = world;
+        var box = Bounds.FromMinMax(new Vector3(-0.1f, 0, -0.05f), new Vector3(0.1f, 0.08f, 0.05f));
+        (camera.Transform.Position, camera.Transform.Rotation) = CameraControls.FitPose(camera, box, (left, right));
+
+        var centre = TargetView.ToPixels(camera, box.Center);
+        Assert.Equal((left + right) / 2f, centre.X, 1f);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? box.Min.X : box.Max.X, (i & 2) == 0 ? box.Min.Y : box.Max.Y, (i & 4) == 0 ? box.Min.Z : box.Max.Z);
+            Assert.InRange(TargetView.ToPixels(camera, corner).X, left, right);
+        }
+    }
+
+    public static TheoryData<float[][], float, float> Spans => new()
+    {
+        // Nothing tall: the whole width.
+        { [], 0f, 1280f },
+        // A plan screen on the left, the top and bottom bars (short) across.
+        { [[8, 52, 640, 624], [0, 0, 1280, 44], [370, 680, 910, 40]], 648f, 1280f },
+        // A screen on each side: the widest stretch between or beside them.
+        { [[0, 50, 300, 600], [900, 50, 380, 600]], 300f, 900f },
+        // A screen that does not reach the middle line of the view does not count.
+        { [[0, 380, 700, 320]], 0f, 1280f },
+        // A grid of buttons: the one across the middle line counts.
+        { [[8, 52, 144, 38], [8, 340, 144, 38], [158, 340, 144, 38], [8, 624, 144, 38]], 302f, 1280f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spans))]
+    public void The_free_stretch_is_the_widest_that_nothing_covers_along_the_middle_line(float[][] screens, float left, float right)
+    {
+        var rects = screens.Select(r => new Partwise.Host.Widgets.Rect(r[0], r[1], r[2], r[3]));
+        Assert.Equal((left, right), FreeView.Widest(rects, 1280, 720));
+    }
+
     private static readonly Dictionary<string, (DeviceState Devices, Vector2 MouseDelta)> Moves = new()
     {
         ["orbit toward the desk"] = (new DeviceState { RightHeld = true }, new Vector2(0, -40)),
