@@ -32,19 +32,25 @@ public sealed partial class CameraFeed
         _trackerThread.Start();
     }
 
+    /// <summary>The capture's next picture, counted for the rate; nothing once it has no more.</summary>
+    private Mat? ReadNext()
+    {
+        var picture = new Mat();
+        if (!_capture.Read(picture))
+        {
+            picture.Dispose();
+            return null;
+        }
+        _rate.Stamp();
+        return picture;
+    }
+
     private void CaptureInOrder()
     {
         try
         {
-            while (!_stop.IsCancellationRequested)
+            while (!_stop.IsCancellationRequested && ReadNext() is { } picture)
             {
-                var picture = new Mat();
-                if (!_capture.Read(picture))
-                {
-                    picture.Dispose();
-                    break;
-                }
-                _rate.Stamp();
                 try { _queue.Add(picture, _stop.Token); }
                 catch (OperationCanceledException)
                 {
@@ -58,15 +64,8 @@ public sealed partial class CameraFeed
 
     private void CaptureNewest()
     {
-        while (!_stop.IsCancellationRequested)
+        while (!_stop.IsCancellationRequested && ReadNext() is { } picture)
         {
-            var picture = new Mat();
-            if (!_capture.Read(picture))
-            {
-                picture.Dispose();
-                break;
-            }
-            _rate.Stamp();
             Interlocked.Exchange(ref _newest, picture)?.Dispose(); // an older picture nobody tracked yet is dropped
             _pictureArrived.Set();
         }
