@@ -7,9 +7,8 @@ namespace Partwise.Host.Tracking;
 /// <summary>
 /// Cloud recognition: while switched on and scanning, every new sighting of a printed target
 /// becomes one query to the recognition service; its answer arrives as a new search result on a
-/// later frame. With a real camera the camera's newest picture is the query instead, every
-/// <see cref="RecognitionSettings.CameraQueryInterval"/> of frame time while nothing is tracked, one
-/// at a time; a target it recognises that the scene has no printed target for is tracked from the
+/// later frame. With a real camera the camera's newest picture is the query instead, a few times a
+/// second of frame time (the settings' camera query interval) while nothing is tracked, one at a time; a target it recognises that the scene has no printed target for is tracked from the
 /// service's picture of it. It starts on its first frame by checking the service and the access key.
 /// <para>
 /// Events, all delivered at a frame boundary: initialised (with the image target finder),
