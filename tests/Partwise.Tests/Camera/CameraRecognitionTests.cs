@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 using Partwise.Behaviours.Recognition;
 using Partwise.Desktop.Server;
 using Partwise.Host;
@@ -147,6 +148,25 @@ public sealed class CameraRecognitionTests
         Assert.Null(world.Tracking.FindPrintedTarget("ar1_target"));
         Assert.Equal("ar1_sinarmologisi", RecognitionWorld.Field(world.Component<SimpleCloudRecoEventHandler>("cloud"), "mTargetMetadata"));
         Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public async Task A_recognised_target_whose_picture_cannot_be_fetched_is_one_error_line_and_scanning_goes_on()
+    {
+        // A stand-in service that finds a target in every picture but has no picture of it to give.
+        await using var service = await LoopbackService.StartAsync(app => app.MapPost(RecognitionProtocol.Path, (HttpContext context) =>
+            Results.Json(new RecognitionAnswer(true, "elsewhere", "m", "id-1", 0.25f, 0.9,
+                $"{context.Request.Scheme}://{context.Request.Host}{RecognitionProtocol.PicturePath}id-1.png"), RecognitionProtocol.Json)));
+        using var world = Open(EmptyPictures.Value, Scene, service.Settings(), out var log, out var feed);
+        using var ownedFeed = feed;
+        var results = new List<SearchResult>();
+        world.Component<CloudRecognition>("cloud").RegisterNewSearchResult(results.Add);
+        world.Frames(40);
+        Assert.Equal("cloud recognition: target 'elsewhere' was recognised but the scene has no printed target of that name and its picture could not be fetched from the service; scanning goes on",
+            Assert.Single(log.Errors));
+        Assert.Empty(results);
+        Assert.True(world.Component<CloudRecognition>("cloud").IsScanning);
+        Assert.Null(world.Tracking.FindPrintedTarget("elsewhere"));
     }
 
     [Fact]
