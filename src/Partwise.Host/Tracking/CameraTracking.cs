@@ -18,6 +18,8 @@ namespace Partwise.Host.Tracking;
 internal sealed class CameraTracking(World world, CameraFeed feed)
 {
     private readonly List<CameraTargetSpec> _specs = [];
+    // Targets the cloud service recognised that the scene had no printed target for: tracked from the service's picture.
+    private readonly Dictionary<PrintedTarget, CameraTargetSpec> _fetched = [];
     private int _targetsAt = -1;
     private bool _endNoted;
     private string? _status;
@@ -34,13 +36,35 @@ internal sealed class CameraTracking(World world, CameraFeed feed)
         if (version == _targetsAt) return;
         _targetsAt = version;
         _specs.Clear();
+        foreach (var gone in _fetched.Keys.Where(p => !printed.Contains(p)).ToList()) _fetched.Remove(gone);
         foreach (var p in printed)
-            if (!_specs.Exists(s => s.Name == p.TargetName)) _specs.Add(p.ToCameraSpec());
+            if (!_specs.Exists(s => s.Name == p.TargetName)) _specs.Add(_fetched.TryGetValue(p, out var fetched) ? fetched : p.ToCameraSpec());
         try { feed.UseTargets(_specs); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new InvalidDataException($"camera: the printed targets of scene '{world.SceneName}' cannot be tracked: {e.Message}", e);
         }
+    }
+
+    /// <summary>
+    /// A target the cloud service recognised from a camera picture, which the scene has no printed
+    /// target for: a new object with a printed target of that name, <paramref name="width"/> wide and
+    /// as high as its picture's proportions say, tracked from the service's reference picture
+    /// (<paramref name="png"/>, kept in a cache file since the tracker reads its pictures from files).
+    /// It lies where a scene's sheet would, at the origin face up; the tracker learns it at the next frame.
+    /// </summary>
+    public PrintedTarget Adopt(string name, float width, byte[] png)
+    {
+        if (PictureSignature.PngSize(png) is not var (pixelsWide, pixelsHigh))
+            throw new InvalidDataException($"camera: the service's picture of target '{name}' is not a PNG picture");
+        string file = RecognisedPictures.Keep(png);
+        float height = width * pixelsHigh / pixelsWide;
+        var printed = new PrintedTarget { TargetName = name, Width = width, Height = height };
+        _fetched[printed] = new CameraTargetSpec(name, file, "", width, height, []);
+        world.CreateObject($"{name} (recognised)").AddComponent(printed);
+        world.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"camera: target '{name}' is tracked from the service's picture of it ({pixelsWide} × {pixelsHigh}, {width:0.###} wide)"));
+        return printed;
     }
 
     public void BeforeFrame(IReadOnlyList<PrintedTarget> printed, int version)

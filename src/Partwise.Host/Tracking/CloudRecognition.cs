@@ -7,7 +7,9 @@ namespace Partwise.Host.Tracking;
 /// <summary>
 /// Cloud recognition: while switched on and scanning, every new sighting of a printed target
 /// becomes one query to the recognition service; its answer arrives as a new search result on a
-/// later frame. It starts on its first frame by checking the service and the access key.
+/// later frame. With a real camera the camera's newest picture is the query instead, a few times a
+/// second of frame time (the settings' camera query interval) while nothing is tracked, one at a time; a target it recognises that the scene has no printed target for is tracked from the
+/// service's picture of it. It starts on its first frame by checking the service and the access key.
 /// <para>
 /// Events, all delivered at a frame boundary: initialised (with the image target finder),
 /// initialisation error, update error, scanning state changed, new search result. Handlers
@@ -27,6 +29,12 @@ public sealed class CloudRecognition : Component
     private World? _world;
     private CloudConnection? _connection;
     private FrontalViews _views = new();
+    private bool _pictureInFlight;
+    private double _sinceCameraQuery;
+    private HashSet<string> _untrackable = [];
+
+    /// <summary>The width of a recognised target that neither the answer nor the scene gives one for.</summary>
+    private const float UnknownWidth = 0.2f;
 
     /// <summary>The on/off switch. Off stops scanning; on again resumes it once initialised.</summary>
     [Stored("enabled")]
@@ -110,6 +118,8 @@ public sealed class CloudRecognition : Component
         _world = null;
         _connection = null;
         _views = new();
+        _pictureInFlight = false;
+        _untrackable = [];
         IsInitialised = IsScanning = HasStarted = false;
     }
 
@@ -144,6 +154,24 @@ public sealed class CloudRecognition : Component
         foreach (var target in inView)
             if (!_queried.Contains(target)) Query(target);
         _queried.IntersectWith(inView);
+    }
+
+    /// <summary>
+    /// End of a frame with a real camera: while scanning and no image target is tracked, its newest
+    /// picture goes out as a query once the interval has passed since the last one, and never while
+    /// one is still out. Frame time, not the clock, so a run from a file queries the same pictures every time.
+    /// </summary>
+    internal void LookThroughCamera(CameraFrame? frame, float frameTime)
+    {
+        if (!IsScanning || _world is null || _connection is null) return;
+        _sinceCameraQuery += frameTime;
+        if (frame is null || _pictureInFlight || _world.Tracking.AnyTracked()) return;
+        // A little slack: frame times summed in floating point fall just short of a whole interval.
+        if (_sinceCameraQuery + 1e-6 < _world.Options.Recognition.CameraQueryInterval.TotalSeconds) return;
+        _sinceCameraQuery = 0;
+        _pictureInFlight = true;
+        var picture = new CameraFeedQuery(frame);
+        _world.Tracking.Send(_connection, () => new RecognitionQuery(Picture: picture.Encode()), OnPictureAnswered);
     }
 
     /// <summary>
@@ -186,21 +214,94 @@ public sealed class CloudRecognition : Component
 
     private void OnSearchAnswered(PrintedTarget target, CloudReply reply)
     {
-        // Answers to queries sent before the switch went off are not wanted any more.
-        if (!IsScanning || reply.Outcome == CloudOutcome.Dropped) return;
+        if (FoundIn(reply) is not { } a) return;
+        Deliver(ResultOf(a, target.Width));
+    }
+
+    /// <summary>
+    /// A camera picture's answer: a target the scene has a printed target for is a result at once;
+    /// any other is first made trackable from the service's picture of it, fetched once.
+    /// </summary>
+    private void OnPictureAnswered(CloudReply reply)
+    {
+        if (FoundIn(reply) is not { } a)
+        {
+            _pictureInFlight = false;
+            return;
+        }
         var tracking = _world!.Tracking;
+        if (tracking.FindPrintedTarget(a.Name!) is { } printed)
+        {
+            _pictureInFlight = false;
+            Deliver(ResultOf(a, printed.Width));
+            return;
+        }
+        var result = ResultOf(a, UnknownWidth);
+        if (result.ReferencePicture is null)
+        {
+            _pictureInFlight = false;
+            NoteUntrackable(result.TargetName, "the service gives no picture of it");
+            return;
+        }
+        // The next picture waits for the fetch too: a second answer must not adopt the target twice.
+        tracking.Await(() => ReferencePictureAsync(result), png => OnReferencePicture(result, png));
+    }
+
+    private void OnReferencePicture(CloudSearchResult result, byte[]? png)
+    {
+        _pictureInFlight = false;
+        if (!IsScanning || !IsAlive) return;
+        var tracking = _world!.Tracking;
+        if (tracking.FindPrintedTarget(result.TargetName) is null)
+        {
+            if (png is null)
+            {
+                NoteUntrackable(result.TargetName, "its picture could not be fetched from the service");
+                return;
+            }
+            try
+            {
+                if (tracking.AdoptRecognised(result.TargetName, result.Width, png) is null) return; // back on the simulated camera
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                NoteUntrackable(result.TargetName, e.Message);
+                return;
+            }
+        }
+        Deliver(result);
+    }
+
+    /// <summary>One line per target name: without a printed target or a picture it cannot be tracked, and scanning goes on.</summary>
+    private void NoteUntrackable(string name, string why)
+    {
+        if (_untrackable.Add(name))
+            _world!.Log.Error($"cloud recognition: target '{name}' was recognised but the scene has no printed target of that name and {why}; scanning goes on");
+    }
+
+    /// <summary>The answer of a search when it found a target; errors are raised, and a not-found or unwanted answer is nothing.</summary>
+    private RecognitionAnswer? FoundIn(CloudReply reply)
+    {
+        // Answers to queries sent before the switch went off are not wanted any more.
+        if (!IsScanning || reply.Outcome == CloudOutcome.Dropped) return null;
         if (reply.Outcome != CloudOutcome.Answered)
         {
             var error = ToUpdateError(reply.Outcome);
-            tracking.Raise(() => RaiseIfAlive(_updateError, error));
-            return;
+            _world!.Tracking.Raise(() => RaiseIfAlive(_updateError, error));
+            return null;
         }
-        var a = reply.Answer!;
-        if (!a.Found) return; // not a known target: no result, as with any picture the database lacks
-        var picture = Uri.TryCreate(a.Picture, UriKind.Absolute, out var address) ? address : null;
-        var result = new CloudSearchResult(a.Name!, a.Id!, a.Metadata!, a.Width ?? target.Width, picture);
-        tracking.Raise(() => { if (IsScanning) RaiseIfAlive(_newResult, result); });
+        // Not a known target: no result, as with any picture the database lacks.
+        return reply.Answer is { Found: true } a ? a : null;
     }
+
+    private static CloudSearchResult ResultOf(RecognitionAnswer a, float width)
+    {
+        var picture = Uri.TryCreate(a.Picture, UriKind.Absolute, out var address) ? address : null;
+        return new CloudSearchResult(a.Name!, a.Id!, a.Metadata!, a.Width ?? width, picture);
+    }
+
+    private void Deliver(CloudSearchResult result) =>
+        _world!.Tracking.Raise(() => { if (IsScanning) RaiseIfAlive(_newResult, result); });
 
     private void RaiseInitialized()
     {
@@ -216,6 +317,7 @@ public sealed class CloudRecognition : Component
         if (!IsAlive || !_enabled || !IsInitialised || IsScanning) return;
         IsScanning = true;
         _queried.Clear();
+        _sinceCameraQuery = double.PositiveInfinity; // the first camera picture goes out at once
         _stateChanged.Call(_world!, true);
     }
 

@@ -54,6 +54,18 @@ public sealed class RecognitionSettings
     /// </summary>
     public bool AwaitAnswers { get; init; }
 
+    /// <summary>
+    /// With a real camera: how much frame time passes between two of its pictures sent as queries
+    /// while scanning. Counted in the world's frame time, so a run from a file sends the same pictures every time.
+    /// </summary>
+    public TimeSpan CameraQueryInterval
+    {
+        get => _cameraQueryInterval;
+        init => _cameraQueryInterval = value > TimeSpan.Zero ? value : throw new ArgumentException($"the camera query interval {value} must be above 0", nameof(CameraQueryInterval));
+    }
+
+    private readonly TimeSpan _cameraQueryInterval = TimeSpan.FromSeconds(0.3);
+
     /// <summary>The user's settings file: <c>partwise/recognition.json</c> in the user's configuration folder.</summary>
     public static string UserConfigPath =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "partwise", "recognition.json");
@@ -79,6 +91,7 @@ public sealed class RecognitionSettings
             MaxViewAngle = MaxViewAngle,
             MinWidthShare = MinWidthShare,
             AwaitAnswers = AwaitAnswers,
+            CameraQueryInterval = CameraQueryInterval,
         };
     }
 

@@ -14,7 +14,8 @@ namespace Partwise.Host.Tracking;
 /// Timing: every event (initialised, errors, scanning state, search results, button presses)
 /// is delivered at the frame boundary, before the frame's first-frame hooks. At the end of each
 /// frame the service looks at the camera view: it moves tracked objects onto their targets, shows
-/// or hides their content, presses and releases virtual buttons, and sends one query per new sighting.
+/// or hides their content, presses and releases virtual buttons, and sends one query per new sighting
+/// (a real camera: its newest picture, a few times a second while scanning and nothing is tracked).
 /// Answers come back on the thread pool and are handed over at the next boundary that finds them done.
 /// </para>
 /// </summary>
@@ -31,6 +32,7 @@ public sealed class TrackingService
     private readonly WalkBuffer<VirtualButton> _buttonWalk = new();
     private readonly HashSet<PrintedTarget> _asked = [];
     private readonly HashSet<PrintedTarget> _inView = [];
+    private readonly HashSet<PrintedTarget> _noneInView = [];
     private bool _buttonsToldTouching;
     private CameraTracking? _camera;
     private int _printedVersion;
@@ -179,7 +181,9 @@ public sealed class TrackingService
             foreach (var cloud in _cloudWalk.CopyOf(_clouds))
             {
                 anyScanning |= cloud.IsScanning;
-                cloud.Look(_inView, _asked);
+                // A real camera's own pictures are the queries; a script's asking still sends the target's picture.
+                cloud.Look(_camera is null ? _inView : _noneInView, _asked);
+                if (_camera is { } seeing) cloud.LookThroughCamera(seeing.Frame, _world.DeltaTime);
             }
             if (anyScanning) _asked.Clear();
         }
@@ -233,12 +237,30 @@ public sealed class TrackingService
     internal void Raise(Action deliver) => _events.Add(deliver);
 
     /// <summary>Builds and sends a query off the main thread; <paramref name="onReply"/> runs on the main thread at a later boundary.</summary>
-    internal void Send(CloudConnection connection, Func<RecognitionQuery> query, Action<CloudReply> onReply)
+    internal void Send(CloudConnection connection, Func<RecognitionQuery> query, Action<CloudReply> onReply) =>
+        Await(() => connection.SendAsync(query), onReply);
+
+    /// <summary>Runs work that never throws off the main thread; <paramref name="onDone"/> runs on the main thread at a later boundary, like an answer.</summary>
+    internal void Await<T>(Func<Task<T>> work, Action<T> onDone)
     {
-        var task = Task.Run(() => connection.SendAsync(query))
-            .ContinueWith(t => _answers.Enqueue(() => onReply(t.Result)), TaskScheduler.Default);
+        var task = Task.Run(work).ContinueWith(t => _answers.Enqueue(() => onDone(t.Result)), TaskScheduler.Default);
         _inFlight.Add(task);
     }
+
+    /// <summary>Whether any image target is tracking a printed target.</summary>
+    internal bool AnyTracked()
+    {
+        foreach (var t in _imageTargets)
+            if (t.IsTracked) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// A target recognised from a real camera's picture that the scene has no printed target for,
+    /// made trackable from the service's picture of it (<see cref="CameraTracking.Adopt"/>); nothing
+    /// with the simulated camera. Fails (InvalidDataException) when the picture is not a PNG.
+    /// </summary>
+    internal PrintedTarget? AdoptRecognised(string name, float width, byte[] png) => _camera?.Adopt(name, width, png);
 
     private void AwaitAnswers()
     {
