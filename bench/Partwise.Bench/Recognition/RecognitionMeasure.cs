@@ -91,9 +91,14 @@ internal static class RecognitionMeasure
                     var strangerFeatures = recognizer.QueryFeatures(grey);
                     var found = recognizer.Recognise(strangerFeatures);
                     strangerTimes.Add(timer.Elapsed.TotalMilliseconds);
-                    mostInliers = Math.Max(mostInliers, recognizer.Candidates(strangerFeatures).Select(c => c.Inliers).DefaultIfEmpty().Max());
                     var ranked = recognizer.Candidates(strangerFeatures);
-                    if (ranked.Count > 0 && (ranked.Count == 1 || ranked[0].Inliers >= 2 * ranked[1].Inliers)) mostStandingOut = Math.Max(mostStandingOut, ranked[0].Inliers);
+                    if (ranked.Count > 0)
+                    {
+                        // The best as the answer weighs it, matched again on its own where it falls a little short.
+                        int best = recognizer.Confirmed(strangerFeatures, ranked[0]).Inliers;
+                        mostInliers = Math.Max(mostInliers, Math.Max(best, ranked.Skip(1).Select(c => c.Inliers).DefaultIfEmpty().Max()));
+                        if (ranked.Count == 1 || best >= 2 * ranked[1].Inliers) mostStandingOut = Math.Max(mostStandingOut, best);
+                    }
                     if (found is not null) { strangers++; Console.WriteLine($"WRONG: a picture not in the database answered {sheets[found.Value.Target].Name} ({found.Value.Inliers} inliers)"); }
                 }
             }

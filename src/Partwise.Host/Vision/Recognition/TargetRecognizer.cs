@@ -34,14 +34,19 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
     {
         var candidates = Candidates(query, skipTarget);
         if (candidates.Count == 0) return null;
-        var best = candidates[0];
-        // A best candidate a little short of enough agreeing matches is matched again on its own;
-        // chance agreements with a wrong target stay below the point where this starts.
-        if (best.Inliers < Settings.MinInliers && best.Inliers >= Settings.RematchFrom)
-            best = Checked(query, best.Target, CandidateMatches.Of(query, Index.Targets[best.Target], best.Target, Settings.MaxDistance, Settings.CandidateRatio));
+        var best = Confirmed(query, candidates[0]);
         if (best.Inliers < Settings.MinInliers) return null;
         return candidates.Count == 1 || best.Inliers >= 2 * candidates[1].Inliers ? best : null;
     }
+
+    /// <summary>
+    /// The best candidate as the answer weighs it: one a little short of enough agreeing matches is
+    /// matched again on its own (chance agreements with a wrong target stay below where this starts).
+    /// </summary>
+    public Recognition Confirmed(PictureFeatures query, Recognition best) =>
+        best.Inliers < Settings.MinInliers && best.Inliers >= Settings.RematchFrom
+            ? Checked(query, best.Target, CandidateMatches.Of(query, Index.Targets[best.Target], best.Target, Settings.MaxDistance, Settings.CandidateRatio))
+            : best;
 
     private Recognition Checked(PictureFeatures query, int target, List<FeatureMatch> matches)
     {
