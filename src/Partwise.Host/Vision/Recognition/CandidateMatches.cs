@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Partwise.Host.Vision.Recognition;
 
 /// <summary>
@@ -20,11 +22,16 @@ public static class CandidateMatches
         var matches = new List<FeatureMatch>();
         for (int q = 0; q < query.Count; q++)
         {
-            var descriptor = query.Descriptors.AsSpan(q * PictureFeatures.Words, PictureFeatures.Words);
+            var descriptors = target.Descriptors;
+            int at = q * PictureFeatures.Words;
+            // The query's words held apart: this loop runs over every descriptor of the target.
+            ulong q0 = query.Descriptors[at], q1 = query.Descriptors[at + 1], q2 = query.Descriptors[at + 2], q3 = query.Descriptors[at + 3];
             int best = int.MaxValue, bestAt = -1, rival = int.MaxValue;
             for (int t = 0; t < target.Count; t++)
             {
-                int distance = FeatureIndex.Distance(descriptor, target.Descriptors.AsSpan(t * PictureFeatures.Words, PictureFeatures.Words));
+                int w = t * PictureFeatures.Words;
+                int distance = BitOperations.PopCount(q0 ^ descriptors[w]) + BitOperations.PopCount(q1 ^ descriptors[w + 1])
+                    + BitOperations.PopCount(q2 ^ descriptors[w + 2]) + BitOperations.PopCount(q3 ^ descriptors[w + 3]);
                 if (distance >= rival) continue;
                 if (distance < best)
                 {

@@ -133,7 +133,7 @@ public sealed class FeatureIndex
         return key;
     }
 
-    internal static int Distance(ReadOnlySpan<ulong> a, ReadOnlySpan<ulong> b) =>
+    private static int Distance(ReadOnlySpan<ulong> a, ReadOnlySpan<ulong> b) =>
         BitOperations.PopCount(a[0] ^ b[0]) + BitOperations.PopCount(a[1] ^ b[1])
         + BitOperations.PopCount(a[2] ^ b[2]) + BitOperations.PopCount(a[3] ^ b[3]);
 }
