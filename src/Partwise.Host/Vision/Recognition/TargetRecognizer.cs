@@ -85,7 +85,8 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
 /// <param name="MinInliers">Matches that must agree with one view before a target is reported.</param>
 /// <param name="ReprojectionPixels">How far (query pixels) a match may lie from the view and still agree.</param>
 /// <param name="RematchFrom">Agreeing matches from which a best candidate short of <paramref name="MinInliers"/> is matched again on its own
-/// (<see cref="CandidateMatches"/>); views of pictures not in the database give any target at most 5 at 1,000 targets.</param>
+/// (<see cref="CandidateMatches"/>); views of pictures not in the database give their best target at most 4 at 1,000 targets, and at 100,
+/// where they often reach it, at most 10 after matching again.</param>
 /// <param name="CandidateRatio">How much nearer than the nearest descriptor of another place of the picture such a match must be.</param>
 public sealed record RecognizerSettings(
     int QueryFeatures = 700,
