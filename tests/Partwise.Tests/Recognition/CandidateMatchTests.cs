@@ -1,3 +1,4 @@
+using Partwise.Host.Vision;
 using Partwise.Host.Vision.Recognition;
 
 namespace Partwise.Tests.Recognition;
@@ -38,5 +39,23 @@ public sealed class CandidateMatchTests
 
         Assert.Empty(CandidateMatches.Of(query, target, 0, maxDistance: 20, ratio: 0.8));
         Assert.Single(CandidateMatches.Of(query, target, 0, maxDistance: 64, ratio: 0.8));
+    }
+
+    [Theory]
+    [InlineData(8, true)]     // a little short: matched again, the face-on view passes
+    [InlineData(5, false)]    // below where matching again starts: kept as the index found it
+    [InlineData(20, false)]   // already enough: kept
+    public void Only_a_best_candidate_a_little_short_is_matched_again(int inliers, bool matchedAgain)
+    {
+        using var picture = TexturedPicture.Draw(3, 600, 400);
+        var recognizer = new TargetRecognizer(new FeatureIndex([ReferenceFeatures.Of(picture)]));
+        using var query = QueryPicture.Decode(QueryPicture.Encode(picture))!;
+        var features = recognizer.QueryFeatures(query);
+        var found = new Partwise.Host.Vision.Recognition.Recognition(0, inliers, 0);
+
+        var weighed = recognizer.Confirmed(features, found);
+
+        if (matchedAgain) Assert.True(weighed.Inliers >= recognizer.Settings.MinInliers, $"{weighed.Inliers} agreeing matches");
+        else Assert.Equal(found, weighed);
     }
 }
