@@ -5,7 +5,7 @@ namespace Partwise.Bench;
 
 public static class Program
 {
-    /// <summary>Benchmarks; or <c>measure delivery [rounds]</c> and <c>measure frame [copies]</c>, <c>measure tracking [views] [detectors…]</c>, <c>measure camera-frame [frames]</c> for figures a benchmark harness cannot take; <c>measure write-spheres DIR</c> writes the first-frame content folder; <c>measure recognition [targets] [views] [query-width] [tables]</c> and <c>measure recognition-load [targets] [queries-per-client]</c> the recognition figures.</summary>
+    /// <summary>Benchmarks; or <c>measure delivery [rounds]</c> and <c>measure frame [copies]</c>, <c>measure tracking [views] [detectors…]</c>, <c>measure camera-frame [frames]</c> for figures a benchmark harness cannot take; <c>measure write-spheres DIR</c> writes the first-frame content folder; <c>measure recognition [targets] [views] [query-width] [tables] [checked] [query-features] [rematch-from] [candidate-ratio-percent]</c> and <c>measure recognition-load [targets] [queries-per-client]</c> the recognition figures.</summary>
     public static void Main(string[] args)
     {
         if (args is ["measure", "delivery", ..])
@@ -37,7 +37,16 @@ public static class Program
         if (args is ["measure", "recognition" or "recognition-load", ..])
         {
             int Arg(int at, int fallback) => args.Length > at ? int.Parse(args[at], System.Globalization.CultureInfo.InvariantCulture) : fallback;
-            if (args[1] == "recognition") Recognition.RecognitionMeasure.Run(Arg(2, 1000), Arg(3, 2000), Arg(4, Partwise.Host.Vision.Recognition.QueryPicture.Width), Arg(5, 24));
+            var given = new Partwise.Host.Vision.Recognition.RecognizerSettings();
+            // The recogniser's settings after the database's: checked targets, query features, re-match from, candidate ratio in %.
+            given = given with
+            {
+                Checked = Arg(6, given.Checked),
+                QueryFeatures = Arg(7, given.QueryFeatures),
+                RematchFrom = Arg(8, given.RematchFrom),
+                CandidateRatio = Arg(9, (int)Math.Round(given.CandidateRatio * 100)) / 100.0,
+            };
+            if (args[1] == "recognition") Recognition.RecognitionMeasure.Run(Arg(2, 1000), Arg(3, 2000), Arg(4, Partwise.Host.Vision.Recognition.QueryPicture.Width), Arg(5, 24), given);
             else Recognition.RecognitionLoad.Run(Arg(2, 1000), Arg(3, 100));
             return;
         }

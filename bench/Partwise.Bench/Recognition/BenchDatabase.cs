@@ -25,7 +25,7 @@ internal sealed class BenchDatabase
     public double IndexSeconds { get; }
 
     /// <summary>A database of that many generated targets and the demo target; <paramref name="tables"/> hash tables in the index.</summary>
-    public static BenchDatabase Build(int targets, int tables = 24)
+    public static BenchDatabase Build(int targets, int tables = 24, RecognizerSettings? settings = null)
     {
         var sheets = Enumerable.Range(0, targets).Select(SyntheticViews.Target).Prepend(SyntheticViews.Demo).ToList();
         var clock = Stopwatch.StartNew();
@@ -39,7 +39,7 @@ internal sealed class BenchDatabase
         // Entries as the folder would hold them; the pictures stay in memory, so the paths are only names.
         var records = sheets.Select(s => new TargetRecord(s.Name, "about " + s.Name, Width: s.Width) { PictureFile = s.Name + ".png" });
         clock.Restart();
-        var index = DatabaseIndex.FromFeatures(RecognitionDatabase.FromRecords(records), features, tables: tables);
+        var index = DatabaseIndex.FromFeatures(RecognitionDatabase.FromRecords(records), features, settings, tables: tables);
         return new BenchDatabase(sheets, index, extract, clock.Elapsed.TotalSeconds);
     }
 

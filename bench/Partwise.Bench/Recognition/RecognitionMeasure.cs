@@ -14,9 +14,9 @@ namespace Partwise.Bench.Recognition;
 /// </summary>
 internal static class RecognitionMeasure
 {
-    public static void Run(int targets, int views, int queryWidth, int tables)
+    public static void Run(int targets, int views, int queryWidth, int tables, RecognizerSettings settings)
     {
-        var db = BenchDatabase.Build(targets, tables);
+        var db = BenchDatabase.Build(targets, tables, settings);
         Console.WriteLine(db.Describe());
         var sheets = db.Sheets;
         var recognizer = db.Index.Recognizer;
@@ -54,6 +54,7 @@ internal static class RecognitionMeasure
                     if (isFindable) findable++;
                     if (found is null)
                     {
+                        if (isFindable) Console.WriteLine(DescribeMiss(recognizer, queryFeatures, target, share, tilt));
                         missed++;
                         missedShares.Add(share);
                         missedTilts.Add(tilt);
@@ -90,15 +91,32 @@ internal static class RecognitionMeasure
                     var strangerFeatures = recognizer.QueryFeatures(grey);
                     var found = recognizer.Recognise(strangerFeatures);
                     strangerTimes.Add(timer.Elapsed.TotalMilliseconds);
-                    mostInliers = Math.Max(mostInliers, recognizer.Candidates(strangerFeatures).Select(c => c.Inliers).DefaultIfEmpty().Max());
                     var ranked = recognizer.Candidates(strangerFeatures);
-                    if (ranked.Count > 0 && (ranked.Count == 1 || ranked[0].Inliers >= 2 * ranked[1].Inliers)) mostStandingOut = Math.Max(mostStandingOut, ranked[0].Inliers);
+                    if (ranked.Count > 0)
+                    {
+                        // The best as the answer weighs it, matched again on its own where it falls a little short.
+                        int best = recognizer.Confirmed(strangerFeatures, ranked[0]).Inliers;
+                        mostInliers = Math.Max(mostInliers, Math.Max(best, ranked.Skip(1).Select(c => c.Inliers).DefaultIfEmpty().Max()));
+                        if (ranked.Count == 1 || best >= 2 * ranked[1].Inliers) mostStandingOut = Math.Max(mostStandingOut, best);
+                    }
                     if (found is not null) { strangers++; Console.WriteLine($"WRONG: a picture not in the database answered {sheets[found.Value.Target].Name} ({found.Value.Inliers} inliers)"); }
                 }
             }
         }
         Console.WriteLine($"views of pictures not in the database {views}: answered found {strangers}; the most agreeing matches any target got {mostInliers}, any that stood out from the runner-up {mostStandingOut} (a target is answered from {recognizer.Settings.MinInliers})");
         Report("service time per query, pictures not in the database", strangerTimes);
+    }
+
+    /// <summary>Why a findable view was missed: where its target stood in the votes, and the geometric check's inliers for it.</summary>
+    private static string DescribeMiss(TargetRecognizer recognizer, PictureFeatures query, int target, double share, double tilt)
+    {
+        var votes = recognizer.Index.Match(query, recognizer.Settings.MaxDistance, recognizer.Settings.Ratio)
+            .GroupBy(m => m.Target).OrderByDescending(g => g.Count()).ThenBy(g => g.Key).ToList();
+        int rank = votes.FindIndex(g => g.Key == target);
+        int inliers = rank < 0 ? 0 : GeometricCheck.Inliers(query, recognizer.Index.Targets[target], [.. votes[rank]], recognizer.Settings.ReprojectionPixels);
+        var best = recognizer.Candidates(query);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"MISSED: width {share:P0}, tilt {tilt:F0}°, {query.Count} features; its target {(rank < 0 ? "had no vote" : $"ranked {rank + 1} with {votes[rank].Count()} votes (top {votes[0].Count()})")}, {inliers} inliers; checked: {string.Join(", ", best.Select(c => $"{c.Target}:{c.Inliers}"))}");
     }
 
     internal static void Report(string what, List<double> milliseconds)

@@ -22,9 +22,11 @@ public sealed record TargetQuality(int Features, int? Nearest, int NearestInlier
         if (picture.Empty()) throw new InvalidDataException($"'{pictureFile}' does not read as a picture");
         int features = ReferenceFeatures.Of(picture).Count;
         using var query = QueryPicture.Decode(QueryPicture.Encode(picture))!;
-        var candidates = recognizer.Candidates(recognizer.QueryFeatures(query), skipTarget: self);
+        var queryFeatures = recognizer.QueryFeatures(query);
+        var candidates = recognizer.Candidates(queryFeatures, skipTarget: self);
         if (candidates.Count == 0) return new TargetQuality(features, null, 0, 0, false);
-        var nearest = candidates[0];
+        // Weighed as an answer would weigh it, so a near miss that matching again would lift counts as confused.
+        var nearest = recognizer.Confirmed(queryFeatures, candidates[0]);
         return new TargetQuality(features, nearest.Target, nearest.Inliers, nearest.Score, nearest.Inliers >= recognizer.Settings.MinInliers);
     }
 

@@ -33,8 +33,25 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
     public Recognition? Recognise(PictureFeatures query, int? skipTarget = null)
     {
         var candidates = Candidates(query, skipTarget);
-        if (candidates.Count == 0 || candidates[0].Inliers < Settings.MinInliers) return null;
-        return candidates.Count == 1 || candidates[0].Inliers >= 2 * candidates[1].Inliers ? candidates[0] : null;
+        if (candidates.Count == 0) return null;
+        var best = Confirmed(query, candidates[0]);
+        if (best.Inliers < Settings.MinInliers) return null;
+        return candidates.Count == 1 || best.Inliers >= 2 * candidates[1].Inliers ? best : null;
+    }
+
+    /// <summary>
+    /// The best candidate as the answer weighs it: one a little short of enough agreeing matches is
+    /// matched again on its own (chance agreements with a wrong target stay below where this starts).
+    /// </summary>
+    public Recognition Confirmed(PictureFeatures query, Recognition best) =>
+        best.Inliers < Settings.MinInliers && best.Inliers >= Settings.RematchFrom
+            ? Checked(query, best.Target, CandidateMatches.Of(query, Index.Targets[best.Target], best.Target, Settings.MaxDistance, Settings.CandidateRatio))
+            : best;
+
+    private Recognition Checked(PictureFeatures query, int target, List<FeatureMatch> matches)
+    {
+        int inliers = GeometricCheck.Inliers(query, Index.Targets[target], matches, Settings.ReprojectionPixels);
+        return new Recognition(target, inliers, Math.Round((double)inliers / query.Count, 3));
     }
 
     /// <summary>The best-voted targets with their geometric check, most inliers first (for quality reports).</summary>
@@ -52,8 +69,7 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
         foreach (var (target, list) in byTarget.OrderByDescending(p => p.Value.Count).ThenBy(p => p.Key).Take(Settings.Checked))
         {
             if (list.Count < Math.Min(Settings.MinInliers, 4)) continue;
-            int inliers = GeometricCheck.Inliers(query, Index.Targets[target], list, Settings.ReprojectionPixels);
-            results.Add(new Recognition(target, inliers, Math.Round((double)inliers / query.Count, 3)));
+            results.Add(Checked(query, target, list));
         }
         results.Sort((a, b) => b.Inliers != a.Inliers ? b.Inliers.CompareTo(a.Inliers) : a.Target.CompareTo(b.Target));
         return results;
@@ -68,10 +84,16 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
 /// <param name="Checked">How many of the best-voted targets get the geometric check.</param>
 /// <param name="MinInliers">Matches that must agree with one view before a target is reported.</param>
 /// <param name="ReprojectionPixels">How far (query pixels) a match may lie from the view and still agree.</param>
+/// <param name="RematchFrom">Agreeing matches from which a best candidate short of <paramref name="MinInliers"/> is matched again on its own
+/// (<see cref="CandidateMatches"/>); views of pictures not in the database give their best target at most 4 at 1,000 targets, and at 100,
+/// where they often reach it, at most 10 after matching again.</param>
+/// <param name="CandidateRatio">How much nearer than the nearest descriptor of another place of the picture such a match must be.</param>
 public sealed record RecognizerSettings(
     int QueryFeatures = 700,
     int MaxDistance = 64,
     double Ratio = 1,
     int Checked = 3,
     int MinInliers = 15,
-    double ReprojectionPixels = 4);
+    double ReprojectionPixels = 4,
+    int RematchFrom = 6,
+    double CandidateRatio = 0.8);
