@@ -74,12 +74,12 @@ public sealed class CameraWindowTests(DisplayFixture display) : IDisposable
     /// <summary>Pictures 1…count of the target at one pose, as a numbered sequence in the test's folder.</summary>
     private string Pictures(CameraIntrinsics k, TargetPose pose, int count)
     {
-        var spec = new CameraTargetSpec("t", null, "ar1-desk", 0.3f, 0.2f, []);
+        var sheet = new CameraTarget("t", null, "ar1-desk", 0.3f, 0.2f, []);
         using var camera = new SyntheticCamera(k, seed: 5);
         using var picture = new Mat();
         for (int i = 1; i <= count; i++)
         {
-            camera.Render(picture, [new PlacedTarget(spec, pose)]);
+            camera.Render(picture, [new PlacedTarget(sheet, pose)]);
             Cv2.ImWrite(Path.Combine(_folder, $"{i:0000}.png"), picture);
         }
         return Path.Combine(_folder, "%04d.png");

@@ -8,7 +8,7 @@ namespace Partwise.Bench.Recognition;
 /// <summary>A database of generated targets and the demo target, its features taken in memory (on every core), timed.</summary>
 internal sealed class BenchDatabase
 {
-    private BenchDatabase(List<CameraTargetSpec> sheets, DatabaseIndex index, double extractSeconds, double indexSeconds)
+    private BenchDatabase(List<CameraTarget> sheets, DatabaseIndex index, double extractSeconds, double indexSeconds)
     {
         Sheets = sheets;
         Index = index;
@@ -16,7 +16,7 @@ internal sealed class BenchDatabase
         IndexSeconds = indexSeconds;
     }
 
-    public List<CameraTargetSpec> Sheets { get; }
+    public List<CameraTarget> Sheets { get; }
 
     public DatabaseIndex Index { get; }
 

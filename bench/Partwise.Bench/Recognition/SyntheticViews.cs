@@ -16,10 +16,10 @@ internal static class SyntheticViews
     /// <summary>The width target pictures are drawn at, for the database and the camera alike.</summary>
     public const int PicturePixels = 640;
 
-    public static CameraTargetSpec Target(int number) => new($"target-{number:D5}", null, $"bench-{number}", 0.3f, 0.2f, []);
+    public static CameraTarget Target(int number) => new($"target-{number:D5}", null, $"bench-{number}", 0.3f, 0.2f, []);
 
     /// <summary>The demo's printed target, with its four button squares.</summary>
-    public static CameraTargetSpec Demo { get; } = new("ar1_target", null, "ar1-desk", 0.3f, 0.2f,
+    public static CameraTarget Demo { get; } = new("ar1_target", null, "ar1-desk", 0.3f, 0.2f,
     [
         TargetRegion.Parse("ZazadBtn: 0.04 0.78 0.14 0.18"),
         TargetRegion.Parse("ZazadBtn_2: 0.3 0.78 0.14 0.18"),
@@ -28,7 +28,7 @@ internal static class SyntheticViews
     ]);
 
     /// <summary>One view: the picture (BGR, the caller disposes it), the target's width as a share of the frame and its tilt.</summary>
-    public static (Mat Picture, double WidthShare, double Tilt) View(SyntheticCamera camera, CameraTargetSpec target, Random random)
+    public static (Mat Picture, double WidthShare, double Tilt) View(SyntheticCamera camera, CameraTarget target, Random random)
     {
         double share = 0.15 + 0.85 * random.NextDouble();
         double tilt = 60 * random.NextDouble();

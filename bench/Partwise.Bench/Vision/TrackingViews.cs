@@ -7,10 +7,10 @@ namespace Partwise.Bench.Vision;
 /// <summary>The targets and the seeded random views the tracking figures are taken on.</summary>
 internal static class TrackingViews
 {
-    public static CameraTargetSpec Desk { get; } = new("ar1_target", null, "ar1-desk", 0.3f, 0.2f,
+    public static CameraTarget Desk { get; } = new("ar1_target", null, "ar1-desk", 0.3f, 0.2f,
         [.. new[] { "ZazadBtn: 0.04 0.78 0.14 0.18", "ZazadBtn_2: 0.3 0.78 0.14 0.18", "ZazadBtn_3: 0.56 0.78 0.14 0.18", "ZazadBtn_4: 0.82 0.78 0.14 0.18" }.Select(TargetRegion.Parse)]);
 
-    public static CameraTargetSpec Second { get; } = new("bench_target", null, "bench-mat", 0.2f, 0.2f, [TargetRegion.Parse("Start: 0.1 0.1 0.2 0.2")]);
+    public static CameraTarget Second { get; } = new("bench_target", null, "bench-mat", 0.2f, 0.2f, [TargetRegion.Parse("Start: 0.1 0.1 0.2 0.2")]);
 
     /// <summary>One view: the pose, how wide the target is in the picture (share of its width), and the picture's effects.</summary>
     public sealed record View(TargetPose Pose, double WidthShare, double Tilt, SyntheticEffects Effects);
@@ -20,7 +20,7 @@ internal static class TrackingViews
     /// and faces the camera within 60°, turned any way in its plane, wholly in the picture, with mild blur,
     /// noise and lighting changes.
     /// </summary>
-    public static List<View> Random(CameraIntrinsics camera, CameraTargetSpec target, int count, int seed)
+    public static List<View> Random(CameraIntrinsics camera, CameraTarget target, int count, int seed)
     {
         var random = new Random(seed);
         var views = new List<View>(count);

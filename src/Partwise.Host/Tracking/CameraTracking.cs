@@ -17,9 +17,9 @@ namespace Partwise.Host.Tracking;
 /// </summary>
 internal sealed class CameraTracking(World world, CameraFeed feed)
 {
-    private readonly List<CameraTargetSpec> _specs = [];
+    private readonly List<CameraTarget> _cameraTargets = [];
     // Targets the cloud service recognised that the scene had no printed target for: tracked from the service's picture.
-    private readonly Dictionary<PrintedTarget, CameraTargetSpec> _fetched = [];
+    private readonly Dictionary<PrintedTarget, CameraTarget> _fetched = [];
     private int _targetsAt = -1;
     private bool _endNoted;
     private string? _status;
@@ -35,11 +35,11 @@ internal sealed class CameraTracking(World world, CameraFeed feed)
     {
         if (version == _targetsAt) return;
         _targetsAt = version;
-        _specs.Clear();
+        _cameraTargets.Clear();
         foreach (var gone in _fetched.Keys.Where(p => !printed.Contains(p)).ToList()) _fetched.Remove(gone);
         foreach (var p in printed)
-            if (!_specs.Exists(s => s.Name == p.TargetName)) _specs.Add(_fetched.TryGetValue(p, out var fetched) ? fetched : p.ToCameraSpec());
-        try { feed.UseTargets(_specs); }
+            if (!_cameraTargets.Exists(s => s.Name == p.TargetName)) _cameraTargets.Add(_fetched.TryGetValue(p, out var fetched) ? fetched : p.ToCameraTarget());
+        try { feed.UseTargets(_cameraTargets); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new InvalidDataException($"camera: the printed targets of scene '{world.SceneName}' cannot be tracked: {e.Message}", e);
@@ -60,7 +60,7 @@ internal sealed class CameraTracking(World world, CameraFeed feed)
         string file = RecognisedPictures.Keep(png);
         float height = width * pixelsHigh / pixelsWide;
         var printed = new PrintedTarget { TargetName = name, Width = width, Height = height };
-        _fetched[printed] = new CameraTargetSpec(name, file, "", width, height, []);
+        _fetched[printed] = new CameraTarget(name, file, "", width, height, []);
         world.CreateObject($"{name} (recognised)").AddComponent(printed);
         world.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"camera: target '{name}' is tracked from the service's picture of it ({pixelsWide} × {pixelsHigh}, {width:0.###} wide)"));

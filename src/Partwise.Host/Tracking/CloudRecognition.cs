@@ -189,13 +189,13 @@ public sealed class CloudRecognition : Component
     }
 
     /// <summary>The printed target as the camera's picture is drawn from.</summary>
-    private static CameraTargetSpec SheetOf(PrintedTarget target, string? contentRoot)
+    private static CameraTarget SheetOf(PrintedTarget target, string? contentRoot)
     {
         string picture = target.Picture;
         bool isPattern = picture.Length == 0 || picture.StartsWith(PictureSignature.PatternPrefix, StringComparison.Ordinal);
         string pattern = picture.Length == 0 ? target.TargetName : isPattern ? picture[PictureSignature.PatternPrefix.Length..] : target.TargetName;
         string? file = isPattern || contentRoot is null ? null : Path.Combine(contentRoot, picture);
-        return new CameraTargetSpec(target.TargetName, file, pattern, target.Width, target.EffectiveHeight, target.Regions);
+        return new CameraTarget(target.TargetName, file, pattern, target.Width, target.EffectiveHeight, target.Regions);
     }
 
     private void OnCheckAnswered(CloudReply reply)

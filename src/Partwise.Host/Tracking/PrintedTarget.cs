@@ -125,13 +125,13 @@ public sealed class PrintedTarget : Component
     public TargetPose? MeasuredPose { get; internal set; }
 
     /// <summary>The target as the camera tracker needs it: its picture file under the content folder, or its pattern's name.</summary>
-    internal CameraTargetSpec ToCameraSpec()
+    internal CameraTarget ToCameraTarget()
     {
         string picture = _picture.Length > 0 ? _picture : PictureSignature.PatternPrefix + _targetName;
         bool pattern = picture.StartsWith(PictureSignature.PatternPrefix, StringComparison.Ordinal);
         string? file = pattern ? null : Path.Combine(_world?.Options.ContentRoot ?? ".", picture);
         string patternName = pattern ? picture[PictureSignature.PatternPrefix.Length..] : "";
-        return new CameraTargetSpec(_targetName, file, patternName, _width, EffectiveHeight, _regions);
+        return new CameraTarget(_targetName, file, patternName, _width, EffectiveHeight, _regions);
     }
 
     /// <summary>

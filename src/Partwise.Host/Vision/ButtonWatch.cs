@@ -40,7 +40,7 @@ internal sealed class ButtonWatch : IDisposable
         var grey = reference.Grey;
         _sheetArea = new Rect2d(0, 0, grey.Cols, grey.Rows);
         using (var printedSheet = grey.Resize(new Size(SheetPatch, SheetPatch), 0, 0, InterpolationFlags.Area)) printedSheet.GetArray(out _printedSheet);
-        _squares = [.. reference.Spec.Buttons.Select(b => Square.Of(b, grey))];
+        _squares = [.. reference.Target.Buttons.Select(b => Square.Of(b, grey))];
         foreach (var s in _squares) _pressed[s.Name] = false;
         Pressed = _pressed;
     }

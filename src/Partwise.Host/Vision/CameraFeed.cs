@@ -76,7 +76,7 @@ public sealed partial class CameraFeed : IDisposable
     /// Tracks these targets from now on (a scene's printed targets, in scene order). Builds the
     /// tracker here, on the caller's thread, so a target it refuses fails the call with the tracker's message.
     /// </summary>
-    public void UseTargets(IReadOnlyList<CameraTargetSpec> targets)
+    public void UseTargets(IReadOnlyList<CameraTarget> targets)
     {
         var next = targets.Count == 0 ? null : _trackers(targets, Intrinsics);
         IFrameTracker? old;

@@ -23,4 +23,4 @@ public sealed record CameraFrame(
 }
 
 /// <summary>Builds the tracker for a scene's printed targets, with the camera's intrinsics at the capture's picture size.</summary>
-public delegate IFrameTracker TrackerFactory(IReadOnlyList<CameraTargetSpec> targets, CameraIntrinsics intrinsics);
+public delegate IFrameTracker TrackerFactory(IReadOnlyList<CameraTarget> targets, CameraIntrinsics intrinsics);

@@ -17,7 +17,7 @@ public sealed class SyntheticCamera : IDisposable
     private readonly Mat _background;
     private readonly int _seed;
     private readonly int _patternPixelsWide;
-    private readonly Dictionary<CameraTargetSpec, Mat> _pictures = [];
+    private readonly Dictionary<CameraTarget, Mat> _pictures = [];
     private readonly Mat _scaled = new();
 
     /// <summary>A camera with the given intrinsics; <paramref name="patternPixelsWide"/> is the width generated patterns are drawn at (the tracker's reference must be drawn at the same).</summary>
@@ -64,7 +64,7 @@ public sealed class SyntheticCamera : IDisposable
     }
 
     /// <summary>Where the target's picture corners (top-left, top-right, bottom-right, bottom-left) fall in the camera picture.</summary>
-    public Point2f[] Corners(CameraTargetSpec target, TargetPose pose) => Project(pose,
+    public Point2f[] Corners(CameraTarget target, TargetPose pose) => Project(pose,
     [
         new(-target.Width / 2, -target.Height / 2, 0), new(target.Width / 2, -target.Height / 2, 0),
         new(target.Width / 2, target.Height / 2, 0), new(-target.Width / 2, target.Height / 2, 0),
@@ -141,7 +141,7 @@ public sealed class SyntheticCamera : IDisposable
         wide.ConvertTo(picture, MatType.CV_8UC3);
     }
 
-    private Mat PictureOf(CameraTargetSpec target)
+    private Mat PictureOf(CameraTarget target)
     {
         if (!_pictures.TryGetValue(target, out var picture))
         {

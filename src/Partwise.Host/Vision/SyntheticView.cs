@@ -3,7 +3,7 @@ using OpenCvSharp;
 namespace Partwise.Host.Vision;
 
 /// <summary>A printed target placed in a synthetic camera picture, optionally with a finger over one of its button squares.</summary>
-public sealed record PlacedTarget(CameraTargetSpec Target, TargetPose Pose, string? FingerOnButton = null);
+public sealed record PlacedTarget(CameraTarget Target, TargetPose Pose, string? FingerOnButton = null);
 
 /// <summary>
 /// What happens to a synthetic camera picture after the targets are drawn: lighting

@@ -17,7 +17,7 @@ public static class TargetPictures
     public const int PatternPixelsWide = 1024;
 
     /// <summary>The picture, <paramref name="pixelsWide"/> wide for a pattern (a file keeps its own size); the caller disposes it.</summary>
-    public static Mat Render(CameraTargetSpec target, int pixelsWide)
+    public static Mat Render(CameraTarget target, int pixelsWide)
     {
         if (target.PictureFile is { } file)
         {

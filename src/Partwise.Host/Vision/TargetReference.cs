@@ -24,9 +24,9 @@ internal sealed class TargetReference : IDisposable
         (0.25, 0.5, 22.5), (0.25, 0.5, 67.5), (0.25, 0.5, 112.5), (0.25, 0.5, 157.5),
     ];
 
-    private TargetReference(CameraTargetSpec spec, Mat grey, Mat descriptors, byte[] viewOf, Point2f[] picturePoints, float[] sizes, float[] angles)
+    private TargetReference(CameraTarget target, Mat grey, Mat descriptors, byte[] viewOf, Point2f[] picturePoints, float[] sizes, float[] angles)
     {
-        Spec = spec;
+        Target = target;
         Grey = grey;
         Descriptors = descriptors;
         ViewOf = viewOf;
@@ -35,7 +35,7 @@ internal sealed class TargetReference : IDisposable
         Angles = angles;
     }
 
-    public CameraTargetSpec Spec { get; }
+    public CameraTarget Target { get; }
 
     /// <summary>The printed picture in grey, at the size its features' places are given in.</summary>
     public Mat Grey { get; }
@@ -49,24 +49,22 @@ internal sealed class TargetReference : IDisposable
     public float[] Sizes { get; }
     public float[] Angles { get; }
 
-    public string Source => Spec.PictureFile ?? $"pattern:{Spec.PatternName}";
-
     /// <summary>A picture point in the sheet's metres (target axes: centre origin, x right, y down).</summary>
     public Point3f ToSheet(Point2f p) => new(
-        (float)(((p.X + 0.5) / Grey.Cols - 0.5) * Spec.Width),
-        (float)(((p.Y + 0.5) / Grey.Rows - 0.5) * Spec.Height),
+        (float)(((p.X + 0.5) / Grey.Cols - 0.5) * Target.Width),
+        (float)(((p.Y + 0.5) / Grey.Rows - 0.5) * Target.Height),
         0);
 
     /// <summary>The picture's corners (top-left, top-right, bottom-right, bottom-left) on the sheet.</summary>
     public Point3f[] SheetCorners =>
     [
-        new(-Spec.Width / 2, -Spec.Height / 2, 0), new(Spec.Width / 2, -Spec.Height / 2, 0),
-        new(Spec.Width / 2, Spec.Height / 2, 0), new(-Spec.Width / 2, Spec.Height / 2, 0),
+        new(-Target.Width / 2, -Target.Height / 2, 0), new(Target.Width / 2, -Target.Height / 2, 0),
+        new(Target.Width / 2, Target.Height / 2, 0), new(-Target.Width / 2, Target.Height / 2, 0),
     ];
 
-    public static TargetReference Build(CameraTargetSpec spec, FeatureFinder finder, TrackerSettings settings)
+    public static TargetReference Build(CameraTarget target, FeatureFinder finder, TrackerSettings settings)
     {
-        using var colour = TargetPictures.Render(spec, settings.PatternPixelsWide);
+        using var colour = TargetPictures.Render(target, settings.PatternPixelsWide);
         var grey = colour.CvtColor(ColorConversionCodes.BGR2GRAY);
         var points = new List<Point2f>();
         var sizes = new List<float>();
@@ -88,11 +86,11 @@ internal sealed class TargetReference : IDisposable
             if (points.Count < settings.MinReferenceFeatures)
             {
                 throw new InvalidDataException(
-                    $"target '{spec.Name}': picture '{(spec.PictureFile ?? $"pattern:{spec.PatternName}")}' is too plain to be tracked: {points.Count} features, at least {settings.MinReferenceFeatures} needed");
+                    $"target '{target.Name}': picture '{target.Source}' is too plain to be tracked: {points.Count} features, at least {settings.MinReferenceFeatures} needed");
             }
             var all = new Mat();
             Cv2.VConcat([.. parts.Where(p => p.Rows > 0)], all);
-            return new TargetReference(spec, grey, all, [.. viewOf], [.. points], [.. sizes], [.. angles]);
+            return new TargetReference(target, grey, all, [.. viewOf], [.. points], [.. sizes], [.. angles]);
         }
         catch
         {

@@ -15,7 +15,7 @@ namespace Partwise.Host.Vision;
 public static class TargetSheet
 {
     /// <summary>The demo's printed target: the textured pattern with four virtual buttons along its bottom.</summary>
-    public static CameraTargetSpec DemoTarget { get; } = new("ar1_target", null, "ar1-desk", 0.3f, 0.2f,
+    public static CameraTarget DemoTarget { get; } = new("ar1_target", null, "ar1-desk", 0.3f, 0.2f,
     [
         TargetRegion.Parse("ZazadBtn: 0.04 0.78 0.14 0.18"),
         TargetRegion.Parse("ZazadBtn_2: 0.3 0.78 0.14 0.18"),
@@ -39,7 +39,7 @@ public static class TargetSheet
     private static readonly Scalar Ink = Scalar.All(20);
 
     /// <summary>The sheet as a BGR picture; the caller disposes it.</summary>
-    public static Mat Draw(CameraTargetSpec target)
+    public static Mat Draw(CameraTarget target)
     {
         int pictureWidth = Millimetres(target.Width), pictureHeight = Millimetres(target.Height);
         if (pictureWidth > (PageWidth - PictureLeft) * PixelsPerMillimetre - Px(10) || pictureHeight > (PageHeight - PictureTop - 50) * PixelsPerMillimetre)
@@ -82,7 +82,7 @@ public static class TargetSheet
     }
 
     /// <summary>Draws the sheet and writes it whole (a temporary file renamed over the target).</summary>
-    public static void Save(CameraTargetSpec target, string path)
+    public static void Save(CameraTarget target, string path)
     {
         using var sheet = Draw(target);
         Write(sheet, path);

@@ -37,7 +37,7 @@ public sealed class TargetTracker : IFrameTracker
     private double? _sharpness;
     private long _picture;
 
-    public TargetTracker(IReadOnlyList<CameraTargetSpec> targets, CameraIntrinsics intrinsics, TrackerSettings? settings = null)
+    public TargetTracker(IReadOnlyList<CameraTarget> targets, CameraIntrinsics intrinsics, TrackerSettings? settings = null)
     {
         _settings = settings ?? new TrackerSettings();
         _calibrated = _intrinsics = intrinsics;
@@ -250,7 +250,7 @@ public sealed class TargetTracker : IFrameTracker
 
     private TargetSighting Sighting(FollowedTarget t, SightingState state, string? why)
     {
-        string name = t.Reference.Spec.Name;
+        string name = t.Reference.Target.Name;
         bool changed;
         TargetPose? pose = null;
         if (state == SightingState.Lost)

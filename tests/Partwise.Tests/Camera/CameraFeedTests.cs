@@ -9,7 +9,7 @@ public class CameraFeedTests
     {
         var tracker = new TableTracker(_ => []);
         using var feed = CameraFixtures.Feed(CameraFixtures.NumberedSequence(5), tracker.Factory);
-        feed.UseTargets([new CameraTargetSpec("t", null, "t", 0.2f, 0.2f, [])]);
+        feed.UseTargets([new CameraTarget("t", null, "t", 0.2f, 0.2f, [])]);
         var numbers = new List<int>();
         for (int frame = 0; frame < 8; frame++)
         {
@@ -33,7 +33,7 @@ public class CameraFeedTests
         var tracker = new GatedTracker();
         var capture = Capture.Open(CaptureSource.Parse(CameraFixtures.NumberedSequence(10)));
         using var feed = new CameraFeed(capture, CameraIntrinsics.FromFieldOfView(64, 48, 45), (_, _) => tracker, repeatable: false);
-        feed.UseTargets([new CameraTargetSpec("t", null, "t", 0.2f, 0.2f, [])]);
+        feed.UseTargets([new CameraTarget("t", null, "t", 0.2f, 0.2f, [])]);
 
         feed.BeginFrame();
         Assert.True(tracker.Started.Wait(GiveUp)); // the tracker holds the first picture it took …
@@ -70,11 +70,11 @@ public class CameraFeedTests
         var second = new TableTracker(_ => []);
         bool useSecond = false;
         using var feed = CameraFixtures.Feed(CameraFixtures.NumberedSequence(3), (t, k) => useSecond ? second.Factory(t, k) : first.Factory(t, k));
-        feed.UseTargets([new CameraTargetSpec("a", null, "a", 0.2f, 0.2f, [])]);
+        feed.UseTargets([new CameraTarget("a", null, "a", 0.2f, 0.2f, [])]);
         feed.BeginFrame();
         feed.EndFrame();
         useSecond = true;
-        feed.UseTargets([new CameraTargetSpec("b", null, "b", 0.2f, 0.2f, [])]);
+        feed.UseTargets([new CameraTarget("b", null, "b", 0.2f, 0.2f, [])]);
         feed.BeginFrame();
         feed.EndFrame();
         Assert.True(first.Disposed);

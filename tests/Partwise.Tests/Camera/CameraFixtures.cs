@@ -44,7 +44,7 @@ internal sealed class TableTracker(Func<int, IReadOnlyList<TargetSighting>> answ
 {
     public List<int> Seen { get; } = [];
 
-    public IReadOnlyList<CameraTargetSpec>? Targets { get; private set; }
+    public IReadOnlyList<CameraTarget>? Targets { get; private set; }
 
     public bool Disposed { get; private set; }
 

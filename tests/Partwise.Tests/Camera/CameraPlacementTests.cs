@@ -62,14 +62,14 @@ public class CameraPlacementTests
         var camera = world.MainCamera!;
         var printed = world.FindById("printed")!.GetComponent<PrintedTarget>()!;
         var k = CameraIntrinsics.FromFieldOfView(640, 480, 50);
-        var spec = printed.ToCameraSpec();
+        var sheet = printed.ToCameraTarget();
 
         using var synthetic = new SyntheticCamera(k);
-        using var tracker = new TargetTracker([spec], k);
+        using var tracker = new TargetTracker([sheet], k);
         TargetSighting? sighting = null;
         for (int i = 0; i < 3; i++)
         {
-            using var picture = synthetic.Render(new PlacedTarget(spec, Measure(camera, printed, k)));
+            using var picture = synthetic.Render(new PlacedTarget(sheet, Measure(camera, printed, k)));
             sighting = tracker.Track(picture)[0];
         }
 

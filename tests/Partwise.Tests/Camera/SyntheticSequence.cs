@@ -18,15 +18,15 @@ internal static class SyntheticSequence
     public static TargetPose Pose { get; } = SyntheticPoses.Looking(Camera, 0.35, tiltDegrees: 20, turnDegrees: 5, offsetX: 0.05);
 
     /// <summary>The scene's printed target as the tracker will be told about it.</summary>
-    public static CameraTargetSpec TargetOf(string sceneFile, string id)
+    public static CameraTarget TargetOf(string sceneFile, string id)
     {
         using var world = TestWorld.Create(out _);
         world.ReplaceScene(new SceneLoader(TestWorld.Registry).LoadFile(sceneFile));
-        return world.FindById(id)!.GetComponent<PrintedTarget>()!.ToCameraSpec();
+        return world.FindById(id)!.GetComponent<PrintedTarget>()!.ToCameraTarget();
     }
 
     /// <summary>Writes one picture per plan into a new temporary folder; returns the sequence's pattern.</summary>
-    public static string Write(CameraTargetSpec target, IReadOnlyList<ShotPlan> plans)
+    public static string Write(CameraTarget target, IReadOnlyList<ShotPlan> plans)
     {
         string dir = Directory.CreateTempSubdirectory("partwise-synthetic-").FullName;
         using var camera = new SyntheticCamera(Camera, seed: 3);

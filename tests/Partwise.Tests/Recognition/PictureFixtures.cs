@@ -9,13 +9,13 @@ namespace Partwise.Tests.Recognition;
 internal static class PictureFixtures
 {
     /// <summary>The query a camera facing the sheet's printed picture sends.</summary>
-    public static byte[] FrontalQuery(CameraTargetSpec sheet)
+    public static byte[] FrontalQuery(CameraTarget sheet)
     {
         using var picture = TargetPictures.Render(sheet, TargetPictures.PatternPixelsWide);
         return QueryPicture.Encode(picture);
     }
 
-    public static CameraTargetSpec Pattern(string name, float height = 0.2f) => new(name, null, name, 0.3f, height, []);
+    public static CameraTarget Pattern(string name, float height = 0.2f) => new(name, null, name, 0.3f, height, []);
 
     public static byte[] Plain()
     {
@@ -45,7 +45,7 @@ internal static class PictureFixtures
         return QueryPicture.Encode(picture);
     }
 
-    public static CameraTargetSpec Desk => VisionFixtures.Desk;
+    public static CameraTarget Desk => VisionFixtures.Desk;
 }
 
 /// <summary>A temporary folder, deleted at the end.</summary>

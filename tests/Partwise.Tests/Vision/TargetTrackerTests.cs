@@ -167,7 +167,7 @@ public class TargetTrackerTests
                 sheet.Rectangle(new Rect(630, 420, 180, 120), Scalar.All(250), -1);
                 sheet.SaveImage(file);
             }
-            var target = new CameraTargetSpec("sheet", file, "unused", 0.3f, 0.2f,
+            var target = new CameraTarget("sheet", file, "unused", 0.3f, 0.2f,
                 [TargetRegion.Parse("Left: 0.1 0.7 0.2 0.2"), TargetRegion.Parse("Right: 0.7 0.7 0.2 0.2")]);
             using var scene = new TrackerScene([target], new TrackerSettings { ButtonFrames = 2 });
             var pose = scene.Looking(0.45, 20, 5);
@@ -243,7 +243,7 @@ public class TargetTrackerTests
         {
             string file = Path.Combine(folder, "plain.png");
             using (var plain = new Mat(300, 400, MatType.CV_8UC3, Scalar.All(230))) plain.SaveImage(file);
-            var target = new CameraTargetSpec("blank_sheet", file, "unused", 0.2f, 0.15f, []);
+            var target = new CameraTarget("blank_sheet", file, "unused", 0.2f, 0.15f, []);
             var error = Assert.Throws<InvalidDataException>(() => new TargetTracker([VisionFixtures.Desk, target], VisionFixtures.Vga));
             Assert.Equal($"target 'blank_sheet': picture '{file}' is too plain to be tracked: 0 features, at least 60 needed", error.Message);
         }

@@ -7,7 +7,7 @@ namespace Partwise.Tests.Vision;
 /// <summary>A synthetic camera and a tracker on the same intrinsics, and how far a found pose is from the true one.</summary>
 public sealed class TrackerScene : IDisposable
 {
-    public TrackerScene(IReadOnlyList<CameraTargetSpec>? targets = null, TrackerSettings? settings = null, CameraIntrinsics? camera = null, int seed = 1)
+    public TrackerScene(IReadOnlyList<CameraTarget>? targets = null, TrackerSettings? settings = null, CameraIntrinsics? camera = null, int seed = 1)
     {
         Intrinsics = camera ?? VisionFixtures.Vga;
         Camera = new SyntheticCamera(Intrinsics, seed);

@@ -10,10 +10,10 @@ namespace Partwise.Host.Vision.Recognition;
 /// </summary>
 public sealed class FrontalViews
 {
-    private readonly ConcurrentDictionary<CameraTargetSpec, Lazy<byte[]>> _queries = new();
+    private readonly ConcurrentDictionary<CameraTarget, Lazy<byte[]>> _queries = new();
 
     /// <summary>The query bytes for a target; fails (InvalidDataException) when its picture file cannot be read.</summary>
-    public byte[] QueryOf(CameraTargetSpec target) =>
+    public byte[] QueryOf(CameraTarget target) =>
         _queries.GetOrAdd(target, t => new Lazy<byte[]>(() =>
         {
             using var picture = TargetPictures.Render(t, TargetPictures.PatternPixelsWide);

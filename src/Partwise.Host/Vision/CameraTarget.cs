@@ -7,10 +7,14 @@ namespace Partwise.Host.Vision;
 /// generated pattern when <see cref="PictureFile"/> is null), its printed size in metres and its
 /// virtual-button squares (shares of the picture, from its top-left corner).
 /// </summary>
-public sealed record CameraTargetSpec(
+public sealed record CameraTarget(
     string Name,
     string? PictureFile,
     string PatternName,
     float Width,
     float Height,
-    IReadOnlyList<TargetRegion> Buttons);
+    IReadOnlyList<TargetRegion> Buttons)
+{
+    /// <summary>Where its picture comes from, for messages: the file, or <c>pattern:NAME</c>.</summary>
+    public string Source => PictureFile ?? $"pattern:{PatternName}";
+}
