@@ -5,12 +5,13 @@ namespace Partwise.Bench;
 
 public static class Program
 {
-    /// <summary>Benchmarks; or <c>measure delivery [rounds]</c> and <c>measure frame [copies]</c>, <c>measure tracking [views] [detectors…]</c>, <c>measure camera-frame [frames]</c> for figures a benchmark harness cannot take; <c>measure write-spheres DIR</c> writes the first-frame content folder; <c>measure recognition [targets] [views] [query-width] [tables] [checked] [query-features] [rematch-from] [candidate-ratio-percent]</c> and <c>measure recognition-load [targets] [queries-per-client]</c> the recognition figures.</summary>
+    /// <summary>Benchmarks; or <c>measure delivery [rounds] [warm-up rounds]</c> and <c>measure frame [copies]</c>, <c>measure tracking [views] [detectors…]</c>, <c>measure camera-frame [frames]</c> for figures a benchmark harness cannot take; <c>measure write-spheres DIR</c> writes the first-frame content folder; <c>measure recognition [targets] [views] [query-width] [tables] [checked] [query-features] [rematch-from] [candidate-ratio-percent]</c> and <c>measure recognition-load [targets] [queries-per-client]</c> the recognition figures.</summary>
     public static void Main(string[] args)
     {
         if (args is ["measure", "delivery", ..])
         {
-            DeliveryMeasure.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 15);
+            var culture = System.Globalization.CultureInfo.InvariantCulture;
+            DeliveryMeasure.Run(args.Length > 2 ? int.Parse(args[2], culture) : 15, args.Length > 3 ? int.Parse(args[3], culture) : null);
             return;
         }
         if (args is ["measure", "write-spheres", var folder])

@@ -38,6 +38,15 @@ public sealed class WorldOptions
 
     /// <summary>The real camera the tracking service looks through; nothing: the simulated camera. The world does not own it.</summary>
     public Vision.CameraFeed? Camera { get; init; }
+
+    /// <summary>
+    /// Collects the young generation once a scene is built, before its first frame. The new
+    /// scene's objects are then promoted while nothing else runs, instead of being copied by a
+    /// collection that stops a frame while the scene's downloads and decodes are under way.
+    /// The collector serves the whole process, so the program (one world) turns this on;
+    /// worlds that run side by side (tests) leave it off.
+    /// </summary>
+    public bool CollectAfterSceneLoad { get; init; }
 }
 
 /// <summary>
@@ -426,6 +435,7 @@ public sealed class World : IHost, IDisposable
         }
         foreach (var b in _behaviours.ToArray())
             if (!b.Destroyed && b.SceneObject.ActiveInHierarchy) Create(b);
+        if (Options.CollectAfterSceneLoad) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
     }
 
     /// <summary>Loads a scene by name (from the content folder) or by path, refusing bad data whole.</summary>

@@ -33,7 +33,7 @@ internal sealed class DemoSite : IDisposable
         return new DemoSite(content, server);
     }
 
-    /// <summary>A world that loads scenes of the content folder, {packages} pointing at the server; with a camera, it looks through it.</summary>
+    /// <summary>A world as the program makes it, loading scenes of the content folder, {packages} pointing at the server; with a camera, it looks through it.</summary>
     public World CreateWorld(Partwise.Host.Vision.CameraFeed? camera = null) => new(new WorldOptions
     {
         Camera = camera,
@@ -41,6 +41,7 @@ internal sealed class DemoSite : IDisposable
         Registry = Registry,
         Variables = new Dictionary<string, string> { ["packages"] = Server.BaseUrl },
         Recognition = LocalServices.Settings(Server, _key, headless: true),
+        CollectAfterSceneLoad = true, // as the program does
     });
 
     /// <summary>Steps until no download is in flight and no task waits on one.</summary>

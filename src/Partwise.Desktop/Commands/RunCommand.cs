@@ -262,6 +262,7 @@ internal sealed class Session : IDisposable
             Variables = variables,
             Recognition = recognition,
             Camera = camera,
+            CollectAfterSceneLoad = true,
         });
         var session = new Session(world) { _server = server, _camera = camera };
         world.Log.AddSink(session.Recent);
