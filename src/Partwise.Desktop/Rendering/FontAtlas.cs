@@ -33,6 +33,11 @@ internal sealed unsafe class FontAtlas : IDisposable
         int length = 0;
         byte* file = Raylib.LoadFileData(path, ref length);
         if (file is null) return null;
+        if (!FontFileCheck.TablesInside(new ReadOnlySpan<byte>(file, length)))
+        {
+            Raylib.UnloadFileData(file);
+            return null;
+        }
         GlyphInfo* glyphs;
         try
         {
