@@ -88,7 +88,7 @@ public sealed class PlanCompletion : Component
         SceneObject.SetActive(false);
     }
 
-    /// <summary>Called by the step service each frame after the plan's shown step was looked at.</summary>
+    /// <summary>Called by the step service when a plan's shown step changed.</summary>
     internal void Refresh()
     {
         if (Sequence is not { IsAlive: true } sequence) return;
