@@ -1,0 +1,84 @@
+using System.Numerics;
+using Partwise.Host.Scene;
+
+namespace Partwise.Host;
+
+public sealed partial class World
+{
+    public T Instantiate<T>(T? original) where T : class => InstantiateCore(original, null);
+
+    public T Instantiate<T>(T? original, Vector3 position, Quaternion rotation) where T : class =>
+        InstantiateCore(original, (position, rotation));
+
+    private T InstantiateCore<T>(T? original, (Vector3 Position, Quaternion Rotation)? pose) where T : class
+    {
+        switch (original)
+        {
+            case null:
+                throw new ArgumentNullException(nameof(original), "the object to clone is nothing");
+            case SceneObject template:
+                return (T)(object)CloneIntoScene(template, pose);
+            case Component component:
+            {
+                var source = component.SceneObject;
+                int index = IndexOf(source.Components, component);
+                var clone = CloneIntoScene(source, pose);
+                return (T)(object)clone.Components[index];
+            }
+            case ICloneableAsset asset:
+                return (T)asset.CloneAsset();
+            default:
+                throw new ArgumentException($"a {original.GetType().Name} cannot be cloned", nameof(original));
+        }
+    }
+
+    private SceneObject CloneIntoScene(SceneObject template, (Vector3 Position, Quaternion Rotation)? pose)
+    {
+        if (template.IsDestroyed) throw new MissingObjectException($"scene object '{template.Name}'");
+        Vector3 position = pose?.Position ?? template.Transform.Position;
+        Quaternion rotation = pose?.Rotation ?? template.Transform.Rotation;
+        Vector3 scale = template.Transform.LossyScale;
+        var copies = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var cloned = new List<Component>();
+        var clone = CloneTree(template, depth: 0, copies, cloned);
+        _cloneReferences.Retarget(copies, cloned);
+        clone.Transform.LocalPosition = position;
+        clone.Transform.LocalRotation = rotation;
+        clone.Transform.LocalScale = scale;
+        Join(clone);
+        return clone;
+    }
+
+    private const int MaxCloneDepth = 256;
+
+    private SceneObject CloneTree(SceneObject source, int depth, Dictionary<object, object> copies, List<Component> cloned)
+    {
+        if (depth > MaxCloneDepth) throw new InvalidOperationException($"'{source.Name}' is nested more than {MaxCloneDepth} levels deep");
+        var copy = new SceneObject(source.Name, NextId("clone")) { Tag = source.Tag, Layer = source.Layer };
+        if (!source.ActiveSelf) copy.SetActive(false);
+        copy.Transform.CopyLocalPose(source.Transform);
+        copies[source] = copy;
+        copies[source.Transform] = copy.Transform;
+        foreach (var c in source.Components)
+        {
+            if (c is Transform) continue;
+            var cc = c.CloneFor(copy);
+            cc.Attach(copy);
+            copy.AddDetached(cc);
+            copies[c] = cc;
+            cloned.Add(cc);
+        }
+        foreach (var child in source.Transform.Children)
+            copy.Transform.LinkChild(CloneTree(child.SceneObject, depth + 1, copies, cloned).Transform);
+        return copy;
+    }
+
+    private static int IndexOf(IReadOnlyList<Component> list, Component c)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], c)) return i;
+        throw new InvalidOperationException("the component is not on its object");
+    }
+
+    private string NextId(string kind) => $"{kind}-{++_nextRuntimeId}";
+}
