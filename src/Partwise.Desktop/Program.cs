@@ -1,5 +1,7 @@
 using System.CommandLine;
 using Partwise.Desktop.Commands;
+using Partwise.Desktop.Output;
+using Partwise.Desktop.Runs;
 
 namespace Partwise.Desktop;
 

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Partwise.Desktop.Output;
 using Partwise.Host.Authoring;
 
 namespace Partwise.Desktop.Commands;
@@ -21,12 +22,12 @@ internal static class AuthorCommand
 
     internal static int Run(FileInfo source, FileInfo? outFile, bool check)
     {
-        if (!source.Exists) return RunCommand.Fail($"there is no trainer source '{source}'");
+        if (!source.Exists) return Terminal.Refuse($"there is no trainer source '{source}'");
         string text = File.ReadAllText(source.FullName);
         string sourcePath = ShownPath(source);
         string scene;
         try { scene = TrainerScene.Render(text, sourcePath); }
-        catch (TrainerSourceException e) { return RunCommand.Fail(e.Message); }
+        catch (TrainerSourceException e) { return Terminal.Refuse(e.Message); }
 
         string target = outFile?.FullName ?? DefaultScenePath(source, text);
         if (check)
@@ -40,7 +41,7 @@ internal static class AuthorCommand
             Terminal.Say($"{target} is up to date with {sourcePath}");
             return 0;
         }
-        if (OutputPaths.FileProblem("--out", target) is { } problem) return RunCommand.Fail(problem);
+        if (OutputPaths.FileProblem("--out", target) is { } problem) return Terminal.Refuse(problem);
         WholeFileWrite(target, scene);
         Terminal.Say($"wrote {target}");
         return 0;

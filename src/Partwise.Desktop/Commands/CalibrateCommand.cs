@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Partwise.Desktop.Output;
 using Partwise.Host.Vision;
 
 namespace Partwise.Desktop.Commands;
@@ -49,10 +50,10 @@ internal static class CalibrateCommand
             var corners = parse.GetValue(Board) ?? new CalibrationBoard(9, 6, 0);
             var board = corners with { Square = parse.GetValue(Square) ?? 0.025 };
             string output = HomeExpanded(parse.GetValue(Out)!);
-            if (output.Length == 0) return RunCommand.Fail("--out takes a file name, not ''");
-            if (OutputProblem(output) is { } problem) return RunCommand.Fail(problem);
+            if (output.Length == 0) return Terminal.Refuse("--out takes a file name, not ''");
+            if (OutputProblem(output) is { } problem) return Terminal.Refuse(problem);
             var pictures = Pictures(parse.GetValue(Images) ?? [], out string? missing);
-            if (missing is not null) return RunCommand.Fail(missing);
+            if (missing is not null) return Terminal.Refuse(missing);
             return Calibrate(pictures, board, output);
         });
         return command;
@@ -69,7 +70,7 @@ internal static class CalibrateCommand
         }
         catch (CalibrationException e)
         {
-            return RunCommand.Fail(e.Message);
+            return Terminal.Refuse(e.Message);
         }
         var camera = result.Camera;
         Terminal.Say(string.Create(CultureInfo.InvariantCulture,

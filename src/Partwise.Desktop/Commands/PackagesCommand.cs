@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Partwise.Desktop.Output;
 using Partwise.Host.Packages.Demo;
 
 namespace Partwise.Desktop.Commands;
@@ -14,8 +15,8 @@ internal static class PackagesCommand
         build.SetAction(parse =>
         {
             string? folder = parse.GetValue(Out)?.FullName ?? ServeCommand.PackagesFolder(parse);
-            if (folder is null) return RunCommand.Fail("no content folder found; give --out or --content");
-            if (OutputPaths.FolderProblem("--out", folder) is { } problem) return RunCommand.Fail(problem);
+            if (folder is null) return Terminal.Refuse("no content folder found; give --out or --content");
+            if (OutputPaths.FolderProblem("--out", folder) is { } problem) return Terminal.Refuse(problem);
             foreach (string file in DemoPackages.WriteTo(folder))
                 Terminal.Say($"wrote {file} ({new FileInfo(file).Length} bytes)");
             return 0;

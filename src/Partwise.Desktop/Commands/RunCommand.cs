@@ -1,13 +1,9 @@
 using System.CommandLine;
-using Partwise.Behaviours;
-using Partwise.Host;
-using Partwise.Host.Data;
-using Partwise.Host.Logging;
-using Partwise.Host.Running;
-using Partwise.Host.Tracking;
-using Partwise.Host.Vision;
-using Partwise.Desktop.Server;
+using Partwise.Desktop.Output;
+using Partwise.Desktop.Runs;
 using Partwise.Desktop.Window;
+using Partwise.Host.Data;
+using Partwise.Host.Running;
 
 namespace Partwise.Desktop.Commands;
 
@@ -144,7 +140,7 @@ internal static class RunCommand
             catch (SceneDataException e) { return Fail(e.Message); }
         }
         if (settings.Frames is null)
-            Note(settings.Paced
+            Terminal.Error(settings.Paced
                 ? "no --frames: runs until stopped (Ctrl+C) or until the scene quits, one frame per --dt of real time (--fast: unpaced)"
                 : "no --frames: runs until stopped (Ctrl+C) or until the scene quits, unpaced (--fast)");
         HeadlessRunner.Run(session.World, new HeadlessRunOptions
@@ -158,152 +154,5 @@ internal static class RunCommand
         return session.Finish(settings) ?? (settings.Stop.Received is null ? 0 : settings.Stop.InterruptedCode);
     }
 
-    /// <summary>A line on standard error about how the run goes.</summary>
-    internal static void Note(string message) => Terminal.Error(message);
-
-    internal static int Fail(string message)
-    {
-        Terminal.Error(message);
-        return Program.BadInput;
-    }
-}
-
-/// <summary>What <c>partwise run</c> was asked to do.</summary>
-internal sealed class RunSettings
-{
-    public required string Scene { get; init; }
-    public string? Content { get; init; }
-    public int? Frames { get; init; }
-    public float DeltaTime { get; init; } = 1f / 60f;
-
-    /// <summary>Headless without a frame count: one frame per frame step of real time.</summary>
-    public bool Paced { get; init; } = true;
-    public string? Script { get; init; }
-    public string? LogPath { get; init; }
-    public string? DumpPath { get; init; }
-    public bool Quiet { get; init; }
-
-    /// <summary>Window: the frame rate to pace at.</summary>
-    public int Fps { get; init; } = 60;
-
-    /// <summary>Window: where to save the last frame, or nothing.</summary>
-    public string? ScreenshotPath { get; init; }
-
-    public string? PackagesUrl { get; init; }
-    public TimeSpan Settle { get; init; }
-
-    /// <summary>Window: where to write the frame times, or nothing.</summary>
-    public string? TimingsPath { get; init; }
-
-    /// <summary>The real camera's source as given to --camera, or nothing: the simulated camera.</summary>
-    public string? Camera { get; init; }
-
-    /// <summary>The camera's calibration file, or nothing: intrinsics from <see cref="CameraFov"/>.</summary>
-    public string? Calibration { get; init; }
-
-    public const double DefaultCameraFov = 45;
-
-    /// <summary>The assumed vertical field of view of an uncalibrated camera, in degrees.</summary>
-    public double CameraFov { get; init; } = DefaultCameraFov;
-
-    /// <summary>Ctrl+C and SIGTERM, checked between frames.</summary>
-    public required StopSignal Stop { get; init; }
-}
-
-/// <summary>A world with its scene loaded and its log sinks attached; disposing it closes them.</summary>
-internal sealed class Session : IDisposable
-{
-    private readonly List<IDisposable> _owned = [];
-    private PackageServer? _server;
-    private CameraFeed? _camera;
-
-    private Session(World world) => World = world;
-
-    public World World { get; }
-
-    /// <summary>Warms the downloads against the run's own server, if it has one, while the caller goes on.</summary>
-    public void WarmUpDownloads()
-    {
-        if (_server is { } server) _ = World.Downloads.WarmUp(server.BaseUrl + "/");
-    }
-
-    public RingLogSink Recent { get; } = new();
-
-    public static Session? Open(RunSettings settings, bool headless, out string? error)
-    {
-        error = null;
-        PackageServer? server;
-        Dictionary<string, string> variables;
-        RecognitionSettings recognition;
-        try
-        {
-            (server, variables, recognition) = ScenePackages.Prepare(settings, headless);
-        }
-        catch (Exception e) when (e is SceneNameException or SceneDataException or IOException or ArgumentException)
-        {
-            error = e.Message;
-            return null;
-        }
-        CameraFeed? camera = null;
-        if (settings.Camera is { } source)
-        {
-            try { camera = CameraFeed.Open(CaptureSource.Parse(source), settings.Calibration, settings.CameraFov); }
-            catch (Exception e) when (e is CaptureException or InvalidDataException)
-            {
-                server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-                error = e.Message;
-                return null;
-            }
-        }
-        var world = new World(new WorldOptions
-        {
-            ContentRoot = settings.Content,
-            Registry = ComponentRegistry.FromAssemblies(BehaviourCatalog.Assembly),
-            Variables = variables,
-            Recognition = recognition,
-            Camera = camera,
-            CollectAfterSceneLoad = true,
-        });
-        var session = new Session(world) { _server = server, _camera = camera };
-        world.Log.AddSink(session.Recent);
-        if (!settings.Quiet) world.Log.AddSink(new ConsoleLogSink());
-        if (settings.LogPath is { } logPath)
-        {
-            var sink = new JsonLinesLogSink(logPath);
-            world.Log.AddSink(sink);
-            session._owned.Add(sink);
-        }
-        try
-        {
-            world.LoadScene(settings.Scene);
-            world.Tracking.PrepareCamera();
-        }
-        catch (Exception e) when (e is SceneDataException or SceneNameException or InvalidDataException)
-        {
-            error = e.Message;
-            session.Dispose();
-            return null;
-        }
-        return session;
-    }
-
-    /// <summary>
-    /// The end of a run: notes a stop in the log, then writes the dump. Returns an exit code when
-    /// the dump could not be written, nothing when all went well.
-    /// </summary>
-    public int? Finish(RunSettings settings)
-    {
-        if (settings.Stop.Received is { } signal) World.Log.Info($"stopped by {signal} after frame {World.Frame}");
-        return settings.DumpPath is { } dump
-            ? OutputPaths.WriteAtEnd("--dump", dump, () => WholeFile.Write(dump, stream => SceneDumper.Write(World, stream)))
-            : null;
-    }
-
-    public void Dispose()
-    {
-        World.Dispose();
-        _camera?.Dispose();
-        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        foreach (var d in _owned) d.Dispose();
-    }
+    private static int Fail(string message) => Terminal.Refuse(message);
 }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Partwise.Behaviours;
+using Partwise.Desktop.Output;
 using Partwise.Host.Data;
 
 namespace Partwise.Desktop.Commands;
@@ -32,7 +33,7 @@ internal static class ScenesCommand
         var paths = files.Select(f => f.ToString()).ToList();
         if (paths.Count == 0)
         {
-            if (content is null) return RunCommand.Fail("no content folder found; name the scene files or give --content");
+            if (content is null) return Terminal.Refuse("no content folder found; name the scene files or give --content");
             paths = [.. Directory.EnumerateFiles(Path.Combine(content, "scenes"), "*" + SceneCatalog.Extension).Order(StringComparer.Ordinal)];
         }
         var loader = new SceneLoader(Registry());
@@ -55,7 +56,7 @@ internal static class ScenesCommand
     private static int WriteSchema(string? path, string? content)
     {
         path ??= content is null ? null : Path.Combine(content, "scenes", SceneSchema.FileName);
-        if (path is null) return RunCommand.Fail("no content folder found; give --out or --content");
+        if (path is null) return Terminal.Refuse("no content folder found; give --out or --content");
         var registry = Registry();
         var docs = SceneSchema.DocsOf(registry);
         File.WriteAllText(path, SceneSchema.Generate(registry, docs));

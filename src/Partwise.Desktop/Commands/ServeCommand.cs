@@ -1,4 +1,6 @@
 using System.CommandLine;
+using Partwise.Desktop.Output;
+using Partwise.Desktop.Runs;
 using Partwise.Desktop.Server;
 
 namespace Partwise.Desktop.Commands;
@@ -38,18 +40,18 @@ internal static class ServeCommand
     private static async Task<int> RunAsync(ParseResult parse, CancellationToken cancel)
     {
         bool recognitionOnly = parse.GetValue(RecognitionOnly);
-        if (recognitionOnly && parse.GetValue(Dir) is not null) return RunCommand.Fail("--dir serves packages; --recognition-only serves none");
+        if (recognitionOnly && parse.GetValue(Dir) is not null) return Terminal.Refuse("--dir serves packages; --recognition-only serves none");
         string? folder = recognitionOnly ? null : parse.GetValue(Dir)?.FullName ?? PackagesFolder(parse);
-        if (folder is null && !recognitionOnly) return RunCommand.Fail("no content folder found; give --dir or --content");
+        if (folder is null && !recognitionOnly) return Terminal.Refuse("no content folder found; give --dir or --content");
         string host = parse.GetValue(HostName) ?? "127.0.0.1";
         int port = parse.GetValue(Port) ?? 8765;
 
         // The recognition service is served too when a key is given (the clients must know it).
         string? key = Environment.GetEnvironmentVariable(Host.Tracking.RecognitionSettings.KeyVariable);
         var content = ContentFolder.Find(parse.GetValue(CommonOptions.Content));
-        if (recognitionOnly && string.IsNullOrEmpty(key)) return RunCommand.Fail($"--recognition-only: set {Host.Tracking.RecognitionSettings.KeyVariable} to the access key clients send");
+        if (recognitionOnly && string.IsNullOrEmpty(key)) return Terminal.Refuse($"--recognition-only: set {Host.Tracking.RecognitionSettings.KeyVariable} to the access key clients send");
         if (recognitionOnly && (content is null || !Directory.Exists(Path.Combine(content, "targets"))))
-            return RunCommand.Fail("--recognition-only: no content folder with targets/ found; give --content");
+            return Terminal.Refuse("--recognition-only: no content folder with targets/ found; give --content");
         var limits = new RecognitionLimits(parse.GetValue(MaxQueryBytes) ?? Host.Tracking.RecognitionProtocol.DefaultMaxQueryBytes, parse.GetValue(MaxInFlight) ?? 0);
         // Said before the socket opens, so the warning stands even when binding fails.
         if (!PackageServer.IsLoopback(host))
@@ -67,11 +69,11 @@ internal static class ServeCommand
         // An address this machine does not have fails the bind with a plain socket error, not an IOException.
         catch (Exception e) when (e is IOException or ArgumentException or System.Net.Sockets.SocketException)
         {
-            return RunCommand.Fail($"cannot serve {folder ?? "recognition"} on {host}:{port}: {e.Message}");
+            return Terminal.Refuse($"cannot serve {folder ?? "recognition"} on {host}:{port}: {e.Message}");
         }
         catch (Host.Data.SceneDataException e)
         {
-            return RunCommand.Fail(e.Message);
+            return Terminal.Refuse(e.Message);
         }
         await using (server)
         {

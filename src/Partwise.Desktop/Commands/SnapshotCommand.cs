@@ -1,9 +1,10 @@
 using System.CommandLine;
 using Partwise.Behaviours;
-using Partwise.Host;
+using Partwise.Desktop.Output;
 using Partwise.Host.Data;
 using Partwise.Host.Logging;
 using Partwise.Host.Meshes;
+using Partwise.Host;
 
 namespace Partwise.Desktop.Commands;
 
@@ -50,7 +51,7 @@ internal static class SnapshotCommand
         }
         catch (Exception e) when (e is SceneDataException or SceneNameException)
         {
-            return RunCommand.Fail($"{e.Message}; the scene file was not changed");
+            return Terminal.Refuse($"{e.Message}; the scene file was not changed");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

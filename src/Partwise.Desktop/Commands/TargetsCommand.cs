@@ -1,10 +1,11 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
+using Partwise.Desktop.Output;
 using Partwise.Host.Data;
 using Partwise.Host.Tracking;
-using Partwise.Host.Vision;
 using Partwise.Host.Vision.Recognition;
+using Partwise.Host.Vision;
 
 namespace Partwise.Desktop.Commands;
 
@@ -79,12 +80,12 @@ internal static class TargetsCommand
 
     internal static int Check(string? folder, TextWriter output)
     {
-        if (folder is null) return RunCommand.Fail("no content folder found; give --content");
+        if (folder is null) return Terminal.Refuse("no content folder found; give --content");
         DatabaseIndex index;
         try { index = DatabaseIndex.Build(RecognitionDatabase.LoadFolder(folder)); }
         catch (Exception e) when (e is InvalidDataException or SceneDataException or IOException)
         {
-            return RunCommand.Fail(e.Message);
+            return Terminal.Refuse(e.Message);
         }
         int poor = 0;
         for (int i = 0; i < index.Pictured.Count; i++)
@@ -108,7 +109,7 @@ internal static class TargetsCommand
 
     private static int Write(string path, Action<string> save)
     {
-        if (OutputPaths.FileProblem("--out", path) is { } problem) return RunCommand.Fail(problem);
+        if (OutputPaths.FileProblem("--out", path) is { } problem) return Terminal.Refuse(problem);
         if (OutputPaths.WriteAtEnd("--out", path, () => save(path)) is { } failed) return failed;
         Terminal.Say($"wrote {path} ({new FileInfo(path).Length} bytes)");
         return 0;

@@ -1,9 +1,8 @@
-using System.Globalization;
 using System.Numerics;
 using Partwise.Desktop.Rendering;
-using Partwise.Host;
 using Partwise.Host.Logging;
 using Partwise.Host.Widgets;
+using Partwise.Host;
 using Raylib_cs;
 
 namespace Partwise.Desktop.Window;

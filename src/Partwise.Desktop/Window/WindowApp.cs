@@ -1,5 +1,6 @@
-using Partwise.Desktop.Commands;
+using Partwise.Desktop.Output;
 using Partwise.Desktop.Rendering;
+using Partwise.Desktop.Runs;
 
 namespace Partwise.Desktop.Window;
 
@@ -10,7 +11,7 @@ internal static class WindowApp
     {
         // Held until the window has closed (see DisplayConnection).
         using var display = DisplayCheck.TryOpen(out string? problem);
-        if (display is null) return RunCommand.Fail($"{DisplayCheck.NoDisplayMessage} ({problem})");
+        if (display is null) return Terminal.Refuse($"{DisplayCheck.NoDisplayMessage} ({problem})");
 
         // The server, the world, the scene and the script are set up on a worker while the window
         // opens here; the downloads warm up there too, so the first one does not pay for a cold HTTP stack.
@@ -25,12 +26,12 @@ internal static class WindowApp
         {
             opening.GetAwaiter().GetResult().Session?.Dispose();
             font.GetAwaiter().GetResult().Dispose();
-            return RunCommand.Fail(e.Message);
+            return Terminal.Refuse(e.Message);
         }
         using var closing = window;
         var (opened, script, error) = opening.GetAwaiter().GetResult();
         using var prepared = font.GetAwaiter().GetResult();
-        if (opened is null) return RunCommand.Fail(error!);
+        if (opened is null) return Terminal.Refuse(error!);
         using var session = opened;
         var timings = settings.TimingsPath is { } timingsPath ? new FrameTimings(timingsPath) : null;
         using var loop = new WindowLoop(session.World, session.Recent, new WindowLoopOptions
@@ -43,7 +44,7 @@ internal static class WindowApp
             Font = prepared,
             Stop = settings.Stop.Token,
         });
-        if (settings.Frames is null) RunCommand.Note("the window runs until closed (Esc), stopped (Ctrl+C) or the scene quits");
+        if (settings.Frames is null) Terminal.Error("the window runs until closed (Esc), stopped (Ctrl+C) or the scene quits");
         while (loop.RunFrame()) { }
         int? timingsFailed = timings is null ? null : OutputPaths.WriteAtEnd("--timings", settings.TimingsPath!, timings.Write);
         // A window stopped by a signal ends as one closed by the user.

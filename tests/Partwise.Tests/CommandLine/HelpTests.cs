@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Partwise.Desktop.Commands;
+using Partwise.Desktop.Runs;
 using Partwise.Tests.Support;
 
 namespace Partwise.Tests.CommandLine;

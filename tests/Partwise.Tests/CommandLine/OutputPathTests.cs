@@ -1,4 +1,3 @@
-using Partwise.Desktop.Commands;
 using Partwise.Host.Data;
 
 namespace Partwise.Tests.CommandLine;

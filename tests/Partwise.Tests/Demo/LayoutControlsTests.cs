@@ -1,11 +1,9 @@
-using System.Numerics;
 using System.Text.RegularExpressions;
-using Partwise.Desktop.Commands;
-using Partwise.Host;
+using Partwise.Desktop.Runs;
 using Partwise.Host.Input;
-using Partwise.Host.Running;
 using Partwise.Host.Scene;
 using Partwise.Host.Widgets;
+using Partwise.Host;
 using Partwise.Tests.Support;
 
 namespace Partwise.Tests.Demo;

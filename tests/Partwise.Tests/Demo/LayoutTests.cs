@@ -1,8 +1,8 @@
-using Partwise.Desktop.Commands;
 using Partwise.Desktop.Rendering;
-using Partwise.Host;
+using Partwise.Desktop.Runs;
 using Partwise.Host.Running;
 using Partwise.Host.Widgets;
+using Partwise.Host;
 using Partwise.Tests.Support;
 
 namespace Partwise.Tests.Demo;

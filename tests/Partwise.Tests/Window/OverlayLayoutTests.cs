@@ -1,8 +1,6 @@
 using System.Numerics;
-using Partwise.Desktop;
-using Partwise.Desktop.Commands;
+using Partwise.Desktop.Runs;
 using Partwise.Desktop.Window;
-using Partwise.Host;
 using Partwise.Host.Running;
 using Partwise.Host.Widgets;
 using Partwise.Tests.Support;

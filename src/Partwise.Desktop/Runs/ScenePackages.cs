@@ -1,8 +1,8 @@
+using Partwise.Desktop.Server;
 using Partwise.Host.Data;
 using Partwise.Host.Tracking;
-using Partwise.Desktop.Server;
 
-namespace Partwise.Desktop.Commands;
+namespace Partwise.Desktop.Runs;
 
 /// <summary>Where {packages} in a scene points: the address given, or an in-process server started for the run.</summary>
 internal static class ScenePackages

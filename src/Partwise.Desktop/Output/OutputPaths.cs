@@ -1,4 +1,4 @@
-namespace Partwise.Desktop.Commands;
+namespace Partwise.Desktop.Output;
 
 /// <summary>
 /// Output files and folders checked before a run starts, so that a path that cannot be written

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Partwise.Desktop.Commands;
+namespace Partwise.Desktop.Runs;
 
 /// <summary>
 /// Ctrl+C (SIGINT) and SIGTERM as a cancellation the commands check between frames, so that a

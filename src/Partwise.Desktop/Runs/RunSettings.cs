@@ -1,0 +1,43 @@
+namespace Partwise.Desktop.Runs;
+
+/// <summary>What <c>partwise run</c> was asked to do.</summary>
+internal sealed class RunSettings
+{
+    public required string Scene { get; init; }
+    public string? Content { get; init; }
+    public int? Frames { get; init; }
+    public float DeltaTime { get; init; } = 1f / 60f;
+
+    /// <summary>Headless without a frame count: one frame per frame step of real time.</summary>
+    public bool Paced { get; init; } = true;
+    public string? Script { get; init; }
+    public string? LogPath { get; init; }
+    public string? DumpPath { get; init; }
+    public bool Quiet { get; init; }
+
+    /// <summary>Window: the frame rate to pace at.</summary>
+    public int Fps { get; init; } = 60;
+
+    /// <summary>Window: where to save the last frame, or nothing.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public string? PackagesUrl { get; init; }
+    public TimeSpan Settle { get; init; }
+
+    /// <summary>Window: where to write the frame times, or nothing.</summary>
+    public string? TimingsPath { get; init; }
+
+    /// <summary>The real camera's source as given to --camera, or nothing: the simulated camera.</summary>
+    public string? Camera { get; init; }
+
+    /// <summary>The camera's calibration file, or nothing: intrinsics from <see cref="CameraFov"/>.</summary>
+    public string? Calibration { get; init; }
+
+    public const double DefaultCameraFov = 45;
+
+    /// <summary>The assumed vertical field of view of an uncalibrated camera, in degrees.</summary>
+    public double CameraFov { get; init; } = DefaultCameraFov;
+
+    /// <summary>Ctrl+C and SIGTERM, checked between frames.</summary>
+    public required StopSignal Stop { get; init; }
+}

@@ -1,0 +1,108 @@
+using Partwise.Behaviours;
+using Partwise.Desktop.Output;
+using Partwise.Desktop.Server;
+using Partwise.Host.Data;
+using Partwise.Host.Logging;
+using Partwise.Host.Tracking;
+using Partwise.Host.Vision;
+using Partwise.Host;
+
+namespace Partwise.Desktop.Runs;
+
+/// <summary>A world with its scene loaded and its log sinks attached; disposing it closes them.</summary>
+internal sealed class Session : IDisposable
+{
+    private readonly List<IDisposable> _owned = [];
+    private PackageServer? _server;
+    private CameraFeed? _camera;
+
+    private Session(World world) => World = world;
+
+    public World World { get; }
+
+    /// <summary>Warms the downloads against the run's own server, if it has one, while the caller goes on.</summary>
+    public void WarmUpDownloads()
+    {
+        if (_server is { } server) _ = World.Downloads.WarmUp(server.BaseUrl + "/");
+    }
+
+    public RingLogSink Recent { get; } = new();
+
+    public static Session? Open(RunSettings settings, bool headless, out string? error)
+    {
+        error = null;
+        PackageServer? server;
+        Dictionary<string, string> variables;
+        RecognitionSettings recognition;
+        try
+        {
+            (server, variables, recognition) = ScenePackages.Prepare(settings, headless);
+        }
+        catch (Exception e) when (e is SceneNameException or SceneDataException or IOException or ArgumentException)
+        {
+            error = e.Message;
+            return null;
+        }
+        CameraFeed? camera = null;
+        if (settings.Camera is { } source)
+        {
+            try { camera = CameraFeed.Open(CaptureSource.Parse(source), settings.Calibration, settings.CameraFov); }
+            catch (Exception e) when (e is CaptureException or InvalidDataException)
+            {
+                server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                error = e.Message;
+                return null;
+            }
+        }
+        var world = new World(new WorldOptions
+        {
+            ContentRoot = settings.Content,
+            Registry = ComponentRegistry.FromAssemblies(BehaviourCatalog.Assembly),
+            Variables = variables,
+            Recognition = recognition,
+            Camera = camera,
+            CollectAfterSceneLoad = true,
+        });
+        var session = new Session(world) { _server = server, _camera = camera };
+        world.Log.AddSink(session.Recent);
+        if (!settings.Quiet) world.Log.AddSink(new ConsoleLogSink());
+        if (settings.LogPath is { } logPath)
+        {
+            var sink = new JsonLinesLogSink(logPath);
+            world.Log.AddSink(sink);
+            session._owned.Add(sink);
+        }
+        try
+        {
+            world.LoadScene(settings.Scene);
+            world.Tracking.PrepareCamera();
+        }
+        catch (Exception e) when (e is SceneDataException or SceneNameException or InvalidDataException)
+        {
+            error = e.Message;
+            session.Dispose();
+            return null;
+        }
+        return session;
+    }
+
+    /// <summary>
+    /// The end of a run: notes a stop in the log, then writes the dump. Returns an exit code when
+    /// the dump could not be written, nothing when all went well.
+    /// </summary>
+    public int? Finish(RunSettings settings)
+    {
+        if (settings.Stop.Received is { } signal) World.Log.Info($"stopped by {signal} after frame {World.Frame}");
+        return settings.DumpPath is { } dump
+            ? OutputPaths.WriteAtEnd("--dump", dump, () => WholeFile.Write(dump, stream => SceneDumper.Write(World, stream)))
+            : null;
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        _camera?.Dispose();
+        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        foreach (var d in _owned) d.Dispose();
+    }
+}
