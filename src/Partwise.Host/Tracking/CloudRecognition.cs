@@ -1,6 +1,7 @@
 using Partwise.Host.Scene;
-using Partwise.Host.Vision;
-using Partwise.Host.Vision.Recognition;
+using Partwise.Vision;
+using Partwise.Vision.Recognition;
+using Partwise.Vision.Targets;
 
 namespace Partwise.Host.Tracking;
 
