@@ -96,6 +96,32 @@ public static class PictureGate
         }
     }
 
+    /// <summary>
+    /// The header of a picture file within the budget, from its first bytes only (a PNG's header is
+    /// its first chunk; a JPEG's frame header comes after at most a few marker segments), so a whole
+    /// folder of pictures is checked without reading them.
+    /// </summary>
+    public static PictureHeader ReadFileHeader(string path)
+    {
+        var kind = FileKinds.Of(path);
+        if (kind != FileKind.Regular) throw Refused(path, kind == FileKind.Missing ? "the picture does not exist" : $"cannot read the picture: {FileKinds.Describe(kind)}");
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            if (file.Length > MaxFileBytes) throw Refused(path, $"the file is {file.Length} bytes, above the {InputFile.Size(MaxFileBytes)} read at most");
+            var start = new byte[(int)Math.Min(file.Length, HeaderBytes)];
+            file.ReadExactly(start);
+            return ReadHeader(start, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Refused(path, $"cannot read the picture: {e.Message}");
+        }
+    }
+
+    /// <summary>How much of a file <see cref="ReadFileHeader"/> reads.</summary>
+    private const int HeaderBytes = 256 * 1024;
+
     /// <summary><see cref="Decode"/> of a picture file, refusals naming its path.</summary>
     public static Mat ReadFile(string path, PictureColour colour, int workingWidth = 0) =>
         Decode(ReadFileBytes(path), path, colour, workingWidth);
