@@ -149,7 +149,7 @@ public static class RecognitionEndpoint
     }
 
     /// <summary>Runs a handler; a failure inside it is a 500 with a short reason and one line in the log with its cause.</summary>
-    private static async Task<IResult> Guarded(HttpContext context, Action<string> log, Func<Task<IResult>> handler)
+    internal static async Task<IResult> Guarded(HttpContext context, Action<string> log, Func<Task<IResult>> handler)
     {
         try
         {
