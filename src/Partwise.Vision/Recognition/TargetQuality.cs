@@ -16,9 +16,15 @@ public sealed record TargetQuality(int Features, int? Nearest, int NearestInlier
 
     public bool TooPlain => Features < MinFeatures;
 
+    /// <summary>The ratio the quality check matches with: the service's, keeping ties.</summary>
+    private const double TiesKept = 1.0001;
+
     /// <summary>The quality of a picture file against the targets of an index (skipping <paramref name="self"/>, its own place there, if it has one).</summary>
     public static TargetQuality Assess(string pictureFile, TargetRecognizer recognizer, int? self = null)
     {
+        // Matches that tie between targets count here: copies of one picture tie everywhere, so the
+        // service's own test would hide a third copy behind the first two.
+        recognizer = new TargetRecognizer(recognizer.Index, recognizer.Settings with { Ratio = Math.Max(recognizer.Settings.Ratio, TiesKept) });
         using var picture = PictureGate.ReadFile(pictureFile, PictureColour.Colour, ReferenceFeatures.WorkingWidth);
         int features = ReferenceFeatures.Of(picture).Count;
         using var query = QueryPicture.Decode(QueryPicture.Encode(picture));
