@@ -115,7 +115,7 @@ internal static class TargetsCommand
     private static int Write(string path, Action<string> save)
     {
         if (OutputPaths.FileProblem("--out", path) is { } problem) return Terminal.Refuse(problem);
-        if (OutputPaths.WriteAtEnd("--out", path, () => save(path)) is { } failed) return failed;
+        if (OutputPaths.WriteAtEnd("--out", path, () => save(OutputPaths.Target(path))) is { } failed) return failed;
         Terminal.Say($"wrote {path} ({new FileInfo(path).Length} bytes)");
         return 0;
     }
