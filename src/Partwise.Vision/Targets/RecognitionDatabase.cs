@@ -38,7 +38,7 @@ public sealed record TargetRecord(
 public sealed class RecognitionDatabase
 {
     /// <summary>The largest entry file read.</summary>
-    public const int MaxEntryBytes = 64 * 1024;
+    public const int MaxEntryBytes = (int)Files.InputBudgets.SmallJsonBytes;
 
     /// <summary>
     /// The longest metadata: the answer that carries it must fit the client's
