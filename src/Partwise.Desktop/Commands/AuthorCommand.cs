@@ -25,11 +25,12 @@ internal static class AuthorCommand
         if (!source.Exists) return Terminal.Refuse($"there is no trainer source '{source}'");
         string text = File.ReadAllText(source.FullName);
         string sourcePath = ShownPath(source);
-        string scene;
-        try { scene = TrainerScene.Render(text, sourcePath); }
+        AuthoredScene authored;
+        try { authored = TrainerScene.Render(text, sourcePath, ScenesCommand.Registry()); }
         catch (TrainerSourceException e) { return Terminal.Refuse(e.Message); }
+        string scene = authored.Text;
 
-        string target = outFile?.FullName ?? DefaultScenePath(source, text);
+        string target = outFile?.FullName ?? DefaultScenePath(source, authored.Name);
         if (check)
         {
             string? committed = File.Exists(target) ? File.ReadAllText(target) : null;
@@ -60,9 +61,8 @@ internal static class AuthorCommand
             : source.Name;
 
     /// <summary>content/scenes/NAME.scene.json beside the source's own content folder.</summary>
-    private static string DefaultScenePath(FileInfo source, string text)
+    private static string DefaultScenePath(FileInfo source, string name)
     {
-        string name = TrainerScene.Generate(text, source.Name)["name"]!.GetValue<string>();
         string content = source.Directory?.Parent?.FullName ?? ".";
         return Path.Combine(content, "scenes", name + Partwise.Host.Data.SceneCatalog.Extension);
     }

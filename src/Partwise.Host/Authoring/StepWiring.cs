@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Partwise.Host.Steps;
+using Partwise.Host.Widgets;
 using static Partwise.Host.Authoring.SceneNodes;
 
 namespace Partwise.Host.Authoring;
@@ -16,8 +18,12 @@ internal sealed class StepWiring(SourceNode words)
     private const string Quiet = "#4A5360FF";
     private const string Stop = "#B5472FFF";
 
-    /// <summary>The fields a step's <c>view</c> may give its step view, copied as they are.</summary>
-    private static readonly string[] ViewFields = ["parts", "models", "offsets", "offset", "ghost", "frameCamera", "duration", "highlight"];
+    /// <summary>The fields a step's <c>view</c> may give its step view, copied as they are: all but its page, which is the step's.</summary>
+    internal static readonly string[] ViewFields = [.. Stored.Names<StepView>().Where(name => name != Stored.Name<StepView>(nameof(StepView.Page)))];
+
+    private static readonly string PartsField = Stored.Name<StepView>(nameof(StepView.Parts));
+    private static readonly string GhostField = Stored.Name<StepView>(nameof(StepView.Ghost));
+    private static readonly string ModelsField = Stored.Name<StepView>(nameof(StepView.Models));
 
     // The objects named in the source, and the component each must have (nothing: any object).
     private readonly List<(SourceNode Place, string Id, string? Component)> _references = [];
@@ -52,7 +58,7 @@ internal sealed class StepWiring(SourceNode words)
     private JsonObject View(SourceNode step)
     {
         var fields = new JsonObject();
-        if (!step.Has("view")) return Component("StepView", fields);
+        if (!step.Has("view")) return Component(nameof(StepView), fields);
         var view = step["view"];
         foreach (var (key, _) in view.Object)
         {
@@ -60,21 +66,21 @@ internal sealed class StepWiring(SourceNode words)
             fields[key] = view[key].Copy();
         }
         int shown = 0;
-        foreach (string key in (string[])["parts", "ghost"])
+        foreach (string key in (string[])[PartsField, GhostField])
             if (view.Has(key))
                 foreach (var part in view[key].Items)
                 {
                     Reference(part);
-                    if (key == "parts") shown++;
+                    if (key == PartsField) shown++;
                 }
-        if (view.Has("models")) shown += view["models"].Items.Count(m => m.String.Length > 0);
+        if (view.Has(ModelsField)) shown += view[ModelsField].Items.Count(m => m.String.Length > 0);
         if (shown == 0) throw view.Error("a step's view names at least one of its parts or models");
-        return Component("StepView", fields);
+        return view.Marked(Component(nameof(StepView), fields));
     }
 
     /// <summary>The button on a step's page that plays its parts' move again.</summary>
     private JsonObject Replay(string stepId) =>
-        Object(stepId + "-replay", [Button([12, 372, 264, 36], words["replay"].Wording.Both, new() { ["colour"] = Quiet, ["labelSize"] = 16 }, Click(stepId + "-detail", "StepView", "Replay"))]);
+        Object(stepId + "-replay", [Button([12, 372, 264, 36], words["replay"].Wording.Both, Style(Quiet, 16), Click(stepId + "-detail", nameof(StepView), nameof(StepView.Replay)))]);
 
     /// <summary>
     /// The plan's sequence of step pages, the bar under the view that says which step is shown,
@@ -83,28 +89,29 @@ internal sealed class StepWiring(SourceNode words)
     private IEnumerable<JsonObject> Plan(SourceNode sequence, string p, IReadOnlyList<string> stepIds)
     {
         var name = sequence["name"].Wording;
-        var fields = new JsonObject
-        {
-            ["steps"] = new JsonArray([.. stepIds.Select(id => (JsonNode)$"#{id}-detail")]),
-            ["plan"] = name.Greek,
-            ["planEn"] = name.English.Length == 0 ? name.Greek : name.English,
-        };
-        if (sequence.Has("laterParts")) fields["laterParts"] = sequence["laterParts"].Copy();
-        var completion = new JsonObject { ["sequence"] = $"#{p}-sequence", ["doneButton"] = $"#{stepIds[^1]}-next" };
-        if (sequence.Has("stopwatch")) completion["stopwatch"] = Reference(sequence["stopwatch"], "TextLabel");
+        string laterParts = Stored.Name<StepSequence>(nameof(StepSequence.LaterParts));
+        var sequenceComponent = Stored.Component<StepSequence>(
+            (nameof(StepSequence.Steps), new JsonArray([.. stepIds.Select(id => (JsonNode)$"#{id}-detail")])),
+            (nameof(StepSequence.Plan), name.Greek),
+            (nameof(StepSequence.PlanEn), name.English.Length == 0 ? name.Greek : name.English),
+            (nameof(StepSequence.LaterParts), sequence.Has(laterParts) ? sequence[laterParts].Copy() : null));
+        var completion = Stored.Component<PlanCompletion>(
+            (nameof(PlanCompletion.Sequence), $"#{p}-sequence"),
+            (nameof(PlanCompletion.DoneButton), $"#{stepIds[^1]}-next"),
+            (nameof(PlanCompletion.Stopwatch), sequence.Has("stopwatch") ? Reference(sequence["stopwatch"], nameof(TextLabel)) : null));
         return
         [
-            Object(p + "-sequence", [Component("StepSequence", fields)], name: "Step sequence"),
+            Object(p + "-sequence", [sequence.Marked(sequenceComponent)], name: "Step sequence"),
             Object(p + "-progress-bar", [
                 Panel([648, 550, 512, 26], BarColour),
                 Label([660, 553, 488, 20], name.Both, 15, "#9FD3A8FF"),
-                Component("StepProgressText", new JsonObject { ["sequence"] = $"#{p}-sequence" }),
+                Stored.Component<StepProgressText>((nameof(StepProgressText.Sequence), $"#{p}-sequence")),
             ], name: "Step progress"),
             Object(p + "-done", [
                 Panel([16, 372, 608, 100], MessageColour),
                 Label([28, 382, 540, 80], "", 18),
-                Component("PlanCompletion", completion),
-            ], [Object(p + "-done-close", [Button([572, 6, 30, 28], "✕", new() { ["colour"] = Stop, ["labelSize"] = 16 }, Click(p + "-done", "PlanCompletion", "Close"))])],
+                completion,
+            ], [Object(p + "-done-close", [Button([572, 6, 30, 28], "✕", Style(Stop, 16), Click(p + "-done", nameof(PlanCompletion), nameof(PlanCompletion.Close)))])],
                 name: "Plan completed").Inactive(),
         ];
     }
