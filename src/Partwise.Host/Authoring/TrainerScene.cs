@@ -75,8 +75,13 @@ public static class TrainerScene
         var source = new SourceNode(parsed, "", sourceName, places);
         _ = source.Object;
 
-        var (loaders, packages) = Loaders(source["loaders"]);
-        var wiring = new StepWiring(source["stepViews"]);
+        var (loaders, packages) = Loaders(source.Has("loaders") ? source["loaders"] : new SourceNode(new JsonArray(), "loaders", sourceName, places));
+        var parts = new PartTable();
+        var paged = new PagedPlans(source["words"], packages, parts);
+        // The parts the paged plans name by package have their loaders made first, wherever the loaders go in the tree.
+        foreach (var plan in source["plans"].Items.Where(PagedPlans.Pages))
+            foreach (var step in plan["steps"].Items) paged.Parts(step);
+        var wiring = new StepWiring(source["stepViews"], paged);
         var reset = new ModelReset(source["controls"]);
         var plans = new PlanScreens(source["words"], packages);
         var controls = new ControlPanels(source["controls"]);
@@ -89,8 +94,10 @@ public static class TrainerScene
             ["printed-buttons"] = target.Printed,
             ["virtual-buttons"] = target.Virtual,
             ["virtual-button-panels"] = target.Panels,
-            ["loaders"] = _ => loaders,
-            ["plans"] = _ => source["plans"].Items.Select(plan => wiring.Wire(plans.Build(plan), plan)).ToList(),
+            ["loaders"] = _ => [.. loaders, .. parts.Loaders],
+            ["plans"] = entry => source["plans"].Items
+                .Select(plan => wiring.Wire(PagedPlans.Pages(plan) ? paged.Build(plan, entry["menu"].OptionalString) : plans.Build(plan), plan)).ToList(),
+            ["plan-menu"] = entry => [PlanMenu.Build(entry, source["plans"])],
             ["object-panels"] = _ => reset.ObjectPanels(controls.ObjectPanels()),
             ["control-pad"] = entry => reset.Pad(controls.Pad(entry), entry),
             ["light-bulbs"] = _ => lights.Bulbs(),

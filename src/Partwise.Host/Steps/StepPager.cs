@@ -23,6 +23,9 @@ public sealed class StepPager : Component
     /// <summary>Each step's mark in the plan's list, shown while its page is (optional; in step order).</summary>
     [Stored("marks")] public SceneObject[] Marks { get; set; } = [];
 
+    /// <summary>The plan's screen, which <see cref="Leave"/> puts away (optional).</summary>
+    [Stored("screen")] public SceneObject? Screen { get; set; }
+
     /// <summary>What the last step's next does once its page is closed.</summary>
     [Stored("onEnd")] public List<ControlBinding> EndBindings { get; set; } = [];
 
@@ -91,6 +94,14 @@ public sealed class StepPager : Component
     {
         ThrowIfDestroyed();
         Hide();
+    }
+
+    /// <summary>Leaves the plan: the shown step and the plan's screen are put away.</summary>
+    public void Leave()
+    {
+        ThrowIfDestroyed();
+        Hide();
+        Set(Screen, false);
     }
 
     /// <summary>Whether step <paramref name="step"/> (from 1) was done since the plan began.</summary>
