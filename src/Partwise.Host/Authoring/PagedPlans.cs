@@ -91,7 +91,7 @@ internal sealed class PagedPlans(SourceNode words, IReadOnlySet<string> loaderPa
             int y = 4 + (int)(pitch * i), height = (int)pitch - 4;
             string card = step["card"].OptionalString ?? $"{i + 1}. {step["title"].Wording.Greek}";
             list.Add(step.Marked(Object(id + "-card",
-                [Button([4, y, 192, height], card, Style(CardColour, Math.Min(13, height - 6)), MakeRoom(id + "-detail"), Open(pager, i + 1))],
+                [Button([4, y, 192, height], card, Style(CardColour, Math.Min(12, height - 8)), MakeRoom(id + "-detail"), Open(pager, i + 1))],
                 [Object(id + "-tick", [Label([172, 0, 20, height], "✓", 16, Tick)]).Inactive()])));
             pages.Add(Page(step, id, i + 1, steps.Count, pager));
         }
