@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Partwise.Host.Steps;
 using Partwise.Host.Widgets;
+using static Partwise.Host.Authoring.PlanColours;
 using static Partwise.Host.Authoring.SceneNodes;
 using static Partwise.Host.Authoring.ScreenNodes;
 
@@ -22,12 +23,6 @@ internal sealed class PagedPlans(SourceNode words, IReadOnlySet<string> loaderPa
     /// <summary>Where the plan's 3D pieces go on its screen: the progress bar, the completion message.</summary>
     public static readonly PlanLayout Layout = new(Bar: [508, 574, 640, 26], Message: [214, 86, 280, 150]);
 
-    private const string ScreenColour = "#1B2027FF";
-    private const string InnerColour = "#232A33FF";
-    private const string CardColour = "#2C3540FF";
-    private const string Go = "#2E8B57FF";
-    private const string Quiet = "#4A5360FF";
-    private const string Stop = "#B5472FFF";
     private const string Tick = "#7FD08AFF";
 
     private static readonly Dictionary<string, string> DefaultWords = new(StringComparer.Ordinal)

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Partwise.Host.Widgets;
+using static Partwise.Host.Authoring.PlanColours;
 using static Partwise.Host.Authoring.SceneNodes;
 using static Partwise.Host.Authoring.ScreenNodes;
 
@@ -12,12 +13,6 @@ namespace Partwise.Host.Authoring;
 /// </summary>
 internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> packages)
 {
-    private const string ScreenColour = "#1B2027FF";
-    private const string InnerColour = "#232A33FF";
-    private const string CardColour = "#2C3540FF";
-    private const string Go = "#2E8B57FF";
-    private const string Quiet = "#4A5360FF";
-    private const string Stop = "#B5472FFF";
     private const int ItemsPerColumn = 7;
 
     private string Word(string key) => words[key].String;
