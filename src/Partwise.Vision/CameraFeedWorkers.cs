@@ -21,6 +21,8 @@ public sealed partial class CameraFeed
     private Mat? _newest;
     private volatile bool _ended;
     private volatile string? _failure;
+    // A picture the capture could not read ends the source there; said once the pictures before it are shown.
+    private volatile string? _captureFailure;
     private int _tracked;
     private Thread? _captureThread, _trackerThread;
 
@@ -32,11 +34,21 @@ public sealed partial class CameraFeed
         _trackerThread.Start();
     }
 
-    /// <summary>The capture's next picture, counted for the rate; nothing once it has no more.</summary>
+    /// <summary>
+    /// The capture's next picture, counted for the rate; nothing once it has no more, or when it
+    /// cannot be read (its line is the feed's failure, which the next frame's end reports).
+    /// </summary>
     private Mat? ReadNext()
     {
         var picture = new Mat();
-        if (!_capture.Read(picture))
+        bool read;
+        try { read = _capture.Read(picture); }
+        catch (CaptureException e)
+        {
+            _captureFailure = e.Message;
+            read = false;
+        }
+        if (!read)
         {
             picture.Dispose();
             return null;
