@@ -120,10 +120,15 @@ public sealed partial class CameraFeed
         using (picture)
         {
             IReadOnlyList<TargetSighting> sightings = [];
+            CameraIntrinsics? learnt = null;
             try
             {
                 lock (_trackerLock)
-                    if (_tracker is { } tracker) sightings = tracker.Track(picture);
+                    if (_tracker is { } tracker)
+                    {
+                        sightings = tracker.Track(picture);
+                        learnt = tracker.LearntLens;
+                    }
             }
             catch (Exception e)
             {
@@ -135,7 +140,8 @@ public sealed partial class CameraFeed
                 Cv2.CvtColor(picture, converted, ColorConversionCodes.BGR2RGB);
                 Marshal.Copy(converted.Data, rgb, 0, rgb.Length);
             }
-            var frame = new CameraFrame(++_tracked, picture.Cols, picture.Rows, rgb, _rate.PerSecond, sightings);
+            var lens = learnt is not null ? LensSource.Estimated : IsCalibrated ? LensSource.Calibrated : LensSource.Assumed;
+            var frame = new CameraFrame(++_tracked, picture.Cols, picture.Rows, rgb, _rate.PerSecond, sightings, learnt ?? Intrinsics, lens);
             if (_results.Put(frame) is { } untaken) _pool.Return(untaken.Rgb);
         }
     }

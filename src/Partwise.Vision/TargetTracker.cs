@@ -70,6 +70,8 @@ public sealed class TargetTracker : IFrameTracker
     /// <summary>The focal length was estimated from the target (no calibration, and a tilted enough view was seen).</summary>
     public bool LensEstimated { get; private set; }
 
+    CameraIntrinsics? IFrameTracker.LearntLens => LensEstimated ? _intrinsics : null;
+
     public IReadOnlyList<TargetSighting> Track(Mat picture)
     {
         ToGrey(picture);

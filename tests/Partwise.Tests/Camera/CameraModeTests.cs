@@ -24,7 +24,7 @@ public class CameraModeTests
         """;
 
     /// <summary>Pictures 3–6 show the target 0.4 in front of the camera, with a finger on the button in 4 and 5; later ones lose it as too far.</summary>
-    private static IReadOnlyList<TargetSighting> Table(int picture) => picture switch
+    internal static IReadOnlyList<TargetSighting> Table(int picture) => picture switch
     {
         < 3 => [CameraFixtures.Lost("t")],
         4 or 5 => [CameraFixtures.Seen("t", CameraFixtures.Facing(0.4f), "Press")],
@@ -32,7 +32,7 @@ public class CameraModeTests
         _ => [CameraFixtures.Lost("t", "too far")],
     };
 
-    private static World Open(TableTracker tracker, int pictures, out MemoryLogSink log, out CameraFeed feed)
+    internal static World Open(TableTracker tracker, int pictures, out MemoryLogSink log, out CameraFeed feed)
     {
         feed = CameraFixtures.Feed(CameraFixtures.NumberedSequence(pictures), tracker.Factory);
         var world = TestWorld.Create(out log, new WorldOptions { Registry = TestWorld.Registry, ContentRoot = Repo.Content, Camera = feed });
@@ -178,7 +178,7 @@ public class CameraModeTests
     private static string SceneWith(string target) =>
         $$"""{ "name": "{{target}}", "objects": [ { "components": [ { "type": "PrintedTarget", "fields": { "targetName": "{{target}}" } } ] } ] }""";
 
-    private static Dictionary<string, string> States(World world)
+    internal static Dictionary<string, string> States(World world)
     {
         using var doc = JsonDocument.Parse(SceneDumper.ToJson(world));
         var states = new Dictionary<string, string>();
