@@ -30,6 +30,8 @@ internal static class LocalServices
         string? folder = contentRoot is null ? null : Path.Combine(contentRoot, "targets");
         if (folder is null || !Directory.Exists(folder)) return null;
         var index = DatabaseIndex.Build(RecognitionDatabase.LoadFolder(folder));
+        // A bad entry costs its own target only: the service goes on with the rest.
+        foreach (var refused in index.Refused) Output.Terminal.Error($"{refused.Message} (left out of the recognition service)");
         return app =>
         {
             RecognitionEndpoint.Map(app, index, accessKey, limits);

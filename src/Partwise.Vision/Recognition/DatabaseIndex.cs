@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Partwise.Vision.Targets;
 
 namespace Partwise.Vision.Recognition;
@@ -28,6 +29,9 @@ public sealed class DatabaseIndex
     /// <summary>What building found in the cache.</summary>
     public FeatureCache.Outcome Cache { get; }
 
+    /// <summary>The database's entries left out (<see cref="RecognitionDatabase.Refused"/>) and those whose picture does not decode, each naming its file.</summary>
+    public IReadOnlyList<TargetDatabaseException> Refused { get; private init; } = [];
+
     /// <summary>The targets that have a picture, in the index's order.</summary>
     public IReadOnlyList<TargetRecord> Pictured => _records;
 
@@ -36,18 +40,26 @@ public sealed class DatabaseIndex
     {
         var records = database.Targets.Where(t => t.PictureFile is not null).ToArray();
         var files = records.Select(r => r.PictureFile!).ToArray();
-        IReadOnlyList<PictureFeatures> features;
+        IReadOnlyList<PictureFeatures?> features;
         FeatureCache.Outcome outcome;
+        var unreadable = new ConcurrentDictionary<int, string>();
         if (database.Folder is { } folder)
         {
-            features = FeatureCache.Load(Path.Combine(folder, CacheFile), files, out outcome);
+            features = FeatureCache.Load(Path.Combine(folder, CacheFile), files, out outcome, unreadable);
         }
         else
         {
-            features = [.. files.AsParallel().AsOrdered().Select(ReferenceFeatures.OfFile)];
+            features = [.. files.AsParallel().AsOrdered().Select((f, i) => FeatureCache.Of(f, i, unreadable))];
             outcome = new FeatureCache.Outcome(0, files.Length, false);
         }
-        return new DatabaseIndex(database, records, new TargetRecognizer(new FeatureIndex(features), settings), outcome);
+        // A picture that does not decode leaves its target out, as a bad entry is left out of the database.
+        var kept = Enumerable.Range(0, records.Length).Where(i => features[i] is not null).ToArray();
+        var refused = database.Refused.Concat(unreadable.OrderBy(u => u.Key)
+            .Select(u => new TargetDatabaseException(Path.ChangeExtension(files[u.Key], ".json"), 0, $"its picture {u.Value}"))).ToArray();
+        return new DatabaseIndex(database, [.. kept.Select(i => records[i])], new TargetRecognizer(new FeatureIndex([.. kept.Select(i => features[i]!)]), settings), outcome)
+        {
+            Refused = refused,
+        };
     }
 
     /// <summary>An index over features already taken, one per pictured target of the database in order (measures build databases in memory).</summary>
@@ -62,7 +74,7 @@ public sealed class DatabaseIndex
     /// <summary>The target a query picture (JPEG or PNG bytes) shows, with its score; nothing when none; an exception when the bytes are no picture.</summary>
     public (TargetRecord Target, Recognition Found)? Find(byte[] picture)
     {
-        using var grey = QueryPicture.Decode(picture) ?? throw new InvalidDataException("the picture does not decode as a JPEG or PNG picture");
+        using var grey = QueryPicture.Decode(picture);
         return Recognizer.Recognise(grey) is { } found ? (_records[found.Target], found) : null;
     }
 }

@@ -18,12 +18,12 @@ public static class FeatureCache
     /// <summary>What loading found: entries taken from the file, pictures whose features were taken anew, and whether the file was unreadable.</summary>
     public readonly record struct Outcome(int FromCache, int Extracted, bool WasBroken);
 
-    /// <summary>The features of each picture, in order, from the cache where it holds them.</summary>
-    public static IReadOnlyList<PictureFeatures> Load(string cacheFile, IReadOnlyList<string> pictureFiles, out Outcome outcome)
+    /// <summary>The features of each picture, in order, from the cache where it holds them; nothing for a picture that does not decode (<see cref="Of"/>).</summary>
+    public static IReadOnlyList<PictureFeatures?> Load(string cacheFile, IReadOnlyList<string> pictureFiles, out Outcome outcome, IDictionary<int, string> unreadable)
     {
         var cached = Read(cacheFile, out bool broken);
         var keys = pictureFiles.Select(KeyOf).ToArray();
-        var features = new PictureFeatures[pictureFiles.Count];
+        var features = new PictureFeatures?[pictureFiles.Count];
         int fromCache = 0;
         var missing = new List<int>();
         for (int i = 0; i < keys.Length; i++)
@@ -31,10 +31,21 @@ public static class FeatureCache
             if (cached.TryGetValue(keys[i], out var f)) { features[i] = f; fromCache++; }
             else missing.Add(i);
         }
-        Parallel.ForEach(missing, i => features[i] = ReferenceFeatures.OfFile(pictureFiles[i]));
+        Parallel.ForEach(missing, i => features[i] = Of(pictureFiles[i], i, unreadable));
         if (missing.Count > 0 || broken || cached.Count != keys.Length) Write(cacheFile, keys, features);
         outcome = new Outcome(fromCache, missing.Count, broken);
         return features;
+    }
+
+    /// <summary>The features of a picture file, or nothing, with the picture gate's line in <paramref name="unreadable"/> (a concurrent dictionary when called in parallel), when it does not decode.</summary>
+    public static PictureFeatures? Of(string file, int position, IDictionary<int, string> unreadable)
+    {
+        try { return ReferenceFeatures.OfFile(file); }
+        catch (InvalidDataException e)
+        {
+            unreadable[position] = e.Message;
+            return null;
+        }
     }
 
     private static string KeyOf(string file)
@@ -79,8 +90,11 @@ public static class FeatureCache
         return entries;
     }
 
-    private static void Write(string cacheFile, string[] keys, PictureFeatures[] features)
+    private static void Write(string cacheFile, string[] allKeys, PictureFeatures?[] allFeatures)
     {
+        var kept = Enumerable.Range(0, allKeys.Length).Where(i => allFeatures[i] is not null).ToArray();
+        var keys = kept.Select(i => allKeys[i]).ToArray();
+        var features = kept.Select(i => allFeatures[i]!).ToArray();
         var buffer = new MemoryStream();
         buffer.Write(Magic);
         using (var writer = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true))

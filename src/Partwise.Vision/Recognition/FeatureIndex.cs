@@ -88,7 +88,8 @@ public sealed class FeatureIndex
 
     /// <summary>
     /// For each query descriptor, its nearest indexed descriptor when it is close and clearly
-    /// nearer than the nearest of any other target (a ratio test across targets).
+    /// nearer than the nearest of any other target (a ratio test across targets); a ratio above 1
+    /// also keeps a descriptor that is as near in two targets (two copies of one picture).
     /// </summary>
     public List<FeatureMatch> Match(PictureFeatures query, int maxDistance = 64, double ratio = 1, int? skipTarget = null)
     {
@@ -120,7 +121,8 @@ public sealed class FeatureIndex
                     }
                 }
             }
-            if (bestAt >= 0 && best <= maxDistance && best < ratio * other)
+            // Above 1 the ratio keeps ties too (the first target found wins), even at distance 0.
+            if (bestAt >= 0 && best <= maxDistance && (best < ratio * other || (ratio > 1 && best == other)))
                 matches.Add(new FeatureMatch(q, _owner[bestAt], _local[bestAt], best));
         }
         return matches;
