@@ -87,11 +87,15 @@ internal static class TargetsCommand
         {
             return Terminal.Refuse(e.Message);
         }
+        // Each target is looked at on its own against the shared index: on every core, reported in order.
+        var qualities = new TargetQuality[index.Pictured.Count];
+        try { Parallel.For(0, qualities.Length, i => qualities[i] = TargetQuality.AssessIndexed(index.Pictured[i], index.Recognizer, self: i)); }
+        catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault() is InvalidDataException bad) { return Terminal.Refuse(bad.Message); }
         int poor = 0;
-        for (int i = 0; i < index.Pictured.Count; i++)
+        for (int i = 0; i < qualities.Length; i++)
         {
             var target = index.Pictured[i];
-            var quality = TargetQuality.Assess(target.PictureFile!, index.Recognizer, self: i);
+            var quality = qualities[i];
             string nearest = quality.Nearest is { } n
                 ? $"nearest other '{index.Pictured[n].Name}' score {Score(quality.NearestScore)} ({quality.NearestInliers} agreeing matches)"
                 : "no other target near";
@@ -99,9 +103,10 @@ internal static class TargetsCommand
                 : quality.Confused ? "would be recognised as the nearest other"
                 : "ok";
             if (quality.TooPlain || quality.Confused) poor++;
-            output.WriteLine($"{target.Name}: {quality.Features} features, {nearest}: {verdict}");
+            string drawn = target.PictureFile is null ? $" (drawn from its old signature {target.Signature})" : "";
+            output.WriteLine($"{target.Name}: {quality.Features} features{drawn}, {nearest}: {verdict}");
         }
-        foreach (var old in index.Database.Targets.Where(t => t.PictureFile is null))
+        foreach (var old in index.Database.Targets.Except(index.Pictured))
             output.WriteLine($"{old.Name}: no picture, found only by its old signature {old.Signature}");
         output.WriteLine($"{index.Database.Targets.Count} target(s) checked, {poor} would not be recognised reliably");
         return poor == 0 ? 0 : Program.BadInput;

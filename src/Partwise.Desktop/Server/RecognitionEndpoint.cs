@@ -33,7 +33,6 @@ public static class RecognitionEndpoint
         // Compare digests, so the comparison takes the same time whatever the length of the key given.
         byte[] expected = SHA256.HashData(Encoding.UTF8.GetBytes(accessKey));
         var gate = new SemaphoreSlim(limits.InFlight, limits.InFlight);
-        var db = index.Database;
 
         app.MapPost(RecognitionProtocol.Path, async (HttpContext context) =>
         {
@@ -57,7 +56,7 @@ public static class RecognitionEndpoint
                     return Results.BadRequest(new ErrorAnswer("the query is not {\"picture\": \"…\"} or {\"signature\": \"…\"}"));
                 }
                 if (query is null) return TooLarge(limits);
-                return Answer(context.Request, index, db, query);
+                return Answer(context.Request, index, query);
             }
             finally
             {
@@ -79,7 +78,7 @@ public static class RecognitionEndpoint
         {
             if (!HasKey(context.Request, expected)) return Refused();
             string id = file.EndsWith(".png", StringComparison.Ordinal) ? file[..^4] : "";
-            var target = index.Pictured.FirstOrDefault(t => t.UniqueId == id);
+            var target = index.Pictured.FirstOrDefault(t => t.UniqueId == id && t.PictureFile is not null);
             if (target is null) return Results.NotFound(new ErrorAnswer($"no target with a picture has the id '{id}'"));
             return Results.File(target.PictureFile!, "image/png", lastModified: File.GetLastWriteTimeUtc(target.PictureFile!));
         })
@@ -91,18 +90,12 @@ public static class RecognitionEndpoint
         .WithSummary("A recognised target's reference picture (its id and .png), for tracking it");
     }
 
-    private static IResult Answer(HttpRequest request, DatabaseIndex index, RecognitionDatabase db, RecognitionQuery query)
+    private static IResult Answer(HttpRequest request, DatabaseIndex index, RecognitionQuery query)
     {
-        if (query.Picture is { } picture)
-        {
-            (TargetRecord Target, Recognition Found)? hit;
-            try { hit = index.Find(picture); }
-            catch (InvalidDataException e) { return Results.BadRequest(new ErrorAnswer(e.Message)); }
-            return Results.Json(hit is { } h ? Found(request, h.Target, h.Found.Score) : new RecognitionAnswer(false), RecognitionProtocol.Json);
-        }
-        if (query.Signature is null) return Results.Json(new RecognitionAnswer(false), RecognitionProtocol.Json);
-        var target = db.Match(query.Signature);
-        return Results.Json(target is null ? new RecognitionAnswer(false) : Found(request, target, score: null), RecognitionProtocol.Json);
+        (TargetRecord Target, double? Score)? hit;
+        try { hit = index.Answer(query.Picture, query.Signature); }
+        catch (InvalidDataException e) { return Results.BadRequest(new ErrorAnswer(e.Message)); }
+        return Results.Json(hit is { } h ? Found(request, h.Target, h.Score) : new RecognitionAnswer(false), RecognitionProtocol.Json);
     }
 
     private static RecognitionAnswer Found(HttpRequest request, TargetRecord target, double? score) =>

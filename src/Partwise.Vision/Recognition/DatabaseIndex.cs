@@ -5,6 +5,8 @@ namespace Partwise.Vision.Recognition;
 /// <summary>
 /// The recognition service's view of a target database: the feature index over the pictures of
 /// its targets (built at start, from the cache file where it holds them), and the targets' entries.
+/// Entries stored before pictures were recognised are indexed too when their old signature names
+/// a generated pattern: its picture is drawn as the tracker draws it.
 /// </summary>
 public sealed class DatabaseIndex
 {
@@ -28,24 +30,24 @@ public sealed class DatabaseIndex
     /// <summary>What building found in the cache.</summary>
     public FeatureCache.Outcome Cache { get; }
 
-    /// <summary>The targets that have a picture, in the index's order.</summary>
+    /// <summary>The targets the index holds pictures of (a file, or a pattern drawn), in the index's order.</summary>
     public IReadOnlyList<TargetRecord> Pictured => _records;
 
     /// <summary>Builds the index of a database (its folder's cache file is used and kept up to date; a database in memory has none).</summary>
     public static DatabaseIndex Build(RecognitionDatabase database, RecognizerSettings? settings = null)
     {
-        var records = database.Targets.Where(t => t.PictureFile is not null).ToArray();
-        var files = records.Select(r => r.PictureFile!).ToArray();
+        var records = database.Targets.Where(t => SourceOf(t) is not null).ToArray();
+        var sources = records.Select(r => SourceOf(r)!).ToArray();
         IReadOnlyList<PictureFeatures> features;
         FeatureCache.Outcome outcome;
         if (database.Folder is { } folder)
         {
-            features = FeatureCache.Load(Path.Combine(folder, CacheFile), files, out outcome);
+            features = FeatureCache.Load(Path.Combine(folder, CacheFile), sources, out outcome);
         }
         else
         {
-            features = [.. files.AsParallel().AsOrdered().Select(ReferenceFeatures.OfFile)];
-            outcome = new FeatureCache.Outcome(0, files.Length, false);
+            features = [.. sources.AsParallel().AsOrdered().Select(s => s.Take())];
+            outcome = new FeatureCache.Outcome(0, sources.Length, false);
         }
         return new DatabaseIndex(database, records, new TargetRecognizer(new FeatureIndex(features), settings), outcome);
     }
@@ -54,15 +56,32 @@ public sealed class DatabaseIndex
     internal static DatabaseIndex FromFeatures(RecognitionDatabase database, IReadOnlyList<PictureFeatures> features, RecognizerSettings? settings = null,
         int? keyBits = null, int tables = 24)
     {
-        var records = database.Targets.Where(t => t.PictureFile is not null).ToArray();
+        var records = database.Targets.Where(t => SourceOf(t) is not null).ToArray();
         if (records.Length != features.Count) throw new ArgumentException($"{features.Count} feature sets for {records.Length} pictured targets");
         return new DatabaseIndex(database, records, new TargetRecognizer(new FeatureIndex(features, keyBits, tables), settings), new FeatureCache.Outcome(0, features.Count, false));
     }
+
+    /// <summary>Where a target's features come from: its picture file, the pattern its old signature names, or nowhere (an old picture-file signature).</summary>
+    private static FeatureCache.Source? SourceOf(TargetRecord target) =>
+        target.PictureFile is { } file ? FeatureCache.Source.OfFile(file)
+        : target.Signature is { } s && s.StartsWith(PictureSignature.PatternPrefix, StringComparison.Ordinal) ? FeatureCache.Source.OfPattern(s[PictureSignature.PatternPrefix.Length..])
+        : null;
 
     /// <summary>The target a query picture (JPEG or PNG bytes) shows, with its score; nothing when none; an exception when the bytes are no picture.</summary>
     public (TargetRecord Target, Recognition Found)? Find(byte[] picture)
     {
         using var grey = QueryPicture.Decode(picture) ?? throw new InvalidDataException("the picture does not decode as a JPEG or PNG picture");
         return Recognizer.Recognise(grey) is { } found ? (_records[found.Target], found) : null;
+    }
+
+    /// <summary>
+    /// The answer to a query: by its picture when it has one, and when the picture finds nothing
+    /// (or there is none) by its old signature, so entries stored before pictures stay found by
+    /// clients that send both. The score is nothing for an answer by signature.
+    /// </summary>
+    public (TargetRecord Target, double? Score)? Answer(byte[]? picture, string? signature)
+    {
+        if (picture is not null && Find(picture) is { } hit) return (hit.Target, hit.Found.Score);
+        return signature is not null && Database.Match(signature) is { } stored ? (stored, null) : null;
     }
 }

@@ -1,4 +1,5 @@
 using OpenCvSharp;
+using Partwise.Vision.Targets;
 
 namespace Partwise.Vision.Recognition;
 
@@ -20,21 +21,37 @@ public sealed record TargetQuality(int Features, int? Nearest, int NearestInlier
     {
         using var picture = Cv2.ImRead(pictureFile, ImreadModes.Color);
         if (picture.Empty()) throw new InvalidDataException($"'{pictureFile}' does not read as a picture");
-        int features = ReferenceFeatures.Of(picture).Count;
+        return Assess(picture, ReferenceFeatures.Of(picture).Count, recognizer, self);
+    }
+
+    /// <summary>The quality of the target at <paramref name="self"/> in the index, from the features it holds of it (its picture file, or its pattern drawn).</summary>
+    public static TargetQuality AssessIndexed(TargetRecord target, TargetRecognizer recognizer, int self)
+    {
+        using var picture = target.PictureFile is { } file ? Cv2.ImRead(file, ImreadModes.Color) : ReferencePattern(target);
+        if (picture.Empty()) throw new InvalidDataException($"'{target.PictureFile}' does not read as a picture");
+        return Assess(picture, recognizer.Index.Targets[self].Count, recognizer, self);
+    }
+
+    private static Mat ReferencePattern(TargetRecord target) =>
+        TargetPictures.Render(new CameraTarget(target.Name, null, target.Signature![PictureSignature.PatternPrefix.Length..], 1, 1, []), TargetPictures.PatternPixelsWide);
+
+    private static TargetQuality Assess(Mat picture, int features, TargetRecognizer recognizer, int? self)
+    {
         using var query = QueryPicture.Decode(QueryPicture.Encode(picture))!;
         var queryFeatures = recognizer.QueryFeatures(query);
         var candidates = recognizer.Candidates(queryFeatures, skipTarget: self);
-        if (candidates.Count == 0) return new TargetQuality(features, null, 0, 0, false);
         // Weighed as an answer would weigh it, so a near miss that matching again would lift counts as confused.
-        var nearest = recognizer.Confirmed(queryFeatures, candidates[0]);
-        return new TargetQuality(features, nearest.Target, nearest.Inliers, nearest.Score, nearest.Inliers >= recognizer.Settings.MinInliers);
+        var nearest = candidates.Count == 0 ? default : recognizer.Confirmed(queryFeatures, candidates[0]);
+        // A target no agreeing match ties to the picture is not near it.
+        if (nearest.Inliers == 0) return new TargetQuality(features, null, 0, 0, false);
+        return new TargetQuality(features, nearest.Target, nearest.Inliers, nearest.Score, recognizer.Accepts(queryFeatures, nearest));
     }
 
     /// <summary>Writes a picture file as PNG (a PNG is copied as it is); fails naming the file when it is no picture.</summary>
     public static void SaveAsPng(string source, string destination)
     {
         byte[] bytes = File.ReadAllBytes(source);
-        if (Targets.PictureSignature.PngSize(bytes) is not null)
+        if (PictureSignature.PngSize(bytes) is not null)
         {
             File.WriteAllBytes(destination, bytes);
             return;

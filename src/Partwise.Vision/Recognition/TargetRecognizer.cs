@@ -2,8 +2,12 @@ using OpenCvSharp;
 
 namespace Partwise.Vision.Recognition;
 
-/// <summary>What the recogniser found in a picture: the target's position in its list, the matches that agree and the share of the picture's features they are.</summary>
-public readonly record struct Recognition(int Target, int Inliers, double Score);
+/// <summary>
+/// What the recogniser found in a picture: the target's position in its list, the matches that
+/// agree and the share of the picture's features they are, and the view they agree on (the
+/// homography from the target's picture to the query, row by row; nothing when none was found).
+/// </summary>
+public readonly record struct Recognition(int Target, int Inliers, double Score, double[]? View = null);
 
 /// <summary>
 /// Finds which target a camera picture shows: the picture's features are matched against the
@@ -24,20 +28,39 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
     }
 
     /// <summary>The features the service takes from a query picture.</summary>
-    public PictureFeatures QueryFeatures(Mat picture) => PictureFeatures.Extract(picture, Settings.QueryFeatures);
+    public PictureFeatures QueryFeatures(Mat picture)
+    {
+        var features = PictureFeatures.Extract(picture, Settings.QueryFeatures);
+        return new PictureFeatures(features.Points, features.Descriptors, features.PictureWidth, features.PictureHeight) { Pixels = PictureFeatures.GreyOf(picture) };
+    }
 
     /// <summary>
-    /// The best candidate, when enough of its matches agree and it stands out: at least twice the
-    /// agreeing matches of the runner-up (chance agreements among a few targets come in similar numbers).
+    /// The best candidate, when enough of its matches agree and its view is borne out by the whole
+    /// picture (<see cref="Accepts"/>): nothing in the decision depends on the other targets, so a
+    /// database of one target is as safe as one of thousands.
     /// </summary>
     public Recognition? Recognise(PictureFeatures query, int? skipTarget = null)
     {
         var candidates = Candidates(query, skipTarget);
         if (candidates.Count == 0) return null;
         var best = Confirmed(query, candidates[0]);
-        if (best.Inliers < Settings.MinInliers) return null;
-        return candidates.Count == 1 || best.Inliers >= 2 * candidates[1].Inliers ? best : null;
+        return Accepts(query, best) ? best : null;
     }
+
+    /// <summary>
+    /// Whether a candidate is an answer: enough matches agree on one view, and the query seen
+    /// through that view looks like the target's picture (<see cref="ViewLikeness"/>).
+    /// </summary>
+    public bool Accepts(PictureFeatures query, Recognition found)
+    {
+        if (found.Inliers < Settings.MinInliers) return false;
+        var likeness = Likeness(query, found);
+        return likeness.Correlation >= Settings.MinLikeness && likeness.Visible >= Settings.MinVisible;
+    }
+
+    /// <summary>How much the query seen through a candidate's view looks like its target (nothing for a candidate without a view or a query without its pixels).</summary>
+    public ViewLikeness.Likeness Likeness(PictureFeatures query, Recognition found) =>
+        found.View is { } view && query.Pixels is { } pixels ? ViewLikeness.Of(pixels, Index.Targets[found.Target], view) : default;
 
     /// <summary>
     /// The best candidate as the answer weighs it: one a little short of enough agreeing matches is
@@ -50,8 +73,8 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
 
     private Recognition Checked(PictureFeatures query, int target, List<FeatureMatch> matches)
     {
-        int inliers = GeometricCheck.Inliers(query, Index.Targets[target], matches, Settings.ReprojectionPixels);
-        return new Recognition(target, inliers, Math.Round((double)inliers / query.Count, 3));
+        var (inliers, view) = GeometricCheck.View(query, Index.Targets[target], matches, Settings.ReprojectionPixels);
+        return new Recognition(target, inliers, Math.Round((double)inliers / query.Count, 3), view);
     }
 
     /// <summary>The best-voted targets with their geometric check, most inliers first (for quality reports).</summary>
@@ -88,6 +111,8 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
 /// (<see cref="CandidateMatches"/>); views of pictures not in the database give their best target at most 4 at 1,000 targets, and at 100,
 /// where they often reach it, at most 10 after matching again.</param>
 /// <param name="CandidateRatio">How much nearer than the nearest descriptor of another place of the picture such a match must be.</param>
+/// <param name="MinLikeness">How closely the query seen through a candidate's view must correlate with the target's small picture.</param>
+/// <param name="MinVisible">The share of the target's picture that view must show inside the query.</param>
 public sealed record RecognizerSettings(
     int QueryFeatures = 700,
     int MaxDistance = 64,
@@ -96,4 +121,6 @@ public sealed record RecognizerSettings(
     int MinInliers = 15,
     double ReprojectionPixels = 4,
     int RematchFrom = 6,
-    double CandidateRatio = 0.8);
+    double CandidateRatio = 0.8,
+    double MinLikeness = 0.3,
+    double MinVisible = 0.3);
