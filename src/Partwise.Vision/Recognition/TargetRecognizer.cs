@@ -81,7 +81,7 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
     public List<Recognition> Candidates(PictureFeatures query, int? skipTarget = null)
     {
         if (query.Count == 0 || Index.Targets.Count == 0) return [];
-        var matches = Index.Match(query, Settings.MaxDistance, Settings.Ratio, skipTarget);
+        var matches = Index.Match(query, Settings.MaxDistance, Settings.Ratio, skipTarget, Settings.PlaceRatio);
         var byTarget = new Dictionary<int, List<FeatureMatch>>();
         foreach (var m in matches)
         {
@@ -104,6 +104,7 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
 /// <param name="MaxDistance">The largest Hamming distance (of 256 bits) that counts as a match.</param>
 /// <param name="Ratio">A match must be nearer than this share of the nearest other target's descriptor (1: only strictly nearer;
 /// a stricter ratio drops more right matches than wrong ones once the database holds hundreds of targets, and the geometric check stops wrong ones anyway).</param>
+/// <param name="PlaceRatio">A match must also be nearer than this share of the nearest descriptor at another place of its own target's picture.</param>
 /// <param name="Checked">How many of the best-voted targets get the geometric check.</param>
 /// <param name="MinInliers">Matches that must agree with one view before a target is reported.</param>
 /// <param name="ReprojectionPixels">How far (query pixels) a match may lie from the view and still agree.</param>
@@ -123,4 +124,5 @@ public sealed record RecognizerSettings(
     int RematchFrom = 6,
     double CandidateRatio = 0.8,
     double MinLikeness = 0.3,
-    double MinVisible = 0.3);
+    double MinVisible = 0.3,
+    double PlaceRatio = 0.85);

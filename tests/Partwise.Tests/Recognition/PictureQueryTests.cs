@@ -13,7 +13,8 @@ public sealed class PictureQueryTests
         { "the desk target as printed", true },
         { "the desk pattern printed square, without its buttons", true },
         { "another pattern", false },
-        { "another pattern, with the desk's old signature beside it", false },
+        // A picture that finds nothing falls back on the signature beside it (as older clients expect); no score then.
+        { "another pattern, with the desk's old signature beside it", true },
         { "a plain grey picture", false },
     };
 
@@ -40,7 +41,8 @@ public sealed class PictureQueryTests
             return;
         }
         Assert.Equal(("ar1_target", "ar1_sinarmologisi:box-1", 0.3f), (answer.Name, answer.Metadata, answer.Width));
-        Assert.InRange(answer.Score!.Value, 0.01, 1);
+        if (picture.Contains("signature", StringComparison.Ordinal)) Assert.Null(answer.Score);
+        else Assert.InRange(answer.Score!.Value, 0.01, 1);
         Assert.EndsWith($"/recognition/targets/{answer.Id}.png", answer.Picture);
     }
 
