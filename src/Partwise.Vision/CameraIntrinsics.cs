@@ -43,7 +43,7 @@ public sealed record CameraIntrinsics(
     public static CameraIntrinsics Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = Files.InputFile.ReadText(path, Files.InputBudgets.SmallJsonBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InvalidDataException($"calibration file '{path}': {e.Message}");

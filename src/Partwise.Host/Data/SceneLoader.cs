@@ -28,7 +28,7 @@ public sealed class SceneLoader(ComponentRegistry registry, IReadOnlyDictionary<
     public BuiltScene LoadFile(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = Vision.Files.InputFile.ReadText(path, Vision.Files.InputBudgets.SceneBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SceneDataException(path, 0, $"cannot read the file: {e.Message}");

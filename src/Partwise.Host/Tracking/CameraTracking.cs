@@ -56,8 +56,11 @@ internal sealed class CameraTracking(World world, CameraFeed feed)
     /// </summary>
     public PrintedTarget Adopt(string name, float width, byte[] png)
     {
-        if (PictureSignature.PngSize(png) is not var (pixelsWide, pixelsHigh))
+        // Through the picture gate's budget before it is kept or decoded.
+        var header = Vision.Imaging.PictureGate.ReadHeader(png, $"camera: the service's picture of target '{name}'");
+        if (header.Format != Vision.Imaging.PictureFormat.Png)
             throw new InvalidDataException($"camera: the service's picture of target '{name}' is not a PNG picture");
+        var (pixelsWide, pixelsHigh) = ((int)header.Width, (int)header.Height);
         string file = RecognisedPictures.Keep(png);
         float height = width * pixelsHigh / pixelsWide;
         var printed = new PrintedTarget { TargetName = name, Width = width, Height = height };

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Partwise.Vision.Targets;
 
 namespace Partwise.Vision.Recognition;
@@ -30,6 +31,9 @@ public sealed class DatabaseIndex
     /// <summary>What building found in the cache.</summary>
     public FeatureCache.Outcome Cache { get; }
 
+    /// <summary>The database's entries left out (<see cref="RecognitionDatabase.Refused"/>) and those whose picture does not decode, each naming its file.</summary>
+    public IReadOnlyList<TargetDatabaseException> Refused { get; private init; } = [];
+
     /// <summary>The targets the index holds pictures of (a file, or a pattern drawn), in the index's order.</summary>
     public IReadOnlyList<TargetRecord> Pictured => _records;
 
@@ -38,18 +42,26 @@ public sealed class DatabaseIndex
     {
         var records = database.Targets.Where(t => SourceOf(t) is not null).ToArray();
         var sources = records.Select(r => SourceOf(r)!).ToArray();
-        IReadOnlyList<PictureFeatures> features;
+        IReadOnlyList<PictureFeatures?> features;
         FeatureCache.Outcome outcome;
+        var unreadable = new ConcurrentDictionary<int, string>();
         if (database.Folder is { } folder)
         {
-            features = FeatureCache.Load(Path.Combine(folder, CacheFile), sources, out outcome);
+            features = FeatureCache.Load(Path.Combine(folder, CacheFile), sources, out outcome, unreadable);
         }
         else
         {
-            features = [.. sources.AsParallel().AsOrdered().Select(s => s.Take())];
+            features = [.. sources.AsParallel().AsOrdered().Select((s, i) => FeatureCache.Of(s, i, unreadable))];
             outcome = new FeatureCache.Outcome(0, sources.Length, false);
         }
-        return new DatabaseIndex(database, records, new TargetRecognizer(new FeatureIndex(features), settings), outcome);
+        // A picture that does not decode leaves its target out, as a bad entry is left out of the database.
+        var kept = Enumerable.Range(0, records.Length).Where(i => features[i] is not null).ToArray();
+        var refused = database.Refused.Concat(unreadable.OrderBy(u => u.Key)
+            .Select(u => new TargetDatabaseException(Path.ChangeExtension(sources[u.Key].Name, ".json"), 0, $"its picture {u.Value}"))).ToArray();
+        return new DatabaseIndex(database, [.. kept.Select(i => records[i])], new TargetRecognizer(new FeatureIndex([.. kept.Select(i => features[i]!)]), settings), outcome)
+        {
+            Refused = refused,
+        };
     }
 
     /// <summary>An index over features already taken, one per pictured target of the database in order (measures build databases in memory).</summary>
@@ -70,7 +82,7 @@ public sealed class DatabaseIndex
     /// <summary>The target a query picture (JPEG or PNG bytes) shows, with its score; nothing when none; an exception when the bytes are no picture.</summary>
     public (TargetRecord Target, Recognition Found)? Find(byte[] picture)
     {
-        using var grey = QueryPicture.Decode(picture) ?? throw new InvalidDataException("the picture does not decode as a JPEG or PNG picture");
+        using var grey = QueryPicture.Decode(picture);
         return Recognizer.Recognise(grey) is { } found ? (_records[found.Target], found) : null;
     }
 

@@ -89,7 +89,8 @@ public sealed class FeatureIndex
     /// <summary>
     /// For each query descriptor, its nearest indexed descriptor when it is close and clearly
     /// nearer than the nearest of any other target (<paramref name="ratio"/>, a ratio test across
-    /// targets) and than the nearest at another place of its own target's picture
+    /// targets; above 1 it also keeps a descriptor that is as near in two targets, two copies of one
+    /// picture) and than the nearest at another place of its own target's picture
     /// (<paramref name="placeRatio"/>): with few targets in the database the first test has little
     /// to compare with, and without the second every feature of a cluttered background would match
     /// somewhere, leaving the geometric check too few right matches among them to find the view.
@@ -133,7 +134,8 @@ public sealed class FeatureIndex
                     }
                 }
             }
-            if (bestAt >= 0 && best <= maxDistance && best < ratio * other && best < placeRatio * place)
+            // Above 1 the ratio keeps ties too (the first target found wins), even at distance 0.
+            if (bestAt >= 0 && best <= maxDistance && (best < ratio * other || (ratio > 1 && best == other)) && best < placeRatio * place)
                 matches.Add(new FeatureMatch(q, _owner[bestAt], _local[bestAt], best));
         }
         return matches;

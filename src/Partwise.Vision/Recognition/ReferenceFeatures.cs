@@ -1,4 +1,5 @@
 using OpenCvSharp;
+using Partwise.Vision.Imaging;
 
 namespace Partwise.Vision.Recognition;
 
@@ -76,8 +77,7 @@ public static class ReferenceFeatures
     /// <summary>The features of a picture file; an unreadable file fails naming it.</summary>
     public static PictureFeatures OfFile(string path)
     {
-        using var picture = Cv2.ImRead(path, ImreadModes.Color);
-        if (picture.Empty()) throw new InvalidDataException($"'{path}' does not read as a picture");
+        using var picture = PictureGate.ReadFile(path, PictureColour.Colour, WorkingWidth);
         return Of(picture);
     }
 }

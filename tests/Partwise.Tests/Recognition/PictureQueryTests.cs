@@ -67,7 +67,7 @@ public sealed class PictureQueryTests
         using var http = Client(service);
         var response = await http.PostAsJsonAsync("/recognition", new RecognitionQuery(Picture: "not a picture"u8.ToArray()), RecognitionProtocol.Json);
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-        Assert.Contains("does not decode as a JPEG or PNG", await response.Content.ReadAsStringAsync());
+        Assert.Contains("the query picture: it is not a PNG or JPEG picture", await response.Content.ReadAsStringAsync());
     }
 
     internal static HttpClient Client(LoopbackService service)
