@@ -46,6 +46,32 @@ public sealed class PictureQueryTests
         Assert.EndsWith($"/recognition/targets/{answer.Id}.png", answer.Picture);
     }
 
+    [Theory]
+    [InlineData("image/jpeg", "ar1_target")]
+    [InlineData("multipart/form-data", "ar1_target")]
+    [InlineData("multipart/form-data, signature only", "ar1_target")]
+    [InlineData("text/plain", null)]
+    public async Task A_picture_may_come_as_the_body_itself_or_as_a_form(string body, string? found)
+    {
+        await using var service = await LoopbackService.StartAsync();
+        using var http = Client(service);
+        byte[] picture = body.Contains("signature", StringComparison.Ordinal) ? PictureFixtures.Plain() : PictureFixtures.FrontalQuery(PictureFixtures.Desk);
+        HttpContent content = body.StartsWith("multipart", StringComparison.Ordinal)
+            ? new MultipartFormDataContent { { new ByteArrayContent(picture), "picture", "camera.jpg" }, { new StringContent(body.Contains("signature") ? "pattern:ar1-desk" : ""), "signature" } }
+            : new ByteArrayContent(picture) { Headers = { ContentType = new(body) } };
+
+        var response = await http.PostAsync("/recognition", content);
+
+        if (found is null)
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+            Assert.Contains("image/jpeg", await response.Content.ReadAsStringAsync());
+            return;
+        }
+        var answer = await response.Content.ReadFromJsonAsync<RecognitionAnswer>(RecognitionProtocol.Json);
+        Assert.Equal(found, answer!.Name);
+    }
+
     [Fact]
     public async Task The_reference_picture_is_the_databases_file_and_wants_the_key()
     {
