@@ -40,8 +40,8 @@ public sealed class DatabaseIndex
     /// <summary>Builds the index of a database (its folder's cache file is used and kept up to date; a database in memory has none).</summary>
     public static DatabaseIndex Build(RecognitionDatabase database, RecognizerSettings? settings = null)
     {
-        var records = database.Targets.Where(t => SourceOf(t) is not null).ToArray();
-        var sources = records.Select(r => SourceOf(r)!).ToArray();
+        var records = database.Targets.Where(IsIndexed).ToArray();
+        var sources = records.Select(SourceOf).ToArray();
         IReadOnlyList<PictureFeatures?> features;
         FeatureCache.Outcome outcome;
         var unreadable = new ConcurrentDictionary<int, string>();
@@ -68,16 +68,20 @@ public sealed class DatabaseIndex
     internal static DatabaseIndex FromFeatures(RecognitionDatabase database, IReadOnlyList<PictureFeatures> features, RecognizerSettings? settings = null,
         int? keyBits = null, int tables = 24)
     {
-        var records = database.Targets.Where(t => SourceOf(t) is not null).ToArray();
+        var records = database.Targets.Where(IsIndexed).ToArray();
         if (records.Length != features.Count) throw new ArgumentException($"{features.Count} feature sets for {records.Length} pictured targets");
         return new DatabaseIndex(database, records, new TargetRecognizer(new FeatureIndex(features, keyBits, tables), settings), new FeatureCache.Outcome(0, features.Count, false));
     }
 
-    /// <summary>Where a target's features come from: its picture file, the pattern its old signature names, or nowhere (an old picture-file signature).</summary>
-    private static FeatureCache.Source? SourceOf(TargetRecord target) =>
-        target.PictureFile is { } file ? FeatureCache.Source.OfFile(file)
-        : target.Signature is { } s && s.StartsWith(PictureSignature.PatternPrefix, StringComparison.Ordinal) ? FeatureCache.Source.OfPattern(s[PictureSignature.PatternPrefix.Length..])
-        : null;
+    /// <summary>Whether the index holds a target: it has a picture file, or its old signature names a pattern (an old picture-file signature is matched only as it is).</summary>
+    private static bool IsIndexed(TargetRecord target) => target.PictureFile is not null || PatternOf(target) is not null;
+
+    private static string? PatternOf(TargetRecord target) =>
+        target.Signature is { } s && s.StartsWith(PictureSignature.PatternPrefix, StringComparison.Ordinal) ? s[PictureSignature.PatternPrefix.Length..] : null;
+
+    /// <summary>Where an indexed target's features come from: its picture file, or the pattern its old signature names.</summary>
+    private static FeatureCache.Source SourceOf(TargetRecord target) =>
+        target.PictureFile is { } file ? FeatureCache.Source.OfFile(file) : FeatureCache.Source.OfPattern(PatternOf(target)!);
 
     /// <summary>The target a query picture (JPEG or PNG bytes) shows, with its score; nothing when none; an exception when the bytes are no picture.</summary>
     public (TargetRecord Target, Recognition Found)? Find(byte[] picture)
