@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Partwise.Behaviours;
+using Partwise.Host;
+using Partwise.Host.Data;
+
+namespace Partwise.Bench.Measures;
+
+/// <summary>
+/// Loading a large scene of plain tagged objects (an id and a tag each, at the top level): the
+/// scene data read and built, then joined to a world, each timed with the collector's pauses
+/// inside it, and the heap the loaded scene holds per object. Medians over fresh worlds.
+/// </summary>
+internal static class SceneLoadMeasure
+{
+    public static void Run(int objects, int runs)
+    {
+        var registry = ComponentRegistry.FromAssemblies(BehaviourCatalog.Assembly);
+        string text = Scene(objects);
+        Console.WriteLine($"{objects:N0} plain tagged objects, {text.Length / 1e6:0.0} MB of scene data; {runs} runs; " +
+            $"server GC {System.Runtime.GCSettings.IsServerGC}, concurrent {AppContext.TryGetSwitch("System.GC.Concurrent", out bool c) && c}; load average {LoadAverage()}");
+        var rows = new List<(double Build, double BuildPause, double Join, double JoinPause, double Bytes)>();
+        for (int run = 0; run < runs; run++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+            var world = new World(new WorldOptions { Registry = registry });
+            var (build, buildPause, built) = Timed(() => new SceneLoader(registry).Load(text, "large.scene.json"));
+            var (join, joinPause, _) = Timed(() =>
+            {
+                world.ReplaceScene(built);
+                return 0;
+            });
+            built = null;
+            long heapAfter = GC.GetTotalMemory(forceFullCollection: true);
+            GC.KeepAlive(world);
+            if (world.ObjectCount != objects) throw new InvalidOperationException($"{world.ObjectCount} objects joined, not {objects}");
+            rows.Add((build, buildPause, join, joinPause, (heapAfter - heapBefore) / (double)objects));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  run {run + 1}: read and build {build:0} ms (collector pauses {buildPause:0} ms), join {join:0} ms (pauses {joinPause:0} ms), " +
+                $"heap {rows[^1].Bytes:0} B per object; load average {LoadAverage()}"));
+            world.Dispose();
+        }
+        double Median(Func<(double Build, double BuildPause, double Join, double JoinPause, double Bytes), double> of)
+        {
+            var sorted = rows.Select(of).Order().ToArray();
+            return sorted[sorted.Length / 2];
+        }
+        double total = Median(r => r.Build + r.Join), pauses = Median(r => r.BuildPause + r.JoinPause);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"median: load {total:0} ms (read and build {Median(r => r.Build):0}, join {Median(r => r.Join):0}), collector pauses {pauses:0} ms " +
+            $"({100 * Median(r => (r.BuildPause + r.JoinPause) / (r.Build + r.Join)):0.0} % of the load), heap {Median(r => r.Bytes) / 1024:0.00} KB per object"));
+    }
+
+    private static (double Ms, double PauseMs, T Result) Timed<T>(Func<T> work)
+    {
+        var pause = GC.GetTotalPauseDuration();
+        long start = Stopwatch.GetTimestamp();
+        var result = work();
+        var elapsed = Stopwatch.GetElapsedTime(start);
+        return (elapsed.TotalMilliseconds, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds, result);
+    }
+
+    /// <summary>Scene data of <paramref name="objects"/> top-level objects, each an id and one of ten tags.</summary>
+    internal static string Scene(int objects)
+    {
+        var text = new StringBuilder(objects * 40);
+        text.Append("{ \"name\": \"large\", \"objects\": [\n");
+        for (int i = 0; i < objects; i++)
+            text.Append(CultureInfo.InvariantCulture, $"  {{ \"id\": \"o{i}\", \"tag\": \"Tag{i % 10}\" }}{(i + 1 < objects ? "," : "")}\n");
+        return text.Append("] }\n").ToString();
+    }
+
+    internal static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+}
