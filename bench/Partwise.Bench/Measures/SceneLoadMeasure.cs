@@ -23,26 +23,11 @@ internal static class SceneLoadMeasure
         var rows = new List<(double Build, double BuildPause, double Join, double JoinPause, double Bytes)>();
         for (int run = 0; run < runs; run++)
         {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
-            var world = new World(new WorldOptions { Registry = registry });
-            var (build, buildPause, built) = Timed(() => new SceneLoader(registry).Load(text, "large.scene.json"));
-            var (join, joinPause, _) = Timed(() =>
-            {
-                world.ReplaceScene(built);
-                return 0;
-            });
-            built = null;
-            long heapAfter = GC.GetTotalMemory(forceFullCollection: true);
-            GC.KeepAlive(world);
-            if (world.ObjectCount != objects) throw new InvalidOperationException($"{world.ObjectCount} objects joined, not {objects}");
-            rows.Add((build, buildPause, join, joinPause, (heapAfter - heapBefore) / (double)objects));
+            rows.Add(Once(registry, text, objects));
+            var r = rows[^1];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  run {run + 1}: read and build {build:0} ms (collector pauses {buildPause:0} ms), join {join:0} ms (pauses {joinPause:0} ms), " +
-                $"heap {rows[^1].Bytes:0} B per object; load average {LoadAverage()}"));
-            world.Dispose();
+                $"  run {run + 1}: read and build {r.Build:0} ms (collector pauses {r.BuildPause:0} ms), join {r.Join:0} ms (pauses {r.JoinPause:0} ms), " +
+                $"heap {r.Bytes:0} B per object; load average {LoadAverage()}"));
         }
         double Median(Func<(double Build, double BuildPause, double Join, double JoinPause, double Bytes), double> of)
         {
@@ -53,6 +38,26 @@ internal static class SceneLoadMeasure
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"median: load {total:0} ms (read and build {Median(r => r.Build):0}, join {Median(r => r.Join):0}), collector pauses {pauses:0} ms " +
             $"({100 * Median(r => (r.BuildPause + r.JoinPause) / (r.Build + r.Join)):0.0} % of the load), heap {Median(r => r.Bytes) / 1024:0.00} KB per object"));
+    }
+
+    /// <summary>One load into a fresh world; nothing of it is reachable once this returns, so the next run's heap starts clean.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (double Build, double BuildPause, double Join, double JoinPause, double Bytes) Once(ComponentRegistry registry, string text, int objects)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+        using var world = new World(new WorldOptions { Registry = registry });
+        var (build, buildPause, built) = Timed(() => new SceneLoader(registry).Load(text, "large.scene.json"));
+        var (join, joinPause, _) = Timed(() =>
+        {
+            world.ReplaceScene(built);
+            return 0;
+        });
+        built = null!;
+        long heapAfter = GC.GetTotalMemory(forceFullCollection: true);
+        if (world.ObjectCount != objects) throw new InvalidOperationException($"{world.ObjectCount} objects joined, not {objects}");
+        return (build, buildPause, join, joinPause, (heapAfter - heapBefore) / (double)objects);
     }
 
     private static (double Ms, double PauseMs, T Result) Timed<T>(Func<T> work)

@@ -174,7 +174,7 @@ public sealed class SceneLoader(ComponentRegistry registry, IReadOnlyDictionary<
         private void CheckKeys(JNode node, string[] allowed, string what)
         {
             foreach (var p in node.Properties)
-                if (!allowed.Contains(p.Key, StringComparer.Ordinal))
+                if (Array.IndexOf(allowed, p.Key) < 0) // ordinal, and no enumerator per object
                     throw Error(p.Value, $"unknown key \"{p.Key}\" in {what}; the keys are {string.Join(", ", allowed)}");
         }
     }
