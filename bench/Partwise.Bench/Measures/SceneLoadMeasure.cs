@@ -19,7 +19,7 @@ internal static class SceneLoadMeasure
         var registry = ComponentRegistry.FromAssemblies(BehaviourCatalog.Assembly);
         string text = Scene(objects);
         Console.WriteLine($"{objects:N0} plain tagged objects, {text.Length / 1e6:0.0} MB of scene data; {runs} runs; " +
-            $"server GC {System.Runtime.GCSettings.IsServerGC}, concurrent {AppContext.TryGetSwitch("System.GC.Concurrent", out bool c) && c}; load average {LoadAverage()}");
+            $"server GC {System.Runtime.GCSettings.IsServerGC}, latency mode {System.Runtime.GCSettings.LatencyMode}; load average {LoadAverage()}");
         var rows = new List<(double Build, double BuildPause, double Join, double JoinPause, double Bytes)>();
         for (int run = 0; run < runs; run++)
         {
@@ -48,6 +48,8 @@ internal static class SceneLoadMeasure
         GC.WaitForPendingFinalizers();
         long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
         using var world = new World(new WorldOptions { Registry = registry });
+        long region = Environment.GetEnvironmentVariable("NOGC") is { } n ? long.Parse(n, CultureInfo.InvariantCulture) << 20 : 0;
+        if (region > 0) Console.WriteLine($"    region {GC.TryStartNoGCRegion(region)}");
         var (build, buildPause, built) = Timed(() => new SceneLoader(registry).Load(text, "large.scene.json"));
         var (join, joinPause, _) = Timed(() =>
         {
@@ -55,6 +57,13 @@ internal static class SceneLoadMeasure
             return 0;
         });
         built = null!;
+        var (settle, settlePause, _) = Timed(() =>
+        {
+            if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+            GC.Collect(0);
+            return 0;
+        });
+        Console.WriteLine($"    settle {settle:0} ms, pauses {settlePause:0} ms");
         long heapAfter = GC.GetTotalMemory(forceFullCollection: true);
         if (world.ObjectCount != objects) throw new InvalidOperationException($"{world.ObjectCount} objects joined, not {objects}");
         return (build, buildPause, join, joinPause, (heapAfter - heapBefore) / (double)objects);
@@ -63,9 +72,13 @@ internal static class SceneLoadMeasure
     private static (double Ms, double PauseMs, T Result) Timed<T>(Func<T> work)
     {
         var pause = GC.GetTotalPauseDuration();
+        long allocated = GC.GetTotalAllocatedBytes(precise: true);
+        int young = GC.CollectionCount(0), middle = GC.CollectionCount(1), old = GC.CollectionCount(2);
         long start = Stopwatch.GetTimestamp();
         var result = work();
         var elapsed = Stopwatch.GetElapsedTime(start);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    {(GC.GetTotalAllocatedBytes(precise: true) - allocated) / 1e6:0} MB allocated; collections: {GC.CollectionCount(0) - young} (generation 1: {GC.CollectionCount(1) - middle}, generation 2: {GC.CollectionCount(2) - old})"));
         return (elapsed.TotalMilliseconds, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds, result);
     }
 

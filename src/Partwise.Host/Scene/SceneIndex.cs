@@ -147,8 +147,8 @@ internal sealed class SceneIndex
         _shownByTag.GetValueOrDefault(tag) switch
         {
             JoinOrderList list => list,
-            SceneObject only => [only],
-            _ => [],
+            SceneObject only => new[] { only },
+            _ => Array.Empty<SceneObject>(),
         };
 
     private static SceneObject? FirstOf(Dictionary<string, object> index, string key) =>

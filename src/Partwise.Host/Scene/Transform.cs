@@ -36,7 +36,7 @@ public sealed class Transform : Component
 
     public Transform? Parent => _parent;
 
-    public IReadOnlyList<Transform> Children => _children is { } children ? children : [];
+    public IReadOnlyList<Transform> Children => _children is { } children ? children : Array.Empty<Transform>();
 
     public Vector3 LocalPosition
     {
