@@ -60,7 +60,18 @@ public sealed class JNode
     };
 
     /// <summary>Parses a whole document; a syntax error is refused with its line.</summary>
-    public static JNode Parse(string text, string source, int maxDepth = 64)
+    public static JNode Parse(string text, string source, int maxDepth = 64) => Parse(text, source, maxDepth, streamed: null);
+
+    /// <summary>
+    /// Parses a whole document, handing each item of the list under <paramref name="streamedKey"/>
+    /// at the top to <paramref name="item"/> as soon as it is read instead of keeping it in the
+    /// list (which stays empty): a large scene's objects are built while the rest is read, and
+    /// their data becomes garbage young.
+    /// </summary>
+    public static JNode Parse(string text, string source, string streamedKey, Action<JNode> item) =>
+        Parse(text, source, 64, (streamedKey, item));
+
+    private static JNode Parse(string text, string source, int maxDepth, (string Key, Action<JNode> Item)? streamed)
     {
         byte[] utf8 = Encoding.UTF8.GetBytes(text);
         var lines = new LineMap(utf8);
@@ -74,7 +85,9 @@ public sealed class JNode
         try
         {
             if (!reader.Read()) throw new SceneDataException(source, 1, "the file is empty");
-            var root = ReadValue(ref reader, lines, names, source);
+            var root = streamed is { } top && reader.TokenType == JsonTokenType.StartObject
+                ? ReadObject(ref reader, lines, names, source, top)
+                : ReadValue(ref reader, lines, names, source);
             if (reader.Read()) throw new SceneDataException(source, lines.LineOf(reader.TokenStartIndex), "more data after the end of the document");
             return root;
         }
@@ -90,22 +103,7 @@ public sealed class JNode
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
-            {
-                var node = new JNode(JKind.Object, line);
-                // Objects have a few keys: looked through, with a set only for a large one.
-                HashSet<string>? seen = null;
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
-                {
-                    string key = names.Of(ref reader);
-                    var properties = node.Properties;
-                    if (properties.Count == LookedThrough) seen = new HashSet<string>(properties.Select(p => p.Key), StringComparer.Ordinal);
-                    if (seen is null ? HasKey(properties, key) : !seen.Add(key))
-                        throw new SceneDataException(source, lines.LineOf(reader.TokenStartIndex), $"the key \"{key}\" appears twice in one object");
-                    reader.Read();
-                    properties.Add(new(key, ReadValue(ref reader, lines, names, source)));
-                }
-                return node;
-            }
+                return ReadObject(ref reader, lines, names, source, streamed: null);
             case JsonTokenType.StartArray:
             {
                 var node = new JNode(JKind.Array, line);
@@ -126,6 +124,30 @@ public sealed class JNode
             case JsonTokenType.False: return new JNode(JKind.False, line);
             default: return new JNode(JKind.Null, line);
         }
+    }
+
+    private static JNode ReadObject(ref Utf8JsonReader reader, LineMap lines, NameCache names, string source, (string Key, Action<JNode> Item)? streamed)
+    {
+        var node = new JNode(JKind.Object, lines.LineOf(reader.TokenStartIndex));
+        // Objects have a few keys: looked through, with a set only for a large one.
+        HashSet<string>? seen = null;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            string key = names.Of(ref reader);
+            var properties = node.Properties;
+            if (properties.Count == LookedThrough) seen = new HashSet<string>(properties.Select(p => p.Key), StringComparer.Ordinal);
+            if (seen is null ? HasKey(properties, key) : !seen.Add(key))
+                throw new SceneDataException(source, lines.LineOf(reader.TokenStartIndex), $"the key \"{key}\" appears twice in one object");
+            reader.Read();
+            if (streamed is { } top && top.Key == key && reader.TokenType == JsonTokenType.StartArray)
+            {
+                var list = new JNode(JKind.Array, lines.LineOf(reader.TokenStartIndex));
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) top.Item(ReadValue(ref reader, lines, names, source));
+                properties.Add(new(key, list));
+            }
+            else properties.Add(new(key, ReadValue(ref reader, lines, names, source)));
+        }
+        return node;
     }
 
     private const int LookedThrough = 16;
