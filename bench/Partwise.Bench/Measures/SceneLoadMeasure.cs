@@ -50,6 +50,8 @@ internal static class SceneLoadMeasure
         using var world = new World(new WorldOptions { Registry = registry });
         long region = Environment.GetEnvironmentVariable("NOGC") is { } n ? long.Parse(n, CultureInfo.InvariantCulture) << 20 : 0;
         if (region > 0) Console.WriteLine($"    region {GC.TryStartNoGCRegion(region)}");
+        var mode = System.Runtime.GCSettings.LatencyMode;
+        if (Environment.GetEnvironmentVariable("LOWLAT") is { } l) System.Runtime.GCSettings.LatencyMode = Enum.Parse<System.Runtime.GCLatencyMode>(l);
         var (build, buildPause, built) = Timed(() => new SceneLoader(registry).Load(text, "large.scene.json"));
         var (join, joinPause, _) = Timed(() =>
         {
@@ -57,6 +59,7 @@ internal static class SceneLoadMeasure
             return 0;
         });
         built = null!;
+        if (System.Runtime.GCSettings.LatencyMode != System.Runtime.GCLatencyMode.NoGCRegion) System.Runtime.GCSettings.LatencyMode = mode;
         var (settle, settlePause, _) = Timed(() =>
         {
             if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();

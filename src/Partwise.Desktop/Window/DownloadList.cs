@@ -36,8 +36,10 @@ internal sealed class DownloadList(FontSet fonts)
         _visible.Clear();
         _done = _failed = 0;
         _all = all.Count;
-        foreach (var d in all)
+        // Indexed: an enumerator over the read-only list would be allocated every frame.
+        for (int i = 0; i < all.Count; i++)
         {
+            var d = all[i];
             if (d.Failed) _failed++;
             else if (d.Done) _done++;
             float alpha = Fade(d, clock);
