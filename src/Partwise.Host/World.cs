@@ -160,6 +160,9 @@ public sealed partial class World : IHost, IDisposable
     /// <summary>An object became shown or hidden.</summary>
     internal void OnShownChanged() => _shownVersion++;
 
+    /// <summary>Moves on whenever an object is shown or hidden.</summary>
+    internal int ShownVersion => _shownVersion;
+
     public SceneObject? Find(string name) => _index.FindActiveByName(name);
 
     public SceneObject? FindWithTag(string tag) => _index.FindActiveByTag(tag);
