@@ -27,7 +27,10 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         var view = plan["view"];
         string viewType = view["component"].String;
         var closeView = Click(p + "-view", viewType, view["close"].String);
-        var closeMenu = Click("plan-screens", "INFO_menu_koumpion", plan["menuClose"].String);
+        string menuClose = plan["menuClose"].String;
+        var closeMenu = Click("plan-screens", "INFO_menu_koumpion", menuClose);
+        // How the plan comes back when a page opened from it (tools, safety) closes.
+        var openMenu = Click("plan-screens", "INFO_menu_koumpion", "OpenPanel_" + menuClose[(menuClose.LastIndexOf('_') + 1)..]);
         var steps = plan["steps"].Items.Select((s, i) => new Step(s, i + 1, p)).ToList();
         if (steps.Count == 0) throw plan["steps"].Error("a plan needs at least one step");
         var items = plan["items"].Items.Select(i => i.Wording).ToList();
@@ -37,7 +40,7 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         {
             Object(p + "-title", [Label([16, 10, 570, 30], plan["title"].Wording.Both, 21).WithField("wrap", false)]),
             Object(p + "-intro", [Label([16, 46, 600, 44], Word("intro"), 15)]),
-            Object(p + "-close", [Button([596, 8, 36, 30], "✕", new() { ["colour"] = Stop }, closeMenu.Copy())]),
+            Object(p + "-close", [Button([596, 8, 36, 30], "✕", new() { ["colour"] = Stop, ["role"] = "Close" }, closeMenu.Copy())]),
             Object(p + "-choose", [Button([16, 110, 280, 44], Word("start"), new() { ["colour"] = Go }, Click(p + "-view", viewType, view["open"].String))]),
             Object(p + "-tools", [Button([16, 162, 280, 40], Word("tools"), null, OpenPage("toolsScreen", "Open_2_panel"))]),
             Object(p + "-safety", [Button([16, 210, 280, 40], Word("safety"), null, OpenPage("safetyScreen", "Open_2_2_panel"))]),
@@ -56,7 +59,7 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         children.Add(Object(p + "-piso", [Button([222, 588, 196, 34], Word("closePlan"), new() { ["colour"] = Stop, ["labelSize"] = 15 }, closeView.Copy(), closeMenu.Copy())]));
         children.Add(Object(p + "-view", [Component(viewType, ViewFields(view["slots"], notes, items.Count, p))], name: viewType + " view"));
         children.Add(Object(p + "-players", steps.Select(s => s.Player(p)), name: "Step players"));
-        return Object(p + "-screen", [Panel([8, 52, 640, 624], ScreenColour), Screen(closeMenu.Copy())], children);
+        return Object(p + "-screen", [Panel([8, 52, 640, 624], ScreenColour), Screen(closeMenu.Copy()).WithField("onOpen", new JsonArray(openMenu))], children);
     }
 
     private List<JsonObject> StepList(List<Step> steps, string p, JsonObject closeView)

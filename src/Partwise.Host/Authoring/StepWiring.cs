@@ -104,7 +104,7 @@ internal sealed class StepWiring(SourceNode words)
                 Panel([16, 372, 608, 100], MessageColour),
                 Label([28, 382, 540, 80], "", 18),
                 Component("PlanCompletion", completion),
-            ], [Object(p + "-done-close", [Button([572, 6, 30, 28], "✕", new() { ["colour"] = Stop, ["labelSize"] = 16 }, Click(p + "-done", "PlanCompletion", "Close"))])],
+            ], [Object(p + "-done-close", [Button([572, 6, 30, 28], "✕", new() { ["colour"] = Stop, ["labelSize"] = 16, ["role"] = "Close" }, Click(p + "-done", "PlanCompletion", "Close"))])],
                 name: "Plan completed").Inactive(),
         ];
     }
