@@ -96,6 +96,8 @@ internal sealed class WindowLoop : IDisposable
         bool wheelTaken = _overlay.HandleKeys(d, size, dt);
         _options.Script?.ApplyBefore(_frames + 1);
         _input.Apply(d, size);
+        // R and Enter put back what the trainee moved, as well as the view.
+        if ((d.Pressed & WindowKeys.ResetView) != 0) ResetModels(_world);
         // With a real camera the scene's camera stays put: the targets move to where the camera sees them.
         if (_world.Tracking.CameraFeed is null)
         {
@@ -121,6 +123,11 @@ internal sealed class WindowLoop : IDisposable
         _options.Timings?.FrameShown(_frames, _world.SceneName);
 
         return !lastFrame;
+    }
+
+    private static void ResetModels(World world)
+    {
+        foreach (var root in world.Roots) Host.Steps.ResetModels.ResetUnder(root.Transform);
     }
 
     private void SaveScreenshot()
