@@ -102,7 +102,9 @@ internal sealed class WindowLoop : IDisposable
         if (_world.Tracking.CameraFeed is null)
         {
             if (_world.Tracking.MainPrintedTarget is { IsAlive: true } target) _camera.Target = target.Transform.Position;
-            _camera.Update(_world.MainCamera, d, mouseDelta, size, dt, wheelTaken);
+            var zoom = _world.Input.ViewZoom;
+            float notches = zoom.TakeSteps() + zoom.Held * CameraControls.HeldZoomNotchesPerSecond * dt;
+            _camera.Update(_world.MainCamera, d, mouseDelta, size, dt, wheelTaken, notches);
         }
         _world.DeltaTime = dt;
         _world.Step();
