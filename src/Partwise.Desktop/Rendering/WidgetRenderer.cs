@@ -56,6 +56,14 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
         if (_measured.Count > 4096) _measured.Clear();
     }
 
+    /// <summary>The keyboard focus: a bright frame just outside the button, seen on any colour.</summary>
+    public static void DrawFocusRing(Rect rect)
+    {
+        var outer = new Rectangle(rect.X - 4, rect.Y - 4, rect.Width + 8, rect.Height + 8);
+        Raylib.DrawRectangleLinesEx(outer, 4, new Color(20, 20, 20, 255));
+        Raylib.DrawRectangleLinesEx(new Rectangle(outer.X + 1, outer.Y + 1, outer.Width - 2, outer.Height - 2), 2, new Color(255, 214, 64, 255));
+    }
+
     private void AddShape(Rect rect, Color colour, Texture2D? picture)
     {
         if (_textArea is { } area && area.Overlaps(rect)) Flush();

@@ -59,6 +59,7 @@ internal sealed class WindowLoop : IDisposable
     private readonly List<Widget> _shown = [];
     private readonly Overlay _overlay;
     private readonly EscapeKey _escape = new();
+    private readonly FocusKeys _focus;
     private readonly RawPointerTaps? _taps = RawPointerTaps.TryOpen();
     private Vector2? _lastMouse;
     private int _frames;
@@ -68,6 +69,7 @@ internal sealed class WindowLoop : IDisposable
         _world = world;
         _options = options;
         _input = new InputRouter(world);
+        _focus = new FocusKeys(world);
         _fonts = new FontSet(world.Log, options.Font);
         _widgets = new WidgetRenderer(_fonts, _pictures);
         _overlay = new Overlay(_fonts, recent, options.Downloads);
@@ -83,7 +85,7 @@ internal sealed class WindowLoop : IDisposable
     public bool RunFrame(DeviceState? devices = null)
     {
         _options.Timings?.FrameStarted();
-        var d = _escape.Handle(devices ?? RaylibDevices.Read(_taps), _world);
+        var d = _focus.Handle(_escape.Handle(devices ?? RaylibDevices.Read(_taps), _world));
         _overlay.AskingToQuit = _escape.Asking;
         // A minimised window reports no size; the scene keeps the last real one.
         var reported = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -117,6 +119,7 @@ internal sealed class WindowLoop : IDisposable
         _scene.Draw(_world, size);
         _shownWalk.Collect(_world, _shown);
         _widgets.Draw(_world, _shown, size);
+        if (_focus.Focus.Focused is { IsAlive: true } focused && focused.SceneObject.ActiveInHierarchy) WidgetRenderer.DrawFocusRing(focused.ScreenRect(size));
         _overlay.Draw(_world, _shown, size);
         if ((d.Pressed & WindowKeys.Screenshot) != 0) SaveScreenshot();
         if (lastFrame && _options.ScreenshotPath is { } path && !FrameCapture.Save(path))
