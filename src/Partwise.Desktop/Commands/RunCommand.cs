@@ -4,6 +4,7 @@ using Partwise.Desktop.Runs;
 using Partwise.Desktop.Window;
 using Partwise.Host.Data;
 using Partwise.Host.Running;
+using Partwise.Host.Widgets;
 
 namespace Partwise.Desktop.Commands;
 
@@ -45,10 +46,16 @@ internal static class RunCommand
         $"With --camera and no --calibration: the camera's vertical field of view in degrees, above 0 and below 180 (default {RunSettings.DefaultCameraFov}).",
         "a field of view in degrees, above 0 and below 180", 0, 179.999, aboveMin: true, helpName: "DEG");
 
-    /// <summary>The real camera's options; the demo without a command takes them too.</summary>
-    public static readonly Option[] CameraOptions = [CameraSource, Calibration, CameraFov];
+    private static readonly Option<string?> LanguageChoice = new("--language")
+    {
+        HelpName = "el|en|both",
+        Description = "Window: show the interface in Greek (el), English (en) or both; remembered in the user's settings file.",
+    };
 
-    private static readonly Option[] WindowOnly = [Fps, ScreenshotFile, TimingsFile];
+    /// <summary>The real camera's options and the language; the demo without a command takes them too.</summary>
+    public static readonly Option[] CameraOptions = [CameraSource, Calibration, CameraFov, LanguageChoice];
+
+    private static readonly Option[] WindowOnly = [Fps, ScreenshotFile, TimingsFile, LanguageChoice];
     private static readonly Option[] HeadlessOnly = [Dt, Settle, Fast];
 
     public static Command Create(StopSignal stop)
@@ -56,7 +63,7 @@ internal static class RunCommand
         var command = new Command("run", "Run a scene in the window, or headless.")
         {
             Scene, Headless, Frames, Dt, Fast, ScriptFile, LogFile, DumpFile, Quiet, Fps, ScreenshotFile, Packages, Settle, TimingsFile,
-            CameraSource, Calibration, CameraFov,
+            CameraSource, Calibration, CameraFov, LanguageChoice,
         };
         command.SetAction(parse => Execute(parse, parse.GetValue(Scene)!, stop));
         return command;
@@ -71,6 +78,9 @@ internal static class RunCommand
         bool headless = !forceWindow && parse.GetValue(Headless);
         if (!forceWindow && CombinationProblem(parse, headless) is { } combination) return Fail(combination);
         if (CameraProblem(parse) is { } camera) return Fail(camera);
+        string? languageCode = parse.GetValue(LanguageChoice);
+        var language = InterfaceLanguage.FromCode(languageCode);
+        if (languageCode is not null && language is null) return Fail($"--language takes el, en or both, not '{languageCode}'");
         var settings = new RunSettings
         {
             Scene = scene,
@@ -90,6 +100,7 @@ internal static class RunCommand
             Camera = parse.GetValue(CameraSource),
             Calibration = parse.GetValue(Calibration)?.FullName,
             CameraFov = parse.GetValue(CameraFov) ?? RunSettings.DefaultCameraFov,
+            Language = language,
             Stop = stop,
         };
         if (settings.PackagesUrl is { } packages && !(Uri.TryCreate(packages, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))

@@ -25,14 +25,17 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
 
     private readonly record struct TextRun(string Line, Vector2 Position, float Size, Color Colour);
 
-    /// <summary>Lines of a text measured for one width, size and font load.</summary>
+    /// <summary>Lines of a text (as written, in both languages) measured for one width, size, font load and language.</summary>
     private sealed record MeasuredText(string Text, int Version, float Width, float Size, int FontGeneration, TextAlign Align,
-        (string Line, float Width)[] Lines);
+        int LanguageVersion, (string Line, float Width)[] Lines);
+
+    private InterfaceLanguage? _language;
 
     /// <summary>Draws the shown widgets, in the order given (later on top).</summary>
     public void Draw(World world, IReadOnlyList<Widget> shown, Vector2 screenSize)
     {
         float scale = Widget.CanvasToScreen(screenSize).Scale;
+        _language = world.Language;
         // Indexed: an enumerator over the read-only list would be allocated every frame.
         for (int i = 0; i < shown.Count; i++)
         {
@@ -93,8 +96,9 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
 
     private MeasuredText Measure(Component owner, string text, int version, float width, float size, TextAlign align, bool wrap)
     {
+        int languageVersion = _language?.Version ?? 0;
         if (_measured.TryGetValue(owner, out var m) && ReferenceEquals(m.Text, text) && m.Version == version
-            && m.Width == width && m.Size == size && m.FontGeneration == fonts.Generation && m.Align == align)
+            && m.Width == width && m.Size == size && m.FontGeneration == fonts.Generation && m.Align == align && m.LanguageVersion == languageVersion)
             return m;
         return _measured[owner] = MeasureAnew(text, version, width, size, align, wrap);
     }
@@ -102,9 +106,10 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
     // Apart from the cache lookup: the measuring lambda's closure would otherwise be made on every call.
     private MeasuredText MeasureAnew(string text, int version, float width, float size, TextAlign align, bool wrap)
     {
-        fonts.Require(text);
-        var lines = TextLayout.Lines(text, width, wrap, s => fonts.Measure(s, size));
-        return new MeasuredText(text, version, width, size, fonts.Generation, align, [.. lines.Select(l => (l, fonts.Measure(l, size)))]);
+        string shown = _language?.Pick(text) ?? text;
+        fonts.Require(shown);
+        var lines = TextLayout.Lines(shown, width, wrap, s => fonts.Measure(s, size));
+        return new MeasuredText(text, version, width, size, fonts.Generation, align, _language?.Version ?? 0, [.. lines.Select(l => (l, fonts.Measure(l, size)))]);
     }
 
     private void Flush()

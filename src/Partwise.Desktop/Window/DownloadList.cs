@@ -21,6 +21,9 @@ internal sealed class DownloadList(FontSet fonts)
     private readonly List<(DownloadProgress Download, float Alpha)> _visible = [];
     private int _done, _failed, _all;
 
+    /// <summary>The language of the list's own words.</summary>
+    public Language Language { get; set; }
+
     /// <summary>The rows still to show this frame; call once a frame before <see cref="Draw"/>.</summary>
     public IReadOnlyList<(DownloadProgress Download, float Alpha)> Visible(IReadOnlyList<DownloadProgress> all, double clock)
     {
@@ -49,7 +52,7 @@ internal sealed class DownloadList(FontSet fonts)
         if (summary)
         {
             int more = _visible.Count - packages;
-            string line = SummaryLine(_done, _all, _failed, more, area.Width - 2 * TextInset, Measure);
+            string line = SummaryLine(_done, _all, _failed, more, area.Width - 2 * TextInset, Measure, Language);
             fonts.Draw(line, new Vector2(area.X + TextInset, y + 7), Overlay.Small, _failed > 0 ? Overlay.ErrorRed : Overlay.Plain);
             y += OverlayLayout.DownloadRow;
         }
@@ -74,7 +77,7 @@ internal sealed class DownloadList(FontSet fonts)
             float phase = (float)(clock % 1.2 / 1.2);
             Raylib.DrawRectangleRec(bar with { X = bar.X + (bar.Width - bar.Width / 4) * phase, Width = bar.Width / 4 }, fill);
         }
-        string label = RowLabel(d, width - 2 * TextInset, Measure);
+        string label = RowLabel(d, width - 2 * TextInset, Measure, Language);
         fonts.Draw(label, new Vector2(at.X + TextInset, at.Y + 4), Overlay.Small, Raylib.Fade(d.Failed ? Overlay.ErrorRed : Overlay.Plain, alpha));
     }
 
@@ -88,10 +91,17 @@ internal sealed class DownloadList(FontSet fonts)
     /// The summary line, as long as fits <paramref name="width"/>: both languages, else the
     /// English word, else the counts alone.
     /// </summary>
-    internal static string SummaryLine(int done, int all, int failed, int more, float width, Func<string, float> measure)
+    internal static string SummaryLine(int done, int all, int failed, int more, float width, Func<string, float> measure, Language language = Language.Both)
     {
+        if (language == Language.Greek)
+        {
+            string greek = string.Create(CultureInfo.InvariantCulture,
+                $"{done} από {all}{(failed > 0 ? $" · {failed} απέτυχαν" : "")}{(more > 0 ? $" · +{more} ακόμη" : "")}");
+            return measure($"Λήψεις: {greek}") <= width ? $"Λήψεις: {greek}" : greek;
+        }
         string counts = string.Create(CultureInfo.InvariantCulture,
             $"{done} of {all}{(failed > 0 ? $" · {failed} failed" : "")}{(more > 0 ? $" · +{more} more" : "")}");
+        if (language == Language.English) return measure($"Downloads: {counts}") <= width ? $"Downloads: {counts}" : counts;
         string both = $"Λήψεις / Downloads: {counts}", english = $"Downloads: {counts}";
         return measure(both) <= width ? both : measure(english) <= width ? english : counts;
     }
@@ -100,9 +110,9 @@ internal sealed class DownloadList(FontSet fonts)
     /// A row's text, as long as fits <paramref name="width"/>: the name with bytes and percent;
     /// else the percent alone (or the bytes, size unknown); else the name cut short with "…".
     /// </summary>
-    internal static string RowLabel(in DownloadProgress d, float width, Func<string, float> measure)
+    internal static string RowLabel(in DownloadProgress d, float width, Func<string, float> measure, Language language = Language.Both)
     {
-        string prefix = d.Failed ? "✗ failed: " : "";
+        string prefix = !d.Failed ? "" : language == Language.Greek ? "✗ αποτυχία: " : "✗ failed: ";
         string full = $"{prefix}{d.Name}  {Amount(d)}";
         if (measure(full) <= width) return full;
         string tail = d.Total is > 0 and var total && !d.Failed

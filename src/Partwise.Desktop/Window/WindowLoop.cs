@@ -31,6 +31,9 @@ internal sealed record WindowLoopOptions
     /// <summary>The font, found and rasterised while the window opened; nothing: made when the loop is.</summary>
     public PreparedFont? Font { get; init; }
 
+    /// <summary>The user's settings: the language and the text size are kept there when changed; nothing: not kept.</summary>
+    public Settings.UserSettings? Settings { get; init; }
+
     /// <summary>Closes the window after the current frame (Ctrl+C, SIGTERM).</summary>
     public CancellationToken Stop { get; init; }
 }
@@ -63,6 +66,11 @@ internal sealed class WindowLoop : IDisposable
     private readonly RawPointerTaps? _taps = RawPointerTaps.TryOpen();
     private Vector2? _lastMouse;
     private int _frames;
+    private int _languageSeen;
+    private float _textScale = 1f;
+
+    /// <summary>The text size setting's steps (Ctrl + and Ctrl −) and its bounds.</summary>
+    public const float TextScaleStep = 1.25f, MinTextScale = 0.8f, MaxTextScale = 2.5f;
 
     public WindowLoop(World world, RingLogSink recent, WindowLoopOptions options)
     {
@@ -73,6 +81,8 @@ internal sealed class WindowLoop : IDisposable
         _fonts = new FontSet(world.Log, options.Font);
         _widgets = new WidgetRenderer(_fonts, _pictures);
         _overlay = new Overlay(_fonts, recent, options.Downloads);
+        _languageSeen = world.Language.Version;
+        if (options.Settings?.TextScale is { } scale) _textScale = Math.Clamp((float)scale, MinTextScale, MaxTextScale);
         // The widgets drawn last frame: a step page that opened then is on screen when its fit is made.
         _camera.FreeSpan = () => FreeView.Widest(_shown.Where(w => w.BlocksPointer).Select(w => w.ScreenRect(_world.ScreenSize)), _world.ScreenSize.X, _world.ScreenSize.Y);
     }
@@ -95,6 +105,7 @@ internal sealed class WindowLoop : IDisposable
         _lastMouse = d.Mouse;
 
         _world.ScreenSize = size;
+        TextAndLanguageKeys(d.Pressed);
         bool wheelTaken = _overlay.HandleKeys(d, size, dt);
         _options.Script?.ApplyBefore(_frames + 1);
         _input.Apply(d, size);
@@ -130,6 +141,37 @@ internal sealed class WindowLoop : IDisposable
         return !lastFrame;
     }
 
+    /// <summary>L and Ctrl + / Ctrl −; a change of language (by key or by a scene's button) is kept in the settings.</summary>
+    private void TextAndLanguageKeys(WindowKeys keys)
+    {
+        if ((keys & WindowKeys.Language) != 0)
+        {
+            _world.Language.Next();
+            _overlay.Notify(Controls.LanguageNotice(_world.Language.Current));
+        }
+        float scale = _textScale;
+        if ((keys & WindowKeys.TextLarger) != 0) scale *= TextScaleStep;
+        if ((keys & WindowKeys.TextSmaller) != 0) scale /= TextScaleStep;
+        scale = Math.Clamp(scale, MinTextScale, MaxTextScale);
+        bool changed = false;
+        if (MathF.Abs(scale - _textScale) > 1e-4f)
+        {
+            _textScale = scale;
+            if (_options.Settings is { } s) s.TextScale = scale;
+            changed = true;
+        }
+        if (_world.Language.Version != _languageSeen)
+        {
+            _languageSeen = _world.Language.Version;
+            if (_options.Settings is { } s) s.Language = _world.Language.Current;
+            changed = true;
+        }
+        if (changed && _options.Settings is { } settings && !settings.Save(out string? problem)) _world.Log.Error(problem!);
+    }
+
+    /// <summary>How much larger than authored the interface's text is drawn (Ctrl + / Ctrl −).</summary>
+    public float TextScale => _textScale;
+
     private static void ResetModels(World world)
     {
         foreach (var root in world.Roots) Host.Steps.ResetModels.ResetUnder(root.Transform);
@@ -142,7 +184,7 @@ internal sealed class WindowLoop : IDisposable
         if (FrameCapture.Save(path))
         {
             _world.Log.Info($"screenshot: {path}");
-            _overlay.Notify($"saved {path}");
+            _overlay.Notify(_world.Language.Pick(Controls.Saved(path)));
         }
         else _world.Log.Error($"screenshot: could not write {path}");
     }
