@@ -13,6 +13,9 @@ namespace Partwise.Desktop.Rendering;
 /// </summary>
 internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
 {
+    /// <summary>The least size text is drawn at, in window pixels, however small the window.</summary>
+    public const float MinTextPixels = 12f;
+
     private const float HoverLighten = 0.15f;
     private const float PressDarken = -0.3f;
 
@@ -27,14 +30,17 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
 
     /// <summary>Lines of a text (as written, in both languages) measured for one width, size, font load and language.</summary>
     private sealed record MeasuredText(string Text, int Version, float Width, float Size, int FontGeneration, TextAlign Align,
-        int LanguageVersion, (string Line, float Width)[] Lines);
+        int LanguageVersion, (string Line, float Width)[] Lines, float Drawn);
 
     private InterfaceLanguage? _language;
 
-    /// <summary>Draws the shown widgets, in the order given (later on top).</summary>
-    public void Draw(World world, IReadOnlyList<Widget> shown, Vector2 screenSize)
+    /// <summary>
+    /// Draws the shown widgets, in the order given (later on top); text <paramref name="textScale"/>
+    /// times its authored size (Ctrl + / Ctrl −), never under <see cref="MinTextPixels"/>.
+    /// </summary>
+    public void Draw(World world, IReadOnlyList<Widget> shown, Vector2 screenSize, float textScale = 1f)
     {
-        float scale = Widget.CanvasToScreen(screenSize).Scale;
+        float scale = Widget.CanvasToScreen(screenSize).Scale * textScale;
         _language = world.Language;
         // Indexed: an enumerator over the read-only list would be allocated every frame.
         for (int i = 0; i < shown.Count; i++)
@@ -50,7 +56,7 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
                     AddShape(rect, look.ToColor(), null);
                     AddText(button, button.Label, 0, rect, button.LabelSize * scale, button.TextColour.ToColor(), TextAlign.Center, wrap: false, middle: true);
                     break;
-                case TextLabel label:
+                case TextLabel label when label.Language == Language.Both || world.Language.Current is Language.Both || label.Language == world.Language.Current:
                     AddText(label, label.Text, label.Version, label.ScreenRect(screenSize), label.Size * scale, label.Colour.ToColor(), label.Align, label.Wrap, middle: false);
                     break;
             }
@@ -76,7 +82,8 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
     private void AddText(Component owner, string text, int version, Rect rect, float size, Color colour, TextAlign align, bool wrap, bool middle)
     {
         if (text.Length == 0 || size <= 0) return;
-        var measured = Measure(owner, text, version, rect.Width, size, align, wrap);
+        var measured = Measure(owner, text, version, rect.Width, MathF.Max(size, MinTextPixels), align, wrap);
+        size = measured.Drawn;
         float lineHeight = size * TextLayout.LineSpacing;
         float y = middle ? rect.Y + (rect.Height - lineHeight * measured.Lines.Length) / 2f : rect.Y;
         foreach (var (line, width) in measured.Lines)
@@ -109,7 +116,15 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
         string shown = _language?.Pick(text) ?? text;
         fonts.Require(shown);
         var lines = TextLayout.Lines(shown, width, wrap, s => fonts.Measure(s, size));
-        return new MeasuredText(text, version, width, size, fonts.Generation, align, _language?.Version ?? 0, [.. lines.Select(l => (l, fonts.Measure(l, size)))]);
+        float drawn = size;
+        // A line that cannot wrap and is wider than its box is drawn smaller, down to the least size.
+        float widest = lines.Count == 0 ? 0 : lines.Max(l => fonts.Measure(l, size));
+        if (!wrap && widest > width && width > 0)
+        {
+            drawn = MathF.Max(MinTextPixels, MathF.Floor(size * width / widest));
+            lines = TextLayout.Lines(shown, width, wrap, s => fonts.Measure(s, drawn));
+        }
+        return new MeasuredText(text, version, width, size, fonts.Generation, align, _language?.Version ?? 0, [.. lines.Select(l => (l, fonts.Measure(l, drawn)))], drawn);
     }
 
     private void Flush()

@@ -33,7 +33,8 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
     private int _planKey;
     private LogEntry[] _lines = [];
     private string[] _lineTexts = [];
-    private string? _status, _statusScene, _statusState;
+    private string? _status, _statusScene, _statusState, _shortStatus;
+    private float _shortStatusWidth;
     private int _statusLanguage = -1;
     private (string Keys, string Action)[] _table = Controls.Table;
     private string _title = Controls.Title;
@@ -102,7 +103,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         var rows = downloads is null ? [] : _downloads.Visible(downloads.Downloads, _clock);
         var plan = Plan(shown, size, hint, rows.Count);
 
-        DrawStatus(plan.Status);
+        if (plan.Status is { } statusBox) DrawStatus(statusBox, plan.ShortStatus ? _shortStatus! : _status!);
         if (HelpShown) DrawHelp(size);
         else if (plan.Hint is { } hintBox) DrawHint(hintBox, plan.ShortHint);
         if (ShowConsole) DrawConsole(size);
@@ -129,13 +130,14 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         for (int i = 0; i < shown.Count; i++)
             if (shown[i].BlocksPointer) _interface.Add(shown[i].ScreenRect(size));
         var status = new Vector2(_statusWidth + 20, Small + 10);
+        var shortStatus = new Vector2(_shortStatusWidth + 20, Small + 10);
         (Vector2, Vector2)? hintSizes = hint ? (new Vector2(_hintWidth + 20, HintHeight(_hint.Length)), new Vector2(_hintShortWidth + 20, HintHeight(1))) : null;
         Vector2? fps = ShowFps ? new Vector2(_fpsWidth + 12, Text + 8) : null;
         float console = ShowConsole ? ConsoleHeight(size) : 0;
         var hash = new HashCode();
         foreach (var r in _interface) hash.Add(r);
         // Steady frames reuse the last plan without building anything.
-        int key = HashCode.Combine(hash.ToHashCode(), size, status, hintSizes, fps, downloadRows, console);
+        int key = HashCode.Combine(hash.ToHashCode(), size, status, shortStatus, hintSizes, fps, downloadRows, console);
         if (_plan is null || key != _planKey)
         {
             _plan = OverlayLayout.Arrange(new OverlayRequest
@@ -143,6 +145,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
                 Screen = size,
                 Interface = _interface,
                 Status = status,
+                ShortStatus = shortStatus,
                 Hint = hintSizes,
                 Fps = fps,
                 Downloads = downloadRows,
@@ -181,10 +184,12 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
             _statusScene = scene;
             _statusState = state;
             _statusLanguage = _language.Version;
+            _shortStatus = state is null ? scene ?? "no scene" : _language.Pick(state);
             _status = $"{scene ?? "no scene"}{(state is null ? "" : $"  ·  {_language.Pick(state)}")}  ·  {StatusKeys()}";
             fonts.Require(_status);
             _statusGeneration = fonts.Generation;
             _statusWidth = fonts.Measure(_status, Small);
+            _shortStatusWidth = fonts.Measure(_shortStatus, Small);
         }
     }
 
@@ -195,11 +200,11 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         _ => Controls.StatusKeys,
     };
 
-    private void DrawStatus(Rect at)
+    private void DrawStatus(Rect at, string text)
     {
         // Only as wide as its text, so buttons along the bottom edge stay visible.
         Box(ToRectangle(at));
-        fonts.Draw(_status!, new Vector2(at.X + 10, at.Y + 5), Small, Plain);
+        fonts.Draw(text, new Vector2(at.X + 10, at.Y + 5), Small, Plain);
     }
 
     /// <summary>

@@ -22,7 +22,7 @@ internal static class WindowApp
         // The font's file is found and its letters rasterised on a worker too; only the upload needs the window.
         var font = Task.Run(FontSet.Prepare);
         NativeWindow window;
-        try { window = NativeWindow.Open(settings.Fps, display); }
+        try { window = NativeWindow.Open(settings.Fps, display, settings.WindowSize); }
         catch (WindowStartException e)
         {
             opening.GetAwaiter().GetResult().Session?.Dispose();
@@ -38,7 +38,11 @@ internal static class WindowApp
         var user = UserSettings.Load(settings.SettingsPath ?? UserSettings.DefaultPath(), out string? settingsProblem);
         if (settingsProblem is not null) session.World.Log.Error(settingsProblem);
         // The command line's language is the one the user chose now: it is remembered too.
-        if (settings.Language is { } asked) user.Language = asked;
+        if (settings.Language is { } asked)
+        {
+            user.Language = asked;
+            if (!user.Save(out string? saveProblem)) session.World.Log.Error(saveProblem!);
+        }
         session.World.Language.Set(user.Language ?? Partwise.Host.Widgets.Language.Both);
         using var loop = new WindowLoop(session.World, session.Recent, new WindowLoopOptions
         {

@@ -129,7 +129,7 @@ internal sealed class WindowLoop : IDisposable
         Raylib.BeginDrawing();
         _scene.Draw(_world, size);
         _shownWalk.Collect(_world, _shown);
-        _widgets.Draw(_world, _shown, size);
+        _widgets.Draw(_world, _shown, size, _textScale);
         if (_focus.Focus.Focused is { IsAlive: true } focused && focused.SceneObject.ActiveInHierarchy) WidgetRenderer.DrawFocusRing(focused.ScreenRect(size));
         _overlay.Draw(_world, _shown, size);
         if ((d.Pressed & WindowKeys.Screenshot) != 0) SaveScreenshot();

@@ -93,8 +93,8 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         return Object(step.Id + "-detail", [Panel([328, 8, 288, 470], CardColour), Screen(step.Close)],
         [
             Object(step.Id + "-counter", [Label([12, 10, 264, 24], counter, 15, "#9FB3C8FF")]),
-            Object(step.Id + "-title", [Label([12, 38, 264, 60], title.Greek, 21)]),
-            Object(step.Id + "-title-en", [Label([12, 100, 264, 40], title.English, 15, "#C8D2DCFF")]),
+            Object(step.Id + "-title", [Label([12, 38, 264, 60], title.Greek, 21).WithField("language", "Greek")]),
+            Object(step.Id + "-title-en", [Label([12, 100, 264, 40], title.English, 15, "#C8D2DCFF").WithField("language", "English")]),
             Object(step.Id + "-how", [Label([12, 146, 264, 120], TwoLines(how), 15)]),
             Object(step.Id + "-progress", [progress, Component("DownloadProgressText", new JsonObject { ["packages"] = Parts(step.Source["parts"]) })], name: "Download progress"),
             Object(step.Id + "-prev", [Button([12, 420, 128, 38], Word("back"), new() { ["labelSize"] = 15 }, back)]),
