@@ -26,7 +26,7 @@ public sealed class WorldOptions
     public RecognitionSettings Recognition { get; init; } = new();
 
     /// <summary>The real camera the tracking service looks through; nothing: the simulated camera. The world does not own it.</summary>
-    public Vision.CameraFeed? Camera { get; init; }
+    public Partwise.Vision.CameraFeed? Camera { get; init; }
 
     /// <summary>
     /// Collects the young generation once a scene is built, before its first frame. The new
