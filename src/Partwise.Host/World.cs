@@ -73,6 +73,9 @@ public sealed partial class World : IHost, IDisposable
     /// <summary>Routes the primary pointer to the interface before the 3D scene sees it.</summary>
     public WidgetPointer Pointer { get; }
 
+    /// <summary>The language the interface shows its two-language texts in.</summary>
+    public InterfaceLanguage Language { get; } = new();
+
     public PhysicsWorld Physics { get; }
 
     public DownloadService Downloads { get; }
