@@ -109,7 +109,9 @@ public sealed class StepView : Component
     public void Replay()
     {
         ThrowIfDestroyed();
-        if (IsShown) Start();
+        if (!IsShown) return;
+        Start();
+        _world?.Records.StepReplayed(this);
     }
 
     /// <summary>
