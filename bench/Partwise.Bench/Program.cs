@@ -32,13 +32,13 @@ public static class Program
         if (args is ["measure", "tracking", ..])
         {
             Vision.TrackingMeasure.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 400,
-                args.Length > 3 ? [.. args[3..].Select(Enum.Parse<Partwise.Host.Vision.FeatureKind>)] : [Partwise.Host.Vision.FeatureKind.Orb]);
+                args.Length > 3 ? [.. args[3..].Select(Enum.Parse<Partwise.Vision.FeatureKind>)] : [Partwise.Vision.FeatureKind.Orb]);
             return;
         }
         if (args is ["measure", "recognition" or "recognition-load", ..])
         {
             int Arg(int at, int fallback) => args.Length > at ? int.Parse(args[at], System.Globalization.CultureInfo.InvariantCulture) : fallback;
-            var given = new Partwise.Host.Vision.Recognition.RecognizerSettings();
+            var given = new Partwise.Vision.Recognition.RecognizerSettings();
             // The recogniser's settings after the database's: checked targets, query features, re-match from, candidate ratio in %.
             given = given with
             {
@@ -47,7 +47,7 @@ public static class Program
                 RematchFrom = Arg(8, given.RematchFrom),
                 CandidateRatio = Arg(9, (int)Math.Round(given.CandidateRatio * 100)) / 100.0,
             };
-            if (args[1] == "recognition") Recognition.RecognitionMeasure.Run(Arg(2, 1000), Arg(3, 2000), Arg(4, Partwise.Host.Vision.Recognition.QueryPicture.Width), Arg(5, 24), given);
+            if (args[1] == "recognition") Recognition.RecognitionMeasure.Run(Arg(2, 1000), Arg(3, 2000), Arg(4, Partwise.Vision.Recognition.QueryPicture.Width), Arg(5, 24), given);
             else Recognition.RecognitionLoad.Run(Arg(2, 1000), Arg(3, 100));
             return;
         }

@@ -26,7 +26,7 @@ public sealed class WorldOptions
     public RecognitionSettings Recognition { get; init; } = new();
 
     /// <summary>The real camera the tracking service looks through; nothing: the simulated camera. The world does not own it.</summary>
-    public Vision.CameraFeed? Camera { get; init; }
+    public Partwise.Vision.CameraFeed? Camera { get; init; }
 
     /// <summary>Where the training record goes and who is training; nothing: no records are kept.</summary>
     public Records.RecordsOptions? Records { get; init; }

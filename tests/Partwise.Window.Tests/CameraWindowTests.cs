@@ -7,8 +7,8 @@ using Partwise.Host.Data;
 using Partwise.Host.Logging;
 using Partwise.Host.Meshes;
 using Partwise.Host.Tracking;
-using Partwise.Host.Vision;
 using Partwise.Tests.Support;
+using Partwise.Vision;
 
 namespace Partwise.Tests.Window;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using Partwise.Host.Tracking;
-using Partwise.Host.Vision;
-using Partwise.Host.Vision.Recognition;
+using Partwise.Vision;
+using Partwise.Vision.Recognition;
+using Partwise.Vision.Targets;
 
 namespace Partwise.Bench.Recognition;
 

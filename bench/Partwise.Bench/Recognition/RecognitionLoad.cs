@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Net.Http.Json;
 using Partwise.Desktop.Server;
-using Partwise.Host.Tracking;
-using Partwise.Host.Vision;
-using Partwise.Host.Vision.Recognition;
+using Partwise.Vision;
+using Partwise.Vision.Recognition;
 
 namespace Partwise.Bench.Recognition;
 

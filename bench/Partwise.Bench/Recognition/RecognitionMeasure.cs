@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using OpenCvSharp;
-using Partwise.Host.Vision;
-using Partwise.Host.Vision.Recognition;
+using Partwise.Vision;
+using Partwise.Vision.Recognition;
 
 namespace Partwise.Bench.Recognition;
 

@@ -1,6 +1,6 @@
 using OpenCvSharp;
-using Partwise.Host.Tracking;
-using Partwise.Host.Vision;
+using Partwise.Vision;
+using Partwise.Vision.Targets;
 
 namespace Partwise.Bench.Recognition;
 

@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using OpenCvSharp;
 using Partwise.Bench.Support;
-using Partwise.Host;
-using Partwise.Host.Vision;
+using Partwise.Vision;
 
 namespace Partwise.Bench.Vision;
 

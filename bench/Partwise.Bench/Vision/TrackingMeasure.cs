@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using OpenCvSharp;
-using Partwise.Host.Vision;
+using Partwise.Vision;
 using static Partwise.Bench.Vision.TrackingViews;
 
 namespace Partwise.Bench.Vision;

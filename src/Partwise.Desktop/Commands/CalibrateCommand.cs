@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Partwise.Desktop.Output;
-using Partwise.Host.Vision;
+using Partwise.Vision;
 
 namespace Partwise.Desktop.Commands;
 

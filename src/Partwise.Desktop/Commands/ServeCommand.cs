@@ -19,7 +19,7 @@ internal static class ServeCommand
             + Host.Tracking.RecognitionSettings.KeyVariable + ".",
     };
     private static readonly Option<int?> MaxQueryBytes = OptionValues.WholeNumber("--max-query-bytes",
-        $"Recognition: the largest query body read, 1024 or more (default {Host.Tracking.RecognitionProtocol.DefaultMaxQueryBytes}); a larger one is refused with 413.",
+        $"Recognition: the largest query body read, 1024 or more (default {Vision.Recognition.RecognitionProtocol.DefaultMaxQueryBytes}); a larger one is refused with 413.",
         "a whole number of bytes from 1024", 1024, helpName: "N");
     private static readonly Option<int?> MaxInFlight = OptionValues.WholeNumber("--max-in-flight",
         "Recognition: queries worked on at once, 1 or more (default four per core); one more is refused with 503 and Retry-After.",
@@ -52,7 +52,7 @@ internal static class ServeCommand
         if (recognitionOnly && string.IsNullOrEmpty(key)) return Terminal.Refuse($"--recognition-only: set {Host.Tracking.RecognitionSettings.KeyVariable} to the access key clients send");
         if (recognitionOnly && (content is null || !Directory.Exists(Path.Combine(content, "targets"))))
             return Terminal.Refuse("--recognition-only: no content folder with targets/ found; give --content");
-        var limits = new RecognitionLimits(parse.GetValue(MaxQueryBytes) ?? Host.Tracking.RecognitionProtocol.DefaultMaxQueryBytes, parse.GetValue(MaxInFlight) ?? 0);
+        var limits = new RecognitionLimits(parse.GetValue(MaxQueryBytes) ?? Vision.Recognition.RecognitionProtocol.DefaultMaxQueryBytes, parse.GetValue(MaxInFlight) ?? 0);
         // Said before the socket opens, so the warning stands even when binding fails.
         if (!PackageServer.IsLoopback(host))
             Terminal.Error($"note: listening on {host}, not loopback: other machines on the network can fetch these files");
@@ -71,7 +71,7 @@ internal static class ServeCommand
         {
             return Terminal.Refuse($"cannot serve {folder ?? "recognition"} on {host}:{port}: {e.Message}");
         }
-        catch (Host.Data.SceneDataException e)
+        catch (Exception e) when (e is Host.Data.SceneDataException or Vision.Targets.TargetDatabaseException)
         {
             return Terminal.Refuse(e.Message);
         }

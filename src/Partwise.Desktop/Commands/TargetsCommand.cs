@@ -3,9 +3,9 @@ using System.Globalization;
 using System.Text.Json;
 using Partwise.Desktop.Output;
 using Partwise.Host.Data;
-using Partwise.Host.Tracking;
-using Partwise.Host.Vision.Recognition;
-using Partwise.Host.Vision;
+using Partwise.Vision;
+using Partwise.Vision.Recognition;
+using Partwise.Vision.Targets;
 
 namespace Partwise.Desktop.Commands;
 
@@ -72,7 +72,7 @@ internal static class TargetsCommand
             output.WriteLine($"added '{name}' ({quality.Features} features) as {png} and {json}");
             return 0;
         }
-        catch (Exception e) when (e is InvalidDataException or SceneDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is InvalidDataException or SceneDataException or TargetDatabaseException or IOException or UnauthorizedAccessException)
         {
             return Refuse(errors, e.Message);
         }
@@ -83,7 +83,7 @@ internal static class TargetsCommand
         if (folder is null) return Terminal.Refuse("no content folder found; give --content");
         DatabaseIndex index;
         try { index = DatabaseIndex.Build(RecognitionDatabase.LoadFolder(folder)); }
-        catch (Exception e) when (e is InvalidDataException or SceneDataException or IOException)
+        catch (Exception e) when (e is InvalidDataException or SceneDataException or TargetDatabaseException or IOException)
         {
             return Terminal.Refuse(e.Message);
         }

@@ -1,5 +1,5 @@
 using Partwise.Host.Data;
-using Partwise.Host.Packages.Demo;
+using Partwise.Vision.Imaging;
 using Raylib_cs;
 
 namespace Partwise.Desktop.Rendering;

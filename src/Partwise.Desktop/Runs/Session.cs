@@ -1,11 +1,11 @@
 using Partwise.Behaviours;
 using Partwise.Desktop.Output;
 using Partwise.Desktop.Server;
+using Partwise.Host;
 using Partwise.Host.Data;
 using Partwise.Host.Logging;
 using Partwise.Host.Tracking;
-using Partwise.Host.Vision;
-using Partwise.Host;
+using Partwise.Vision;
 
 namespace Partwise.Desktop.Runs;
 
@@ -38,7 +38,7 @@ internal sealed class Session : IDisposable
         {
             (server, variables, recognition) = ScenePackages.Prepare(settings, headless);
         }
-        catch (Exception e) when (e is SceneNameException or SceneDataException or IOException or ArgumentException)
+        catch (Exception e) when (e is SceneNameException or SceneDataException or Vision.Targets.TargetDatabaseException or IOException or ArgumentException)
         {
             error = e.Message;
             return null;

@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
 using Partwise.Host.Tracking;
-using Partwise.Host.Vision.Recognition;
+using Partwise.Vision.Recognition;
+using Partwise.Vision.Targets;
 
 namespace Partwise.Desktop.Server;
 

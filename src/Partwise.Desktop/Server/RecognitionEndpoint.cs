@@ -5,8 +5,8 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
-using Partwise.Host.Tracking;
-using Partwise.Host.Vision.Recognition;
+using Partwise.Vision.Recognition;
+using Partwise.Vision.Targets;
 
 namespace Partwise.Desktop.Server;
 

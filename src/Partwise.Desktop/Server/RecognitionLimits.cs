@@ -1,4 +1,4 @@
-using Partwise.Host.Tracking;
+using Partwise.Vision.Recognition;
 
 namespace Partwise.Desktop.Server;
 

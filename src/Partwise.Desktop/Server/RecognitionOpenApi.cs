@@ -2,7 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.OpenApi;
-using Partwise.Host.Tracking;
+using Partwise.Vision.Recognition;
 
 namespace Partwise.Desktop.Server;
 

@@ -126,7 +126,7 @@ public static class TrainerScene
     }
 
     /// <summary>Every id once in the whole scene, template objects included; answers the objects by id.</summary>
-    private static IReadOnlyDictionary<string, JsonObject> CheckIds(JsonObject scene, string sourceName)
+    private static Dictionary<string, JsonObject> CheckIds(JsonObject scene, string sourceName)
     {
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
         var objects = new Dictionary<string, JsonObject>(StringComparer.Ordinal);

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Partwise.Host.Scene;
 using Partwise.Host.Tracking;
-using Partwise.Host.Vision;
+using Partwise.Vision;
 
 namespace Partwise.Host.Data;
 

@@ -144,7 +144,9 @@ public static class XapiStatements
         Namespace.TryWriteBytes(input, bigEndian: true, out _);
         Encoding.UTF8.GetBytes(name, input[16..]);
         Span<byte> hash = stackalloc byte[20];
+#pragma warning disable CA5350 // version 5 is defined over SHA-1: the hash names a record, it protects nothing
         SHA1.HashData(input, hash);
+#pragma warning restore CA5350
         hash[6] = (byte)((hash[6] & 0x0F) | 0x50);
         hash[8] = (byte)((hash[8] & 0x3F) | 0x80);
         return new Guid(hash[..16], bigEndian: true);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Partwise.Host.Vision;
+using Partwise.Vision;
 
 namespace Partwise.Host.Tracking;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Partwise.Host.Scene;
-using Partwise.Host.Vision;
+using Partwise.Vision;
+using Partwise.Vision.Targets;
 
 namespace Partwise.Host.Tracking;
 

@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Text.Json;
+using Partwise.Vision.Recognition;
 
 namespace Partwise.Host.Tracking;
 
@@ -61,7 +62,7 @@ internal sealed class CloudConnection : IDisposable
     {
         RecognitionQuery query;
         try { query = build(); }
-        catch (Exception e) when (e is InvalidDataException or IOException or OpenCvSharp.OpenCVException)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
             return new(CloudOutcome.Dropped);
         }

@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using Partwise.Host.Scene;
-using Partwise.Host.Vision;
-using Partwise.Host.Vision.Recognition;
+using Partwise.Vision;
+using Partwise.Vision.Recognition;
+using Partwise.Vision.Targets;
 
 namespace Partwise.Host.Tracking;
 
@@ -17,6 +19,7 @@ namespace Partwise.Host.Tracking;
 /// "initialised" after the component has initialised is called at once.
 /// </para>
 /// </summary>
+[SuppressMessage("Reliability", "CA1001", Justification = "A component ends when it leaves its world, which disposes the connection; nothing disposes components.")]
 public sealed class CloudRecognition : Component
 {
     private HandlerList<ImageTargetFinder> _initialized = new();

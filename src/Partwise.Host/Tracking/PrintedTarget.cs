@@ -1,6 +1,7 @@
 using System.Numerics;
 using Partwise.Host.Scene;
-using Partwise.Host.Vision;
+using Partwise.Vision;
+using Partwise.Vision.Targets;
 
 namespace Partwise.Host.Tracking;
 

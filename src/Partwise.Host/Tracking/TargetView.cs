@@ -1,5 +1,6 @@
 using System.Numerics;
 using Partwise.Host.Scene;
+using Partwise.Vision.Targets;
 
 namespace Partwise.Host.Tracking;
 

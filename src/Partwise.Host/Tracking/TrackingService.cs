@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Partwise.Host.Scene;
-using Partwise.Host.Vision;
+using Partwise.Vision;
+using Partwise.Vision.Recognition;
 
 namespace Partwise.Host.Tracking;
 

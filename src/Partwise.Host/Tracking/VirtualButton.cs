@@ -1,4 +1,5 @@
 using Partwise.Host.Scene;
+using Partwise.Vision.Targets;
 
 namespace Partwise.Host.Tracking;
 

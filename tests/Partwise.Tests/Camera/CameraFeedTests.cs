@@ -1,4 +1,4 @@
-using Partwise.Host.Vision;
+using Partwise.Vision;
 
 namespace Partwise.Tests.LiveCamera;
 

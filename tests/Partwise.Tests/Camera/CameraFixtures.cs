@@ -1,6 +1,6 @@
 using System.Numerics;
 using OpenCvSharp;
-using Partwise.Host.Vision;
+using Partwise.Vision;
 
 namespace Partwise.Tests.LiveCamera;
 

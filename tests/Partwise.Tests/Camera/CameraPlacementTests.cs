@@ -2,8 +2,8 @@ using System.Numerics;
 using OpenCvSharp;
 using Partwise.Host.Scene;
 using Partwise.Host.Tracking;
-using Partwise.Host.Vision;
 using Partwise.Tests.Support;
+using Partwise.Vision;
 
 namespace Partwise.Tests.LiveCamera;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Partwise.Desktop.Rendering;
-using Partwise.Host.Vision;
+using Partwise.Vision;
 
 namespace Partwise.Tests.LiveCamera;
 

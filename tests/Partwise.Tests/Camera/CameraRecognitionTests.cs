@@ -10,9 +10,11 @@ using Partwise.Host.Data;
 using Partwise.Host.Logging;
 using Partwise.Host.Meshes;
 using Partwise.Host.Tracking;
-using Partwise.Host.Vision;
 using Partwise.Tests.Recognition;
 using Partwise.Tests.Support;
+using Partwise.Vision;
+using Partwise.Vision.Recognition;
+using Partwise.Vision.Targets;
 
 namespace Partwise.Tests.LiveCamera;
 

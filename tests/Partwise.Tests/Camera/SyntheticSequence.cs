@@ -1,8 +1,8 @@
 using OpenCvSharp;
 using Partwise.Host.Data;
 using Partwise.Host.Tracking;
-using Partwise.Host.Vision;
 using Partwise.Tests.Support;
+using Partwise.Vision;
 
 namespace Partwise.Tests.LiveCamera;
 

@@ -61,7 +61,7 @@ public static class Fixtures
         return socket;
     }
 
-    public static byte[] Png() => Partwise.Host.Packages.Demo.Png.Encode(2, 2, (x, y) => 0xFF0000FFu);
+    public static byte[] Png() => Partwise.Vision.Imaging.Png.Encode(2, 2, (x, y) => 0xFF0000FFu);
 
     public static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
 

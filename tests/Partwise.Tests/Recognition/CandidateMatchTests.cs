@@ -1,5 +1,5 @@
-using Partwise.Host.Vision;
-using Partwise.Host.Vision.Recognition;
+using Partwise.Vision;
+using Partwise.Vision.Recognition;
 
 namespace Partwise.Tests.Recognition;
 
@@ -51,7 +51,7 @@ public sealed class CandidateMatchTests
         var recognizer = new TargetRecognizer(new FeatureIndex([ReferenceFeatures.Of(picture)]));
         using var query = QueryPicture.Decode(QueryPicture.Encode(picture))!;
         var features = recognizer.QueryFeatures(query);
-        var found = new Partwise.Host.Vision.Recognition.Recognition(0, inliers, 0);
+        var found = new Partwise.Vision.Recognition.Recognition(0, inliers, 0);
 
         var weighed = recognizer.Confirmed(features, found);
 

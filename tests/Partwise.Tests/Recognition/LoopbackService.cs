@@ -5,6 +5,7 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 using Partwise.Desktop.Server;
 using Partwise.Host.Tracking;
+using Partwise.Vision.Targets;
 
 namespace Partwise.Tests.Recognition;
 

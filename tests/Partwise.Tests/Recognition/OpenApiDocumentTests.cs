@@ -3,8 +3,8 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Partwise.Desktop.Server;
-using Partwise.Host.Tracking;
 using Partwise.Tests.Support;
+using Partwise.Vision.Recognition;
 
 namespace Partwise.Tests.Recognition;
 

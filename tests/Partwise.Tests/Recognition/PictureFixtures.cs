@@ -1,7 +1,7 @@
 using OpenCvSharp;
-using Partwise.Host.Vision;
-using Partwise.Host.Vision.Recognition;
 using Partwise.Tests.Vision;
+using Partwise.Vision;
+using Partwise.Vision.Recognition;
 
 namespace Partwise.Tests.Recognition;
 

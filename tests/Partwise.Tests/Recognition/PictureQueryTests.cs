@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
-using Partwise.Host.Tracking;
 using Partwise.Tests.Support;
+using Partwise.Vision.Recognition;
 
 namespace Partwise.Tests.Recognition;
 

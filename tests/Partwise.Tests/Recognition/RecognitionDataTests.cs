@@ -3,6 +3,8 @@ using System.Net.Http.Json;
 using Partwise.Host.Data;
 using Partwise.Host.Tracking;
 using Partwise.Tests.Support;
+using Partwise.Vision.Recognition;
+using Partwise.Vision.Targets;
 
 namespace Partwise.Tests.Recognition;
 
@@ -34,7 +36,7 @@ public sealed class RecognitionDataTests
         {
             File.WriteAllText(Path.Combine(folder, "0-good.json"), """{"name": "a", "metadata": "m", "signature": "pattern:a"}""");
             File.WriteAllText(Path.Combine(folder, "1-bad.json"), json);
-            var e = Assert.Throws<SceneDataException>(() => RecognitionDatabase.LoadFolder(folder));
+            var e = Assert.Throws<TargetDatabaseException>(() => RecognitionDatabase.LoadFolder(folder));
             Assert.EndsWith("1-bad.json", e.SourceName);
             Assert.Contains(problem, e.Problem);
         }

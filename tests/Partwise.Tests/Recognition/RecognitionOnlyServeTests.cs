@@ -3,6 +3,7 @@ using System.Net;
 using System.Text.RegularExpressions;
 using Partwise.Host.Tracking;
 using Partwise.Tests.Support;
+using Partwise.Vision.Recognition;
 
 namespace Partwise.Tests.Recognition;
 

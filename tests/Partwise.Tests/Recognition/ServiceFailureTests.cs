@@ -1,10 +1,11 @@
-using Partwise.Host.Meshes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Time.Testing;
 using Partwise.Host.Data;
+using Partwise.Host.Meshes;
 using Partwise.Host.Tracking;
 using Partwise.Tests.Support;
+using Partwise.Vision.Recognition;
 
 namespace Partwise.Tests.Recognition;
 

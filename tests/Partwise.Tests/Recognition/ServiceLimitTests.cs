@@ -2,8 +2,8 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Partwise.Desktop.Server;
-using Partwise.Host.Tracking;
 using Partwise.Tests.Support;
+using Partwise.Vision.Targets;
 
 namespace Partwise.Tests.Recognition;
 

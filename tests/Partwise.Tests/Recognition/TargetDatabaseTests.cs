@@ -1,6 +1,6 @@
 using Partwise.Desktop.Commands;
-using Partwise.Host.Tracking;
-using Partwise.Host.Vision.Recognition;
+using Partwise.Vision.Recognition;
+using Partwise.Vision.Targets;
 
 namespace Partwise.Tests.Recognition;
 

@@ -7,7 +7,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Partwise.Desktop.Server;
 using Partwise.Host.Packages.Demo;
-using Partwise.Host.Tracking;
+using Partwise.Vision.Targets;
 
 namespace Partwise.Tests.Reliability;
 

@@ -5,6 +5,7 @@ using Partwise.Host.Packages.Demo;
 using Partwise.Host.Packages.Gltf;
 using Partwise.Host.Scene;
 using Partwise.Tests.Support;
+using Partwise.Vision.Imaging;
 using Xunit.Abstractions;
 
 namespace Partwise.Tests.Reliability;

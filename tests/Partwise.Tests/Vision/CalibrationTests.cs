@@ -1,7 +1,7 @@
 using OpenCvSharp;
-using Partwise.Host.Vision;
 using Partwise.Tests.CommandLine;
 using Partwise.Tests.Support;
+using Partwise.Vision;
 using Xunit.Abstractions;
 
 namespace Partwise.Tests.Vision;

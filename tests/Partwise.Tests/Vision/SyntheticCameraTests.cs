@@ -1,5 +1,5 @@
 using OpenCvSharp;
-using Partwise.Host.Vision;
+using Partwise.Vision;
 
 namespace Partwise.Tests.Vision;
 

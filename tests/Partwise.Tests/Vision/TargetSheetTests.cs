@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using OpenCvSharp;
-using Partwise.Host.Vision;
 using Partwise.Tests.CommandLine;
 using Partwise.Tests.Support;
+using Partwise.Vision;
 using Xunit.Abstractions;
 
 namespace Partwise.Tests.Vision;

@@ -1,5 +1,5 @@
-using Partwise.Host.Tracking;
-using Partwise.Host.Vision;
+using Partwise.Vision;
+using Partwise.Vision.Targets;
 
 namespace Partwise.Tests.Vision;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
-using Partwise.Host.Packages.Demo;
+using Partwise.Vision.Imaging;
 using Raylib_cs;
 
 namespace Partwise.Tests.Window;

@@ -1,4 +1,5 @@
 using Partwise.Host.Packages.Gltf;
+using Partwise.Vision.Imaging;
 
 namespace Partwise.Host.Packages.Demo;
 

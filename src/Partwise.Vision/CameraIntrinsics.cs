@@ -1,0 +1,82 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Partwise.Vision;
+
+/// <summary>
+/// A camera's pinhole model in pixels for pictures of <see cref="Width"/> × <see cref="Height"/>,
+/// with its lens distortion (k1, k2, p1, p2, k3). Stored as plain JSON, the file a calibration writes.
+/// </summary>
+public sealed record CameraIntrinsics(
+    [property: JsonPropertyName("width")] int Width,
+    [property: JsonPropertyName("height")] int Height,
+    [property: JsonPropertyName("fx")] double Fx,
+    [property: JsonPropertyName("fy")] double Fy,
+    [property: JsonPropertyName("cx")] double Cx,
+    [property: JsonPropertyName("cy")] double Cy,
+    [property: JsonPropertyName("distortion")] IReadOnlyList<double> Distortion,
+    [property: JsonPropertyName("rms")] double? Rms = null)
+{
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
+    /// <summary>A distortion-free camera whose picture spans <paramref name="verticalDegrees"/> from top to bottom.</summary>
+    public static CameraIntrinsics FromFieldOfView(int width, int height, double verticalDegrees)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException($"a camera picture of {width} × {height} pixels has no area");
+        if (!(verticalDegrees > 0 && verticalDegrees < 180)) throw new ArgumentException($"a field of view of {verticalDegrees}° must lie between 0 and 180");
+        double f = height / 2.0 / Math.Tan(verticalDegrees * Math.PI / 360);
+        return new CameraIntrinsics(width, height, f, f, width / 2.0, height / 2.0, [0, 0, 0, 0, 0]);
+    }
+
+    /// <summary>The same camera for pictures of another size (the capture may deliver another than was calibrated).</summary>
+    public CameraIntrinsics ScaledTo(int width, int height)
+    {
+        if (width == Width && height == Height) return this;
+        double sx = (double)width / Width, sy = (double)height / Height;
+        return this with { Width = width, Height = height, Fx = Fx * sx, Fy = Fy * sy, Cx = Cx * sx, Cy = Cy * sy };
+    }
+
+    /// <summary>The vertical field of view in degrees.</summary>
+    public double VerticalDegrees => 2 * Math.Atan(Height / 2.0 / Fy) * 180 / Math.PI;
+
+    /// <summary>Reads a calibration file; a file that does not parse or holds impossible values fails naming the file and the field.</summary>
+    public static CameraIntrinsics Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"calibration file '{path}': {e.Message}");
+        }
+        CameraIntrinsics? read;
+        try { read = JsonSerializer.Deserialize<CameraIntrinsics>(text); }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"calibration file '{path}' is not a calibration: {e.Message}");
+        }
+        if (read is null) throw new InvalidDataException($"calibration file '{path}' is empty");
+        return read.Checked(path);
+    }
+
+    /// <summary>Writes the file whole (a temporary file renamed over the target).</summary>
+    public void Save(string path)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder is not null) Directory.CreateDirectory(folder);
+        string temp = path + ".tmp";
+        File.WriteAllText(temp, JsonSerializer.Serialize(this, Indented) + "\n");
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private CameraIntrinsics Checked(string path)
+    {
+        string? fault =
+            Width <= 0 || Height <= 0 ? $"width and height must be above 0, not {Width} × {Height}"
+            : !(Fx > 0 && Fy > 0 && double.IsFinite(Fx) && double.IsFinite(Fy)) ? $"fx and fy must be above 0, not {Fx} and {Fy}"
+            : !(double.IsFinite(Cx) && double.IsFinite(Cy)) ? "cx and cy must be numbers"
+            : Distortion is null || Distortion.Count is not (4 or 5 or 8) ? "distortion must list 4, 5 or 8 coefficients (k1, k2, p1, p2[, k3 …])"
+            : Distortion.Any(d => !double.IsFinite(d)) ? "distortion coefficients must be numbers"
+            : null;
+        return fault is null ? this : throw new InvalidDataException($"calibration file '{path}': {fault}");
+    }
+}

@@ -1,0 +1,115 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Partwise.Vision.Recognition;
+
+/// <summary>
+/// The features of a database's pictures, kept in one file (<c>.index/features.bin</c> beside
+/// the database) so a service starts without taking them again. Each picture's entry is keyed by
+/// its file's name, size and time of last change and the feature kind; a changed picture is taken
+/// anew and the file rewritten. The file ends with the SHA-256 of what precedes it: a file that is
+/// cut short, altered or of another kind is read as empty and rebuilt, never trusted.
+/// </summary>
+public static class FeatureCache
+{
+    private static readonly byte[] Magic = "PWFEAT1\n"u8.ToArray();
+
+    /// <summary>What loading found: entries taken from the file, pictures whose features were taken anew, and whether the file was unreadable.</summary>
+    public readonly record struct Outcome(int FromCache, int Extracted, bool WasBroken);
+
+    /// <summary>The features of each picture, in order, from the cache where it holds them.</summary>
+    public static IReadOnlyList<PictureFeatures> Load(string cacheFile, IReadOnlyList<string> pictureFiles, out Outcome outcome)
+    {
+        var cached = Read(cacheFile, out bool broken);
+        var keys = pictureFiles.Select(KeyOf).ToArray();
+        var features = new PictureFeatures[pictureFiles.Count];
+        int fromCache = 0;
+        var missing = new List<int>();
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (cached.TryGetValue(keys[i], out var f)) { features[i] = f; fromCache++; }
+            else missing.Add(i);
+        }
+        Parallel.ForEach(missing, i => features[i] = ReferenceFeatures.OfFile(pictureFiles[i]));
+        if (missing.Count > 0 || broken || cached.Count != keys.Length) Write(cacheFile, keys, features);
+        outcome = new Outcome(fromCache, missing.Count, broken);
+        return features;
+    }
+
+    private static string KeyOf(string file)
+    {
+        var info = new FileInfo(file);
+        return string.Create(CultureInfo.InvariantCulture, $"{ReferenceFeatures.Version}|{info.Name}|{info.Length}|{info.LastWriteTimeUtc.Ticks}");
+    }
+
+    private static Dictionary<string, PictureFeatures> Read(string cacheFile, out bool broken)
+    {
+        broken = false;
+        var entries = new Dictionary<string, PictureFeatures>(StringComparer.Ordinal);
+        if (!File.Exists(cacheFile)) return entries;
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(cacheFile);
+            int body = bytes.Length - 32;
+            if (body < Magic.Length || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic)
+                || !SHA256.HashData(bytes.AsSpan(0, body)).AsSpan().SequenceEqual(bytes.AsSpan(body)))
+            {
+                broken = true;
+                return entries;
+            }
+            using var reader = new BinaryReader(new MemoryStream(bytes, Magic.Length, body - Magic.Length), Encoding.UTF8);
+            int count = reader.ReadInt32();
+            for (int e = 0; e < count; e++)
+            {
+                string key = reader.ReadString();
+                int width = reader.ReadInt32(), height = reader.ReadInt32(), n = reader.ReadInt32();
+                var points = new float[n * 2];
+                for (int i = 0; i < points.Length; i++) points[i] = reader.ReadSingle();
+                var descriptors = new ulong[n * PictureFeatures.Words];
+                for (int i = 0; i < descriptors.Length; i++) descriptors[i] = reader.ReadUInt64();
+                entries[key] = new PictureFeatures(points, descriptors, width, height);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or EndOfStreamException or OverflowException or OutOfMemoryException)
+        {
+            broken = true;
+            entries.Clear();
+        }
+        return entries;
+    }
+
+    private static void Write(string cacheFile, string[] keys, PictureFeatures[] features)
+    {
+        var buffer = new MemoryStream();
+        buffer.Write(Magic);
+        using (var writer = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true))
+        {
+            writer.Write(keys.Length);
+            for (int e = 0; e < keys.Length; e++)
+            {
+                var f = features[e];
+                writer.Write(keys[e]);
+                writer.Write(f.PictureWidth);
+                writer.Write(f.PictureHeight);
+                writer.Write(f.Count);
+                foreach (float p in f.Points) writer.Write(p);
+                foreach (ulong d in f.Descriptors) writer.Write(d);
+            }
+        }
+        buffer.Write(SHA256.HashData(buffer.GetBuffer().AsSpan(0, (int)buffer.Length)));
+        // Several services may share the folder: each writes a file of its own and renames it into place.
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(cacheFile))!);
+        string temp = $"{cacheFile}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            using (var file = File.Create(temp)) buffer.WriteTo(file);
+            File.Move(temp, cacheFile, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A read-only folder still serves: the features are in memory, only the next start takes them again.
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

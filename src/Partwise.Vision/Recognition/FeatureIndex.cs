@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace Partwise.Vision.Recognition;
+
+/// <summary>
+/// An approximate nearest-neighbour index over the binary descriptors of many target pictures:
+/// several hash tables, each keyed by a fixed sample of descriptor bits (locality-sensitive
+/// hashing for Hamming distance), whose buckets list the descriptors with that key. A query
+/// descriptor is compared only with the descriptors that share a bucket with it in some table.
+/// Read-only once built, so any number of requests may search it at once.
+/// </summary>
+public sealed class FeatureIndex
+{
+    private readonly int _tableCount;
+
+    private readonly ulong[] _descriptors;
+    private readonly int[] _owner;
+    private readonly int[] _local;
+    private readonly byte[][] _bits;
+    private readonly int[][] _starts;
+    private readonly int[][] _entries;
+    private readonly int _keyBits;
+    private readonly int _maxBucket;
+
+    /// <summary>An index over the targets' features; <paramref name="keyBits"/> and <paramref name="tables"/> default to what suits the database's size.</summary>
+    public FeatureIndex(IReadOnlyList<PictureFeatures> targets, int? keyBits = null, int tables = 24)
+    {
+        _tableCount = tables;
+        Targets = targets;
+        int total = targets.Sum(t => t.Count);
+        _descriptors = new ulong[total * PictureFeatures.Words];
+        _owner = new int[total];
+        _local = new int[total];
+        int at = 0;
+        for (int t = 0; t < targets.Count; t++)
+        {
+            var f = targets[t];
+            f.Descriptors.CopyTo(_descriptors, at * PictureFeatures.Words);
+            for (int i = 0; i < f.Count; i++)
+            {
+                _owner[at + i] = t;
+                _local[at + i] = i;
+            }
+            at += f.Count;
+        }
+        // About four descriptors per bucket: more bits split the buckets finer as the database grows.
+        _keyBits = keyBits ?? Math.Clamp(BitOperations.Log2((uint)Math.Max(1, total)) - 2, 10, 20);
+        // A bucket far fuller than the rest holds descriptors of plain texture that match anything; it is not searched.
+        _maxBucket = 32 + 16 * (total >> _keyBits);
+        var random = new Random(20260101);
+        // Keys are sampled from the bits that split the database most evenly: many of ORB's bits are
+        // nearly always set or nearly always clear, and keys made of them pile into a few buckets.
+        var ones = new int[256];
+        for (int d = 0; d < total; d++)
+            for (int b = 0; b < 256; b++)
+                ones[b] += (int)((_descriptors[d * PictureFeatures.Words + (b >> 6)] >> (b & 63)) & 1);
+        byte[] even = [.. Enumerable.Range(0, 256).OrderBy(b => Math.Abs(2L * ones[b] - total)).ThenBy(b => b).Take(128).Select(b => (byte)b)];
+        _bits = new byte[_tableCount][];
+        _starts = new int[_tableCount][];
+        _entries = new int[_tableCount][];
+        var keys = new int[total];
+        for (int table = 0; table < _tableCount; table++)
+        {
+            _bits[table] = [.. even.OrderBy(_ => random.Next()).Take(_keyBits)];
+            var starts = new int[(1 << _keyBits) + 1];
+            for (int d = 0; d < total; d++)
+            {
+                keys[d] = Key(_descriptors.AsSpan(d * PictureFeatures.Words, PictureFeatures.Words), _bits[table]);
+                starts[keys[d] + 1]++;
+            }
+            for (int k = 1; k < starts.Length; k++) starts[k] += starts[k - 1];
+            var entries = new int[total];
+            var fill = (int[])starts.Clone();
+            for (int d = 0; d < total; d++) entries[fill[keys[d]]++] = d;
+            _starts[table] = starts;
+            _entries[table] = entries;
+        }
+    }
+
+    public IReadOnlyList<PictureFeatures> Targets { get; }
+
+    /// <summary>The descriptors held, over all targets.</summary>
+    public int DescriptorCount => _owner.Length;
+
+    /// <summary>Bytes the index holds in its arrays (descriptors, owners and tables).</summary>
+    public long SizeBytes => _descriptors.LongLength * 8 + _owner.LongLength * 8
+        + _starts.Sum(s => s.LongLength * 4) + _entries.Sum(e => e.LongLength * 4);
+
+    /// <summary>
+    /// For each query descriptor, its nearest indexed descriptor when it is close and clearly
+    /// nearer than the nearest of any other target (a ratio test across targets).
+    /// </summary>
+    public List<FeatureMatch> Match(PictureFeatures query, int maxDistance = 64, double ratio = 1, int? skipTarget = null)
+    {
+        var matches = new List<FeatureMatch>();
+        for (int q = 0; q < query.Count; q++)
+        {
+            var descriptor = query.Descriptors.AsSpan(q * PictureFeatures.Words, PictureFeatures.Words);
+            int best = int.MaxValue, bestAt = -1, other = int.MaxValue;
+            for (int table = 0; table < _tableCount; table++)
+            {
+                int key = Key(descriptor, _bits[table]);
+                var entries = _entries[table];
+                int start = _starts[table][key], end = _starts[table][key + 1];
+                if (end - start > _maxBucket) continue;
+                for (int e = start; e < end; e++)
+                {
+                    int d = entries[e];
+                    if (_owner[d] == skipTarget) continue;
+                    int distance = Distance(descriptor, _descriptors.AsSpan(d * PictureFeatures.Words, PictureFeatures.Words));
+                    if (distance < best)
+                    {
+                        if (bestAt >= 0 && _owner[bestAt] != _owner[d]) other = best;
+                        best = distance;
+                        bestAt = d;
+                    }
+                    else if (distance < other && _owner[d] != _owner[bestAt])
+                    {
+                        other = distance;
+                    }
+                }
+            }
+            if (bestAt >= 0 && best <= maxDistance && best < ratio * other)
+                matches.Add(new FeatureMatch(q, _owner[bestAt], _local[bestAt], best));
+        }
+        return matches;
+    }
+
+    private static int Key(ReadOnlySpan<ulong> descriptor, byte[] bits)
+    {
+        int key = 0;
+        foreach (byte b in bits) key = (key << 1) | (int)((descriptor[b >> 6] >> (b & 63)) & 1);
+        return key;
+    }
+
+    private static int Distance(ReadOnlySpan<ulong> a, ReadOnlySpan<ulong> b) =>
+        BitOperations.PopCount(a[0] ^ b[0]) + BitOperations.PopCount(a[1] ^ b[1])
+        + BitOperations.PopCount(a[2] ^ b[2]) + BitOperations.PopCount(a[3] ^ b[3]);
+}
+
+/// <summary>A query feature matched to feature <see cref="TargetFeature"/> of target <see cref="Target"/>.</summary>
+public readonly record struct FeatureMatch(int QueryFeature, int Target, int TargetFeature, int Distance);

@@ -1,0 +1,63 @@
+using System.Runtime.InteropServices;
+using OpenCvSharp;
+
+namespace Partwise.Vision.Recognition;
+
+/// <summary>
+/// The ORB features of one picture, kept in managed arrays so they can be shared between
+/// requests, stored in the index cache and compared without native memory: each feature's
+/// point (pixels of the picture it came from) and its 256-bit descriptor as four 64-bit words.
+/// </summary>
+public sealed class PictureFeatures
+{
+    /// <summary>Words per descriptor: ORB's 32 bytes.</summary>
+    public const int Words = 4;
+
+    public PictureFeatures(float[] points, ulong[] descriptors, int pictureWidth, int pictureHeight)
+    {
+        if (points.Length % 2 != 0 || descriptors.Length != points.Length / 2 * Words)
+            throw new ArgumentException($"{points.Length / 2} points do not go with {descriptors.Length / Words} descriptors");
+        Points = points;
+        Descriptors = descriptors;
+        PictureWidth = pictureWidth;
+        PictureHeight = pictureHeight;
+    }
+
+    /// <summary>x, y of each feature in turn.</summary>
+    public float[] Points { get; }
+
+    public ulong[] Descriptors { get; }
+
+    public int PictureWidth { get; }
+
+    public int PictureHeight { get; }
+
+    public int Count => Points.Length / 2;
+
+    public Point2d Point(int feature) => new(Points[2 * feature], Points[2 * feature + 1]);
+
+    /// <summary>
+    /// The ORB features of a grey (or BGR) picture, at most <paramref name="maxFeatures"/>; the
+    /// detector spreads them over a pyramid of scales so that smaller views of the picture match too.
+    /// </summary>
+    public static PictureFeatures Extract(Mat picture, int maxFeatures, int levels = 8, float scaleFactor = 1.2f)
+    {
+        using var grey = new Mat();
+        if (picture.Channels() == 1) picture.CopyTo(grey);
+        else Cv2.CvtColor(picture, grey, ColorConversionCodes.BGR2GRAY);
+        using var orb = ORB.Create(maxFeatures, scaleFactor, levels, edgeThreshold: 19, patchSize: 19);
+        using var descriptors = new Mat();
+        orb.DetectAndCompute(grey, null, out KeyPoint[] keyPoints, descriptors);
+        if (keyPoints.Length == 0 || descriptors.Empty()) return new PictureFeatures([], [], picture.Cols, picture.Rows);
+        var points = new float[keyPoints.Length * 2];
+        for (int i = 0; i < keyPoints.Length; i++)
+        {
+            points[2 * i] = keyPoints[i].Pt.X;
+            points[2 * i + 1] = keyPoints[i].Pt.Y;
+        }
+        var bytes = new byte[descriptors.Rows * 32];
+        // ORB writes its descriptors as one continuous block of 32-byte rows.
+        Marshal.Copy(descriptors.Data, bytes, 0, bytes.Length);
+        return new PictureFeatures(points, MemoryMarshal.Cast<byte, ulong>(bytes).ToArray(), picture.Cols, picture.Rows);
+    }
+}

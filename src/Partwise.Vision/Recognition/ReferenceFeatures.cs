@@ -1,0 +1,64 @@
+using OpenCvSharp;
+
+namespace Partwise.Vision.Recognition;
+
+/// <summary>
+/// The features the database keeps of a target's picture: taken at a fixed working width, so
+/// that a target printed from a large file and one from a small file are indexed alike, over a
+/// deep pyramid, so that views of it from a third of the frame down to a few dozen pixels match.
+/// </summary>
+public static class ReferenceFeatures
+{
+    /// <summary>The width the picture is brought to before its features are taken.</summary>
+    public const int WorkingWidth = 480;
+
+    /// <summary>Features taken from each view of the picture.</summary>
+    public const int FeaturesPerView = 400;
+
+    /// <summary>
+    /// The views features are taken from, as horizontal and vertical scales: the picture as it is,
+    /// and squeezed as a sheet tilted about 60° about either of its axes looks (the detector's
+    /// descriptors do not follow such a squeeze by themselves).
+    /// </summary>
+    private static readonly (double X, double Y)[] Views = [(1, 1), (1, 0.7), (0.7, 1), (1, 0.45), (0.45, 1)];
+
+    /// <summary>Changes whenever what <see cref="Of"/> computes changes, so cached features of the old kind are not used.</summary>
+    public const string Version = "orb-480-400x5-l8-s1.3";
+
+    /// <summary>The features of a BGR or grey picture.</summary>
+    public static PictureFeatures Of(Mat picture)
+    {
+        double scale = (double)WorkingWidth / picture.Cols;
+        using var sized = new Mat();
+        Cv2.Resize(picture, sized, new Size(WorkingWidth, Math.Max(16, (int)Math.Round(picture.Rows * scale))), 0, 0,
+            scale < 1 ? InterpolationFlags.Area : InterpolationFlags.Linear);
+        var parts = new List<PictureFeatures>(Views.Length);
+        foreach (var (x, y) in Views)
+        {
+            if (x == 1 && y == 1)
+            {
+                parts.Add(PictureFeatures.Extract(sized, FeaturesPerView, levels: 8, scaleFactor: 1.3f));
+                continue;
+            }
+            using var squeezed = new Mat();
+            Cv2.Resize(sized, squeezed, new Size((int)Math.Round(sized.Cols * x), (int)Math.Round(sized.Rows * y)), 0, 0, InterpolationFlags.Area);
+            var part = PictureFeatures.Extract(squeezed, FeaturesPerView, levels: 8, scaleFactor: 1.3f);
+            // Points go back to the unsqueezed picture, where the geometric check looks for them.
+            for (int i = 0; i < part.Count; i++)
+            {
+                part.Points[2 * i] = (float)(part.Points[2 * i] / x);
+                part.Points[2 * i + 1] = (float)(part.Points[2 * i + 1] / y);
+            }
+            parts.Add(part);
+        }
+        return new PictureFeatures([.. parts.SelectMany(p => p.Points)], [.. parts.SelectMany(p => p.Descriptors)], sized.Cols, sized.Rows);
+    }
+
+    /// <summary>The features of a picture file; an unreadable file fails naming it.</summary>
+    public static PictureFeatures OfFile(string path)
+    {
+        using var picture = Cv2.ImRead(path, ImreadModes.Color);
+        if (picture.Empty()) throw new InvalidDataException($"'{path}' does not read as a picture");
+        return Of(picture);
+    }
+}

@@ -1,0 +1,99 @@
+using OpenCvSharp;
+
+namespace Partwise.Vision.Recognition;
+
+/// <summary>What the recogniser found in a picture: the target's position in its list, the matches that agree and the share of the picture's features they are.</summary>
+public readonly record struct Recognition(int Target, int Inliers, double Score);
+
+/// <summary>
+/// Finds which target a camera picture shows: the picture's features are matched against the
+/// index, each match votes for its target, and the few targets with most votes are checked for
+/// one consistent view (<see cref="GeometricCheck"/>); only a target that passes is reported.
+/// </summary>
+public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? settings = null)
+{
+    public RecognizerSettings Settings { get; } = settings ?? new RecognizerSettings();
+
+    public FeatureIndex Index { get; } = index;
+
+    /// <summary>The target a picture (grey or BGR) shows, or nothing.</summary>
+    public Recognition? Recognise(Mat picture)
+    {
+        var features = QueryFeatures(picture);
+        return Recognise(features);
+    }
+
+    /// <summary>The features the service takes from a query picture.</summary>
+    public PictureFeatures QueryFeatures(Mat picture) => PictureFeatures.Extract(picture, Settings.QueryFeatures);
+
+    /// <summary>
+    /// The best candidate, when enough of its matches agree and it stands out: at least twice the
+    /// agreeing matches of the runner-up (chance agreements among a few targets come in similar numbers).
+    /// </summary>
+    public Recognition? Recognise(PictureFeatures query, int? skipTarget = null)
+    {
+        var candidates = Candidates(query, skipTarget);
+        if (candidates.Count == 0) return null;
+        var best = Confirmed(query, candidates[0]);
+        if (best.Inliers < Settings.MinInliers) return null;
+        return candidates.Count == 1 || best.Inliers >= 2 * candidates[1].Inliers ? best : null;
+    }
+
+    /// <summary>
+    /// The best candidate as the answer weighs it: one a little short of enough agreeing matches is
+    /// matched again on its own (chance agreements with a wrong target stay below where this starts).
+    /// </summary>
+    public Recognition Confirmed(PictureFeatures query, Recognition best) =>
+        best.Inliers < Settings.MinInliers && best.Inliers >= Settings.RematchFrom
+            ? Checked(query, best.Target, CandidateMatches.Of(query, Index.Targets[best.Target], best.Target, Settings.MaxDistance, Settings.CandidateRatio))
+            : best;
+
+    private Recognition Checked(PictureFeatures query, int target, List<FeatureMatch> matches)
+    {
+        int inliers = GeometricCheck.Inliers(query, Index.Targets[target], matches, Settings.ReprojectionPixels);
+        return new Recognition(target, inliers, Math.Round((double)inliers / query.Count, 3));
+    }
+
+    /// <summary>The best-voted targets with their geometric check, most inliers first (for quality reports).</summary>
+    public List<Recognition> Candidates(PictureFeatures query, int? skipTarget = null)
+    {
+        if (query.Count == 0 || Index.Targets.Count == 0) return [];
+        var matches = Index.Match(query, Settings.MaxDistance, Settings.Ratio, skipTarget);
+        var byTarget = new Dictionary<int, List<FeatureMatch>>();
+        foreach (var m in matches)
+        {
+            if (!byTarget.TryGetValue(m.Target, out var list)) byTarget[m.Target] = list = [];
+            list.Add(m);
+        }
+        var results = new List<Recognition>();
+        foreach (var (target, list) in byTarget.OrderByDescending(p => p.Value.Count).ThenBy(p => p.Key).Take(Settings.Checked))
+        {
+            if (list.Count < Math.Min(Settings.MinInliers, 4)) continue;
+            results.Add(Checked(query, target, list));
+        }
+        results.Sort((a, b) => b.Inliers != a.Inliers ? b.Inliers.CompareTo(a.Inliers) : a.Target.CompareTo(b.Target));
+        return results;
+    }
+}
+
+/// <summary>How the recogniser decides.</summary>
+/// <param name="QueryFeatures">Features taken from a query picture.</param>
+/// <param name="MaxDistance">The largest Hamming distance (of 256 bits) that counts as a match.</param>
+/// <param name="Ratio">A match must be nearer than this share of the nearest other target's descriptor (1: only strictly nearer;
+/// a stricter ratio drops more right matches than wrong ones once the database holds hundreds of targets, and the geometric check stops wrong ones anyway).</param>
+/// <param name="Checked">How many of the best-voted targets get the geometric check.</param>
+/// <param name="MinInliers">Matches that must agree with one view before a target is reported.</param>
+/// <param name="ReprojectionPixels">How far (query pixels) a match may lie from the view and still agree.</param>
+/// <param name="RematchFrom">Agreeing matches from which a best candidate short of <paramref name="MinInliers"/> is matched again on its own
+/// (<see cref="CandidateMatches"/>); views of pictures not in the database give their best target at most 4 at 1,000 targets, and at 100,
+/// where they often reach it, at most 10 after matching again.</param>
+/// <param name="CandidateRatio">How much nearer than the nearest descriptor of another place of the picture such a match must be.</param>
+public sealed record RecognizerSettings(
+    int QueryFeatures = 700,
+    int MaxDistance = 64,
+    double Ratio = 1,
+    int Checked = 3,
+    int MinInliers = 15,
+    double ReprojectionPixels = 4,
+    int RematchFrom = 6,
+    double CandidateRatio = 0.8);

@@ -1,0 +1,276 @@
+using OpenCvSharp;
+
+namespace Partwise.Vision;
+
+/// <summary>
+/// Finds printed targets in camera pictures by their features, follows them from picture to picture by
+/// optical flow, and gives each one's pose (smoothed), how it was come by, why it was lost where that can
+/// be told, and which of its printed buttons a finger covers.
+/// <para>
+/// Finding: the picture's features (shrunk to <see cref="TrackerSettings.DetectionWidth"/>) are matched to
+/// each target's own (ratio test), a homography is fitted to the matches (RANSAC), and the pose is solved on
+/// the matches it kept and checked (<see cref="PlanarPose"/>). Following: the kept points are followed by
+/// pyramidal optical flow and the homography and pose fitted again; the target is found again from scratch
+/// when too few points survive and every <see cref="TrackerSettings.RedetectEvery"/> pictures.
+/// </para>
+/// </summary>
+public sealed class TargetTracker : IFrameTracker
+{
+    private static readonly Size FlowWindow = new(21, 21);
+    private const double FarWidthShare = 0.1;
+    private static readonly TermCriteria FlowStop = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
+
+    private readonly TrackerSettings _settings;
+    private readonly FeatureFinder _finder;
+    private readonly FollowedTarget[] _targets;
+    private readonly CameraIntrinsics _calibrated;
+    private readonly List<DMatch> _matches = [];
+    private readonly MatchVoting _voting = new();
+    private readonly List<Point2f> _from = [], _to = [];
+    private readonly Mat _small = new(), _descriptors = new(), _laplacian = new(), _half = new(), _inliers = new();
+    private Mat _grey = new(), _previous = new();
+    private CameraIntrinsics _intrinsics;
+    private PlanarPose _planar;
+    private KeyPoint[] _keypoints = [];
+    private double _detectionScale = 1;
+    private bool _detectedThisPicture;
+    private double? _sharpness;
+    private long _picture;
+
+    public TargetTracker(IReadOnlyList<CameraTarget> targets, CameraIntrinsics intrinsics, TrackerSettings? settings = null)
+    {
+        _settings = settings ?? new TrackerSettings();
+        _calibrated = _intrinsics = intrinsics;
+        _planar = new PlanarPose(intrinsics, _settings);
+        var built = new List<FollowedTarget>();
+        try
+        {
+            using (var referenceFinder = new FeatureFinder(_settings.Features, _settings.ReferenceFeatures))
+            {
+                foreach (var target in targets) built.Add(new FollowedTarget(TargetReference.Build(target, referenceFinder, _settings), _settings));
+            }
+            _finder = new FeatureFinder(_settings.Features, _settings.PictureFeatures);
+        }
+        catch
+        {
+            foreach (var t in built) t.Dispose();
+            throw;
+        }
+        _targets = [.. built];
+    }
+
+    public IReadOnlyList<TargetSighting> Track(Mat picture)
+    {
+        ToGrey(picture);
+        _picture++;
+        _detectedThisPicture = false;
+        _sharpness = null;
+        var why = new string?[_targets.Length];
+        var states = new SightingState[_targets.Length];
+        var lostNow = new bool[_targets.Length];
+
+        if (!_previous.Empty() && _targets.Any(t => t.Followed)) Follow(why, states, lostNow);
+
+        bool searchLost = !_targets.Any(t => t.Followed) || _picture % Math.Max(1, _settings.SearchLostEvery) == 0;
+        for (int i = 0; i < _targets.Length; i++)
+        {
+            var t = _targets[i];
+            bool due = t.Followed
+                ? t.SinceDetection >= _settings.RedetectEvery || t.Points.Count < _settings.RedetectBelowShare * t.FoundWith
+                : searchLost || lostNow[i] && why[i] is null; // lost just now, for no reason that looking again would not change
+            if (!due) continue;
+            var (found, refusal, far) = Detect(t);
+            if (found) (states[i], why[i]) = (SightingState.Detected, null);
+            else if (!t.Followed) why[i] ??= Why(refusal, far);
+        }
+
+        var sightings = new TargetSighting[_targets.Length];
+        for (int i = 0; i < _targets.Length; i++) sightings[i] = Sighting(_targets[i], states[i], why[i]);
+        (_grey, _previous) = (_previous, _grey);
+        return sightings;
+    }
+
+    private void ToGrey(Mat picture)
+    {
+        if (picture.Empty()) throw new ArgumentException("the camera picture is empty");
+        if (picture.Depth() != MatType.CV_8U) throw new ArgumentException($"the camera picture must have 8-bit channels, not {picture.Type()}");
+        if (picture.Width != _intrinsics.Width || picture.Height != _intrinsics.Height)
+        {
+            // The capture may deliver another size than was calibrated; what was followed in the old size is dropped.
+            _intrinsics = _calibrated.ScaledTo(picture.Width, picture.Height);
+            _planar = new PlanarPose(_intrinsics, _settings);
+            foreach (var t in _targets) t.Lose();
+            _previous.Dispose();
+            _previous = new Mat();
+        }
+        switch (picture.Channels())
+        {
+            case 3: Cv2.CvtColor(picture, _grey, ColorConversionCodes.BGR2GRAY); break;
+            case 4: Cv2.CvtColor(picture, _grey, ColorConversionCodes.BGRA2GRAY); break;
+            case 1: picture.CopyTo(_grey); break;
+            default: throw new ArgumentException($"a camera picture with {picture.Channels()} channels is neither grey, BGR nor BGRA");
+        }
+    }
+
+    /// <summary>Follows every followed target's points into this picture (one optical-flow pass for all) and fits each again.</summary>
+    private void Follow(string?[] why, SightingState[] states, bool[] lostNow)
+    {
+        var before = _targets.Where(t => t.Followed).SelectMany(t => t.Points).ToArray();
+        var after = new Point2f[before.Length];
+        Cv2.CalcOpticalFlowPyrLK(_previous, _grey, before, ref after, out byte[] status, out _, FlowWindow, 3, FlowStop);
+        int at = 0;
+        for (int i = 0; i < _targets.Length; i++)
+        {
+            var t = _targets[i];
+            if (!t.Followed) continue;
+            int count = t.Points.Count;
+            _from.Clear();
+            _to.Clear();
+            for (int k = 0; k < count; k++)
+            {
+                if (status[at + k] == 0) continue;
+                _from.Add(t.PicturePoints[k]);
+                _to.Add(after[at + k]);
+            }
+            at += count;
+            var refusal = _from.Count < _settings.MinFollowedPoints ? PoseRefusal.Implausible : Fit(t, 3.0, fromGuess: true);
+            if (refusal == PoseRefusal.None)
+            {
+                t.SinceDetection++;
+                states[i] = SightingState.Tracked;
+                continue;
+            }
+            t.Lose();
+            lostNow[i] = true;
+            why[i] = refusal is PoseRefusal.TooFar or PoseRefusal.TooOblique ? Why(refusal, false) : null;
+        }
+    }
+
+    /// <summary>Finds one target from scratch in this picture; on success its followed points are the matches the homography kept.</summary>
+    private (bool Found, PoseRefusal Refusal, bool Far) Detect(FollowedTarget t)
+    {
+        DetectFeatures();
+        var reference = t.Reference;
+        _finder.Match(_descriptors, reference, _settings.MatchRatio, _matches);
+        double scale = _voting.Keep(_matches, _keypoints, reference, _detectionScale);
+        // Matches that agree with each other but put the target at a small share of the picture: too far to be found.
+        bool far = _matches.Count >= 5 && reference.Grey.Cols * scale < FarWidthShare * _grey.Width;
+        if (_matches.Count < _settings.MinInliers) return (false, PoseRefusal.None, far);
+        _from.Clear();
+        _to.Clear();
+        foreach (var m in _matches)
+        {
+            _from.Add(reference.PicturePoints[m.TrainIdx]);
+            var p = _keypoints[m.QueryIdx].Pt;
+            _to.Add(new Point2f((float)((p.X + 0.5) * _detectionScale - 0.5), (float)((p.Y + 0.5) * _detectionScale - 0.5)));
+        }
+        // A refused fit leaves the target as it was: a followed one keeps what following found for it.
+        var refusal = Fit(t, 3.0 * _detectionScale, fromGuess: false);
+        if (refusal != PoseRefusal.None) return (false, refusal, far);
+        if (!t.Followed) t.Smoother.Reset();
+        t.Followed = true;
+        t.FoundWith = t.Points.Count;
+        t.SinceDetection = 0;
+        return (true, PoseRefusal.None, false);
+    }
+
+    /// <summary>
+    /// Fits a homography to the pairs in <c>_from</c> (printed pixels) → <c>_to</c> (camera pixels), solves and
+    /// judges the pose on the pairs it kept, and on success makes those the target's followed points.
+    /// </summary>
+    private PoseRefusal Fit(FollowedTarget t, double threshold, bool fromGuess)
+    {
+        int minimum = fromGuess ? _settings.MinFollowedPoints : _settings.MinInliers;
+        if (_from.Count < Math.Max(4, minimum)) return PoseRefusal.Implausible;
+        using var found = Cv2.FindHomography(InputArray.Create(_from), InputArray.Create(_to), HomographyMethods.Ransac, threshold, _inliers);
+        if (found.Empty()) return PoseRefusal.Implausible;
+        var keep = new List<int>(_from.Count);
+        for (int k = 0; k < _from.Count; k++) if (_inliers.At<byte>(k) != 0) keep.Add(k);
+        if (keep.Count < minimum) return PoseRefusal.Implausible;
+
+        var homography = new double[3, 3];
+        for (int r = 0; r < 3; r++) for (int c = 0; c < 3; c++) homography[r, c] = found.At<double>(r, c);
+        var sheet = keep.Select(k => t.Reference.ToSheet(_from[k])).ToArray();
+        var seen = keep.Select(k => _to[k]).ToArray();
+        double[] rotation = fromGuess ? (double[])t.Rotation.Clone() : new double[3];
+        double[] translation = fromGuess ? (double[])t.Translation.Clone() : new double[3];
+        _planar.Solve(sheet, seen, ref rotation, ref translation, fromGuess);
+        var refusal = _planar.Judge(t.Reference, homography, rotation, translation);
+        if (refusal != PoseRefusal.None) return refusal;
+
+        (t.Rotation, t.Translation, t.Homography) = (rotation, translation, homography);
+        t.Points.Clear();
+        t.PicturePoints.Clear();
+        foreach (int k in keep)
+        {
+            t.Points.Add(_to[k]);
+            t.PicturePoints.Add(_from[k]);
+        }
+        return PoseRefusal.None;
+    }
+
+    /// <summary>The picture's features, once per picture, on the picture shrunk to the detection width.</summary>
+    private void DetectFeatures()
+    {
+        if (_detectedThisPicture) return;
+        _detectedThisPicture = true;
+        Mat used = _grey;
+        _detectionScale = 1;
+        if (_grey.Width > _settings.DetectionWidth)
+        {
+            _detectionScale = (double)_grey.Width / _settings.DetectionWidth;
+            Cv2.Resize(_grey, _small, new Size(_settings.DetectionWidth, (int)Math.Round(_grey.Height / _detectionScale)), 0, 0, InterpolationFlags.Area);
+            used = _small;
+        }
+        _keypoints = _finder.Detect(used, null, _descriptors);
+    }
+
+    private string? Why(PoseRefusal refusal, bool far) =>
+        refusal == PoseRefusal.TooOblique ? "too oblique"
+        : refusal == PoseRefusal.TooFar ? "too far"
+        : Sharpness() < _settings.BlurredBelow ? "blurred"
+        : far ? "too far"
+        : null;
+
+    /// <summary>
+    /// Variance of the Laplacian of the detection picture at half size (once per picture, only when a target is
+    /// lost): at half size sensor noise adds little to it, so a low figure means blur rather than a clean picture.
+    /// </summary>
+    private double Sharpness()
+    {
+        if (_sharpness is { } known) return known;
+        DetectFeatures();
+        var used = _detectionScale == 1 ? _grey : _small;
+        Cv2.Resize(used, _half, new Size(used.Width / 2, used.Height / 2), 0, 0, InterpolationFlags.Area);
+        Cv2.Laplacian(_half, _laplacian, MatType.CV_16S);
+        Cv2.MeanStdDev(_laplacian, out _, out var spread);
+        _sharpness = spread.Val0 * spread.Val0;
+        return _sharpness.Value;
+    }
+
+    private TargetSighting Sighting(FollowedTarget t, SightingState state, string? why)
+    {
+        string name = t.Reference.Target.Name;
+        bool changed;
+        TargetPose? pose = null;
+        if (state == SightingState.Lost)
+        {
+            changed = t.Buttons.Release();
+        }
+        else
+        {
+            pose = t.Smoother.Next(PoseMath.FromVectors(t.Rotation, t.Translation));
+            changed = t.Buttons.Update(_grey, t.Homography);
+        }
+        var pressed = changed || t.Last is null ? new Dictionary<string, bool>(t.Buttons.Pressed) : t.Last.ButtonsPressed;
+        t.Last = new TargetSighting(name, state, pose, state == SightingState.Lost ? 0 : t.Points.Count, why, pressed);
+        return t.Last;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _targets) t.Dispose();
+        _finder.Dispose();
+        foreach (var m in new[] { _grey, _previous, _small, _descriptors, _laplacian, _half, _inliers }) m.Dispose();
+    }
+}
