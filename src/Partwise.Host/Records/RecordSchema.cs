@@ -48,7 +48,7 @@ internal static class RecordSchema
         using (var read = Command(connection, transaction, "SELECT MAX(version) FROM schema_version"))
             current = read.ExecuteScalar() is { } value and not DBNull ? Convert.ToInt32(value, CultureInfo.InvariantCulture) : 0;
         if (current > Latest)
-            throw new RecordStoreException($"records: {where} was made by a newer Partwise (schema {current}; this one knows up to {Latest}); it is left as it is and records are off");
+            throw new RecordStoreException($"records: {where} was made by a newer Partwise (schema {current}; this one knows up to {Latest}); it is left as it is");
         foreach (var (version, sql) in Migrations)
         {
             if (version <= current) continue;

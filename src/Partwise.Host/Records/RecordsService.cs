@@ -100,6 +100,9 @@ public sealed class RecordsService(World world)
     {
         if (_options is null) return;
         SceneEnded(EndReason);
+        // The run's last word on its records: a store that failed late still says so once.
+        _options.Writer.Flush(TimeSpan.FromSeconds(30));
+        TellProblem();
         if (_options.Writer.Dropped is > 0 and var dropped)
             world.Log.Error(string.Create(CultureInfo.InvariantCulture, $"records: {dropped} records were dropped because the queue was full"));
     }
@@ -108,16 +111,19 @@ public sealed class RecordsService(World world)
     internal void Update()
     {
         if (_options is null) return;
-        if (!_toldProblem && _options.Writer.Problem is { } problem)
-        {
-            _toldProblem = true;
-            world.Log.Error($"{problem}; the training goes on without records");
-            Notice = OffText;
-        }
+        TellProblem();
         if (!_inSession) return;
         var sequences = world.Steps.Sequences;
         for (int i = 0; i < sequences.Count; i++) Follow(sequences[i]);
         WatchButtonsAndTargets();
+    }
+
+    private void TellProblem()
+    {
+        if (_toldProblem || _options!.Writer.Problem is not { } problem) return;
+        _toldProblem = true;
+        world.Log.Error($"{problem}; the training goes on without records");
+        Notice = OffText;
     }
 
     private PlanTrack Track(StepSequence sequence)

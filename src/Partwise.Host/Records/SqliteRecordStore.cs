@@ -65,7 +65,7 @@ public sealed class SqliteRecordStore(string path) : SqlRecordStore
     public override void Open()
     {
         if (!IsRegularOrAbsent())
-            throw new RecordStoreException($"records: {Path} is not a regular file; it is left as it is and records are off");
+            throw new RecordStoreException($"records: {Path} is not a regular file; it is left as it is");
         try { Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -123,7 +123,7 @@ public sealed class SqliteRecordStore(string path) : SqlRecordStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new RecordStoreException($"records: {Path} is damaged and cannot be moved aside ({e.Message}); records are off", e);
+            throw new RecordStoreException($"records: {Path} is damaged and cannot be moved aside ({e.Message})", e);
         }
         SetAsideTo = target;
     }
