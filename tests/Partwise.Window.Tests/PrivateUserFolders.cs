@@ -1,0 +1,23 @@
+using System.Runtime.CompilerServices;
+
+namespace Partwise.Tests.Window;
+
+/// <summary>
+/// The tests' runs keep their records and settings in folders of their own, never in the user's
+/// ~/.local/share/partwise or ~/.config/partwise; child programs inherit them.
+/// </summary>
+internal static class PrivateUserFolders
+{
+    [ModuleInitializer]
+    internal static void Use()
+    {
+        string root = Path.Combine(Path.GetTempPath(), $"partwise-tests-{Environment.ProcessId}");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(root, "data"));
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(root, "config"));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(root, recursive: true); }
+            catch (IOException) { }
+        };
+    }
+}
