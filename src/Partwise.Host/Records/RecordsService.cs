@@ -43,6 +43,9 @@ public sealed class RecordsService(World world)
     /// <summary>The session under way, or nothing.</summary>
     public Guid? Session => _inSession ? _session : null;
 
+    /// <summary>Whether the trainee's earlier best times have come from the store (they are looked up when a session begins).</summary>
+    public bool BestsLoaded => _storedBests is { IsCompleted: true };
+
     /// <summary>A line for the screen once the records have stopped, or nothing.</summary>
     public string? Notice { get; private set; }
 
