@@ -22,6 +22,7 @@ public sealed class RecordWriter : IDisposable
     private readonly object _gate = new();
     private long _posted, _handled, _dropped;
     private volatile string? _problem;
+    private volatile string? _setAside;
     private volatile bool _opened;
 
     public RecordWriter(IRecordStore store, XapiNames? names = null, int capacity = DefaultCapacity)
@@ -42,6 +43,9 @@ public sealed class RecordWriter : IDisposable
 
     /// <summary>Why the records stopped (one line), or nothing while all is well.</summary>
     public string? Problem => _problem;
+
+    /// <summary>What happened to a damaged file on opening (one line), or nothing.</summary>
+    public string? SetAside => _setAside;
 
     /// <summary>Whether the store opened and its schema is current.</summary>
     public bool IsOpen => _opened;
@@ -83,6 +87,8 @@ public sealed class RecordWriter : IDisposable
         try
         {
             _store.Open();
+            if (_store is SqliteRecordStore { SetAsideTo: { } aside } sqlite)
+                _setAside = $"records: {sqlite.Path} was damaged; it is kept as {aside} and a new one was started";
             _opened = true;
         }
         catch (RecordStoreException e) { _problem = e.Message; }

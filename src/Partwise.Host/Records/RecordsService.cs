@@ -32,7 +32,7 @@ public sealed class RecordsService(World world)
     private DateTimeOffset _sessionAt;
     private double _sessionTime;
     private string _trainer = "";
-    private bool _toldProblem, _toldFull;
+    private bool _toldProblem, _toldFull, _toldSetAside;
 
     /// <summary>Whether this world keeps records.</summary>
     public bool IsOn => _options is not null;
@@ -123,6 +123,11 @@ public sealed class RecordsService(World world)
 
     private void TellProblem()
     {
+        if (!_toldSetAside && _options!.Writer.SetAside is { } aside)
+        {
+            _toldSetAside = true;
+            world.Log.Error(aside);
+        }
         if (_toldProblem || _options!.Writer.Problem is not { } problem) return;
         _toldProblem = true;
         world.Log.Error($"{problem}; the training goes on without records");

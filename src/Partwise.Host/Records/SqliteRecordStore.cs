@@ -71,21 +71,26 @@ public sealed class SqliteRecordStore(string path) : SqlRecordStore
         {
             throw new RecordStoreException($"records: {Path}: the folder cannot be made: {e.Message}", e);
         }
-        try
-        {
-            base.Open();
-            Run(connection =>
-            {
-                // Readers (a report, the statement sender) go on while the run writes.
-                RecordSchema.Execute(connection, null, "PRAGMA journal_mode = WAL");
-                return 0;
-            });
-        }
+        try { OpenChecked(); }
         catch (RecordStoreException e) when (e.InnerException is SqliteException { SqliteErrorCode: NotADatabase or Corrupt })
         {
             SetAside();
-            base.Open();
+            OpenChecked();
         }
+    }
+
+    private void OpenChecked()
+    {
+        base.Open();
+        Run(connection =>
+        {
+            // A damaged table is found now, not halfway through a run.
+            using (var check = RecordSchema.Command(connection, null, "PRAGMA quick_check(1)"))
+                if (check.ExecuteScalar() is not "ok") throw new SqliteException("the file is damaged", Corrupt);
+            // Readers (a report, the statement sender) go on while the run writes.
+            RecordSchema.Execute(connection, null, "PRAGMA journal_mode = WAL");
+            return 0;
+        });
     }
 
     /// <summary>Nothing there yet, or a plain file: not a folder, a link or a device.</summary>
