@@ -26,8 +26,9 @@ internal sealed class RunRecords : IDisposable
     public XapiSender? Sender { get; }
     public RecordsOptions Options { get; }
 
-    /// <summary>Where the records go as asked: a postgres:// address, a file, or "off".</summary>
-    public static string Location(string? given, UserSettings settings) => given ?? settings.Text("records") ?? SqliteRecordStore.DefaultPath();
+    /// <summary>Where the records go as asked (--records, PARTWISE_RECORDS, the settings file, the default): a postgres:// address, a file, or "off".</summary>
+    public static string Location(string? given, UserSettings settings) =>
+        given ?? (Environment.GetEnvironmentVariable("PARTWISE_RECORDS") is { Length: > 0 } env ? env : null) ?? settings.Text("records") ?? SqliteRecordStore.DefaultPath();
 
     /// <summary>The store a location names; a bad address is a <see cref="RecordStoreException"/>.</summary>
     public static IRecordStore Store(string location, UserSettings settings) =>

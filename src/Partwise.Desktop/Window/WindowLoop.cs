@@ -62,6 +62,7 @@ internal sealed class WindowLoop : IDisposable
     private readonly RawPointerTaps? _taps = RawPointerTaps.TryOpen();
     private Vector2? _lastMouse;
     private int _frames;
+    private bool _recordsNoticeShown;
 
     public WindowLoop(World world, RingLogSink recent, WindowLoopOptions options)
     {
@@ -105,6 +106,13 @@ internal sealed class WindowLoop : IDisposable
         _world.DeltaTime = dt;
         _world.Step();
         _frames++;
+        if (!_recordsNoticeShown && _world.Records.Notice is { } notice)
+        {
+            // Once, when the training records stop: the log holds the reason.
+            _recordsNoticeShown = true;
+            _fonts.Require(notice);
+            _overlay.Notify(notice);
+        }
 
         // The close request (Esc answered, the window's close button) arrived with the devices of this frame.
         bool lastFrame = _world.QuitRequested || _frames >= _options.Frames || Raylib.WindowShouldClose() || _options.Stop.IsCancellationRequested;
