@@ -68,6 +68,11 @@ internal sealed class Session : IDisposable
         });
         var session = new Session(world) { _server = server, _camera = camera, _records = records };
         world.Log.AddSink(session.Recent);
+        world.Records.TraineeChanged += name =>
+        {
+            world.Log.Info($"records: the trainee is '{name}'");
+            if (!settings.UserSettings.Save("trainee", name)) world.Log.Error($"settings: the trainee's name could not be kept in {settings.UserSettings.Path}");
+        };
         if (!settings.Quiet) world.Log.AddSink(new ConsoleLogSink());
         if (settings.LogPath is { } logPath)
         {

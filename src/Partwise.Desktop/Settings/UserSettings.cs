@@ -13,6 +13,8 @@ internal sealed class UserSettings
 {
     public const int MaxBytes = 64 * 1024;
 
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private readonly JsonObject _root;
     private readonly bool _writable;
 
@@ -76,9 +78,8 @@ internal sealed class UserSettings
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            string temporary = Path + ".tmp";
-            File.WriteAllText(temporary, _root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
-            File.Move(temporary, Path, overwrite: true);
+            byte[] bytes = System.Text.Encoding.UTF8.GetBytes(_root.ToJsonString(Indented) + "\n");
+            Host.Data.WholeFile.Write(Path, stream => stream.Write(bytes));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

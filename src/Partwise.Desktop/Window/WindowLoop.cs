@@ -85,6 +85,7 @@ internal sealed class WindowLoop : IDisposable
     {
         _options.Timings?.FrameStarted();
         var d = _escape.Handle(devices ?? RaylibDevices.Read(_taps), _world);
+        if (_world.Input.TextFocus) d = d.ForTyping();
         _overlay.AskingToQuit = _escape.Asking;
         // A minimised window reports no size; the scene keeps the last real one.
         var reported = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -37,8 +37,43 @@ public sealed class RecordsService(World world)
     /// <summary>Whether this world keeps records.</summary>
     public bool IsOn => _options is not null;
 
-    /// <summary>Who is training: the name runs record.</summary>
-    public string Trainee => _options?.Trainee ?? RecordsOptions.Anonymous;
+    private readonly List<TraineeField> _fields = [];
+    private string _trainee = world.Options.Records?.Trainee ?? RecordsOptions.Anonymous;
+
+    /// <summary>Who is training: the name sessions are recorded under; a trainee field changes it.</summary>
+    public string Trainee => _trainee;
+
+    /// <summary>A trainee field kept a new name (the program remembers it).</summary>
+    public event Action<string>? TraineeChanged;
+
+    internal void Add(TraineeField field) => _fields.Add(field);
+
+    internal void Remove(TraineeField field)
+    {
+        if (_fields.Remove(field)) Keep(field.Name);
+        world.Input.TextFocus = false;
+    }
+
+    private void Keep(string name)
+    {
+        name = name.Trim();
+        if (name.Length == 0 || name == _trainee) return;
+        _trainee = name;
+        TraineeChanged?.Invoke(name);
+    }
+
+    private void TakeTyping()
+    {
+        bool focus = false;
+        for (int i = 0; i < _fields.Count; i++)
+        {
+            var field = _fields[i];
+            if (!field.IsShown) continue;
+            focus = true;
+            if (field.Take(world.Input.Typed)) Keep(field.Name);
+        }
+        world.Input.TextFocus = focus;
+    }
 
     /// <summary>The session under way, or nothing.</summary>
     public Guid? Session => _inSession ? _session : null;
@@ -113,6 +148,7 @@ public sealed class RecordsService(World world)
     /// <summary>Once per frame, after the step views.</summary>
     internal void Update()
     {
+        if (_fields.Count > 0 || world.Input.TextFocus) TakeTyping();
         if (_options is null) return;
         TellProblem();
         if (!_inSession) return;
