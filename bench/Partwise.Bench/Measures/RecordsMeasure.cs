@@ -84,7 +84,7 @@ internal static class RecordsMeasure
             Console.WriteLine($"{store.Where}: {sessions} sessions of {StepsPerSession} steps written in {clock.Elapsed.TotalSeconds:0.0} s");
         }
         // A fresh store, as `partwise records report` opens one.
-        var again = store is PostgresRecordStore ? PostgresRecordStore.FromAddress(store.Where, Environment.GetEnvironmentVariable("PARTWISE_RECORDS_PASSWORD")) : (IRecordStore)new SqliteRecordStore(store.Where);
+        var again = store is PostgresRecordStore ? PostgresRecordStore.FromAddress(store.Where, Environment.GetEnvironmentVariable("PARTWISE_RECORDS_PASSWORD")) : (IRecordStore)new SqliteRecordStore(store.Where) { CheckOnOpen = false };
         using (again)
         {
             var open = Stopwatch.StartNew();

@@ -69,7 +69,7 @@ internal static class RecordsCommand
         }
         try
         {
-            using var store = RunRecords.Store(location, settings);
+            using var store = RunRecords.Store(location, settings, reading: true);
             store.Open();
             return work(store, new RecordQuery(parse.GetValue(Trainee), parse.GetValue(Trainer), since));
         }

@@ -30,11 +30,11 @@ internal sealed class RunRecords : IDisposable
     public static string Location(string? given, UserSettings settings) =>
         given ?? (Environment.GetEnvironmentVariable("PARTWISE_RECORDS") is { Length: > 0 } env ? env : null) ?? settings.Text("records") ?? SqliteRecordStore.DefaultPath();
 
-    /// <summary>The store a location names; a bad address is a <see cref="RecordStoreException"/>.</summary>
-    public static IRecordStore Store(string location, UserSettings settings) =>
+    /// <summary>The store a location names; a bad address is a <see cref="RecordStoreException"/>. A store only read is not checked through on opening.</summary>
+    public static IRecordStore Store(string location, UserSettings settings, bool reading = false) =>
         PostgresRecordStore.IsAddress(location)
             ? PostgresRecordStore.FromAddress(location, Environment.GetEnvironmentVariable("PARTWISE_RECORDS_PASSWORD") ?? settings.Text("recordsPassword"))
-            : new SqliteRecordStore(location);
+            : new SqliteRecordStore(location) { CheckOnOpen = !reading };
 
     /// <summary>The learning record store asked for, or nothing; a bad address is refused with one line.</summary>
     public static LrsEndpoint? Endpoint(string? given, UserSettings settings, out string? problem)

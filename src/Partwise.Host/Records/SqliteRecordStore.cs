@@ -20,6 +20,12 @@ public sealed class SqliteRecordStore(string path) : SqlRecordStore
     /// <summary>Where a damaged file was moved on opening, or nothing.</summary>
     public string? SetAsideTo { get; private set; }
 
+    /// <summary>
+    /// Whether opening reads the whole file through once to find damage (a run does, so that a
+    /// damaged file is set aside before it writes; a report only reads, and says so if a read fails).
+    /// </summary>
+    public bool CheckOnOpen { get; init; } = true;
+
     /// <summary>The file may grow to this many pages (a full disk, for tests); nothing: no limit of ours.</summary>
     internal int? MaxPageCount { get; init; }
 
@@ -85,8 +91,9 @@ public sealed class SqliteRecordStore(string path) : SqlRecordStore
         Run(connection =>
         {
             // A damaged table is found now, not halfway through a run.
-            using (var check = RecordSchema.Command(connection, null, "PRAGMA quick_check(1)"))
-                if (check.ExecuteScalar() is not "ok") throw new SqliteException("the file is damaged", Corrupt);
+            if (CheckOnOpen)
+                using (var check = RecordSchema.Command(connection, null, "PRAGMA quick_check(1)"))
+                    if (check.ExecuteScalar() is not "ok") throw new SqliteException("the file is damaged", Corrupt);
             // Readers (a report, the statement sender) go on while the run writes.
             RecordSchema.Execute(connection, null, "PRAGMA journal_mode = WAL");
             return 0;
