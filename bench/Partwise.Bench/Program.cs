@@ -25,6 +25,11 @@ public static class Program
             SceneLoadMeasure.Run(args.Length > 2 ? int.Parse(args[2], culture) : 1_000_000, args.Length > 3 ? int.Parse(args[3], culture) : 3);
             return;
         }
+        if (args is ["measure", "records", ..])
+        {
+            RecordsMeasure.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10_000, args.Length > 3 ? args[3] : null);
+            return;
+        }
         if (args is ["measure", "frame", ..])
         {
             FrameProfile.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1);
