@@ -68,6 +68,12 @@ public sealed class StepView : Component
     /// <summary>Objects drawn see-through while this step is shown (a cover in the way, say).</summary>
     [Stored("ghost")] public SceneObject[] Ghost { get; set; } = [];
 
+    /// <summary>Objects not drawn while this step is shown (a cover that would hide the step's parts, say).</summary>
+    [Stored("hide")] public SceneObject[] Hide { get; set; } = [];
+
+    /// <summary>Objects shown while this step is shown and hidden again after (the lights a step checks, say).</summary>
+    [Stored("show")] public SceneObject[] Show { get; set; } = [];
+
     /// <summary>Whether the simulated camera eases to fit the step's parts when the page opens.</summary>
     [Stored("frameCamera")] public bool FrameCamera { get; set; }
 
@@ -176,6 +182,13 @@ public sealed class StepView : Component
         }
         Place(1f);
         _animating = false;
+    }
+
+    /// <summary>Shows or hides the objects the step shows while it is shown.</summary>
+    internal void ShowObjects(bool shown)
+    {
+        foreach (var obj in Show)
+            if (obj is { IsAlive: true }) obj.SetActive(shown);
     }
 
     /// <summary>Ends the move with every part at home (the page closed, or the view left).</summary>
