@@ -210,6 +210,24 @@ public sealed class StepView : Component
                 part.Transform.LocalPosition = _home[i] + _localOffsets[i] * remaining;
     }
 
+    /// <summary>
+    /// The box the parts sweep through in their move, from their exploded places to their places
+    /// at rest (what a framing shows, so the parts stay in view all along); nothing when none is drawn.
+    /// </summary>
+    internal Meshes.Bounds? SweptBounds()
+    {
+        if (_moving.Length == 0) return SceneBounds.Of(CurrentParts());
+        float now = _animating ? Math.Clamp(_elapsed / _duration, 0f, 1f) : 1f;
+        Place(0f);
+        var start = SceneBounds.Of(_moving);
+        Place(1f);
+        var end = SceneBounds.Of(_moving);
+        Place(now);
+        if (start is not { } a) return end;
+        if (end is not { } b) return a;
+        return Meshes.Bounds.FromMinMax(System.Numerics.Vector3.Min(a.Min, b.Min), System.Numerics.Vector3.Max(a.Max, b.Max));
+    }
+
     /// <summary>Smooth at both ends: starts gently, settles gently (a cubic ease in and out).</summary>
     internal static float Ease(float t)
     {
