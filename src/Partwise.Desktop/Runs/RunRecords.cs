@@ -75,12 +75,16 @@ internal sealed class RunRecords : IDisposable
     public void Dispose()
     {
         Writer.Flush(TimeSpan.FromSeconds(30));
-        if (Sender is { } sender && Writer.IsOpen && Writer.Problem is null)
+        if (Sender is { } sender)
         {
-            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-            try { sender.SendPendingAsync(limit.Token).GetAwaiter().GetResult(); }
-            catch (OperationCanceledException) { }
-            if (sender.Problem is { } problem) Output.Terminal.Error($"records: {problem}; they are sent with a later run");
+            sender.Stop();
+            if (Writer.IsOpen && Writer.Problem is null)
+            {
+                using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                try { sender.SendPendingAsync(limit.Token).GetAwaiter().GetResult(); }
+                catch (OperationCanceledException) { }
+                if (sender.Problem is { } problem) Output.Terminal.Error($"records: {problem}; they are sent with a later run");
+            }
             sender.Dispose();
         }
         Writer.Dispose();
