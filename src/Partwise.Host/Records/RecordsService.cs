@@ -168,7 +168,7 @@ public sealed class RecordsService(World world)
         }
         if (_toldProblem || _options!.Writer.Problem is not { } problem) return;
         _toldProblem = true;
-        world.Log.Error($"{problem}; the training goes on without records");
+        world.Log.Error($"{problem.TrimEnd('.')}; the training goes on without records");
         Notice = OffText;
     }
 
