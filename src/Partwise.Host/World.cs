@@ -76,6 +76,9 @@ public sealed partial class World : IHost, IDisposable
     /// <summary>Routes the primary pointer to the interface before the 3D scene sees it.</summary>
     public WidgetPointer Pointer { get; }
 
+    /// <summary>The language the interface shows its two-language texts in.</summary>
+    public InterfaceLanguage Language { get; } = new();
+
     public PhysicsWorld Physics { get; }
 
     public DownloadService Downloads { get; }
@@ -165,6 +168,9 @@ public sealed partial class World : IHost, IDisposable
 
     /// <summary>An object became shown or hidden.</summary>
     internal void OnShownChanged() => _shownVersion++;
+
+    /// <summary>Moves on whenever an object is shown or hidden.</summary>
+    internal int ShownVersion => _shownVersion;
 
     public SceneObject? Find(string name) => _index.FindActiveByName(name);
 

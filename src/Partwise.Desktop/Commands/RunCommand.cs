@@ -6,6 +6,7 @@ using Partwise.Host.Records;
 using Partwise.Desktop.Window;
 using Partwise.Host.Data;
 using Partwise.Host.Running;
+using Partwise.Host.Widgets;
 
 namespace Partwise.Desktop.Commands;
 
@@ -47,9 +48,22 @@ internal static class RunCommand
         $"With --camera and no --calibration: the camera's vertical field of view in degrees, above 0 and below 180 (default {RunSettings.DefaultCameraFov}).",
         "a field of view in degrees, above 0 and below 180", 0, 179.999, aboveMin: true, helpName: "DEG");
 
-    /// <summary>The real camera's options; the demo without a command takes them too.</summary>
-    public static readonly Option[] CameraOptions = [CameraSource, Calibration, CameraFov];
+    private static readonly Option<string?> LanguageChoice = new("--language")
+    {
+        HelpName = "el|en|both",
+        Description = "Window: show the interface in Greek (el), English (en) or both; remembered in the user's settings file.",
+    };
 
+    private static readonly Option<string?> WindowSizeChoice = new("--size")
+    {
+        HelpName = "WxH",
+        Description = $"Window: open the window this many pixels wide and high, from {NativeWindow.MinWidth}x{NativeWindow.MinHeight} to {NativeWindow.MaxWidth}x{NativeWindow.MaxHeight} (default 1280x720).",
+    };
+
+    /// <summary>The real camera's options and the language; the demo without a command takes them too.</summary>
+    public static readonly Option[] CameraOptions = [CameraSource, Calibration, CameraFov, LanguageChoice];
+
+    private static readonly Option[] WindowOnly = [Fps, ScreenshotFile, TimingsFile, LanguageChoice, WindowSizeChoice];
     private static readonly Option<string?> Trainee = new("--trainee")
     {
         HelpName = "NAME",
@@ -72,7 +86,6 @@ internal static class RunCommand
     /// <summary>The longest trainee name or id the records keep.</summary>
     public const int MaxTraineeLength = 200;
 
-    private static readonly Option[] WindowOnly = [Fps, ScreenshotFile, TimingsFile];
     private static readonly Option[] HeadlessOnly = [Dt, Settle, Fast];
 
     public static Command Create(StopSignal stop)
@@ -80,7 +93,7 @@ internal static class RunCommand
         var command = new Command("run", "Run a scene in the window, or headless.")
         {
             Scene, Headless, Frames, Dt, Fast, ScriptFile, LogFile, DumpFile, Quiet, Fps, ScreenshotFile, Packages, Settle, TimingsFile,
-            CameraSource, Calibration, CameraFov, Trainee, Records, Lrs,
+            CameraSource, Calibration, CameraFov, LanguageChoice, WindowSizeChoice, Trainee, Records, Lrs,
         };
         command.SetAction(parse => Execute(parse, parse.GetValue(Scene)!, stop));
         return command;
@@ -95,6 +108,12 @@ internal static class RunCommand
         bool headless = !forceWindow && parse.GetValue(Headless);
         if (!forceWindow && CombinationProblem(parse, headless) is { } combination) return Fail(combination);
         if (CameraProblem(parse) is { } camera) return Fail(camera);
+        string? languageCode = parse.GetValue(LanguageChoice);
+        var language = InterfaceLanguage.FromCode(languageCode);
+        if (languageCode is not null && language is null) return Fail($"--language takes el, en or both, not '{languageCode}'");
+        (int, int)? windowSize = null;
+        if (parse.GetValue(WindowSizeChoice) is { } sizeText && (windowSize = WindowSize(sizeText)) is null)
+            return Fail($"--size takes WIDTHxHEIGHT from {NativeWindow.MinWidth}x{NativeWindow.MinHeight} to {NativeWindow.MaxWidth}x{NativeWindow.MaxHeight}, not '{sizeText}'");
         var userSettings = UserSettings.Load();
         if (userSettings.Problem is { } settingsProblem) Terminal.Error(settingsProblem);
         if (RecordsProblem(parse, userSettings, out var lrs) is { } records) return Fail(records);
@@ -118,6 +137,8 @@ internal static class RunCommand
             Camera = parse.GetValue(CameraSource),
             Calibration = parse.GetValue(Calibration)?.FullName,
             CameraFov = parse.GetValue(CameraFov) ?? RunSettings.DefaultCameraFov,
+            Language = language,
+            WindowSize = windowSize,
             Stop = stop,
             Trainee = trainee,
             Records = parse.GetValue(Records),
@@ -131,6 +152,17 @@ internal static class RunCommand
         if (OutputProblem(settings) is { } output) return Fail(output);
         stop.Listen();
         return headless ? RunHeadless(settings) : WindowApp.Run(settings);
+    }
+
+    /// <summary>"1920x1080" as a window size within the sizes the interface is laid out for, or nothing.</summary>
+    internal static (int Width, int Height)? WindowSize(string text)
+    {
+        var parts = text.Trim().ToLowerInvariant().Split('x');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h))
+            return null;
+        return w is >= NativeWindow.MinWidth and <= NativeWindow.MaxWidth && h is >= NativeWindow.MinHeight and <= NativeWindow.MaxHeight ? (w, h) : null;
     }
 
     /// <summary>An option that would do nothing in this kind of run is refused rather than ignored.</summary>

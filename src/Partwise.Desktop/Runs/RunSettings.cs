@@ -52,4 +52,10 @@ internal sealed class RunSettings
 
     /// <summary>Ctrl+C and SIGTERM, checked between frames.</summary>
     public required StopSignal Stop { get; init; }
+
+    /// <summary>The interface's language asked for on the command line; nothing: the user's settings say.</summary>
+    public Partwise.Host.Widgets.Language? Language { get; init; }
+
+    /// <summary>The window's size in pixels to open with; nothing: 1280 × 720.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
 }

@@ -17,6 +17,14 @@ internal enum WindowKeys
     PageDown = 1 << 7,
     Escape = 1 << 8,
     Enter = 1 << 9,
+    Tab = 1 << 10,
+    ArrowLeft = 1 << 11,
+    ArrowRight = 1 << 12,
+    ArrowUp = 1 << 13,
+    ArrowDown = 1 << 14,
+    Language = 1 << 15,
+    TextLarger = 1 << 16,
+    TextSmaller = 1 << 17,
 }
 
 /// <summary>

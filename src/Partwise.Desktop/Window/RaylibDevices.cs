@@ -19,6 +19,21 @@ internal static class RaylibDevices
         (KeyboardKey.F, WindowKeys.FrameTarget),
         (KeyboardKey.PageUp, WindowKeys.PageUp),
         (KeyboardKey.PageDown, WindowKeys.PageDown),
+        (KeyboardKey.Tab, WindowKeys.Tab),
+        (KeyboardKey.Left, WindowKeys.ArrowLeft),
+        (KeyboardKey.Right, WindowKeys.ArrowRight),
+        (KeyboardKey.Up, WindowKeys.ArrowUp),
+        (KeyboardKey.Down, WindowKeys.ArrowDown),
+        (KeyboardKey.L, WindowKeys.Language),
+    ];
+
+    // With Ctrl held: the text size.
+    private static readonly (KeyboardKey Key, WindowKeys Command)[] CtrlKeys =
+    [
+        (KeyboardKey.Equal, WindowKeys.TextLarger),
+        (KeyboardKey.KpAdd, WindowKeys.TextLarger),
+        (KeyboardKey.Minus, WindowKeys.TextSmaller),
+        (KeyboardKey.KpSubtract, WindowKeys.TextSmaller),
     ];
 
     /// <param name="taps">The display's raw taps, for those the library misses; nothing: none.</param>
@@ -47,6 +62,12 @@ internal static class RaylibDevices
             foreach (var (commandKey, command) in CommandKeys)
                 if (key == commandKey) pressed |= command;
         }
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
+            foreach (var (key, command) in CtrlKeys)
+                if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) pressed |= command;
+        // A held Tab or arrow repeats, as in any form.
+        foreach (var key in RepeatingKeys)
+            if (Raylib.IsKeyPressedRepeat(key)) pressed |= CommandOf(key);
         bool leftHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool leftDown = Raylib.IsMouseButtonPressed(MouseButton.Left), leftUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
         bool tapped = taps is not null && taps.MissedTap(leftHeld || leftDown || leftUp) && Raylib.IsWindowFocused() && IsInside(Raylib.GetMousePosition());
@@ -68,6 +89,15 @@ internal static class RaylibDevices
             Pressed = pressed,
             Typed = Typed(),
         };
+    }
+
+    private static readonly KeyboardKey[] RepeatingKeys = [KeyboardKey.Tab, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];
+
+    private static WindowKeys CommandOf(KeyboardKey key)
+    {
+        foreach (var (k, command) in CommandKeys)
+            if (k == key) return command;
+        return WindowKeys.None;
     }
 
     private static bool IsInside(Vector2 mouse) =>

@@ -76,6 +76,9 @@ public sealed class InputState : IInput
     /// </summary>
     public float PointerSensitivity { get; set; } = DefaultPointerSensitivity;
 
+    /// <summary>What zoom buttons asked of the view (<see cref="Input.ViewZoom"/>); the window makes it.</summary>
+    public ViewZoomRequest ViewZoom { get; } = new();
+
     public Vector2 PointerPosition => _pointer;
     public bool PointerDown { get; private set; }
     public bool PointerHeld { get; private set; }
