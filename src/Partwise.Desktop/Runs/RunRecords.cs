@@ -71,7 +71,7 @@ internal sealed class RunRecords : IDisposable
         return new RunRecords(writer, sender, run.Trainee);
     }
 
-    /// <summary>The end of the run: what is queued is written, then one last round of sending, at most a few seconds.</summary>
+    /// <summary>The end of the run: what is queued is written, then one last round of sending, at most ten seconds.</summary>
     public void Dispose()
     {
         Writer.Flush(TimeSpan.FromSeconds(30));
@@ -80,7 +80,7 @@ internal sealed class RunRecords : IDisposable
             sender.Stop();
             if (Writer.IsOpen && Writer.Problem is null)
             {
-                using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
                 try { sender.SendPendingAsync(limit.Token).GetAwaiter().GetResult(); }
                 catch (OperationCanceledException) { }
                 if (sender.Problem is { } problem) Output.Terminal.Error($"records: {problem}; they are sent with a later run");
