@@ -85,7 +85,9 @@ public static class RecognitionEndpoint
     {
         if (context.Request.ContentLength > limits.MaxQueryBytes) return TooLarge(limits);
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = limits.MaxQueryBytes;
-        if (context.Features.Get<IHttpMinRequestBodyDataRateFeature>() is { } rate)
+        // HTTP/2 keeps its own flow control and takes no rate per request.
+        if (!HttpProtocol.IsHttp2(context.Request.Protocol) && !HttpProtocol.IsHttp3(context.Request.Protocol)
+            && context.Features.Get<IHttpMinRequestBodyDataRateFeature>() is { } rate)
             rate.MinDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(limits.MinBodyBytesPerSecond, TimeSpan.FromSeconds(limits.BodyGraceSeconds));
         using var reading = slots.StartReading();
         if (!reading.Taken) return Busy(context, limits, $"more than {limits.BodiesInFlight} query bodies arriving at once; try again shortly");
@@ -98,9 +100,11 @@ public static class RecognitionEndpoint
         {
             return Results.BadRequest(new ErrorAnswer("the query is not {\"picture\": \"…\"} or {\"signature\": \"…\"}"));
         }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status408RequestTimeout)
+        catch (BadHttpRequestException e)
         {
-            return Results.Json(new ErrorAnswer($"the query body came slower than {limits.MinBodyBytesPerSecond} bytes a second"), statusCode: e.StatusCode);
+            // The server refused the body as it came: too slow (408), or not well-formed HTTP.
+            string why = e.StatusCode == StatusCodes.Status408RequestTimeout ? $"the query body came slower than {limits.MinBodyBytesPerSecond} bytes a second" : e.Message;
+            return Results.Json(new ErrorAnswer(why), statusCode: e.StatusCode);
         }
         if (query is null) return TooLarge(limits);
         reading.Dispose();
