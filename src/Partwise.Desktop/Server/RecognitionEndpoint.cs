@@ -41,6 +41,8 @@ public static class RecognitionEndpoint
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(index);
         limits ??= new RecognitionLimits();
+        // The server checks body rates once a second, so a shorter grace could not be kept.
+        if (limits.BodyGraceSeconds < 2) throw new ArgumentOutOfRangeException(nameof(limits), "the grace period of a query body is 2 seconds or more");
         log ??= line => Terminal.Error($"recognition: {line}");
         var keyed = Keyed(app, accessKey);
         var slots = new QuerySlots(limits);
