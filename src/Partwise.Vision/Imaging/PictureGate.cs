@@ -73,12 +73,12 @@ public static class PictureGate
     public static Mat Decode(byte[] bytes, string what, PictureColour colour, int workingWidth = 0)
     {
         var header = ReadHeader(bytes, what);
-        var (divisor, grey, colourMode) = Reductions.First(r => r.Divisor == 1
+        var (_, grey, colourMode) = Reductions.First(r => r.Divisor == 1
             || (workingWidth > 0 && header.Width / r.Divisor >= workingWidth && Math.Min(header.Width, header.Height) / r.Divisor >= MinSide));
         Mat picture;
         try { picture = Cv2.ImDecode(bytes, colour == PictureColour.Grey ? grey : colourMode); }
         catch (OpenCVException e) { throw Refused(what, $"it does not decode: {FirstLine(e.Message)}"); }
-        if (picture.Empty() || picture.Cols < MinSide / divisor || picture.Rows < MinSide / divisor)
+        if (picture.Empty())
         {
             picture.Dispose();
             throw Refused(what, $"its {header.Format.ToString().ToUpperInvariant()} data does not decode as a picture");
