@@ -92,11 +92,15 @@ internal static class TargetsCommand
         }
         void Say(string line) => output.WriteLine(ConsoleText.Escape(line));
         foreach (var refused in index.Refused) Say($"{refused.Message}: left out");
+        // Each target is looked at on its own against the shared index: on every core, reported in order.
+        var qualities = new TargetQuality[index.Pictured.Count];
+        try { Parallel.For(0, qualities.Length, i => qualities[i] = TargetQuality.AssessIndexed(index.Pictured[i], index.Recognizer, self: i)); }
+        catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault() is InvalidDataException bad) { return Terminal.Refuse(bad.Message); }
         int poor = 0;
-        for (int i = 0; i < index.Pictured.Count; i++)
+        for (int i = 0; i < qualities.Length; i++)
         {
             var target = index.Pictured[i];
-            var quality = TargetQuality.Assess(target.PictureFile!, index.Recognizer, self: i);
+            var quality = qualities[i];
             string nearest = quality.Nearest is { } n
                 ? $"nearest other '{index.Pictured[n].Name}' score {Score(quality.NearestScore)} ({quality.NearestInliers} agreeing matches)"
                 : "no other target near";
@@ -104,9 +108,10 @@ internal static class TargetsCommand
                 : quality.Confused ? "would be recognised as the nearest other"
                 : "ok";
             if (quality.TooPlain || quality.Confused) poor++;
-            Say($"{target.Name}: {quality.Features} features, {nearest}: {verdict}");
+            string drawn = target.PictureFile is null ? $" (drawn from its old signature {target.Signature})" : "";
+            Say($"{target.Name}: {quality.Features} features{drawn}, {nearest}: {verdict}");
         }
-        foreach (var old in index.Database.Targets.Where(t => t.PictureFile is null))
+        foreach (var old in index.Database.Targets.Where(t => t.PictureFile is null).Except(index.Pictured))
             Say($"{old.Name}: no picture, found only by its old signature {old.Signature}");
         Say($"{index.Database.Targets.Count} target(s) checked, {poor} would not be recognised reliably, {index.Refused.Count} left out");
         return poor == 0 && index.Refused.Count == 0 ? 0 : Program.BadInput;

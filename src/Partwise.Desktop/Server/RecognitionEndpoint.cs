@@ -35,8 +35,12 @@ public static class RecognitionEndpoint
     public static void Map(IEndpointRouteBuilder app, RecognitionDatabase db, string accessKey, RecognitionLimits? limits = null, Action<string>? log = null) =>
         Map(app, DatabaseIndex.Build(db), accessKey, limits, log);
 
+    /// <summary>Maps the endpoints over an index already built.</summary>
+    public static void Map(IEndpointRouteBuilder app, DatabaseIndex index, string accessKey, RecognitionLimits? limits = null, Action<string>? log = null) =>
+        Map(app, RecognitionIndex.Ready(index), accessKey, limits, log);
+
     /// <summary>Maps the endpoints; <paramref name="log"/> gets one line per failed request (default: standard error).</summary>
-    public static void Map(IEndpointRouteBuilder app, DatabaseIndex index, string accessKey, RecognitionLimits? limits = null, Action<string>? log = null)
+    public static void Map(IEndpointRouteBuilder app, RecognitionIndex index, string accessKey, RecognitionLimits? limits = null, Action<string>? log = null)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(index);
@@ -59,13 +63,15 @@ public static class RecognitionEndpoint
         .WithName("recognise")
         .WithSummary("Which known target a camera picture shows");
 
-        keyed.MapGet(RecognitionProtocol.PicturePath + "{file}", (HttpContext context, string file) => Guarded(context, log, () => Task.FromResult(Picture(index, file))))
+        keyed.MapGet(RecognitionProtocol.PicturePath + "{file}", (HttpContext context, string file) => Guarded(context, log, async () => Picture(await index.IndexAsync(), file)))
         .Produces(StatusCodes.Status200OK, contentType: "image/png")
         .Produces<ErrorAnswer>(StatusCodes.Status401Unauthorized)
         .Produces<ErrorAnswer>(StatusCodes.Status404NotFound)
         .WithTags("recognition")
         .WithName("targetPicture")
         .WithSummary("A recognised target's reference picture (its id and .png), for tracking it");
+
+        RecognitionHealth.Map(app, index);
     }
 
     /// <summary>
@@ -81,7 +87,7 @@ public static class RecognitionEndpoint
         return group;
     }
 
-    private static async Task<IResult> QueryAsync(HttpContext context, DatabaseIndex index, RecognitionDatabase db, RecognitionLimits limits, QuerySlots slots)
+    private static async Task<IResult> QueryAsync(HttpContext context, RecognitionIndex index, RecognitionDatabase db, RecognitionLimits limits, QuerySlots slots)
     {
         if (context.Request.ContentLength > limits.MaxQueryBytes) return TooLarge(limits);
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = limits.MaxQueryBytes;
@@ -97,6 +103,10 @@ public static class RecognitionEndpoint
         catch (JsonException)
         {
             return Results.BadRequest(new ErrorAnswer("the query is not {\"picture\": \"…\"} or {\"signature\": \"…\"}"));
+        }
+        catch (InvalidDataException e)
+        {
+            return Results.BadRequest(new ErrorAnswer(e.Message));
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status408RequestTimeout)
         {
@@ -116,27 +126,29 @@ public static class RecognitionEndpoint
             return Busy(context, limits, slot.OverPixels
                 ? $"the queries at work hold the budget of {limits.PixelsInFlight / 1_000_000} megapixels; try again shortly"
                 : $"more than {limits.InFlight} queries at once; try again shortly");
-        return Answer(context, index, db, query);
+        return await AnswerAsync(context, index, db, query);
     }
 
-    private static IResult Answer(HttpContext context, DatabaseIndex index, RecognitionDatabase db, RecognitionQuery query)
+    private static async Task<IResult> AnswerAsync(HttpContext context, RecognitionIndex index, RecognitionDatabase db, RecognitionQuery query)
     {
-        if (query.Picture is { } picture)
+        // A query by picture waits for the index; the key check starts building it, so a client's first picture finds it ready sooner.
+        if (query.Picture is null)
         {
-            (TargetRecord Target, Recognition Found)? hit;
-            try { hit = index.Find(picture); }
-            catch (InvalidDataException e) { return Results.BadRequest(new ErrorAnswer(e.Message)); }
-            return Results.Json(hit is { } h ? Found(context, h.Target, h.Found.Score) : new RecognitionAnswer(false), RecognitionProtocol.Json);
+            index.Begin();
+            var stored = query.Signature is null ? null : db.Match(query.Signature);
+            return Results.Json(stored is null ? new RecognitionAnswer(false) : Found(context, stored, score: null), RecognitionProtocol.Json);
         }
-        if (query.Signature is null) return Results.Json(new RecognitionAnswer(false), RecognitionProtocol.Json);
-        var target = db.Match(query.Signature);
-        return Results.Json(target is null ? new RecognitionAnswer(false) : Found(context, target, score: null), RecognitionProtocol.Json);
+        (TargetRecord Target, double? Score)? hit;
+        var built = await index.IndexAsync();
+        try { hit = built.Answer(query.Picture, query.Signature); }
+        catch (InvalidDataException e) { return Results.BadRequest(new ErrorAnswer(e.Message)); }
+        return Results.Json(hit is { } h ? Found(context, h.Target, h.Score) : new RecognitionAnswer(false), RecognitionProtocol.Json);
     }
 
     private static IResult Picture(DatabaseIndex index, string file)
     {
         string id = file.EndsWith(".png", StringComparison.Ordinal) ? file[..^4] : "";
-        var target = index.Pictured.FirstOrDefault(t => t.UniqueId == id);
+        var target = index.Pictured.FirstOrDefault(t => t.UniqueId == id && t.PictureFile is not null);
         if (target is null) return Results.NotFound(new ErrorAnswer($"no target with a picture has the id '{id}'"));
         // Opened here, so a picture removed since the start is a 404 and not a failure after the answer began.
         FileStream stream;
@@ -187,7 +199,7 @@ public static class RecognitionEndpoint
     private static IResult Refused() => Results.Json(new ErrorAnswer("the access key was refused"), statusCode: StatusCodes.Status401Unauthorized);
 
     private static IResult TooLarge(RecognitionLimits limits) =>
-        Results.Json(new ErrorAnswer($"the query is larger than the limit of {limits.MaxQueryBytes} bytes"), statusCode: StatusCodes.Status413PayloadTooLarge);
+        Results.Json(new ErrorAnswer($"the query is larger than the limit of {limits.MaxQueryBytes} bytes; {QueryBodies.WhatToSend}"), statusCode: StatusCodes.Status413PayloadTooLarge);
 
     private static IResult Busy(HttpContext context, RecognitionLimits limits, string why)
     {
@@ -217,7 +229,7 @@ public static class RecognitionEndpoint
             return null;
         }
         if (body is null) return null;
-        return JsonSerializer.Deserialize<RecognitionQuery>(body, RecognitionProtocol.Json) ?? throw new JsonException("empty query");
+        return await QueryBodies.ParseAsync(request.ContentType, body, cancel);
     }
 }
 

@@ -171,6 +171,7 @@ public sealed class DownloadService : IDisposable
         {
             var transfer = _pending[i];
             if (!transfer.PublishTo(transfer.Request)) continue;
+            if (transfer.Request.Package is { } package) _world.NoteLookups(package, DownloadRequest.FileOf(transfer.Request.Url));
             _recent.Add((transfer.Request, _world.Time));
             transfer.Cancel.Dispose();
             _pending.RemoveAt(i--);

@@ -26,8 +26,14 @@ public sealed record TargetRecord(
     [JsonIgnore]
     public string? PictureFile { get; init; }
 
+    /// <summary>The id under the key earlier versions of <c>targets add</c> wrote: read (when there is no <c>id</c>), never written.</summary>
+    [JsonPropertyName("uniqueId")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? EarlierId { get; init; }
+
     /// <summary>The id the service reports: the given one, or one made from the name (the same on every run).</summary>
-    public string UniqueId => Id ?? Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Name)))[..32];
+    [JsonIgnore]
+    public string UniqueId => Id ?? EarlierId ?? Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Name)))[..32];
 }
 
 /// <summary>

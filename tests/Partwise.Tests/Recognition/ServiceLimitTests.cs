@@ -34,7 +34,9 @@ public sealed class ServiceLimitTests
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         using var response = await http.PostAsync("/recognition", content); // no length: sent in chunks
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
-        Assert.Contains($"larger than the limit of {Limit} bytes", await response.Content.ReadAsStringAsync());
+        string refusal = await response.Content.ReadAsStringAsync();
+        Assert.Contains($"larger than the limit of {Limit} bytes", refusal);
+        Assert.Contains("480 pixels wide as a JPEG", refusal); // what to send instead
     }
 
     [Fact]

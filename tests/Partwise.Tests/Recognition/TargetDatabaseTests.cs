@@ -1,4 +1,5 @@
 using Partwise.Desktop.Commands;
+using Partwise.Vision;
 using Partwise.Vision.Recognition;
 using Partwise.Vision.Targets;
 
@@ -58,16 +59,26 @@ public sealed class TargetDatabaseTests
         Assert.Equal(new FeatureCache.Outcome(2, 0, false), Build(temp.Path).Cache);
     }
 
+    /// <summary>A folder as the previous version wrote it: entries with only a signature, one with the id under "uniqueId".</summary>
     [Fact]
-    public void An_old_entry_with_only_a_signature_stays_readable_beside_pictured_ones()
+    public void Entries_of_the_previous_format_stay_found_by_picture_and_by_signature()
     {
         using var temp = new TempFolder();
         PictureFixtures.AddTarget(temp.Path, "new", 31);
-        File.WriteAllText(Path.Combine(temp.Path, "old.json"), """{"name": "old", "metadata": "m", "signature": "pattern:old"}""");
+        File.WriteAllText(Path.Combine(temp.Path, "box.json"), """{"name": "box", "metadata": "m", "signature": "pattern:box", "uniqueId": "box-1"}""");
+        string photo = "sha256:" + new string('a', 64);
+        File.WriteAllText(Path.Combine(temp.Path, "photo.json"), $$"""{"name": "photo", "metadata": "m", "signature": "{{photo}}"}""");
         var index = Build(temp.Path);
-        Assert.Equal(["new", "old"], index.Database.Targets.Select(t => t.Name));
-        Assert.Equal("old", index.Database.Match("pattern:old")?.Name);
-        Assert.Equal(["new"], index.Pictured.Select(t => t.Name));
+        Assert.Equal(["box", "new"], index.Pictured.Select(t => t.Name));
+
+        // The program's own simulated camera: the printed pattern seen face on, with its old signature beside it.
+        var camera = new FrontalViews();
+        foreach (var height in new[] { 0.3f, 0.2f })
+            Assert.Equal(("box", "box-1"), index.Answer(camera.QueryOf(PictureFixtures.Pattern("box", height)), "pattern:box") is { } a ? (a.Target.Name, a.Target.UniqueId) : default);
+        // A picture that shows nothing known, with a signature: answered by the signature.
+        Assert.Equal("photo", index.Answer(PictureFixtures.Plain(), photo)?.Target.Name);
+        Assert.Null(index.Answer(PictureFixtures.Plain(), "sha256:" + new string('b', 64)));
+        Assert.Null(index.Answer(PictureFixtures.Plain(), null));
     }
 
     [Fact]
@@ -87,6 +98,8 @@ public sealed class TargetDatabaseTests
         Assert.Equal(0, TargetsCommand.Add(temp.Path, textured, "first", "about first", 0.25, output, errors));
         var record = RecognitionDatabase.LoadFolder(temp.Path).Targets.Single();
         Assert.Equal(("first", "about first", 0.25f), (record.Name, record.Metadata, record.Width));
+        // The entry carries the keys README names, and no key the reader would not take back.
+        Assert.DoesNotContain("uniqueId", File.ReadAllText(Path.Combine(temp.Path, "first.json")));
         Assert.Empty(errors.ToString());
 
         Assert.Equal(0, TargetsCommand.Add(temp.Path, textured, "second", "m", null, output, errors));
@@ -95,6 +108,7 @@ public sealed class TargetDatabaseTests
 
         var report = new StringWriter();
         Assert.Equal(2, TargetsCommand.Check(temp.Path, report));
+        Assert.DoesNotContain("score 0.000", report.ToString());
         Assert.Contains("first: ", report.ToString());
         Assert.Contains("would be recognised as the nearest other", report.ToString());
     }
