@@ -47,6 +47,25 @@ public sealed class QuerySchedulingTests
         Assert.Empty(log.Errors);
     }
 
+    /// <summary>A camera that sends one picture and keeps it (a still picture, or a camera that froze): it is asked about like moving ones.</summary>
+    [Fact]
+    public async Task A_still_camera_picture_of_the_demo_sheet_is_recognised_by_the_demos_one_target_service()
+    {
+        await using var service = await LoopbackService.StartAsync();
+        using var feed = CameraFeed.Open(CaptureSource.Parse(SyntheticSequence.Write(
+            SyntheticSequence.TargetOf(RecognitionWorld.CheckScene, "printed-target"), [new ShotPlan(true)])), null, 45);
+        var world = TestWorld.Create(out var log, new WorldOptions { Registry = TestWorld.Registry, ContentRoot = Repo.Content, Camera = feed, Recognition = service.Settings() });
+        using var owned = world;
+        world.ReplaceScene(new SceneLoader(TestWorld.Registry).Load("""{ "objects": [ { "id": "cloud", "components": [ { "type": "CloudRecognition" } ] } ] }""", "test.scene.json"));
+        world.Tracking.PrepareCamera();
+        var results = new List<SearchResult>();
+        world.Component<CloudRecognition>("cloud").RegisterNewSearchResult(results.Add);
+
+        world.FramesUntil(() => results.Count > 0, maxFrames: 30);
+
+        Assert.Equal("ar1_target", Assert.Single(results).TargetName);
+    }
+
     [Fact]
     public async Task A_camera_picture_waits_for_the_answer_to_the_one_before_it()
     {
