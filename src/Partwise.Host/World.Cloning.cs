@@ -15,7 +15,7 @@ public sealed partial class World
         switch (original)
         {
             case null:
-                throw new ArgumentNullException(nameof(original), "the object to clone is nothing");
+                throw new ArgumentNullException(nameof(original), MissedAsset() ?? "the object to clone is nothing");
             case SceneObject template:
                 return (T)(object)CloneIntoScene(template, pose);
             case Component component:
@@ -30,6 +30,27 @@ public sealed partial class World
             default:
                 throw new ArgumentException($"a {original.GetType().Name} cannot be cloned", nameof(original));
         }
+    }
+
+    // The last lookup of an asset a package lacks, and the frame it was in.
+    private (string Words, long Frame)? _missedAsset;
+
+    /// <summary>Has a downloaded package tell the world of lookups that find nothing, naming the file it came from.</summary>
+    internal void NoteLookups(Packages.AssetPackage package, string origin)
+    {
+        package.Origin = origin;
+        package.Missed = words => _missedAsset = (words, Frame);
+    }
+
+    /// <summary>
+    /// What a lookup this frame looked for and did not find, once: a clone of nothing that follows
+    /// it says which asset was missing and what the package has, not only that it was nothing.
+    /// </summary>
+    private string? MissedAsset()
+    {
+        var missed = _missedAsset;
+        _missedAsset = null;
+        return missed is { } m && m.Frame == Frame ? m.Words : null;
     }
 
     private SceneObject CloneIntoScene(SceneObject template, (Vector3 Position, Quaternion Rotation)? pose)
@@ -57,6 +78,7 @@ public sealed partial class World
         var copy = new SceneObject(source.Name, NextId("clone")) { Tag = source.Tag, Layer = source.Layer };
         if (!source.ActiveSelf) copy.SetActive(false);
         copy.Transform.CopyLocalPose(source.Transform);
+        if (depth > 0) copy.Transform.KeepClonedPose();
         copies[source] = copy;
         copies[source.Transform] = copy.Transform;
         foreach (var c in source.Components)

@@ -30,12 +30,15 @@ public abstract class ButtonSetSwitcher : OpenCloseSwitcher
 
     private protected ButtonSetSwitcher(SwitchTable table) : base(table) { }
 
+    private static readonly string[] FirstTen = ["1_m", "1_k", "1", "2", "2_2", "2_3", "2_4", "2_k", "3", "4"];
+    private static readonly string[] SubButtons =
+        ["4_1", "4_2", "4_2_k", "5_1", "5_2", "5_2_k", "6_1", "6_2", "6_2_k", "7_1", "7_2", "7_2_k", "8_1", "8_2", "8_2_k"];
+
     /// <summary>The buttons of one set in the order the operations walk them, from the first ten.</summary>
     private static string[] Walk(string prefix, string[] tail) =>
     [
-        .. new[] { "1_m", "1_k", "1", "2", "2_2", "2_3", "2_4", "2_k", "3", "4" }.Select(n => prefix + n),
-        .. new[] { "4_1", "4_2", "4_2_k", "5_1", "5_2", "5_2_k", "6_1", "6_2", "6_2_k", "7_1", "7_2", "7_2_k", "8_1", "8_2", "8_2_k" }
-            .Select(n => prefix + n),
+        .. FirstTen.Select(n => prefix + n),
+        .. SubButtons.Select(n => prefix + n),
         .. tail.Select(n => prefix + n),
     ];
 

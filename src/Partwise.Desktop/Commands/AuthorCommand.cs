@@ -15,10 +15,16 @@ internal static class AuthorCommand
 
     private static readonly Option<bool> Check = new("--check") { Description = "Write nothing; exit 1 naming the first difference when the scene file is not what the source gives." };
 
+    private static readonly Option<string?> New = new("--new") { Description = "Write a minimal trainer source content/trainers/NAME.trainer.json (one plan, one step, one part) and its scene." };
+
     public static Command Create()
     {
-        var command = new Command("author", "Write a trainer's scene file from its source (the scene file is generated: edit the source).") { Source, Out, Check };
-        command.SetAction(parse => Run(parse.GetValue(Source)!, parse.GetValue(Out), parse.GetValue(Check)));
+        Source.Arity = ArgumentArity.ZeroOrOne;
+        var command = new Command("author", "Write a trainer's scene file from its source (the scene file is generated: edit the source).") { Source, Out, Check, New };
+        command.SetAction(parse => parse.GetValue(New) is { } name
+            ? CreateNew(name, ContentFolder.Find(parse.GetValue(CommonOptions.Content)))
+            : parse.GetValue(Source) is { } source ? Run(source, parse.GetValue(Out), parse.GetValue(Check))
+            : Terminal.Refuse("name the trainer source (content/trainers/NAME.trainer.json), or give --new NAME"));
         return command;
     }
 
@@ -29,14 +35,15 @@ internal static class AuthorCommand
         try { text = InputFile.ReadText(source.FullName, InputBudgets.TrainerSourceBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Terminal.Refuse($"{source}: cannot read the trainer source: {e.Message}"); }
         string sourcePath = ShownPath(source);
-        string scene;
-        try { scene = TrainerScene.Render(text, sourcePath); }
+        AuthoredScene authored;
+        try { authored = TrainerScene.Render(text, sourcePath, ScenesCommand.Registry()); }
         catch (TrainerSourceException e) { return Terminal.Refuse(e.Message); }
+        string scene = authored.Text;
         if (scene.Length > InputBudgets.SceneBytes)
             return Terminal.Refuse($"{sourcePath}: the scene it gives is {scene.Length} characters, above the {InputFile.Size(InputBudgets.SceneBytes)} a scene may hold");
 
         string target;
-        try { target = outFile?.FullName ?? DefaultScenePath(source, text); }
+        try { target = outFile?.FullName ?? DefaultScenePath(source, authored.Name); }
         catch (SceneNameException e) { return Terminal.Refuse($"{sourcePath}: \"scene.name\": {e.Message}"); }
         if (check)
         {
@@ -57,6 +64,21 @@ internal static class AuthorCommand
         return 0;
     }
 
+    /// <summary>Writes a minimal trainer source that loads and runs as it is, and its scene; refuses a name in use.</summary>
+    internal static int CreateNew(string name, string? content)
+    {
+        if (content is null) return Terminal.Refuse("no content folder found; give --content");
+        if (!System.Text.RegularExpressions.Regex.IsMatch(name, "^[a-z][a-z0-9-]{0,39}$"))
+            return Terminal.Refuse($"a trainer's name is 1 to 40 small letters, digits and dashes, starting with a letter, not '{name}'");
+        string source = Path.Combine(content, "trainers", name + ".trainer.json");
+        string scene = Path.Combine(content, "scenes", name + Partwise.Host.Data.SceneCatalog.Extension);
+        if (File.Exists(source) || File.Exists(scene)) return Terminal.Refuse($"there is a trainer or scene '{name}' already ({(File.Exists(source) ? source : scene)})");
+        Directory.CreateDirectory(Path.GetDirectoryName(source)!);
+        WholeFileWrite(source, NewTrainer.Source(name));
+        Terminal.Say($"wrote {source}");
+        return Run(new FileInfo(source), null, check: false);
+    }
+
     private static void WholeFileWrite(string path, string text) =>
         Partwise.Host.Data.WholeFile.Write(path, stream => stream.Write(new System.Text.UTF8Encoding(false).GetBytes(text)));
 
@@ -70,9 +92,8 @@ internal static class AuthorCommand
             : source.Name;
 
     /// <summary>content/scenes/NAME.scene.json beside the source's own content folder; the name must be a scene name, so the file lands there and nowhere else.</summary>
-    private static string DefaultScenePath(FileInfo source, string text)
+    private static string DefaultScenePath(FileInfo source, string? name)
     {
-        string? name = TrainerScene.Generate(text, source.Name)["name"]?.GetValue<string>();
         SceneCatalog.CheckName(name);
         string content = source.Directory?.Parent?.FullName ?? ".";
         string folder = Path.GetFullPath(SceneCatalog.ScenesFolder(content));

@@ -7,28 +7,37 @@ namespace Partwise.Desktop.Server;
 /// </summary>
 internal sealed class QuerySlots(RecognitionLimits limits)
 {
-    private readonly SemaphoreSlim _bodies = new(limits.BodiesInFlight, limits.BodiesInFlight);
-    private readonly SemaphoreSlim _work = new(limits.InFlight, limits.InFlight);
+    private int _bodies, _work;
     private long _pixels;
 
-    public Lease StartReading() => _bodies.Wait(0) ? new Lease(() => _bodies.Release()) : Lease.Refused(overPixels: false);
+    public Lease StartReading() => Take(ref _bodies, limits.BodiesInFlight) ? new Lease(ReleaseBody) : Lease.Refused(overPixels: false);
 
     /// <summary>A query slot and <paramref name="pixels"/> from the pixel budget; a picture as large as the whole budget still goes when nothing else is at work.</summary>
     public Lease StartWork(long pixels)
     {
-        if (!_work.Wait(0)) return Lease.Refused(overPixels: false);
+        if (!Take(ref _work, limits.InFlight)) return Lease.Refused(overPixels: false);
         long held = Interlocked.Add(ref _pixels, pixels);
         if (held > limits.PixelsInFlight && held != pixels)
         {
             Interlocked.Add(ref _pixels, -pixels);
-            _work.Release();
+            Interlocked.Decrement(ref _work);
             return Lease.Refused(overPixels: true);
         }
         return new Lease(() =>
         {
             Interlocked.Add(ref _pixels, -pixels);
-            _work.Release();
+            Interlocked.Decrement(ref _work);
         });
+    }
+
+    private void ReleaseBody() => Interlocked.Decrement(ref _bodies);
+
+    /// <summary>One of <paramref name="limit"/> places, when one is free.</summary>
+    private static bool Take(ref int taken, int limit)
+    {
+        if (Interlocked.Increment(ref taken) <= limit) return true;
+        Interlocked.Decrement(ref taken);
+        return false;
     }
 
     /// <summary>A slot taken (given back once, on the first dispose) or refused.</summary>

@@ -73,7 +73,8 @@ internal sealed class DisplayConnection(nint display, nint gl) : IDisposable
 
     public void Dispose()
     {
-        if (_display != 0) DisplayCheck.XCloseDisplay(_display);
+        // Closing a display has nothing to report (it always answers 0).
+        if (_display != 0) _ = DisplayCheck.XCloseDisplay(_display);
         if (_gl != 0) NativeLibrary.Free(_gl);
         _display = _gl = 0;
     }

@@ -28,7 +28,8 @@ internal sealed partial class RawPointerTaps : IDisposable
             if (display == 0) return null;
             if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0 || !SelectRawButtons(display))
             {
-                XCloseDisplay(display);
+                // Closing a display has nothing to report (it always answers 0).
+                _ = XCloseDisplay(display);
                 return null;
             }
             return new RawPointerTaps(display, opcode);
@@ -49,8 +50,9 @@ internal sealed partial class RawPointerTaps : IDisposable
         bits[2] = 1 << (RawButtonRelease - 16);
         // Every device: a slave's own events are told apart from their copies on its master below.
         var mask = new EventMask { DeviceId = 0, Length = 3, Bits = bits };
-        XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
-        XFlush(display);
+        if (XISelectEvents(display, XDefaultRootWindow(display), &mask, 1) != 0) return false;
+        // A flush only sends what is queued; its answer carries nothing.
+        _ = XFlush(display);
         return true;
     }
 
@@ -68,7 +70,8 @@ internal sealed partial class RawPointerTaps : IDisposable
         byte* xevent = stackalloc byte[192];
         while (XPending(_display) > 0)
         {
-            XNextEvent(_display, xevent);
+            // XNextEvent always answers 0: the event is what it gives.
+            _ = XNextEvent(_display, xevent);
             if (*(int*)xevent != GenericEvent || *(int*)(xevent + 32) != _opcode || XGetEventData(_display, xevent) == 0) continue;
             int kind = *(int*)(xevent + 36);
             byte* raw = *(byte**)(xevent + 48);
@@ -89,7 +92,7 @@ internal sealed partial class RawPointerTaps : IDisposable
 
     public void Dispose()
     {
-        if (_display != 0) XCloseDisplay(_display);
+        if (_display != 0) _ = XCloseDisplay(_display);
         _display = 0;
     }
 

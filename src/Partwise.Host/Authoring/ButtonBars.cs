@@ -21,17 +21,15 @@ internal sealed class ButtonBars(SourceNode bars, IReadOnlyDictionary<string, st
         {
             var grid = bar["grid"];
             int x = Int(grid, 0), y = Int(grid, 1), width = Int(grid, 2), height = Int(grid, 3), dx = Int(grid, 4), dy = Int(grid, 5), columns = Int(grid, 6);
-            var style = new JsonObject();
-            if (bar.Has("colour")) style["colour"] = bar["colour"].String;
-            style["labelSize"] = bar["labelSize"].Copy();
+            var labelSize = bar["labelSize"].Copy();
+            string? colour = bar["colour"].OptionalString;
             var buttons = new List<JsonObject>();
             int i = 0;
             foreach (var button in bar["buttons"].Items)
             {
                 string key = button["key"].String, id = bar["prefix"].String + key;
                 slots[bar["slot"].String + key.Replace('-', '_')] = "#" + id;
-                var own = (JsonObject)style.DeepClone();
-                if (button.Has("colour")) own = new JsonObject { ["colour"] = button["colour"].String, ["labelSize"] = own["labelSize"]!.DeepClone() };
+                var own = Style(button["colour"].OptionalString ?? colour, labelSize.DeepClone());
                 var rect = new[] { x + dx * (i % columns), y + dy * (i / columns), width, height };
                 i++;
                 // A placeholder fills its slot with an empty object: the button that stood there lives elsewhere.

@@ -49,11 +49,11 @@ internal sealed class ControlPanels(SourceNode source)
             children.Add(Object(controller, [Component(behaviour, Speeds())], name: $"Controller {n}"));
             var buttons = MoveButtons(p, controller, behaviour, Moves.Length);
             buttons.Insert(0, Object(p + "-title", [Label([12, 8, 300, 28], panels[n - 1]["title"].Wording.Both, 20)]));
-            buttons.Add(Object(p + "-any", [Button([12, 248, 180, 34], Words["note"].String, new() { ["colour"] = Quiet, ["labelSize"] = 14 },
+            buttons.Add(Object(p + "-any", [Button([12, 248, 180, 34], Words["note"].String, Style(Quiet, 14),
                 [.. About(panels[n - 1]), Click(controller, behaviour, "AnyButton")])]));
             var close = Click("object-panels", show, "OnButtonReleased");
             // The close button lies inside its panel, so the panel holds it rather than lying under it.
-            buttons.Add(Object(p + "-close", [Button([354, 6, 36, 30], "✕", new() { ["colour"] = Stop }, close.Copy())]));
+            buttons.Add(Object(p + "-close", [Button([354, 6, 36, 30], "✕", Style(Stop).Closing(), close.Copy())]));
             children.Add(Object(p + "-controls", [Panel([876, 300, 396, 300], PanelColour), Screen(close)], buttons));
         }
         return [Object("object-panels", shows, children, name: "Object panels")];
@@ -68,7 +68,7 @@ internal sealed class ControlPanels(SourceNode source)
         var buttons = MoveButtons(id, id, behaviour, PadMoves);
         buttons.Insert(0, Object(id + "-title", [Label([12, 8, 372, 28], entry["title"].Wording.Both, 16)]));
         var close = Click(id, behaviour, "OnButtonReleased");
-        buttons.Add(Object(id + "-close", [Button([12, 252, 180, 34], Words["close"].String, new() { ["colour"] = Stop, ["labelSize"] = 14 }, close.Copy())]));
+        buttons.Add(Object(id + "-close", [Button([12, 252, 180, 34], Words["close"].String, Style(Stop, 14).Closing(), close.Copy())]));
         var panel = Object(id + "-panel", [Panel([876, 300, 396, 300], PanelColour), Screen(close)], buttons);
         return [Object(id, [Component(behaviour, fields)], [panel], name: behaviour)];
     }
@@ -84,7 +84,7 @@ internal sealed class ControlPanels(SourceNode source)
         for (int i = 0; i < count; i++)
         {
             var (key, method, off) = Moves[i];
-            var button = Button([12 + 186 * (i % 2), 44 + 40 * (i / 2), 180, 34], Words[key].String, new() { ["labelSize"] = 14 }, Click(controller, behaviour, method))
+            var button = Button([12 + 186 * (i % 2), 44 + 40 * (i / 2), 180, 34], Words[key].String, Style(labelSize: 14), Click(controller, behaviour, method))
                 .WithField("onPress", new JsonArray(Click(controller, behaviour, method + "Repeat")))
                 .WithField("onRelease", new JsonArray(Click(controller, behaviour, off)));
             list.Add(Object($"{prefix}-{key}button", [button]));

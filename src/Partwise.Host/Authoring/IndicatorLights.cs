@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Partwise.Host.Widgets;
 using static Partwise.Host.Authoring.SceneNodes;
 
 namespace Partwise.Host.Authoring;
@@ -67,15 +68,13 @@ internal sealed class IndicatorLights(SourceNode source)
                 var slot = slots[place - 1];
                 string number = slot.String.StartsWith("fos_", StringComparison.Ordinal) && char.IsAsciiDigit(slot.String[4]) ? slot.String[4..] : "";
                 string label = slots.Count == 1 ? letter : letter + place.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                var button = Component("Button", new JsonObject
-                {
-                    ["rect"] = Rect(12 + 94 * (i % 4), top + 34 * (i / 4), 88, 30),
-                    ["label"] = label,
-                    ["colour"] = buttonColour,
-                    ["labelSize"] = 15,
-                    ["onPress"] = new JsonArray(Click("lights", behaviour, number.Length == 0 ? "OpenPanel" : $"Open_{number}_Panel")),
-                    ["onRelease"] = new JsonArray(Click("lights", behaviour, number.Length == 0 ? "OnButtonReleased" : $"OnButton_{number}_Released")),
-                });
+                var button = Stored.Component<Widgets.Button>(
+                    (nameof(Widgets.Button.RectValues), Rect(12 + 94 * (i % 4), top + 34 * (i / 4), 88, 30)),
+                    (nameof(Widgets.Button.Label), label),
+                    (nameof(Widgets.Button.Colour), buttonColour),
+                    (nameof(Widgets.Button.LabelSize), 15),
+                    (nameof(Widgets.Button.PressBindings), new JsonArray(Click("lights", behaviour, number.Length == 0 ? "OpenPanel" : $"Open_{number}_Panel"))),
+                    (nameof(Widgets.Button.ReleaseBindings), new JsonArray(Click("lights", behaviour, number.Length == 0 ? "OnButtonReleased" : $"OnButton_{number}_Released"))));
                 yield return Object("hold" + BulbId(behaviour, slot.String)["light".Length..], [button]);
                 i++;
             }

@@ -37,5 +37,5 @@ internal sealed class ModelReset(SourceNode controls)
 
     private void Add(JsonObject panel, string prefix, int y) =>
         panel.Children().Add(Object(prefix + "-reset",
-            [Button([198, y, 180, 34], controls["reset"].Wording.Both, new() { ["colour"] = Quiet, ["labelSize"] = 11 }, Click(Resetter, "ResetModels", "Reset"))]));
+            [Button([198, y, 180, 34], controls["reset"].Wording.Both, Style(Quiet, 11), Click(Resetter, "ResetModels", "Reset"))]));
 }

@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Partwise.Host.Widgets;
+using static Partwise.Host.Authoring.PlanColours;
 using static Partwise.Host.Authoring.SceneNodes;
 using static Partwise.Host.Authoring.ScreenNodes;
 
@@ -11,12 +13,6 @@ namespace Partwise.Host.Authoring;
 /// </summary>
 internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> packages)
 {
-    private const string ScreenColour = "#1B2027FF";
-    private const string InnerColour = "#232A33FF";
-    private const string CardColour = "#2C3540FF";
-    private const string Go = "#2E8B57FF";
-    private const string Quiet = "#4A5360FF";
-    private const string Stop = "#B5472FFF";
     private const int ItemsPerColumn = 7;
 
     private string Word(string key) => words[key].String;
@@ -27,36 +23,56 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         var view = plan["view"];
         string viewType = view["component"].String;
         var closeView = Click(p + "-view", viewType, view["close"].String);
-        var closeMenu = Click("plan-screens", "INFO_menu_koumpion", plan["menuClose"].String);
+        string menuClose = plan["menuClose"].String;
+        var closeMenu = Click("plan-screens", "INFO_menu_koumpion", menuClose);
+        // How the plan comes back when a page opened from it (tools, safety) closes.
+        var openMenu = Click("plan-screens", "INFO_menu_koumpion", "OpenPanel_" + menuClose[(menuClose.LastIndexOf('_') + 1)..]);
         var steps = plan["steps"].Items.Select((s, i) => new Step(s, i + 1, p)).ToList();
         if (steps.Count == 0) throw plan["steps"].Error("a plan needs at least one step");
+        CheckPlayersOnce(plan["steps"]);
         var items = plan["items"].Items.Select(i => i.Wording).ToList();
         var notes = plan["notes"].Items.ToList();
 
         var children = new List<JsonObject>
         {
-            Object(p + "-title", [Label([16, 10, 570, 30], plan["title"].Wording.Both, 21).WithField("wrap", false)]),
+            Object(p + "-title", [Label([16, 10, 570, 30], plan["title"].Wording.Both, 21).Unwrapped()]),
             Object(p + "-intro", [Label([16, 46, 600, 44], Word("intro"), 15)]),
-            Object(p + "-close", [Button([596, 8, 36, 30], "✕", new() { ["colour"] = Stop }, closeMenu.Copy())]),
-            Object(p + "-choose", [Button([16, 110, 280, 44], Word("start"), new() { ["colour"] = Go }, Click(p + "-view", viewType, view["open"].String))]),
+            Object(p + "-close", [Button([596, 8, 36, 30], "✕", Style(Stop).Closing(), closeMenu.Copy())]),
+            Object(p + "-choose", [Button([16, 110, 280, 44], Word("start"), Style(Go), Click(p + "-view", viewType, view["open"].String))]),
             Object(p + "-tools", [Button([16, 162, 280, 40], Word("tools"), null, OpenPage("toolsScreen", "Open_2_panel"))]),
             Object(p + "-safety", [Button([16, 210, 280, 40], Word("safety"), null, OpenPage("safetyScreen", "Open_2_2_panel"))]),
         };
         for (int i = 0; i < items.Count; i++)
-            children.Add(Object($"{p}-item-{i + 1}", [Label([312 + 160 * (i / ItemsPerColumn), 110 + 34 * (i % ItemsPerColumn), 156, 34], Item(items[i]), 13).WithField("wrap", false)]));
+            children.Add(Object($"{p}-item-{i + 1}", [Label([312 + 160 * (i / ItemsPerColumn), 110 + 34 * (i % ItemsPerColumn), 156, 34], Item(items[i]), 13).Unwrapped()]));
         children.Add(Object(p + "-steps", [Panel([8, 96, 624, 484], InnerColour)], StepList(steps, p, closeView)));
         foreach (var note in notes)
         {
             string id = $"{p}-{note["slot"].String}";
             children.Add(Object(id, [Panel([8, 96, 624, 484], InnerColour)], [Object(id + "-text", [Label([14, 10, 600, 30], note["text"].Wording.Both, 20)])]));
         }
-        var large = new JsonObject { ["colour"] = Quiet, ["labelSize"] = 15 };
+        var large = Style(Quiet, 15);
         children.Add(Object(p + "-prev-plan", [Button([16, 588, 196, 34], Word("prevPlan"), large, closeView.Copy())]));
-        children.Add(Object(p + "-first-step", [Button([428, 588, 196, 34], Word("firstStep"), new() { ["colour"] = Go, ["labelSize"] = 15 }, steps[0].MakeRoom, steps[0].Open)]));
-        children.Add(Object(p + "-piso", [Button([222, 588, 196, 34], Word("closePlan"), new() { ["colour"] = Stop, ["labelSize"] = 15 }, closeView.Copy(), closeMenu.Copy())]));
+        children.Add(Object(p + "-first-step", [Button([428, 588, 196, 34], Word("firstStep"), Style(Go, 15), steps[0].MakeRoom, steps[0].Open)]));
+        children.Add(Object(p + "-piso", [Button([222, 588, 196, 34], Word("closePlan"), Style(Stop, 15), closeView.Copy(), closeMenu.Copy())]));
         children.Add(Object(p + "-view", [Component(viewType, ViewFields(view["slots"], notes, items.Count, p))], name: viewType + " view"));
         children.Add(Object(p + "-players", steps.Select(s => s.Player(p)), name: "Step players"));
-        return Object(p + "-screen", [Panel([8, 52, 640, 624], ScreenColour), Screen(closeMenu.Copy())], children);
+        return plan.Marked(Object(p + "-screen", [Panel([8, 52, 640, 624], ScreenColour), Screen(closeMenu.Copy()).WithField("onOpen", new JsonArray(openMenu))], children));
+    }
+
+    /// <summary>
+    /// A step-player class shows one step: a second step naming it would be the first one's
+    /// buttons again (its next button would call the same step's player).
+    /// </summary>
+    private static void CheckPlayersOnce(SourceNode steps)
+    {
+        var first = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var step in steps.Items)
+        {
+            if (!step.Has("player")) continue;
+            string player = step["player"].String;
+            if (!first.TryAdd(player, step.Place))
+                throw step["player"].Error($"the player '{player}' already shows {first[player]}; each step needs a player of its own (leave 'player' out for the generic one)");
+        }
     }
 
     private List<JsonObject> StepList(List<Step> steps, string p, JsonObject closeView)
@@ -67,9 +83,9 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
             int y = 8 + 44 * (step.Number - 1);
             list.Add(Object(step.Id + "-card", [Panel([8, y, 236, 38], CardColour)],
                 [Object(step.Id + "-card-text", [Label([6, 3, 228, 34], step.Card, 14)])]));
-            list.Add(Object(step.Id + "-open", [Button([248, y + 4, 72, 30], Word("open"), new() { ["labelSize"] = 12 }, step.MakeRoom, step.Open)]));
+            list.Add(Object(step.Id + "-open", [Button([248, y + 4, 72, 30], Word("open"), Style(labelSize: 12), step.MakeRoom, step.Open)]));
             if (step.Number == 1)
-                list.Add(Object(p + "-back-to-plan", [Button([8, 448, 236, 30], Word("backToPlan"), new() { ["colour"] = Quiet, ["labelSize"] = 15 }, closeView.Copy())]));
+                list.Add(Object(p + "-back-to-plan", [Button([8, 448, 236, 30], Word("backToPlan"), Style(Quiet, 15), closeView.Copy())]));
         }
         for (int i = 0; i < steps.Count; i++)
             list.Add(Detail(steps, i, closeView));
@@ -83,20 +99,21 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
             .Replace("{count}", steps.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
         var title = step.Source["title"].Wording;
         var how = step.Source["how"].Wording;
-        var progress = Component("TextLabel", new JsonObject { ["rect"] = Rect(12, 276, 264, 60), ["size"] = 15, ["colour"] = "#9FD3A8FF", ["text"] = Word("waiting") });
+        var progress = Stored.Component<TextLabel>((nameof(TextLabel.RectValues), Rect(12, 276, 264, 60)), (nameof(TextLabel.Size), 15),
+            (nameof(TextLabel.Colour), "#9FD3A8FF"), (nameof(TextLabel.Text), Word("waiting")));
         var back = i == 0 ? [step.Close] : new[] { step.Close, steps[i - 1].Open };
         bool last = i == steps.Count - 1;
         var forward = new[] { step.Close, last ? closeView.Copy() : steps[i + 1].Open };
-        return Object(step.Id + "-detail", [Panel([328, 8, 288, 470], CardColour), Screen(step.Close)],
+        return step.Source.Marked(Object(step.Id + "-detail", [Panel([328, 8, 288, 470], CardColour), Screen(step.Close)],
         [
             Object(step.Id + "-counter", [Label([12, 10, 264, 24], counter, 15, "#9FB3C8FF")]),
-            Object(step.Id + "-title", [Label([12, 38, 264, 60], title.Greek, 21)]),
-            Object(step.Id + "-title-en", [Label([12, 100, 264, 40], title.English, 15, "#C8D2DCFF")]),
+            Object(step.Id + "-title", [Label([12, 38, 264, 60], title.Greek, 21).WithField("language", "Greek")]),
+            Object(step.Id + "-title-en", [Label([12, 100, 264, 40], title.English, 15, "#C8D2DCFF").WithField("language", "English")]),
             Object(step.Id + "-how", [Label([12, 146, 264, 120], TwoLines(how), 15)]),
-            Object(step.Id + "-progress", [progress, Component("DownloadProgressText", new JsonObject { ["packages"] = Parts(step.Source["parts"]) })], name: "Download progress"),
-            Object(step.Id + "-prev", [Button([12, 420, 128, 38], Word("back"), new() { ["labelSize"] = 15 }, back)]),
-            Object(step.Id + "-next", [Button([148, 420, 128, 38], Word(last ? "finish" : "next"), new() { ["colour"] = Go, ["labelSize"] = 15 }, forward)]),
-        ]);
+            Object(step.Id + "-progress", [progress, Stored.Component<DownloadProgressText>((nameof(DownloadProgressText.Packages), Parts(step.Source["parts"])))], name: "Download progress"),
+            Object(step.Id + "-prev", [Button([12, 420, 128, 38], Word("back"), Style(labelSize: 15), back)]),
+            Object(step.Id + "-next", [Button([148, 420, 128, 38], Word(last ? "finish" : "next"), Style(Go, 15), forward)]),
+        ]));
     }
 
     /// <summary>Opens an information page; when the words name the page's screen, it first makes room there.</summary>
@@ -145,8 +162,8 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         private readonly string players = plan + "-players";
 
         public string Card => source["card"].OptionalString ?? $"{number}. {source["title"].Wording.Greek}";
-        public JsonObject Open => Click(players, playerType, "OpenPanel");
-        public JsonObject Close => Click(players, playerType, "OnButtonReleased");
+        public JsonObject Open => source["player"].Marked(Click(players, playerType, "OpenPanel"));
+        public JsonObject Close => source["player"].Marked(Click(players, playerType, "OnButtonReleased"));
 
         /// <summary>Puts away the step shown before this one opens.</summary>
         public JsonObject MakeRoom => ScreenNodes.MakeRoom(Id + "-detail");
@@ -164,7 +181,7 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
                 [panels[1]] = $"#{Id}-detail",
             };
             if (number == 1) fields["pisw"] = $"#{p}-back-to-plan";
-            return Component(playerType, fields);
+            return source["player"].Marked(Component(playerType, source["panels"].Marked(fields)));
         }
     }
 }

@@ -17,46 +17,76 @@ public static class SceneJsonWriter
 
     private static readonly JsonSerializerOptions TextOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static string Write(JsonNode root, IEnumerable<string> headerComment)
+    public static string Write(JsonNode root, IEnumerable<string> headerComment) => Write(root, headerComment, null);
+
+    /// <summary>The text, and in <paramref name="lines"/> the line (from 1) each node of the tree starts on.</summary>
+    public static string Write(JsonNode root, IEnumerable<string> headerComment, Dictionary<JsonNode, int>? lines)
     {
-        var text = new StringBuilder();
-        foreach (string line in headerComment) text.Append("// ").Append(line).Append('\n');
-        WriteValue(text, root, 0, 0);
-        text.Append('\n');
-        return text.ToString();
+        var writer = new Lines(new StringBuilder(), lines);
+        foreach (string line in headerComment) writer.Text.Append("// ").Append(line).Append('\n');
+        writer.Line += headerComment.Count();
+        WriteValue(writer, root, 0, 0);
+        writer.Text.Append('\n');
+        return writer.Text.ToString();
     }
 
-    private static void WriteValue(StringBuilder text, JsonNode? node, int depth, int used)
+    /// <summary>The text being written, the line it is on, and where each node started.</summary>
+    private sealed class Lines(StringBuilder text, Dictionary<JsonNode, int>? starts)
     {
+        public StringBuilder Text { get; } = text;
+        public int Line { get; set; } = 1;
+
+        public void NewLine(string before)
+        {
+            Text.Append(before).Append('\n');
+            Line++;
+        }
+
+        /// <summary>Notes the node and, for one written on this line, everything in it.</summary>
+        public void Starts(JsonNode? node, bool whole)
+        {
+            if (starts is null || node is null) return;
+            starts[node] = Line;
+            if (!whole) return;
+            if (node is JsonObject obj) foreach (var (_, value) in obj) Starts(value, true);
+            else if (node is JsonArray array) foreach (var item in array) Starts(item, true);
+        }
+    }
+
+    private static void WriteValue(Lines writer, JsonNode? node, int depth, int used)
+    {
+        var text = writer.Text;
         string inline = Inline(node);
         if (node is not (JsonObject or JsonArray) || depth * Indent.Length + used + inline.Length <= LineWidth || IsEmpty(node))
         {
+            writer.Starts(node, whole: true);
             text.Append(inline);
             return;
         }
+        writer.Starts(node, whole: false);
         string pad = string.Concat(Enumerable.Repeat(Indent, depth + 1));
         if (node is JsonObject obj)
         {
-            text.Append("{\n");
+            writer.NewLine("{");
             int i = 0;
             foreach (var (key, value) in obj)
             {
                 string name = Quote(key) + ": ";
                 text.Append(pad).Append(name);
-                WriteValue(text, value, depth + 1, name.Length);
-                text.Append(++i < obj.Count ? ",\n" : "\n");
+                WriteValue(writer, value, depth + 1, name.Length);
+                writer.NewLine(++i < obj.Count ? "," : "");
             }
             text.Append(pad.AsSpan(Indent.Length)).Append('}');
         }
         else
         {
             var array = (JsonArray)node;
-            text.Append("[\n");
+            writer.NewLine("[");
             for (int i = 0; i < array.Count; i++)
             {
                 text.Append(pad);
-                WriteValue(text, array[i], depth + 1, 0);
-                text.Append(i + 1 < array.Count ? ",\n" : "\n");
+                WriteValue(writer, array[i], depth + 1, 0);
+                writer.NewLine(i + 1 < array.Count ? "," : "");
             }
             text.Append(pad.AsSpan(Indent.Length)).Append(']');
         }

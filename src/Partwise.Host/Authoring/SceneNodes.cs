@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Partwise.Host.Widgets;
 
 namespace Partwise.Host.Authoring;
 
@@ -63,23 +64,40 @@ internal static class SceneNodes
     public static JsonArray Rect(int x, int y, int width, int height) => [x, y, width, height];
 
     public static JsonObject Panel(int[] rect, string colour) =>
-        Component("Panel", new JsonObject { ["rect"] = Rect(rect), ["colour"] = colour });
+        Stored.Component<Widgets.Panel>((nameof(Widgets.Panel.RectValues), Rect(rect)), (nameof(Widgets.Panel.Colour), colour));
 
-    public static JsonObject Label(int[] rect, string text, int size, string? colour = null)
-    {
-        var fields = new JsonObject { ["rect"] = Rect(rect), ["text"] = text, ["size"] = size };
-        if (colour is not null) fields["colour"] = colour;
-        return Component("TextLabel", fields);
-    }
+    public static JsonObject Label(int[] rect, string text, int size, string? colour = null) =>
+        Stored.Component<TextLabel>((nameof(TextLabel.RectValues), Rect(rect)), (nameof(TextLabel.Text), text), (nameof(TextLabel.Size), size),
+            (nameof(TextLabel.Colour), colour));
+
+    /// <summary>A label that keeps its text on one line.</summary>
+    public static JsonObject Unwrapped(this JsonObject label) => label.WithField(Stored.Name<TextLabel>(nameof(TextLabel.Wrap)), false);
 
     /// <summary>A button; <paramref name="extra"/> holds the fields between the label and the clicks (colour, label size).</summary>
     public static JsonObject Button(int[] rect, string label, JsonObject? extra, params JsonObject[] clicks)
     {
-        var fields = new JsonObject { ["rect"] = Rect(rect), ["label"] = label };
+        var button = Stored.Component<Widgets.Button>((nameof(Widgets.Button.RectValues), Rect(rect)), (nameof(Widgets.Button.Label), label));
+        var fields = (JsonObject)button["fields"]!;
         if (extra is not null)
             foreach (var (key, value) in extra) fields[key] = value?.DeepClone();
-        fields["onClick"] = new JsonArray(clicks);
-        return Component("Button", fields);
+        fields[Stored.Name<Widgets.Button>(nameof(Widgets.Button.ClickBindings))] = new JsonArray(clicks);
+        return button;
+    }
+
+    /// <summary>A button's look between its label and its clicks: its colour and the size of its label.</summary>
+    public static JsonObject Style(string? colour = null, JsonNode? labelSize = null)
+    {
+        var style = new JsonObject();
+        if (colour is not null) style[Stored.Name<Widgets.Button>(nameof(Widgets.Button.Colour))] = colour;
+        if (labelSize is not null) style[Stored.Name<Widgets.Button>(nameof(Widgets.Button.LabelSize))] = labelSize;
+        return style;
+    }
+
+    /// <summary>The style of a button that closes its screen: Esc presses it.</summary>
+    public static JsonObject Closing(this JsonObject style)
+    {
+        style[Stored.Name<Widgets.Button>(nameof(Widgets.Button.Role))] = nameof(Widgets.ButtonRole.Close);
+        return style;
     }
 
     public static JsonObject Click(string targetId, string component, string method) =>

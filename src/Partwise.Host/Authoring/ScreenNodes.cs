@@ -11,10 +11,10 @@ namespace Partwise.Host.Authoring;
 internal static class ScreenNodes
 {
     /// <summary>The component that makes its object a screen, put away by <paramref name="close"/>.</summary>
-    public static JsonObject Screen(params JsonObject[] close) => Component("Screen", new JsonObject { ["onClose"] = new JsonArray([.. close]) });
+    public static JsonObject Screen(params JsonObject[] close) => Stored.Component<Widgets.Screen>((nameof(Widgets.Screen.CloseBindings), new JsonArray([.. close])));
 
     /// <summary>The call that puts away whatever the screen <paramref name="screenId"/> would lie over.</summary>
-    public static JsonObject MakeRoom(string screenId) => Click(screenId, "Screen", "MakeRoom");
+    public static JsonObject MakeRoom(string screenId) => Click(screenId, nameof(Widgets.Screen), nameof(Widgets.Screen.MakeRoom));
 
     /// <summary>Greek on the first line, English on the second (the Greek alone when no English was written).</summary>
     public static string TwoLines(Wording w) => w.English.Length == 0 ? w.Greek : $"{w.Greek}\n{w.English}";

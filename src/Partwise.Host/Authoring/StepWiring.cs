@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Partwise.Host.Steps;
+using Partwise.Host.Widgets;
 using static Partwise.Host.Authoring.SceneNodes;
 
 namespace Partwise.Host.Authoring;
@@ -9,15 +11,25 @@ namespace Partwise.Host.Authoring;
 /// the step's <c>view</c>) with a replay button, and the plan gets its sequence, a bar with the
 /// step it is on, and the message at its end.
 /// </summary>
-internal sealed class StepWiring(SourceNode words)
+internal sealed class StepWiring(SourceNode words, PagedPlans paged)
 {
+    /// <summary>Where the specified plan screens have their progress bar and completion message.</summary>
+    private static readonly PlanLayout ClassicLayout = new(Bar: [648, 550, 512, 26], Message: [16, 372, 608, 100]);
+
+    /// <summary>What a step of a paged plan may say besides the fields of its view.</summary>
+    private static readonly string[] PagedStepKeys = ["title", "how", "card", "parts"];
+
     private const string BarColour = "#1B2027FF";
     private const string MessageColour = "#1F3A2BFF";
     private const string Quiet = "#4A5360FF";
     private const string Stop = "#B5472FFF";
 
-    /// <summary>The fields a step's <c>view</c> may give its step view, copied as they are.</summary>
-    private static readonly string[] ViewFields = ["parts", "models", "offsets", "offset", "ghost", "frameCamera", "duration", "highlight"];
+    /// <summary>The fields a step's <c>view</c> may give its step view, copied as they are: all but its page, which is the step's.</summary>
+    internal static readonly string[] ViewFields = [.. Stored.Names<StepView>().Where(name => name != Stored.Name<StepView>(nameof(StepView.Page)))];
+
+    private static readonly string PartsField = Stored.Name<StepView>(nameof(StepView.Parts));
+    private static readonly string GhostField = Stored.Name<StepView>(nameof(StepView.Ghost));
+    private static readonly string ModelsField = Stored.Name<StepView>(nameof(StepView.Models));
 
     // The objects named in the source, and the component each must have (nothing: any object).
     private readonly List<(SourceNode Place, string Id, string? Component)> _references = [];
@@ -29,7 +41,8 @@ internal sealed class StepWiring(SourceNode words)
     /// </summary>
     public JsonObject Wire(JsonObject screen, SourceNode plan)
     {
-        if (!plan.Has("sequence")) return screen;
+        bool pages = PagedPlans.Pages(plan);
+        if (!plan.Has("sequence") && !pages) return screen;
         string p = "plan-" + plan["key"].String;
         var steps = plan["steps"].Items.ToList();
         var stepIds = new List<string>();
@@ -37,14 +50,16 @@ internal sealed class StepWiring(SourceNode words)
         {
             string id = $"{p}-step-{i + 1}";
             var page = screen.Descendant(id + "-detail");
-            ((JsonArray)page["components"]!).Add(View(steps[i]));
+            ((JsonArray)page["components"]!).Add(pages ? PagedView(steps[i]) : View(steps[i]));
             // Above the back and next buttons.
             var children = page.Children();
             int at = children.Select(c => c?["id"]?.GetValue<string>()).ToList().IndexOf(id + "-prev");
             children.Insert(at < 0 ? children.Count : at, Replay(id));
             stepIds.Add(id);
         }
-        foreach (var made in Plan(plan["sequence"], p, stepIds)) screen.Children().Add(made);
+        var sequence = plan.Has("sequence") ? plan["sequence"] : plan;
+        var name = plan.Has("sequence") ? sequence["name"].Wording : plan["title"].Wording;
+        foreach (var made in Plan(sequence, name, p, stepIds, pages ? PagedPlans.Layout : ClassicLayout)) screen.Children().Add(made);
         return screen;
     }
 
@@ -52,7 +67,7 @@ internal sealed class StepWiring(SourceNode words)
     private JsonObject View(SourceNode step)
     {
         var fields = new JsonObject();
-        if (!step.Has("view")) return Component("StepView", fields);
+        if (!step.Has("view")) return Component(nameof(StepView), fields);
         var view = step["view"];
         foreach (var (key, _) in view.Object)
         {
@@ -60,51 +75,77 @@ internal sealed class StepWiring(SourceNode words)
             fields[key] = view[key].Copy();
         }
         int shown = 0;
-        foreach (string key in (string[])["parts", "ghost"])
+        foreach (string key in (string[])[PartsField, GhostField])
             if (view.Has(key))
                 foreach (var part in view[key].Items)
                 {
                     Reference(part);
-                    if (key == "parts") shown++;
+                    if (key == PartsField) shown++;
                 }
-        if (view.Has("models")) shown += view["models"].Items.Count(m => m.String.Length > 0);
+        if (view.Has(ModelsField)) shown += view[ModelsField].Items.Count(m => m.String.Length > 0);
         if (shown == 0) throw view.Error("a step's view names at least one of its parts or models");
-        return Component("StepView", fields);
+        return view.Marked(Component(nameof(StepView), fields));
+    }
+
+    /// <summary>
+    /// The step view of a paged plan's step, from the step itself: its parts (each an object of
+    /// the scene, or the object its package's part comes under) and the view's other fields.
+    /// </summary>
+    private JsonObject PagedView(SourceNode step)
+    {
+        foreach (var (key, _) in step.Object)
+            if (!PagedStepKeys.Contains(key) && (!ViewFields.Contains(key) || key == PartsField))
+                throw step[key].Error($"a step has no field '{key}' (it has: {string.Join(", ", PagedStepKeys.Concat(ViewFields.Where(f => f != PartsField)))})");
+        var (objects, _) = paged.Parts(step);
+        var fields = new JsonObject();
+        var list = new JsonArray();
+        var partNodes = step["parts"].Items.ToList();
+        for (int i = 0; i < partNodes.Count; i++)
+            if (partNodes[i].Node is JsonValue && partNodes[i].String.StartsWith('#')) Reference(partNodes[i]);
+        foreach (string id in objects) list.Add(step["parts"].Marked(JsonValue.Create(id)));
+        if (list.Count == 0) throw step["parts"].Error("a step of a paged plan shows at least one part: a part's package, or \"#id\" of an object");
+        fields[PartsField] = list;
+        foreach (string key in ViewFields.Where(f => f != PartsField && step.Has(f)))
+        {
+            fields[key] = step[key].Copy();
+            if (key == GhostField) foreach (var part in step[key].Items) Reference(part);
+        }
+        return step.Marked(Component(nameof(StepView), fields));
     }
 
     /// <summary>The button on a step's page that plays its parts' move again.</summary>
     private JsonObject Replay(string stepId) =>
-        Object(stepId + "-replay", [Button([12, 372, 264, 36], words["replay"].Wording.Both, new() { ["colour"] = Quiet, ["labelSize"] = 16 }, Click(stepId + "-detail", "StepView", "Replay"))]);
+        Object(stepId + "-replay", [Button([12, 372, 264, 36], (words.Has("replay") ? words["replay"].Wording.Both : "↻ Επανάληψη / Replay"), Style(Quiet, 16), Click(stepId + "-detail", nameof(StepView), nameof(StepView.Replay)))]);
 
     /// <summary>
     /// The plan's sequence of step pages, the bar under the view that says which step is shown,
     /// and the message that its last step's done button brings up (with the stopwatch's time).
     /// </summary>
-    private IEnumerable<JsonObject> Plan(SourceNode sequence, string p, IReadOnlyList<string> stepIds)
+    private IEnumerable<JsonObject> Plan(SourceNode sequence, Wording name, string p, IReadOnlyList<string> stepIds, PlanLayout layout)
     {
-        var name = sequence["name"].Wording;
-        var fields = new JsonObject
-        {
-            ["steps"] = new JsonArray([.. stepIds.Select(id => (JsonNode)$"#{id}-detail")]),
-            ["plan"] = name.Greek,
-            ["planEn"] = name.English.Length == 0 ? name.Greek : name.English,
-        };
-        if (sequence.Has("laterParts")) fields["laterParts"] = sequence["laterParts"].Copy();
-        var completion = new JsonObject { ["sequence"] = $"#{p}-sequence", ["doneButton"] = $"#{stepIds[^1]}-next" };
-        if (sequence.Has("stopwatch")) completion["stopwatch"] = Reference(sequence["stopwatch"], "TextLabel");
+        string laterParts = Stored.Name<StepSequence>(nameof(StepSequence.LaterParts));
+        var sequenceComponent = Stored.Component<StepSequence>(
+            (nameof(StepSequence.Steps), new JsonArray([.. stepIds.Select(id => (JsonNode)$"#{id}-detail")])),
+            (nameof(StepSequence.Plan), name.Greek),
+            (nameof(StepSequence.PlanEn), name.English.Length == 0 ? name.Greek : name.English),
+            (nameof(StepSequence.LaterParts), sequence.Has(laterParts) ? sequence[laterParts].Copy() : null));
+        var completion = Stored.Component<PlanCompletion>(
+            (nameof(PlanCompletion.Sequence), $"#{p}-sequence"),
+            (nameof(PlanCompletion.DoneButton), $"#{stepIds[^1]}-next"),
+            (nameof(PlanCompletion.Stopwatch), sequence.Has("stopwatch") ? Reference(sequence["stopwatch"], nameof(TextLabel)) : null));
         return
         [
-            Object(p + "-sequence", [Component("StepSequence", fields)], name: "Step sequence"),
+            Object(p + "-sequence", [sequence.Marked(sequenceComponent)], name: "Step sequence"),
             Object(p + "-progress-bar", [
-                Panel([648, 550, 512, 26], BarColour),
-                Label([660, 553, 488, 20], name.Both, 15, "#9FD3A8FF"),
-                Component("StepProgressText", new JsonObject { ["sequence"] = $"#{p}-sequence" }),
+                Panel(layout.Bar, BarColour),
+                Label([layout.Bar[0] + 12, layout.Bar[1] + 3, layout.Bar[2] - 24, layout.Bar[3] - 6], name.Both, 15, "#9FD3A8FF"),
+                Stored.Component<StepProgressText>((nameof(StepProgressText.Sequence), $"#{p}-sequence")),
             ], name: "Step progress"),
             Object(p + "-done", [
-                Panel([16, 372, 608, 100], MessageColour),
-                Label([28, 382, 540, 80], "", 18),
-                Component("PlanCompletion", completion),
-            ], [Object(p + "-done-close", [Button([572, 6, 30, 28], "✕", new() { ["colour"] = Stop, ["labelSize"] = 16 }, Click(p + "-done", "PlanCompletion", "Close"))])],
+                Panel(layout.Message, MessageColour),
+                Label([layout.Message[0] + 12, layout.Message[1] + 10, layout.Message[2] - 68, layout.Message[3] - 20], "", layout.Message[2] < 400 ? 15 : 18),
+                completion,
+            ], [Object(p + "-done-close", [Button([layout.Message[2] - 36, 6, 30, 28], "✕", Style(Stop, 16).Closing(), Click(p + "-done", nameof(PlanCompletion), nameof(PlanCompletion.Close)))])],
                 name: "Plan completed").Inactive(),
         ];
     }

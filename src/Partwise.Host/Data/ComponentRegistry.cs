@@ -100,7 +100,7 @@ public sealed class ComponentRegistry
             .ToList();
 
     /// <summary>The classes from the first below the host's bases down to <paramref name="type"/>.</summary>
-    private static IEnumerable<Type> Hierarchy(Type type)
+    private static Stack<Type> Hierarchy(Type type)
     {
         var chain = new Stack<Type>();
         for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType) chain.Push(t);

@@ -171,6 +171,7 @@ public sealed class DownloadService : IDisposable
         {
             var transfer = _pending[i];
             if (!transfer.PublishTo(transfer.Request)) continue;
+            if (transfer.Request.Package is { } package) _world.NoteLookups(package, DownloadRequest.FileOf(transfer.Request.Url));
             _recent.Add((transfer.Request, _world.Time));
             transfer.Cancel.Dispose();
             _pending.RemoveAt(i--);
@@ -187,7 +188,7 @@ public sealed class DownloadService : IDisposable
     /// <summary>
     /// Blocks the caller (a script between frames) until every transfer has ended, or the time is up;
     /// the results then arrive at the next frame boundary, so a run repeats frame for frame.
-    /// A stop ends the wait within one poll.
+    /// A stop ends the wait at once.
     /// </summary>
     public bool WaitForTransfers(TimeSpan limit, CancellationToken stop = default)
     {
@@ -196,7 +197,8 @@ public sealed class DownloadService : IDisposable
         {
             var left = limit - clock.Elapsed;
             if (left <= TimeSpan.Zero || stop.IsCancellationRequested) return false;
-            _progress.Wait(left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
+            try { _progress.Wait(left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50), stop); }
+            catch (OperationCanceledException) { return false; }
             _progress.Reset();
         }
         return true;

@@ -42,6 +42,12 @@ public sealed class AssetPackage : IHostObject
 
     public bool IsUnloaded { get; private set; }
 
+    /// <summary>The file the package came from ("lid.glb"), for the words of a failed lookup.</summary>
+    internal string Origin { get; set; } = "";
+
+    /// <summary>Told what a lookup of a name the package lacks looked for (the world keeps it for the failure that follows).</summary>
+    internal Action<string>? Missed { get; set; }
+
     public bool IsAlive => !IsUnloaded;
 
     /// <summary>The names of the package's assets, in file order (models first, then textures).</summary>
@@ -55,7 +61,11 @@ public sealed class AssetPackage : IHostObject
     public object? LoadAsset(string name)
     {
         ThrowIfUnloaded();
-        if (!_assets.TryGetValue(name, out var asset)) return null;
+        if (!_assets.TryGetValue(name, out var asset))
+        {
+            Missed?.Invoke($"the package '{Origin}' has no asset '{name}' (its assets: {(_names.Length == 0 ? "none" : string.Join(", ", _names))})");
+            return null;
+        }
         _handedOut.Add(asset);
         return asset;
     }

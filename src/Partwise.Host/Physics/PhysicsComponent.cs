@@ -6,14 +6,14 @@ namespace Partwise.Host.Physics;
 /// A component that the physics world keeps a list of: it joins the list as its object joins the
 /// world and leaves as the object is destroyed, so the world never scans the scene.
 /// </summary>
-public abstract class PhysicsComponent : Component, ISlotted
+public abstract class PhysicsComponent : Component, ISwapRemoveItem
 {
     private protected PhysicsComponent() { }
 
     /// <summary>The physics world of the object's scene, while it is in one.</summary>
     private protected PhysicsWorld? Physics { get; private set; }
 
-    int ISlotted.Slot { get; set; } = -1;
+    int ISwapRemoveItem.Slot { get; set; } = -1;
 
     private protected abstract void Join(PhysicsWorld physics);
 
@@ -37,7 +37,7 @@ public abstract class PhysicsComponent : Component, ISlotted
     private protected sealed override void AfterClone()
     {
         Physics = null;
-        ((ISlotted)this).Slot = -1;
+        ((ISwapRemoveItem)this).Slot = -1;
         ResetForClone();
     }
 }

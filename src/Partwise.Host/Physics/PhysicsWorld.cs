@@ -29,8 +29,8 @@ public sealed class PhysicsWorld
     /// <summary>At most this many fixed steps run in one frame; a slower frame drops the rest of its time.</summary>
     public const int MaxStepsPerFrame = 8;
 
-    private readonly SlotList<Collider> _colliders = new();
-    private readonly SlotList<RigidBody> _bodies = new();
+    private readonly SwapRemoveList<Collider> _colliders = new();
+    private readonly SwapRemoveList<RigidBody> _bodies = new();
     private double _unsimulated;
 
     private readonly World _world;

@@ -20,7 +20,8 @@ public sealed class Transform : Component
 {
     // Removal from the parent's list is constant time: one object with very many children
     // destroyed one by one stays linear.
-    private readonly SlotList<Transform> _children = new();
+    // Made with the first child: most transforms have none.
+    private SlotList<Transform>? _children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -35,7 +36,7 @@ public sealed class Transform : Component
 
     public Transform? Parent => _parent;
 
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => _children is { } children ? children : Array.Empty<Transform>();
 
     public Vector3 LocalPosition
     {
@@ -137,9 +138,9 @@ public sealed class Transform : Component
         Quaternion worldRotation = Rotation;
         Vector3 worldScale = LossyScale;
 
-        _parent?._children.Remove(this);
+        _parent?._children!.Remove(this);
         _parent = parent;
-        parent?._children.Add(this);
+        if (parent is not null) (parent._children ??= new()).Add(this);
         SceneObject.World?.Index.OnReparented(SceneObject);
 
         if (keepWorldPose)
@@ -168,6 +169,15 @@ public sealed class Transform : Component
     /// (how loaders attach models onto their anchors); nothing for an object that never was.
     /// </summary>
     public LocalPose? AttachedPose { get; private set; }
+
+    /// <summary>
+    /// The local pose a cloned object had in its template (a recognised target's content, say),
+    /// which a reset of the models brings back too; nothing for an object that was not cloned under a parent.
+    /// </summary>
+    public LocalPose? ClonedPose { get; private set; }
+
+    /// <summary>Keeps the pose now as the one a reset of the models brings back; used when cloning.</summary>
+    internal void KeepClonedPose() => ClonedPose = new LocalPose(_localPosition, _localRotation, _localScale);
 
     /// <summary>Puts the local position, rotation and scale back to <paramref name="pose"/>.</summary>
     public void SetLocalPose(in LocalPose pose)
@@ -212,6 +222,7 @@ public sealed class Transform : Component
         if (_stale) return;
         _stale = true;
         _poseVersion++;
+        if (_children is null) return;
         foreach (var child in _children) child.MarkStale();
     }
 
@@ -249,13 +260,13 @@ public sealed class Transform : Component
     internal void LinkChild(Transform child)
     {
         child._parent = this;
-        _children.Add(child);
+        (_children ??= new()).Add(child);
         child.MarkStale();
     }
 
     internal void Unlink()
     {
-        _parent?._children.Remove(this);
+        _parent?._children!.Remove(this);
         _parent = null;
     }
 

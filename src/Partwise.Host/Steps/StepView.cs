@@ -30,9 +30,22 @@ public sealed class StepView : Component
     private Vector3[] _localOffsets = [];
     private float _elapsed;
     private bool _animating;
+    // A removal's parts stand at their offsets once moved out, until the page closes.
+    private bool _away;
 
     /// <summary>The step's page: the step is on while this object is shown. Nothing: the object this view is on.</summary>
-    [Stored("page")] public SceneObject? Page { get; set; }
+    [Stored("page")]
+    public SceneObject? Page
+    {
+        get => _page;
+        set
+        {
+            _page = value;
+            _world?.Steps.MarkDue();
+        }
+    }
+
+    private SceneObject? _page;
 
     /// <summary>The objects the step adds (models, or the anchors they are attached under).</summary>
     [Stored("parts")] public SceneObject[] Parts { get; set; } = [];
@@ -66,6 +79,9 @@ public sealed class StepView : Component
         set => _duration = float.IsFinite(value) && value > 0 && value <= 10 ? value
             : throw new ArgumentOutOfRangeException(nameof(value), string.Create(CultureInfo.InvariantCulture, $"a step's duration is above 0 and at most 10 seconds, not {value}"));
     }
+
+    /// <summary>In (the default): the parts move into place; Out: they move from their places out to their offsets (a removal).</summary>
+    [Stored("move")] public StepMove Move { get; set; } = StepMove.In;
 
     /// <summary>The light added to the step's parts while it is shown (default a warm amber).</summary>
     [Stored("highlight")] public Rgba Highlight { get; set; } = new(0.35f, 0.22f, 0f);
@@ -102,6 +118,7 @@ public sealed class StepView : Component
         _home = [];
         _localOffsets = [];
         _animating = false;
+        _away = false;
         WasShown = false;
     }
 
@@ -109,7 +126,10 @@ public sealed class StepView : Component
     public void Replay()
     {
         ThrowIfDestroyed();
-        if (IsShown) Start();
+        if (!IsShown) return;
+        Start();
+        _world?.Steps.MarkDue();
+        _world?.Records.StepReplayed(this);
     }
 
     /// <summary>
@@ -127,7 +147,7 @@ public sealed class StepView : Component
     /// <summary>The page opened, or a replay: every part goes to its exploded place and starts moving home.</summary>
     internal void Start()
     {
-        if (!_animating)
+        if (!_animating && !_away)
         {
             _moving = [.. CurrentParts()];
             _home = new Vector3[_moving.Length];
@@ -149,21 +169,29 @@ public sealed class StepView : Component
     {
         if (!_animating) return;
         _elapsed += deltaTime;
-        if (_elapsed >= _duration) Stop();
-        else Place(_elapsed / _duration);
-    }
-
-    /// <summary>Ends the move with every part at home (the page closed, or the time is up).</summary>
-    internal void Stop()
-    {
-        if (!_animating) return;
+        if (_elapsed < _duration)
+        {
+            Place(_elapsed / _duration);
+            return;
+        }
         Place(1f);
         _animating = false;
     }
 
+    /// <summary>Ends the move with every part at home (the page closed, or the view left).</summary>
+    internal void Stop()
+    {
+        if (!_animating && !_away) return;
+        _animating = false;
+        _away = false;
+        for (int i = 0; i < _moving.Length; i++)
+            if (_moving[i] is { IsAlive: true } part) part.Transform.LocalPosition = _home[i];
+    }
+
     private void Place(float progress)
     {
-        float remaining = 1f - Ease(progress);
+        _away = Move == StepMove.Out;
+        float remaining = Move == StepMove.Out ? Ease(progress) : 1f - Ease(progress);
         for (int i = 0; i < _moving.Length; i++)
             if (_moving[i] is { IsAlive: true } part)
                 part.Transform.LocalPosition = _home[i] + _localOffsets[i] * remaining;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Partwise.Host.Scene;
 using Partwise.Vision;
 using Partwise.Vision.Recognition;
@@ -18,6 +19,7 @@ namespace Partwise.Host.Tracking;
 /// "initialised" after the component has initialised is called at once.
 /// </para>
 /// </summary>
+[SuppressMessage("Reliability", "CA1001", Justification = "A component ends when it leaves its world, which disposes the connection; nothing disposes components.")]
 public sealed class CloudRecognition : Component
 {
     private CloudEvents _events = new();

@@ -53,8 +53,9 @@ internal static class RecognisedPictures
         {
             if (total <= maxBytes) break;
             if (oldest.FullName == keep) continue;
+            long length = oldest.Length;
             TryIgnoringRaces(oldest.Delete);
-            total -= oldest.Length;
+            total -= length;
         }
     }
 

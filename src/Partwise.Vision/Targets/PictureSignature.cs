@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 
 namespace Partwise.Vision.Targets;
@@ -11,11 +12,13 @@ public static class PictureSignature
     public const string PatternPrefix = "pattern:";
     public const string FilePrefix = "sha256:";
 
+    private static readonly SearchValues<char> LowerHex = SearchValues.Create("0123456789abcdef");
+
     public static bool IsWellFormed(string? signature) =>
         signature is not null
         && ((signature.StartsWith(PatternPrefix, StringComparison.Ordinal) && signature.Length > PatternPrefix.Length)
             || (signature.StartsWith(FilePrefix, StringComparison.Ordinal) && signature.Length == FilePrefix.Length + 64
-                && signature.AsSpan(FilePrefix.Length).IndexOfAnyExcept("0123456789abcdef") < 0));
+                && signature.AsSpan(FilePrefix.Length).IndexOfAnyExcept(LowerHex) < 0));
 
     /// <summary>The signature of a picture file's bytes.</summary>
     public static string OfFile(byte[] bytes) => FilePrefix + Convert.ToHexStringLower(SHA256.HashData(bytes));

@@ -14,7 +14,7 @@ public sealed class TrainerSourceTests
     [Fact]
     public void The_committed_assembly_scene_is_what_the_trainer_source_gives()
     {
-        string generated = TrainerScene.Render(File.ReadAllText(Path.Combine(Repo.Root, SourcePath)), SourcePath);
+        string generated = TrainerScene.Render(File.ReadAllText(Path.Combine(Repo.Root, SourcePath)), SourcePath, ScenesCommand.Registry()).Text;
         string committed = File.ReadAllText(Path.Combine(Repo.Content, "scenes", "assembly.scene.json"));
         Assert.True(SceneDifference.First(committed, generated) is null,
             $"the assembly scene is not what {SourcePath} gives: {SceneDifference.First(committed, generated)}; run 'partwise author {SourcePath}'");
@@ -38,8 +38,8 @@ public sealed class TrainerSourceTests
     public void The_same_source_gives_the_same_bytes_and_a_changed_line_is_named()
     {
         string text = SmallSource.Text();
-        string first = TrainerScene.Render(text, "small.trainer.json");
-        Assert.Equal(first, TrainerScene.Render(text, "small.trainer.json"));
+        string first = TrainerScene.Render(text, "small.trainer.json", ScenesCommand.Registry()).Text;
+        Assert.Equal(first, TrainerScene.Render(text, "small.trainer.json", ScenesCommand.Registry()).Text);
         Assert.StartsWith("// Generated from small.trainer.json by 'partwise author small.trainer.json'.", first, StringComparison.Ordinal);
 
         string edited = first.Replace("Fit the rails", "Fit the rail", StringComparison.Ordinal);

@@ -31,6 +31,7 @@ public static class DemoPackages
         ("asmbox-6.glb", ["asmbox6"]),
         ("asmbox-1-2.glb", ["asmbox1", "asmbox2"]),
         ("testbundle.glb", ["BundledObject", "rating-plate"]),
+        .. PumpParts.Files.Select(f => (f.File, (IReadOnlyList<string>)f.Assets)),
     ];
 
     /// <summary>The model tag each tagged part carries: "Model" on B1, "Model_2" on B2, … "Model_8" on B8.</summary>
@@ -61,13 +62,15 @@ public static class DemoPackages
     public static IEnumerable<(string File, byte[] Bytes)> Build()
     {
         var parts = new EnclosureParts();
+        var pump = new PumpParts();
+        var pumpFiles = PumpParts.Files.Select(f => f.File).ToHashSet(StringComparer.Ordinal);
         foreach (var (file, assets) in Files)
         {
             var writer = new GlbWriter();
             foreach (string asset in assets)
             {
                 if (asset == "rating-plate") writer.AddImage(asset, RatingPlate());
-                else writer.Add(Asset(parts, asset));
+                else writer.Add(pumpFiles.Contains(file) ? pump.Part(asset) : Asset(parts, asset));
             }
             yield return (file, writer.ToBytes());
         }

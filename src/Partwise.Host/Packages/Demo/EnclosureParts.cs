@@ -11,7 +11,7 @@ namespace Partwise.Host.Packages.Demo;
 /// y = 0. Each part is stored at its assembled position, so a clone kept at its world pose
 /// lands where it belongs.
 /// </summary>
-internal sealed class EnclosureParts
+internal sealed class EnclosureParts : PartShapes
 {
     private static readonly Rgba Steel = Hex("#8A9199");
     private static readonly Rgba Aluminium = Hex("#C3C8CD");
@@ -20,9 +20,6 @@ internal sealed class EnclosureParts
     private static readonly Rgba Board = Hex("#1F7A3A");
     private static readonly Rgba Brass = Hex("#B8963E");
     private static readonly Rgba Warning = Hex("#E3B21C");
-
-    // One mesh per shape, shared by every node that uses it.
-    private readonly Dictionary<string, Mesh> _meshes = [];
 
     /// <summary>Makes a part by name: B1 to B17.</summary>
     public PackageNode Part(string name, string? tag) => name switch
@@ -96,50 +93,4 @@ internal sealed class EnclosureParts
 
     private PackageNode Lamp(string name, Rgba colour, Vector3 at) =>
         new(name) { Mesh = Shape("lamp", () => Shapes.Cylinder("lamp", 0.003f, 0.004f, 12)), Colour = colour, Emission = colour, Position = at, Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2) };
-
-    /// <summary>
-    /// A box whose children are given at their assembled positions in the scene; they are
-    /// stored relative to the part, so the tree keeps that layout.
-    /// </summary>
-    private PackageNode Solid(string name, string? tag, Rgba colour, Vector3 size, Vector3 at, IEnumerable<PackageNode>? children = null) =>
-        new(name) { Tag = tag, Mesh = Box(size), Colour = colour, Position = at, Children = Relative(children, at) };
-
-    private PackageNode Round(string name, float radius, float height, Rgba colour, Vector3 at, Vector3? axis = null, string? tag = null, IEnumerable<PackageNode>? children = null) =>
-        new(name)
-        {
-            Tag = tag,
-            Mesh = Shape($"cylinder {radius} {height}", () => Shapes.Cylinder("cylinder", radius, height)),
-            Colour = colour,
-            Position = at,
-            Rotation = axis is { } a ? Quaternion.CreateFromAxisAngle(Vector3.Cross(Vector3.UnitY, a) is var c && c.LengthSquared() > 0 ? Vector3.Normalize(c) : Vector3.UnitX, MathF.PI / 2) : Quaternion.Identity,
-            Children = Relative(children, at),
-        };
-
-    private static List<PackageNode> Relative(IEnumerable<PackageNode>? children, Vector3 parentAt) =>
-        children is null ? [] : [.. children.Select(c => Shift(c, -parentAt))];
-
-    private static PackageNode Shift(PackageNode node, Vector3 by) => new(node.Name)
-    {
-        Tag = node.Tag,
-        Mesh = node.Mesh,
-        Colour = node.Colour,
-        Emission = node.Emission,
-        Position = node.Position + by,
-        Rotation = node.Rotation,
-        Scale = node.Scale,
-        Children = node.Children,
-    };
-
-    private Mesh Box(Vector3 size) => Shape($"box {size}", () => Shapes.Box("box", size));
-
-    private Mesh Shape(string key, Func<Mesh> make)
-    {
-        if (!_meshes.TryGetValue(key, out var mesh)) _meshes[key] = mesh = make();
-        return mesh;
-    }
-
-    private static List<PackageNode> Corners(float x, float z, Func<Vector3, PackageNode> make) =>
-        [make(new(-x, 0, -z)), make(new(x, 0, -z)), make(new(-x, 0, z)), make(new(x, 0, z))];
-
-    private static Rgba Hex(string text) => Rgba.TryParseHex(text, out var c) ? c : throw new ArgumentException(text);
 }

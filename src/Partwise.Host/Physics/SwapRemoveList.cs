@@ -1,7 +1,7 @@
 namespace Partwise.Host.Physics;
 
-/// <summary>Something that remembers where it sits in a <see cref="SlotList{T}"/>.</summary>
-internal interface ISlotted
+/// <summary>Something that remembers where it sits in a <see cref="SwapRemoveList{T}"/>.</summary>
+internal interface ISwapRemoveItem
 {
     /// <summary>The index in the list, or -1 when not in it.</summary>
     int Slot { get; set; }
@@ -11,7 +11,7 @@ internal interface ISlotted
 /// A list with constant-time add and remove: a removed item's place is taken by the last item.
 /// The order is therefore not the order of adding.
 /// </summary>
-internal sealed class SlotList<T> where T : class, ISlotted
+internal sealed class SwapRemoveList<T> where T : class, ISwapRemoveItem
 {
     private readonly List<T> _items = [];
 
