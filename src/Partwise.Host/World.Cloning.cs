@@ -78,6 +78,7 @@ public sealed partial class World
         var copy = new SceneObject(source.Name, NextId("clone")) { Tag = source.Tag, Layer = source.Layer };
         if (!source.ActiveSelf) copy.SetActive(false);
         copy.Transform.CopyLocalPose(source.Transform);
+        if (depth > 0) copy.Transform.KeepClonedPose();
         copies[source] = copy;
         copies[source.Transform] = copy.Transform;
         foreach (var c in source.Components)

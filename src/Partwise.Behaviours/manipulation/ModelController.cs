@@ -11,6 +11,13 @@ namespace Partwise.Behaviours.Manipulation;
 /// </summary>
 public abstract class ModelController : Behaviour
 {
+    /// <summary>
+    /// The least and the most a scale step leaves of the scale the model was attached with (or of
+    /// 1 for a model never attached), in each component: a held "smaller" stops before the model
+    /// vanishes or turns inside out, a held "larger" before it fills the desk. The rates stay.
+    /// </summary>
+    public const float MinScaleFactor = 0.2f, MaxScaleFactor = 5f;
+
     public float scalingSpeed = 0.03f;
     public float rotationSpeed = 70f;
     public float translationSpeed = 5f;
@@ -73,7 +80,7 @@ public abstract class ModelController : Behaviour
             if (Flag((Hold)i)) Step((Hold)i);
     }
 
-    /// <summary>One step on the model, searched by tag now; nothing is bounded.</summary>
+    /// <summary>One step on the model, searched by tag now; only the scale is bounded.</summary>
     private protected void Step(Hold hold)
     {
         var (kind, amount, _) = Movements[(int)hold];
@@ -81,7 +88,7 @@ public abstract class ModelController : Behaviour
         {
             case Kind.Scale:
                 var scaled = Model(ScaleTag);
-                scaled.LocalScale += amount * scalingSpeed;
+                scaled.LocalScale = Limited(scaled, scaled.LocalScale + amount * scalingSpeed);
                 break;
             case Kind.Turn:
                 Model(MoveTag).Rotate(amount * (rotationSpeed * Host.DeltaTime), Space.Self);
@@ -90,6 +97,25 @@ public abstract class ModelController : Behaviour
                 Model(MoveTag).Translate(amount * (translationSpeed * Host.DeltaTime), Space.Self);
                 break;
         }
+    }
+
+    /// <summary>
+    /// The scale a step gives, stopped at the limits around the attached scale; a component already
+    /// past a limit (the scene data set it so) is not pulled back, only kept from going farther.
+    /// </summary>
+    private static Vector3 Limited(Transform model, Vector3 next)
+    {
+        Vector3 now = model.LocalScale, home = model.AttachedPose?.Scale ?? Vector3.One;
+        for (int i = 0; i < 3; i++)
+        {
+            float size = MathF.Abs(home[i]), sign = home[i] < 0 ? -1f : 1f;
+            float magnitude = next[i] * sign, current = now[i] * sign;
+            magnitude = magnitude > current
+                ? MathF.Min(magnitude, MathF.Max(current, size * MaxScaleFactor))
+                : MathF.Max(magnitude, MathF.Min(current, size * MinScaleFactor));
+            next[i] = magnitude * sign;
+        }
+        return next;
     }
 
     private protected void StartHold(Hold hold)

@@ -1,9 +1,12 @@
 using System.CommandLine;
 using Partwise.Desktop.Output;
 using Partwise.Desktop.Runs;
+using Partwise.Desktop.Settings;
+using Partwise.Host.Records;
 using Partwise.Desktop.Window;
 using Partwise.Host.Data;
 using Partwise.Host.Running;
+using Partwise.Host.Widgets;
 
 namespace Partwise.Desktop.Commands;
 
@@ -45,10 +48,44 @@ internal static class RunCommand
         $"With --camera and no --calibration: the camera's vertical field of view in degrees, above 0 and below 180 (default {RunSettings.DefaultCameraFov}).",
         "a field of view in degrees, above 0 and below 180", 0, 179.999, aboveMin: true, helpName: "DEG");
 
-    /// <summary>The real camera's options; the demo without a command takes them too.</summary>
-    public static readonly Option[] CameraOptions = [CameraSource, Calibration, CameraFov];
+    private static readonly Option<string?> LanguageChoice = new("--language")
+    {
+        HelpName = "el|en|both",
+        Description = "Window: show the interface in Greek (el), English (en) or both; remembered in the user's settings file.",
+    };
 
-    private static readonly Option[] WindowOnly = [Fps, ScreenshotFile, TimingsFile];
+    private static readonly Option<string?> WindowSizeChoice = new("--size")
+    {
+        HelpName = "WxH",
+        Description = $"Window: open the window this many pixels wide and high, from {NativeWindow.MinWidth}x{NativeWindow.MinHeight} to {NativeWindow.MaxWidth}x{NativeWindow.MaxHeight} (default 1280x720).",
+    };
+
+    /// <summary>The real camera's options and the language; the demo without a command takes them too.</summary>
+    public static readonly Option[] CameraOptions = [CameraSource, Calibration, CameraFov, LanguageChoice];
+
+    private static readonly Option[] WindowOnly = [Fps, ScreenshotFile, TimingsFile, LanguageChoice, WindowSizeChoice];
+    private static readonly Option<string?> Trainee = new("--trainee")
+    {
+        HelpName = "NAME",
+        Description = "Who is training: the name or id the training records give (default: the name the start scene was last given, else \"anonymous\").",
+    };
+    private static readonly Option<string?> Records = new("--records")
+    {
+        HelpName = "WHERE",
+        Description = "Where the training records are kept: a SQLite file, postgres://USER@HOST:PORT/DATABASE (password from PARTWISE_RECORDS_PASSWORD), or 'off' (default: the settings file's, else ~/.local/share/partwise/records.db).",
+    };
+    private static readonly Option<string?> Lrs = new("--lrs")
+    {
+        HelpName = "URL",
+        Description = "Send the records on as xAPI statements to this learning record store's endpoint (key and secret from PARTWISE_LRS_KEY and PARTWISE_LRS_SECRET, or the settings file).",
+    };
+
+    /// <summary>The training records' options; the demo without a command takes them too.</summary>
+    public static readonly Option[] RecordOptions = [Trainee, Records, Lrs];
+
+    /// <summary>The longest trainee name or id the records keep.</summary>
+    public const int MaxTraineeLength = 200;
+
     private static readonly Option[] HeadlessOnly = [Dt, Settle, Fast];
 
     public static Command Create(StopSignal stop)
@@ -56,7 +93,7 @@ internal static class RunCommand
         var command = new Command("run", "Run a scene in the window, or headless.")
         {
             Scene, Headless, Frames, Dt, Fast, ScriptFile, LogFile, DumpFile, Quiet, Fps, ScreenshotFile, Packages, Settle, TimingsFile,
-            CameraSource, Calibration, CameraFov,
+            CameraSource, Calibration, CameraFov, LanguageChoice, WindowSizeChoice, Trainee, Records, Lrs,
         };
         command.SetAction(parse => Execute(parse, parse.GetValue(Scene)!, stop));
         return command;
@@ -71,6 +108,16 @@ internal static class RunCommand
         bool headless = !forceWindow && parse.GetValue(Headless);
         if (!forceWindow && CombinationProblem(parse, headless) is { } combination) return Fail(combination);
         if (CameraProblem(parse) is { } camera) return Fail(camera);
+        string? languageCode = parse.GetValue(LanguageChoice);
+        var language = InterfaceLanguage.FromCode(languageCode);
+        if (languageCode is not null && language is null) return Fail($"--language takes el, en or both, not '{languageCode}'");
+        (int, int)? windowSize = null;
+        if (parse.GetValue(WindowSizeChoice) is { } sizeText && (windowSize = WindowSize(sizeText)) is null)
+            return Fail($"--size takes WIDTHxHEIGHT from {NativeWindow.MinWidth}x{NativeWindow.MinHeight} to {NativeWindow.MaxWidth}x{NativeWindow.MaxHeight}, not '{sizeText}'");
+        var userSettings = UserSettings.Load();
+        if (userSettings.Problem is { } settingsProblem) Terminal.Error(settingsProblem);
+        if (RecordsProblem(parse, userSettings, out var lrs) is { } records) return Fail(records);
+        string trainee = parse.GetValue(Trainee)?.Trim() ?? userSettings.Trainee?.Trim() ?? RecordsOptions.Anonymous;
         var settings = new RunSettings
         {
             Scene = scene,
@@ -90,7 +137,13 @@ internal static class RunCommand
             Camera = parse.GetValue(CameraSource),
             Calibration = parse.GetValue(Calibration)?.FullName,
             CameraFov = parse.GetValue(CameraFov) ?? RunSettings.DefaultCameraFov,
+            Language = language,
+            WindowSize = windowSize,
             Stop = stop,
+            Trainee = trainee,
+            Records = parse.GetValue(Records),
+            Lrs = lrs,
+            UserSettings = userSettings,
         };
         if (settings.PackagesUrl is { } packages && !(Uri.TryCreate(packages, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
             return Fail($"--packages takes an http or https address, not '{packages}'");
@@ -99,6 +152,17 @@ internal static class RunCommand
         if (OutputProblem(settings) is { } output) return Fail(output);
         stop.Listen();
         return headless ? RunHeadless(settings) : WindowApp.Run(settings);
+    }
+
+    /// <summary>"1920x1080" as a window size within the sizes the interface is laid out for, or nothing.</summary>
+    internal static (int Width, int Height)? WindowSize(string text)
+    {
+        var parts = text.Trim().ToLowerInvariant().Split('x');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h))
+            return null;
+        return w is >= NativeWindow.MinWidth and <= NativeWindow.MaxWidth && h is >= NativeWindow.MinHeight and <= NativeWindow.MaxHeight ? (w, h) : null;
     }
 
     /// <summary>An option that would do nothing in this kind of run is refused rather than ignored.</summary>
@@ -119,6 +183,25 @@ internal static class RunCommand
         if (parse.IsGiven(Calibration) && parse.IsGiven(CameraFov)) return "--camera-fov does nothing with --calibration: the calibration measures the field of view";
         if (parse.IsGiven(CameraSource) && string.IsNullOrWhiteSpace(parse.GetValue(CameraSource)))
             return "--camera takes a device number, a video file or a picture pattern, not ''";
+        return null;
+    }
+
+    private static string? RecordsProblem(ParseResult parse, UserSettings userSettings, out LrsEndpoint? lrs)
+    {
+        lrs = RunRecords.Endpoint(parse.GetValue(Lrs), userSettings, out string? lrsProblem);
+        if (lrsProblem is not null) return lrsProblem;
+        if (parse.GetValue(Trainee) is { } trainee && (trainee.Trim().Length == 0 || trainee.Length > MaxTraineeLength))
+            return $"--trainee takes a name or id of 1 to {MaxTraineeLength} characters, not '{trainee}'";
+        if (parse.GetValue(Records) is { } records)
+        {
+            if (records.Trim().Length == 0) return "--records takes a SQLite file, a postgres:// address or 'off', not ''";
+            if (records == RunRecords.Off && lrs is not null) return "--lrs does nothing with --records off: the statements are sent from the records";
+            if (PostgresRecordStore.IsAddress(records))
+            {
+                try { PostgresRecordStore.FromAddress(records).Dispose(); }
+                catch (RecordStoreException e) { return "--" + e.Message; }
+            }
+        }
         return null;
     }
 

@@ -13,6 +13,9 @@ namespace Partwise.Desktop.Rendering;
 /// </summary>
 internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
 {
+    /// <summary>The least size text is drawn at, in window pixels, however small the window.</summary>
+    public const float MinTextPixels = 12f;
+
     private const float HoverLighten = 0.15f;
     private const float PressDarken = -0.3f;
 
@@ -25,14 +28,20 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
 
     private readonly record struct TextRun(string Line, Vector2 Position, float Size, Color Colour);
 
-    /// <summary>Lines of a text measured for one width, size and font load.</summary>
+    /// <summary>Lines of a text (as written, in both languages) measured for one width, size, font load and language.</summary>
     private sealed record MeasuredText(string Text, int Version, float Width, float Size, int FontGeneration, TextAlign Align,
-        (string Line, float Width)[] Lines);
+        int LanguageVersion, (string Line, float Width)[] Lines, float Drawn);
 
-    /// <summary>Draws the shown widgets, in the order given (later on top).</summary>
-    public void Draw(World world, IReadOnlyList<Widget> shown, Vector2 screenSize)
+    private InterfaceLanguage? _language;
+
+    /// <summary>
+    /// Draws the shown widgets, in the order given (later on top); text <paramref name="textScale"/>
+    /// times its authored size (Ctrl + / Ctrl −), never under <see cref="MinTextPixels"/>.
+    /// </summary>
+    public void Draw(World world, IReadOnlyList<Widget> shown, Vector2 screenSize, float textScale = 1f)
     {
-        float scale = Widget.CanvasToScreen(screenSize).Scale;
+        float scale = Widget.CanvasToScreen(screenSize).Scale * textScale;
+        _language = world.Language;
         // Indexed: an enumerator over the read-only list would be allocated every frame.
         for (int i = 0; i < shown.Count; i++)
         {
@@ -47,13 +56,21 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
                     AddShape(rect, look.ToColor(), null);
                     AddText(button, button.Label, 0, rect, button.LabelSize * scale, button.TextColour.ToColor(), TextAlign.Center, wrap: false, middle: true);
                     break;
-                case TextLabel label:
+                case TextLabel label when label.Language == Language.Both || world.Language.Current is Language.Both || label.Language == world.Language.Current:
                     AddText(label, label.Text, label.Version, label.ScreenRect(screenSize), label.Size * scale, label.Colour.ToColor(), label.Align, label.Wrap, middle: false);
                     break;
             }
         }
         Flush();
         if (_measured.Count > 4096) _measured.Clear();
+    }
+
+    /// <summary>The keyboard focus: a bright frame just outside the button, seen on any colour.</summary>
+    public static void DrawFocusRing(Rect rect)
+    {
+        var outer = new Rectangle(rect.X - 4, rect.Y - 4, rect.Width + 8, rect.Height + 8);
+        Raylib.DrawRectangleLinesEx(outer, 4, new Color(20, 20, 20, 255));
+        Raylib.DrawRectangleLinesEx(new Rectangle(outer.X + 1, outer.Y + 1, outer.Width - 2, outer.Height - 2), 2, new Color(255, 214, 64, 255));
     }
 
     private void AddShape(Rect rect, Color colour, Texture2D? picture)
@@ -65,7 +82,8 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
     private void AddText(Component owner, string text, int version, Rect rect, float size, Color colour, TextAlign align, bool wrap, bool middle)
     {
         if (text.Length == 0 || size <= 0) return;
-        var measured = Measure(owner, text, version, rect.Width, size, align, wrap);
+        var measured = Measure(owner, text, version, rect.Width, MathF.Max(size, MinTextPixels), align, wrap);
+        size = measured.Drawn;
         float lineHeight = size * TextLayout.LineSpacing;
         float y = middle ? rect.Y + (rect.Height - lineHeight * measured.Lines.Length) / 2f : rect.Y;
         foreach (var (line, width) in measured.Lines)
@@ -85,8 +103,9 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
 
     private MeasuredText Measure(Component owner, string text, int version, float width, float size, TextAlign align, bool wrap)
     {
+        int languageVersion = _language?.Version ?? 0;
         if (_measured.TryGetValue(owner, out var m) && ReferenceEquals(m.Text, text) && m.Version == version
-            && m.Width == width && m.Size == size && m.FontGeneration == fonts.Generation && m.Align == align)
+            && m.Width == width && m.Size == size && m.FontGeneration == fonts.Generation && m.Align == align && m.LanguageVersion == languageVersion)
             return m;
         return _measured[owner] = MeasureAnew(text, version, width, size, align, wrap);
     }
@@ -94,9 +113,18 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
     // Apart from the cache lookup: the measuring lambda's closure would otherwise be made on every call.
     private MeasuredText MeasureAnew(string text, int version, float width, float size, TextAlign align, bool wrap)
     {
-        fonts.Require(text);
-        var lines = TextLayout.Lines(text, width, wrap, s => fonts.Measure(s, size));
-        return new MeasuredText(text, version, width, size, fonts.Generation, align, [.. lines.Select(l => (l, fonts.Measure(l, size)))]);
+        string shown = _language?.Pick(text) ?? text;
+        fonts.Require(shown);
+        var lines = TextLayout.Lines(shown, width, wrap, s => fonts.Measure(s, size));
+        float drawn = size;
+        // A line that cannot wrap and is wider than its box is drawn smaller, down to the least size.
+        float widest = lines.Count == 0 ? 0 : lines.Max(l => fonts.Measure(l, size));
+        if (!wrap && widest > width && width > 0)
+        {
+            drawn = MathF.Max(MinTextPixels, MathF.Floor(size * width / widest));
+            lines = TextLayout.Lines(shown, width, wrap, s => fonts.Measure(s, drawn));
+        }
+        return new MeasuredText(text, version, width, size, fonts.Generation, align, _language?.Version ?? 0, [.. lines.Select(l => (l, fonts.Measure(l, drawn)))], drawn);
     }
 
     private void Flush()

@@ -48,8 +48,14 @@ internal sealed class CameraControls
     /// <summary>Whether the camera is easing onto a step's parts.</summary>
     public bool IsEasing => _ease is not null;
 
-    /// <summary>Applies one frame of mouse and keys; <paramref name="mouseDelta"/> in window pixels.</summary>
-    public void Update(Camera? camera, in DeviceState devices, Vector2 mouseDelta, Vector2 screenSize, float deltaTime, bool wheelTaken)
+    /// <summary>Wheel notches a second that a held zoom button makes.</summary>
+    public const float HeldZoomNotchesPerSecond = 4f;
+
+    /// <summary>
+    /// Applies one frame of mouse and keys; <paramref name="mouseDelta"/> in window pixels;
+    /// <paramref name="zoomNotches"/> what the interface's zoom buttons asked for, counted as wheel notches.
+    /// </summary>
+    public void Update(Camera? camera, in DeviceState devices, Vector2 mouseDelta, Vector2 screenSize, float deltaTime, bool wheelTaken, float zoomNotches = 0f)
     {
         if (camera is null || !camera.IsAlive) { _camera = null; return; }
         if (!ReferenceEquals(camera, _camera)) TakeOver(camera);
@@ -68,7 +74,8 @@ internal sealed class CameraControls
         bool pan = devices.MiddleHeld || (devices.RightHeld && devices.ShiftHeld);
         Vector2 orbit = devices.Arrows * KeyOrbitDegreesPerSecond * deltaTime * new Vector2(-1, 1);
         if (devices.RightHeld && !pan) orbit += mouseDelta * OrbitDegreesPerPixel;
-        float zoom = !wheelTaken && devices.Wheel != 0 ? MathF.Pow(ZoomPerNotch, devices.Wheel) : 1f;
+        float notches = (wheelTaken ? 0f : devices.Wheel) + zoomNotches;
+        float zoom = notches != 0 ? MathF.Pow(ZoomPerNotch, notches) : 1f;
         bool panning = pan && mouseDelta != Vector2.Zero;
         if (panning || orbit != Vector2.Zero || zoom != 1f) _ease = null;
 

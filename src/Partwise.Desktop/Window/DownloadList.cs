@@ -22,13 +22,27 @@ internal sealed class DownloadList(FontSet fonts)
     private int _done, _failed, _all;
 
     // Drawn every frame, changed seldom: each row's text and the summary are made again only when
-    // what they say or the room for them changed, so a steady list allocates nothing.
+    // what they say, the room for them or the language changed, so a steady list allocates nothing.
     private readonly List<(DownloadProgress Download, float Width, string Label)> _labels = [];
     private (int Done, int All, int Failed, int More, float Width) _summaryOf = (-1, -1, -1, -1, -1f);
     private string _summary = "";
     private Func<string, float>? _measure;
+    private Language _language;
 
     private Func<string, float> Measurer => _measure ??= Measure;
+
+    /// <summary>The language of the list's own words.</summary>
+    public Language Language
+    {
+        get => _language;
+        set
+        {
+            if (value == _language) return;
+            _language = value;
+            _labels.Clear();
+            _summaryOf = (-1, -1, -1, -1, -1f);
+        }
+    }
 
     /// <summary>The rows still to show this frame; call once a frame before <see cref="Draw"/>.</summary>
     public IReadOnlyList<(DownloadProgress Download, float Alpha)> Visible(IReadOnlyList<DownloadProgress> all, double clock)
@@ -61,7 +75,7 @@ internal sealed class DownloadList(FontSet fonts)
         {
             int more = _visible.Count - packages;
             var of = (_done, _all, _failed, more, area.Width - 2 * TextInset);
-            if (of != _summaryOf) (_summaryOf, _summary) = (of, SummaryLine(_done, _all, _failed, more, of.Item5, Measurer));
+            if (of != _summaryOf) (_summaryOf, _summary) = (of, SummaryLine(_done, _all, _failed, more, of.Item5, Measurer, Language));
             fonts.Draw(_summary, new Vector2(area.X + TextInset, y + 7), Overlay.Small, _failed > 0 ? Overlay.ErrorRed : Overlay.Plain);
             y += OverlayLayout.DownloadRow;
         }
@@ -89,13 +103,13 @@ internal sealed class DownloadList(FontSet fonts)
         fonts.Draw(Label(row, d, width - 2 * TextInset), new Vector2(at.X + TextInset, at.Y + 4), Overlay.Small, Raylib.Fade(d.Failed ? Overlay.ErrorRed : Overlay.Plain, alpha));
     }
 
-    /// <summary>The row's text: the one it had last frame while the download and the room are the same.</summary>
+    /// <summary>The row's text: the one it had last frame while the download, the room and the language are the same.</summary>
     private string Label(int row, in DownloadProgress d, float width)
     {
         while (_labels.Count <= row) _labels.Add((default, -1f, ""));
         var (was, wasWidth, label) = _labels[row];
         if (was == d && wasWidth == width) return label;
-        label = RowLabel(d, width, Measurer);
+        label = RowLabel(d, width, Measurer, Language);
         _labels[row] = (d, width, label);
         return label;
     }
@@ -110,10 +124,17 @@ internal sealed class DownloadList(FontSet fonts)
     /// The summary line, as long as fits <paramref name="width"/>: both languages, else the
     /// English word, else the counts alone.
     /// </summary>
-    internal static string SummaryLine(int done, int all, int failed, int more, float width, Func<string, float> measure)
+    internal static string SummaryLine(int done, int all, int failed, int more, float width, Func<string, float> measure, Language language = Language.Both)
     {
+        if (language == Language.Greek)
+        {
+            string greek = string.Create(CultureInfo.InvariantCulture,
+                $"{done} από {all}{(failed > 0 ? $" · {failed} απέτυχαν" : "")}{(more > 0 ? $" · +{more} ακόμη" : "")}");
+            return measure($"Λήψεις: {greek}") <= width ? $"Λήψεις: {greek}" : greek;
+        }
         string counts = string.Create(CultureInfo.InvariantCulture,
             $"{done} of {all}{(failed > 0 ? $" · {failed} failed" : "")}{(more > 0 ? $" · +{more} more" : "")}");
+        if (language == Language.English) return measure($"Downloads: {counts}") <= width ? $"Downloads: {counts}" : counts;
         string both = $"Λήψεις / Downloads: {counts}", english = $"Downloads: {counts}";
         return measure(both) <= width ? both : measure(english) <= width ? english : counts;
     }
@@ -122,9 +143,9 @@ internal sealed class DownloadList(FontSet fonts)
     /// A row's text, as long as fits <paramref name="width"/>: the name with bytes and percent;
     /// else the percent alone (or the bytes, size unknown); else the name cut short with "…".
     /// </summary>
-    internal static string RowLabel(in DownloadProgress d, float width, Func<string, float> measure)
+    internal static string RowLabel(in DownloadProgress d, float width, Func<string, float> measure, Language language = Language.Both)
     {
-        string prefix = d.Failed ? "✗ failed: " : "";
+        string prefix = !d.Failed ? "" : language == Language.Greek ? "✗ αποτυχία: " : "✗ failed: ";
         string full = $"{prefix}{d.Name}  {Amount(d)}";
         if (measure(full) <= width) return full;
         string tail = d.Total is > 0 and var total && !d.Failed

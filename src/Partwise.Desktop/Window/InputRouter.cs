@@ -7,11 +7,15 @@ namespace Partwise.Desktop.Window;
 
 /// <summary>
 /// Hands the devices of a frame to the interface and the scene: the primary pointer goes to the
-/// widgets first, and only a press that no shown widget takes reaches the scene's input.
+/// widgets first, then to the model under it (a drag turns that model), and only a press that
+/// neither takes reaches the scene's input.
 /// </summary>
 internal sealed class InputRouter(World world)
 {
     private readonly WidgetPointer _widgets = world.Pointer;
+    private readonly ModelDrag _drag = new();
+    private bool _dragging;
+    private Vector2 _lastMouse;
     private bool _leftHeld;
     private bool _sceneHasPointer;
     private bool _fire1Held;
@@ -24,9 +28,12 @@ internal sealed class InputRouter(World world)
     public void Apply(in DeviceState devices, Vector2 screenSize)
     {
         var input = world.Input;
+        if (!string.IsNullOrEmpty(devices.Typed)) input.Type(devices.Typed);
         input.MovePointer(ToBottomLeft(devices.Mouse, screenSize));
         _widgets.Hover(devices.Mouse, screenSize);
 
+        if (_dragging && _leftHeld) _drag.Drag(world, devices.Mouse - _lastMouse);
+        _lastMouse = devices.Mouse;
         var left = ButtonChanges.Of(_leftHeld, devices.LeftHeld, devices.LeftWentDown, devices.LeftWentUp);
         if (left.ReleaseFirst) Release(devices.Mouse, screenSize);
         if (left.Press) Press(devices.Mouse, screenSize);
@@ -42,6 +49,7 @@ internal sealed class InputRouter(World world)
     {
         _leftHeld = true;
         if (_widgets.Down(mouse, screenSize)) return;
+        if (_dragging = _drag.Begin(world, mouse, screenSize)) return;
         _sceneHasPointer = true;
         world.Input.PressPointer();
     }
@@ -50,6 +58,11 @@ internal sealed class InputRouter(World world)
     {
         _leftHeld = false;
         _widgets.Up(mouse, screenSize);
+        if (_dragging)
+        {
+            _dragging = false;
+            _drag.End();
+        }
         if (!_sceneHasPointer) return;
         _sceneHasPointer = false;
         world.Input.ReleasePointer();

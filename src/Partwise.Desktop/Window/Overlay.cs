@@ -33,7 +33,15 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
     private int _planKey;
     private LogEntry[] _lines = [];
     private string[] _lineTexts = [];
-    private string? _status, _statusScene, _statusState;
+    private string? _status, _statusScene, _statusState, _shortStatus;
+    private float _shortStatusWidth;
+    private int _statusLanguage = -1;
+    private (string Keys, string Action)[] _table = Controls.Table;
+    private string _title = Controls.Title;
+    private int _tableLanguage;
+    private bool _hintReal;
+    private int _hintLanguage;
+    private InterfaceLanguage _language = new();
     private string? _fps;
     private string[] _hint = Controls.Hint;
     private int _fpsShown;
@@ -74,6 +82,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
     {
         foreach (var (keys, action) in Controls.Table) fonts.Require(keys + action);
         foreach (var line in Controls.Hint.Concat(Controls.RealCameraHint).Concat(Controls.QuitQuestion).Append(Controls.Title)) fonts.Require(line);
+        fonts.Require(Controls.StatusKeys + Controls.TargetLostAdvice + Controls.RecognitionState("scanning") + Controls.RecognitionState("target recognised"));
         return true;
     }
 
@@ -85,14 +94,16 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
     /// <summary>Draws the window's own boxes clear of <paramref name="shown"/>, the widgets on screen.</summary>
     public void Draw(World world, IReadOnlyList<Widget> shown, Vector2 size)
     {
+        _language = world.Language;
+        _downloads.Language = _language.Current;
         MeasureStatus(world);
         bool hint = !HelpShown && _clock < _helpUntil;
-        if (hint) MeasureHint(Controls.HintFor(world.Tracking.CameraFeed is not null));
+        if (hint) MeasureHint(world.Tracking.CameraFeed is not null);
         if (ShowFps) MeasureFps();
         var rows = downloads is null ? [] : _downloads.Visible(downloads.Downloads, _clock);
         var plan = Plan(shown, size, hint, rows.Count);
 
-        DrawStatus(plan.Status);
+        if (plan.Status is { } statusBox) DrawStatus(statusBox, plan.ShortStatus ? _shortStatus! : _status!);
         if (HelpShown) DrawHelp(size);
         else if (plan.Hint is { } hintBox) DrawHint(hintBox, plan.ShortHint);
         if (ShowConsole) DrawConsole(size);
@@ -119,13 +130,14 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         for (int i = 0; i < shown.Count; i++)
             if (shown[i].BlocksPointer) _interface.Add(shown[i].ScreenRect(size));
         var status = new Vector2(_statusWidth + 20, Small + 10);
+        var shortStatus = new Vector2(_shortStatusWidth + 20, Small + 10);
         (Vector2, Vector2)? hintSizes = hint ? (new Vector2(_hintWidth + 20, HintHeight(_hint.Length)), new Vector2(_hintShortWidth + 20, HintHeight(1))) : null;
         Vector2? fps = ShowFps ? new Vector2(_fpsWidth + 12, Text + 8) : null;
         float console = ShowConsole ? ConsoleHeight(size) : 0;
         var hash = new HashCode();
         foreach (var r in _interface) hash.Add(r);
         // Steady frames reuse the last plan without building anything.
-        int key = HashCode.Combine(hash.ToHashCode(), size, status, hintSizes, fps, downloadRows, console);
+        int key = HashCode.Combine(hash.ToHashCode(), size, status, shortStatus, hintSizes, fps, downloadRows, console);
         if (_plan is null || key != _planKey)
         {
             _plan = OverlayLayout.Arrange(new OverlayRequest
@@ -133,6 +145,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
                 Screen = size,
                 Interface = _interface,
                 Status = status,
+                ShortStatus = shortStatus,
                 Hint = hintSizes,
                 Fps = fps,
                 Downloads = downloadRows,
@@ -154,47 +167,55 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         _fpsWidth = fonts.Measure(_fps, Text);
     }
 
-    /// <summary>What the status line says once the camera lost a tracked target: how to get it back.</summary>
-    internal const string TargetLostAdvice = "target lost: turn the view back toward the sheet (R resets)";
-
     /// <summary>
     /// The recognition state for the status line ("scanning", "target recognised", or when lost
-    /// how to find the target again), or nothing while the scene has no tracking to report.
+    /// how to find the target again) in both languages, or nothing while the scene has no tracking to report.
     /// </summary>
     internal static string? RecognitionState(World world) =>
-        world.Tracking.StatusText is "target lost" ? TargetLostAdvice : world.Tracking.StatusText;
+        world.Tracking.StatusText is { } state ? Controls.RecognitionState(state) : null;
 
     private void MeasureStatus(World world)
     {
         // Built and measured again only when the scene or the recognition state changes.
         string? scene = world.SceneName, state = RecognitionState(world);
         if (!ReferenceEquals(scene, _statusScene) || !ReferenceEquals(state, _statusState) || _status is null
-            || _statusGeneration != fonts.Generation)
+            || _statusGeneration != fonts.Generation || _statusLanguage != _language.Version)
         {
             _statusScene = scene;
             _statusState = state;
-            _status = $"{scene ?? "no scene"}{(state is null ? "" : $"  ·  {state}")}  ·  H controls  ·  F1 log";
+            _statusLanguage = _language.Version;
+            _shortStatus = state is null ? scene ?? "no scene" : _language.Pick(state);
+            _status = $"{scene ?? "no scene"}{(state is null ? "" : $"  ·  {_language.Pick(state)}")}  ·  {StatusKeys()}";
             fonts.Require(_status);
             _statusGeneration = fonts.Generation;
             _statusWidth = fonts.Measure(_status, Small);
+            _shortStatusWidth = fonts.Measure(_shortStatus, Small);
         }
     }
 
-    private void DrawStatus(Rect at)
+    private string StatusKeys() => _language.Current switch
+    {
+        Language.Greek => "H: πλήκτρα  ·  F1: καταγραφή",
+        Language.English => "H controls  ·  F1 log",
+        _ => Controls.StatusKeys,
+    };
+
+    private void DrawStatus(Rect at, string text)
     {
         // Only as wide as its text, so buttons along the bottom edge stay visible.
         Box(ToRectangle(at));
-        fonts.Draw(_status!, new Vector2(at.X + 10, at.Y + 5), Small, Plain);
+        fonts.Draw(text, new Vector2(at.X + 10, at.Y + 5), Small, Plain);
     }
 
     /// <summary>
     /// The controls for the first seconds of a run, at the bottom-left above the status line
     /// where that covers no button (else where it fits; else only its last line).
     /// </summary>
-    private void MeasureHint(string[] lines)
+    private void MeasureHint(bool realCamera)
     {
-        if (_hintGeneration == fonts.Generation && ReferenceEquals(lines, _hint)) return;
-        (_hintGeneration, _hint) = (fonts.Generation, lines);
+        if (_hintGeneration == fonts.Generation && _hintReal == realCamera && _hintLanguage == _language.Version) return;
+        var lines = Controls.HintFor(realCamera, _language.Current);
+        (_hintGeneration, _hint, _hintReal, _hintLanguage) = (fonts.Generation, lines, realCamera, _language.Version);
         _hintWidth = 0;
         foreach (var line in lines) _hintWidth = MathF.Max(_hintWidth, fonts.Measure(line, Small));
         _hintShortWidth = fonts.Measure(lines[^1], Small);
@@ -212,7 +233,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
 
     private void DrawQuestion(Vector2 size)
     {
-        string[] lines = Controls.QuitQuestion;
+        string[] lines = [.. Controls.QuitQuestion.Select(_language.Pick)];
         float width = 0;
         foreach (var line in lines) width = MathF.Max(width, fonts.Measure(line, Text));
         float height = lines.Length * (Text + 8) + 28;
@@ -227,11 +248,14 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
 
     private void DrawHelp(Vector2 size)
     {
-        if (_helpGeneration != fonts.Generation)
+        if (_helpGeneration != fonts.Generation || _tableLanguage != _language.Version)
         {
             _helpGeneration = fonts.Generation;
+            _tableLanguage = _language.Version;
+            _table = [.. Controls.Table.Select(r => (_language.Pick(r.Keys), _language.Pick(r.Action)))];
+            _title = _language.Pick(Controls.Title);
             _keysWidth = _actionWidth = 0;
-            foreach (var row in Controls.Table)
+            foreach (var row in _table)
             {
                 _keysWidth = MathF.Max(_keysWidth, fonts.Measure(row.Keys, Small));
                 _actionWidth = MathF.Max(_actionWidth, fonts.Measure(row.Action, Small));
@@ -239,15 +263,15 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         }
         float keysWidth = _keysWidth, actionWidth = _actionWidth;
         float line = Small + 5;
-        float width = keysWidth + actionWidth + 40, height = line * (Controls.Table.Length + 1) + 16;
+        float width = keysWidth + actionWidth + 40, height = line * (_table.Length + 1) + 16;
         var origin = new Vector2(12, size.Y - Small - 20 - height);
         Raylib.DrawRectangleRec(new Rectangle(origin.X, origin.Y, width, height), OnDemand);
-        fonts.Draw(Controls.Title, origin + new Vector2(10, 8), Small, Accent);
-        for (int i = 0; i < Controls.Table.Length; i++)
+        fonts.Draw(_title, origin + new Vector2(10, 8), Small, Accent);
+        for (int i = 0; i < _table.Length; i++)
         {
             float y = origin.Y + 8 + line * (i + 1);
-            fonts.Draw(Controls.Table[i].Keys, new Vector2(origin.X + 10, y), Small, Plain);
-            fonts.Draw(Controls.Table[i].Action, new Vector2(origin.X + 30 + keysWidth, y), Small, Plain);
+            fonts.Draw(_table[i].Keys, new Vector2(origin.X + 10, y), Small, Plain);
+            fonts.Draw(_table[i].Action, new Vector2(origin.X + 30 + keysWidth, y), Small, Plain);
         }
     }
 

@@ -16,6 +16,9 @@ internal sealed record OverlayRequest
 
     public required Vector2 Status { get; init; }
 
+    /// <summary>A shorter status line (without the keys) for where the full one finds no free place; nothing: none.</summary>
+    public Vector2? ShortStatus { get; init; }
+
     /// <summary>The hint's size, and the size of its short form (its last line); nothing: not shown.</summary>
     public (Vector2 Full, Vector2 Short)? Hint { get; init; }
 
@@ -29,12 +32,13 @@ internal sealed record OverlayRequest
 }
 
 /// <summary>Where each overlay box goes; a box that found no free place is nothing.</summary>
-internal sealed record OverlayPlan(Rect Status, Rect? Hint, bool ShortHint, Rect? Fps, Rect? Downloads, int DownloadRows, bool DownloadSummary);
+internal sealed record OverlayPlan(Rect? Status, bool ShortStatus, Rect? Hint, bool ShortHint, Rect? Fps, Rect? Downloads, int DownloadRows, bool DownloadSummary);
 
 /// <summary>
 /// Places the window's overlays in free space: each box goes to the place nearest its corner
 /// where it covers no widget that takes the pointer and no overlay placed before it, and stays
-/// inside the window. The download list shrinks to what fits, its first line then a summary.
+/// inside the window; a box with no such place is left out (the status line first tries its short
+/// form). The download list shrinks to what fits, its first line then a summary.
 /// </summary>
 internal static class OverlayLayout
 {
@@ -45,9 +49,10 @@ internal static class OverlayLayout
     {
         var taken = new List<Rect>(r.Interface);
         float top = r.Console > 0 ? r.Console + Margin : Margin;
-        var status = Find(r.Status, Corner.BottomLeft, taken, r.Screen, 0, 0)
-            ?? new Rect(0, r.Screen.Y - r.Status.Y, r.Status.X, r.Status.Y);
-        taken.Add(status);
+        var status = Find(r.Status, Corner.BottomLeft, taken, r.Screen, 0, 0);
+        bool shortStatus = false;
+        if (status is null && r.ShortStatus is { } shorter && (status = Find(shorter, Corner.BottomLeft, taken, r.Screen, 0, 0)) is not null) shortStatus = true;
+        if (status is { } placedStatus) taken.Add(placedStatus);
 
         Rect? hint = null;
         bool shortHint = false;
@@ -78,7 +83,7 @@ internal static class OverlayLayout
                 else high = mid - 1;
             }
         }
-        return new OverlayPlan(status, hint, shortHint, fps, downloads, rows, rows < r.Downloads && rows > 0);
+        return new OverlayPlan(status, shortStatus, hint, shortHint, fps, downloads, rows, rows < r.Downloads && rows > 0);
     }
 
     public static float DownloadHeight(int rows) => rows * DownloadRow + DownloadPadding;

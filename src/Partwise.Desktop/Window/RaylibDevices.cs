@@ -19,9 +19,34 @@ internal static class RaylibDevices
         (KeyboardKey.F, WindowKeys.FrameTarget),
         (KeyboardKey.PageUp, WindowKeys.PageUp),
         (KeyboardKey.PageDown, WindowKeys.PageDown),
+        (KeyboardKey.Tab, WindowKeys.Tab),
+        (KeyboardKey.Left, WindowKeys.ArrowLeft),
+        (KeyboardKey.Right, WindowKeys.ArrowRight),
+        (KeyboardKey.Up, WindowKeys.ArrowUp),
+        (KeyboardKey.Down, WindowKeys.ArrowDown),
+        (KeyboardKey.L, WindowKeys.Language),
+    ];
+
+    // With Ctrl held: the text size.
+    private static readonly (KeyboardKey Key, WindowKeys Command)[] CtrlKeys =
+    [
+        (KeyboardKey.Equal, WindowKeys.TextLarger),
+        (KeyboardKey.KpAdd, WindowKeys.TextLarger),
+        (KeyboardKey.Minus, WindowKeys.TextSmaller),
+        (KeyboardKey.KpSubtract, WindowKeys.TextSmaller),
     ];
 
     /// <param name="taps">The display's raw taps, for those the library misses; nothing: none.</param>
+    private static string Typed()
+    {
+        var typed = new System.Text.StringBuilder();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append('\b');
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append('\n');
+        return typed.ToString();
+    }
+
     public static DeviceState Read(RawPointerTaps? taps)
     {
         var pressed = WindowKeys.None;
@@ -37,6 +62,12 @@ internal static class RaylibDevices
             foreach (var (commandKey, command) in CommandKeys)
                 if (key == commandKey) pressed |= command;
         }
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
+            foreach (var (key, command) in CtrlKeys)
+                if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) pressed |= command;
+        // A held Tab or arrow repeats, as in any form.
+        foreach (var key in RepeatingKeys)
+            if (Raylib.IsKeyPressedRepeat(key)) pressed |= CommandOf(key);
         bool leftHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool leftDown = Raylib.IsMouseButtonPressed(MouseButton.Left), leftUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
         bool tapped = taps is not null && taps.MissedTap(leftHeld || leftDown || leftUp) && Raylib.IsWindowFocused() && IsInside(Raylib.GetMousePosition());
@@ -56,7 +87,17 @@ internal static class RaylibDevices
             Arrows = new Vector2(Axis(KeyboardKey.Right, KeyboardKey.Left), Axis(KeyboardKey.Up, KeyboardKey.Down)),
             AnyKeyPressed = anyKey,
             Pressed = pressed,
+            Typed = Typed(),
         };
+    }
+
+    private static readonly KeyboardKey[] RepeatingKeys = [KeyboardKey.Tab, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];
+
+    private static WindowKeys CommandOf(KeyboardKey key)
+    {
+        foreach (var (k, command) in CommandKeys)
+            if (k == key) return command;
+        return WindowKeys.None;
     }
 
     private static bool IsInside(Vector2 mouse) =>

@@ -1,6 +1,7 @@
 using Partwise.Desktop.Output;
 using Partwise.Desktop.Rendering;
 using Partwise.Desktop.Runs;
+using Partwise.Desktop.Settings;
 
 namespace Partwise.Desktop.Window;
 
@@ -21,7 +22,7 @@ internal static class WindowApp
         // The font's file is found and its letters rasterised on a worker too; only the upload needs the window.
         var font = Task.Run(FontSet.Prepare);
         NativeWindow window;
-        try { window = NativeWindow.Open(settings.Fps, display); }
+        try { window = NativeWindow.Open(settings.Fps, display, settings.WindowSize); }
         catch (WindowStartException e)
         {
             opening.GetAwaiter().GetResult().Session?.Dispose();
@@ -34,6 +35,15 @@ internal static class WindowApp
         if (opened is null) return Terminal.Refuse(error!);
         using var session = opened;
         var timings = settings.TimingsPath is { } timingsPath ? new FrameTimings(timingsPath) : null;
+        // The run read the settings file once (and said so when it did not read); the window keeps its choices there too.
+        var user = settings.UserSettings;
+        // The command line's language is the one the user chose now: it is remembered too.
+        if (settings.Language is { } asked)
+        {
+            user.Language = asked;
+            if (!user.Save(out string? saveProblem)) session.World.Log.Error(saveProblem!);
+        }
+        session.World.Language.Set(user.Language ?? Partwise.Host.Widgets.Language.Both);
         using var loop = new WindowLoop(session.World, session.Recent, new WindowLoopOptions
         {
             Frames = settings.Frames,
@@ -42,6 +52,7 @@ internal static class WindowApp
             Script = script,
             Timings = timings,
             Font = prepared,
+            Settings = user,
             Stop = settings.Stop.Token,
         });
         if (settings.Frames is null) Terminal.Error("the window runs until closed (Esc), stopped (Ctrl+C) or the scene quits");

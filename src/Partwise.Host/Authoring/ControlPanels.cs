@@ -53,7 +53,7 @@ internal sealed class ControlPanels(SourceNode source)
                 [.. About(panels[n - 1]), Click(controller, behaviour, "AnyButton")])]));
             var close = Click("object-panels", show, "OnButtonReleased");
             // The close button lies inside its panel, so the panel holds it rather than lying under it.
-            buttons.Add(Object(p + "-close", [Button([354, 6, 36, 30], "✕", Style(Stop), close.Copy())]));
+            buttons.Add(Object(p + "-close", [Button([354, 6, 36, 30], "✕", Style(Stop).Closing(), close.Copy())]));
             children.Add(Object(p + "-controls", [Panel([876, 300, 396, 300], PanelColour), Screen(close)], buttons));
         }
         return [Object("object-panels", shows, children, name: "Object panels")];
@@ -68,7 +68,7 @@ internal sealed class ControlPanels(SourceNode source)
         var buttons = MoveButtons(id, id, behaviour, PadMoves);
         buttons.Insert(0, Object(id + "-title", [Label([12, 8, 372, 28], entry["title"].Wording.Both, 16)]));
         var close = Click(id, behaviour, "OnButtonReleased");
-        buttons.Add(Object(id + "-close", [Button([12, 252, 180, 34], Words["close"].String, Style(Stop, 14), close.Copy())]));
+        buttons.Add(Object(id + "-close", [Button([12, 252, 180, 34], Words["close"].String, Style(Stop, 14).Closing(), close.Copy())]));
         var panel = Object(id + "-panel", [Panel([876, 300, 396, 300], PanelColour), Screen(close)], buttons);
         return [Object(id, [Component(behaviour, fields)], [panel], name: behaviour)];
     }

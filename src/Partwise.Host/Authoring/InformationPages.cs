@@ -30,7 +30,7 @@ internal sealed class InformationPages(SourceNode pages, IndicatorLights lights)
             {
                 Object(p + "-title", [Label([12, 8, 330, 28], page["title"].Wording.Both, 20)]),
                 Object(p + "-text", [Label([12, 42, 372, Number(page, "textHeight", 120)], TwoLines(page["text"].Wording), 15)]),
-                Object(p + "-close", [Button([354, 6, 36, 30], "✕", Style(Stop), Click(id, Behaviour, close))]),
+                Object(p + "-close", [Button([354, 6, 36, 30], "✕", Style(Stop).Closing(), Click(id, Behaviour, close))]),
             };
             if (page.Has("extra"))
                 parts.AddRange(page["extra"].Items.Select(e => (JsonObject)e.Copy()));

@@ -99,7 +99,7 @@ internal sealed class PagedPlans(SourceNode words, IReadOnlySet<string> loaderPa
         };
         children.AddRange(pages);
         children.Add(Object(p + "-first-step", [Button([8, 552, 240, 36], Word("firstStep"), Style(Go, 15), MakeRoom(p + "-step-1-detail"), Click(pager, nameof(StepPager), nameof(StepPager.Start)))]));
-        children.Add(Object(p + "-close", [Button([256, 552, 236, 36], Word("closePlan"), Style(Stop, 15), [.. leave.Select(c => c.Copy())])]));
+        children.Add(Object(p + "-close", [Button([256, 552, 236, 36], Word("closePlan"), Style(Stop, 15).Closing(), [.. leave.Select(c => c.Copy())])]));
         children.Add(Object(pager, [Stored.Component<StepPager>(
             (nameof(StepPager.Pages), new JsonArray([.. Enumerable.Range(1, steps.Count).Select(n => (JsonNode)$"#{p}-step-{n}-detail")])),
             (nameof(StepPager.Ticks), new JsonArray([.. Enumerable.Range(1, steps.Count).Select(n => (JsonNode)$"#{p}-step-{n}-tick")])),
@@ -119,8 +119,8 @@ internal sealed class PagedPlans(SourceNode words, IReadOnlySet<string> loaderPa
         return step.Marked(Object(id + "-detail", [Panel([214, 86, 280, 460], CardColour), Screen(Click(pager, nameof(StepPager), nameof(StepPager.Close)))],
         [
             Object(id + "-counter", [Label([12, 10, 256, 24], counter, 15, "#9FB3C8FF")]),
-            Object(id + "-title", [Label([12, 38, 256, 60], title.Greek, 21)]),
-            Object(id + "-title-en", [Label([12, 100, 256, 40], title.English, 15, "#C8D2DCFF")]),
+            Object(id + "-title", [Label([12, 38, 256, 60], title.Greek, 21).WithField("language", "Greek")]),
+            Object(id + "-title-en", [Label([12, 100, 256, 40], title.English, 15, "#C8D2DCFF").WithField("language", "English")]),
             Object(id + "-how", [Label([12, 146, 256, 120], TwoLines(how), 15)]),
             Object(id + "-progress", [progress, Stored.Component<DownloadProgressText>((nameof(DownloadProgressText.Packages), packages))], name: "Download progress"),
             Object(id + "-prev", [Button([12, 416, 124, 36], Word("back"), Style(Quiet, 15), Click(pager, nameof(StepPager), nameof(StepPager.Back)))]),

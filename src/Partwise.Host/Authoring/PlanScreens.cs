@@ -23,7 +23,10 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         var view = plan["view"];
         string viewType = view["component"].String;
         var closeView = Click(p + "-view", viewType, view["close"].String);
-        var closeMenu = Click("plan-screens", "INFO_menu_koumpion", plan["menuClose"].String);
+        string menuClose = plan["menuClose"].String;
+        var closeMenu = Click("plan-screens", "INFO_menu_koumpion", menuClose);
+        // How the plan comes back when a page opened from it (tools, safety) closes.
+        var openMenu = Click("plan-screens", "INFO_menu_koumpion", "OpenPanel_" + menuClose[(menuClose.LastIndexOf('_') + 1)..]);
         var steps = plan["steps"].Items.Select((s, i) => new Step(s, i + 1, p)).ToList();
         if (steps.Count == 0) throw plan["steps"].Error("a plan needs at least one step");
         CheckPlayersOnce(plan["steps"]);
@@ -34,7 +37,7 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         {
             Object(p + "-title", [Label([16, 10, 570, 30], plan["title"].Wording.Both, 21).Unwrapped()]),
             Object(p + "-intro", [Label([16, 46, 600, 44], Word("intro"), 15)]),
-            Object(p + "-close", [Button([596, 8, 36, 30], "✕", Style(Stop), closeMenu.Copy())]),
+            Object(p + "-close", [Button([596, 8, 36, 30], "✕", Style(Stop).Closing(), closeMenu.Copy())]),
             Object(p + "-choose", [Button([16, 110, 280, 44], Word("start"), Style(Go), Click(p + "-view", viewType, view["open"].String))]),
             Object(p + "-tools", [Button([16, 162, 280, 40], Word("tools"), null, OpenPage("toolsScreen", "Open_2_panel"))]),
             Object(p + "-safety", [Button([16, 210, 280, 40], Word("safety"), null, OpenPage("safetyScreen", "Open_2_2_panel"))]),
@@ -53,7 +56,7 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         children.Add(Object(p + "-piso", [Button([222, 588, 196, 34], Word("closePlan"), Style(Stop, 15), closeView.Copy(), closeMenu.Copy())]));
         children.Add(Object(p + "-view", [Component(viewType, ViewFields(view["slots"], notes, items.Count, p))], name: viewType + " view"));
         children.Add(Object(p + "-players", steps.Select(s => s.Player(p)), name: "Step players"));
-        return plan.Marked(Object(p + "-screen", [Panel([8, 52, 640, 624], ScreenColour), Screen(closeMenu.Copy())], children));
+        return plan.Marked(Object(p + "-screen", [Panel([8, 52, 640, 624], ScreenColour), Screen(closeMenu.Copy()).WithField("onOpen", new JsonArray(openMenu))], children));
     }
 
     /// <summary>
@@ -104,8 +107,8 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         return step.Source.Marked(Object(step.Id + "-detail", [Panel([328, 8, 288, 470], CardColour), Screen(step.Close)],
         [
             Object(step.Id + "-counter", [Label([12, 10, 264, 24], counter, 15, "#9FB3C8FF")]),
-            Object(step.Id + "-title", [Label([12, 38, 264, 60], title.Greek, 21)]),
-            Object(step.Id + "-title-en", [Label([12, 100, 264, 40], title.English, 15, "#C8D2DCFF")]),
+            Object(step.Id + "-title", [Label([12, 38, 264, 60], title.Greek, 21).WithField("language", "Greek")]),
+            Object(step.Id + "-title-en", [Label([12, 100, 264, 40], title.English, 15, "#C8D2DCFF").WithField("language", "English")]),
             Object(step.Id + "-how", [Label([12, 146, 264, 120], TwoLines(how), 15)]),
             Object(step.Id + "-progress", [progress, Stored.Component<DownloadProgressText>((nameof(DownloadProgressText.Packages), Parts(step.Source["parts"])))], name: "Download progress"),
             Object(step.Id + "-prev", [Button([12, 420, 128, 38], Word("back"), Style(labelSize: 15), back)]),

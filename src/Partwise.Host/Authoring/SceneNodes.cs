@@ -93,6 +93,13 @@ internal static class SceneNodes
         return style;
     }
 
+    /// <summary>The style of a button that closes its screen: Esc presses it.</summary>
+    public static JsonObject Closing(this JsonObject style)
+    {
+        style[Stored.Name<Widgets.Button>(nameof(Widgets.Button.Role))] = nameof(Widgets.ButtonRole.Close);
+        return style;
+    }
+
     public static JsonObject Click(string targetId, string component, string method) =>
         new() { ["target"] = "#" + targetId, ["component"] = component, ["method"] = method };
 

@@ -145,7 +145,7 @@ internal sealed class StepWiring(SourceNode words, PagedPlans paged)
                 Panel(layout.Message, MessageColour),
                 Label([layout.Message[0] + 12, layout.Message[1] + 10, layout.Message[2] - 68, layout.Message[3] - 20], "", layout.Message[2] < 400 ? 15 : 18),
                 completion,
-            ], [Object(p + "-done-close", [Button([layout.Message[2] - 36, 6, 30, 28], "✕", Style(Stop, 16), Click(p + "-done", nameof(PlanCompletion), nameof(PlanCompletion.Close)))])],
+            ], [Object(p + "-done-close", [Button([layout.Message[2] - 36, 6, 30, 28], "✕", Style(Stop, 16).Closing(), Click(p + "-done", nameof(PlanCompletion), nameof(PlanCompletion.Close)))])],
                 name: "Plan completed").Inactive(),
         ];
     }

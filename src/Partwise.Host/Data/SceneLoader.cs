@@ -25,22 +25,10 @@ public sealed class SceneLoader(ComponentRegistry registry, IReadOnlyDictionary<
 
     private readonly IReadOnlyDictionary<string, string> _variables = variables ?? new Dictionary<string, string>();
 
-    /// <summary>
-    /// The largest scene file read, checked before it is read: a million plain objects take about
-    /// 40 MB, and reading and building costs some twenty times the file's size in memory.
-    /// </summary>
-    public const long MaxFileBytes = 256L * 1024 * 1024;
-
     public BuiltScene LoadFile(string path)
     {
         string text;
-        try
-        {
-            long length = new FileInfo(path).Length;
-            if (length > MaxFileBytes)
-                throw new SceneDataException(path, 0, $"the file holds {(length + (1 << 20) - 1) >> 20} MB; scene data is at most {MaxFileBytes >> 20} MB");
-            text = File.ReadAllText(path);
-        }
+        try { text = Vision.Files.InputFile.ReadText(path, Vision.Files.InputBudgets.SceneBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SceneDataException(path, 0, $"cannot read the file: {e.Message}");

@@ -170,6 +170,15 @@ public sealed class Transform : Component
     /// </summary>
     public LocalPose? AttachedPose { get; private set; }
 
+    /// <summary>
+    /// The local pose a cloned object had in its template (a recognised target's content, say),
+    /// which a reset of the models brings back too; nothing for an object that was not cloned under a parent.
+    /// </summary>
+    public LocalPose? ClonedPose { get; private set; }
+
+    /// <summary>Keeps the pose now as the one a reset of the models brings back; used when cloning.</summary>
+    internal void KeepClonedPose() => ClonedPose = new LocalPose(_localPosition, _localRotation, _localScale);
+
     /// <summary>Puts the local position, rotation and scale back to <paramref name="pose"/>.</summary>
     public void SetLocalPose(in LocalPose pose)
     {

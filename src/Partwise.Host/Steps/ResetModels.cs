@@ -4,7 +4,8 @@ namespace Partwise.Host.Steps;
 
 /// <summary>
 /// An operation for a button: puts every model back to the position, turn and scale it had when
-/// it was attached (a loader putting it onto its anchor), undoing the trainee's moves.
+/// it was attached (a loader putting it onto its anchor), and a cloned target's content to its
+/// template's pose, undoing the trainee's moves, turns and drags.
 /// </summary>
 public sealed class ResetModels : Component
 {
@@ -19,7 +20,7 @@ public sealed class ResetModels : Component
 
     private protected override void AfterClone() => _world = null;
 
-    /// <summary>Puts the models back; answers how many were.</summary>
+    /// <summary>Puts the models back; answers how many had moved.</summary>
     public int Reset()
     {
         ThrowIfDestroyed();
@@ -30,13 +31,15 @@ public sealed class ResetModels : Component
         else
             foreach (var o in Models)
                 if (o is { IsAlive: true }) count += ResetUnder(o.Transform);
+        world.Records.ModelsReset();
         return count;
     }
 
-    private static int ResetUnder(Transform t)
+    /// <summary>Puts back the models at and under <paramref name="t"/> (the window's reset key uses it on every root).</summary>
+    public static int ResetUnder(Transform t)
     {
         int count = 0;
-        if (t.AttachedPose is { } pose)
+        if ((t.AttachedPose ?? t.ClonedPose) is { } pose && pose != new LocalPose(t.LocalPosition, t.LocalRotation, t.LocalScale))
         {
             t.SetLocalPose(pose);
             count++;

@@ -25,6 +25,9 @@ public sealed class StepService(World world)
     /// <summary>The latest request for the simulated camera to fit a step's parts; nothing before the first.</summary>
     public FramingRequest? Framing { get; private set; }
 
+    /// <summary>The plans of the scene, for the records.</summary>
+    internal IReadOnlyList<StepSequence> Sequences => _sequences;
+
     internal void Add(StepView view) => Add(_views, view);
     internal void Remove(StepView view) => Remove(_views, view);
     internal void Add(StepSequence sequence) => Add(_sequences, sequence);

@@ -129,6 +129,7 @@ public sealed class StepView : Component
         if (!IsShown) return;
         Start();
         _world?.Steps.MarkDue();
+        _world?.Records.StepReplayed(this);
     }
 
     /// <summary>

@@ -18,6 +18,13 @@ public sealed class Button : Widget
 
     [Stored("textColour")] public Rgba TextColour { get; set; } = Rgba.White;
 
+    /// <summary>
+    /// What the button is for, as far as the window's keys care: Esc presses the close button of
+    /// the topmost screen and, with nothing open, the exit button. Authored scenes mark them;
+    /// the words of a label are not a role (a move button may say "Back").
+    /// </summary>
+    [Stored("role")] public ButtonRole Role { get; set; }
+
     /// <summary>The pointer is over the button (the window keeps it current, for the hover look).</summary>
     public bool IsHovered { get; internal set; }
 
@@ -47,12 +54,16 @@ public sealed class Button : Widget
         ReleaseBindings = [.. ReleaseBindings];
     }
 
-    /// <summary>Fires the click: every bound operation, then every listener.</summary>
+    /// <summary>
+    /// Fires the click: every bound operation, then every listener. A close button then hands
+    /// the trainee back to the screens its screen put away when it opened.
+    /// </summary>
     public void Click()
     {
         Invoke(ClickBindings);
         foreach (var listener in OnClick.Listeners.ToArray())
             World().Guard(listener.Target as Component, "click listener", listener);
+        if (Role == ButtonRole.Close) Widgets.Screen.Of(this)?.ReturnToPrevious();
     }
 
     public void Press() => Invoke(PressBindings);
@@ -66,6 +77,18 @@ public sealed class Button : Widget
     }
 
     private World World() => _world ?? throw new InvalidOperationException($"button '{SceneObject.Name}' is not part of a running scene");
+}
+
+/// <summary>What a button is for, beyond its bindings.</summary>
+public enum ButtonRole
+{
+    None,
+
+    /// <summary>Closes (or cancels) the screen it is on.</summary>
+    Close,
+
+    /// <summary>Leaves the trainer (it may ask first).</summary>
+    Exit,
 }
 
 /// <summary>A click event that accepts listeners.</summary>

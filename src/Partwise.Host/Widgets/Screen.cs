@@ -7,7 +7,9 @@ namespace Partwise.Host.Widgets;
 /// it is put away, so that screens which share a place replace each other instead of piling up.
 /// A control that opens a screen first calls its <see cref="MakeRoom"/>: every shown screen whose
 /// area overlaps this one's is put away, this one included, and the opening that follows is then
-/// the only screen there.
+/// the only screen there. The screens put away so that are remembered: when this one is closed
+/// by the trainee (Esc, or its close button), those that say how they open come back, so a page
+/// opened from a plan returns to that plan.
 /// </summary>
 public sealed class Screen : Component
 {
@@ -20,13 +22,35 @@ public sealed class Screen : Component
     /// </summary>
     [Stored("onClose")] public List<ControlBinding> CloseBindings { get; set; } = [];
 
+    /// <summary>
+    /// How the screen is opened again when a screen that put it away closes; none: it does not
+    /// come back on its own.
+    /// </summary>
+    [Stored("onOpen")] public List<ControlBinding> OpenBindings { get; set; } = [];
+
+    // The screens this one put away when it last opened, to return to.
+    private List<Screen> _putAway = [];
+
     internal override void OnAddedToWorld(World world) => _world = world;
 
     private protected override void AfterClone()
     {
         _world = null;
         CloseBindings = [.. CloseBindings];
+        OpenBindings = [.. OpenBindings];
+        _putAway = [];
     }
+
+    /// <summary>The screen a widget lies on: the nearest object at or above it that is one.</summary>
+    public static Screen? Of(Component component)
+    {
+        for (var t = component.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Screen>() is { } s) return s;
+        return null;
+    }
+
+    /// <summary>The screen that holds this one (a plan holds its step pages), or nothing.</summary>
+    public Screen? Outer => Transform.Parent is { } parent ? Of(parent) : null;
 
     /// <summary>Whether any widget of the screen is on screen.</summary>
     public bool IsShown => Widgets().Any(w => w.SceneObject.ActiveInHierarchy);
@@ -53,7 +77,8 @@ public sealed class Screen : Component
         var shown = World().Objects.SelectMany(o => o.Components.OfType<Screen>())
             .Where(s => (s == this || !Nested(s.Transform, Transform) && !Nested(Transform, s.Transform))
                 && s.IsShown && s.Area() is { } theirs && mine.Overlaps(theirs)).ToList();
-        foreach (var s in shown) s.Close();
+        foreach (var s in shown) s.PutAway();
+        _putAway = [.. shown.Where(s => s != this && s.OpenBindings.Count > 0)];
     }
 
     /// <summary>Whether <paramref name="inner"/> lies under <paramref name="outer"/>.</summary>
@@ -67,8 +92,31 @@ public sealed class Screen : Component
     /// <summary>Shows the screen's object (for a screen that has no operation of its own to open it).</summary>
     public void Show() => SceneObject.SetActive(true);
 
-    /// <summary>Puts the screen away: its close operations, or hides its object when it has none.</summary>
+    /// <summary>
+    /// The trainee closes the screen: it is put away, and the screens it put away when it
+    /// opened come back.
+    /// </summary>
     public void Close()
+    {
+        PutAway();
+        ReturnToPrevious();
+    }
+
+    /// <summary>Opens again the screens this one put away when it opened (once).</summary>
+    public void ReturnToPrevious()
+    {
+        var back = _putAway;
+        _putAway = [];
+        foreach (var s in back)
+        {
+            if (!s.IsAlive || s.IsShown) continue;
+            s.MakeRoom();
+            foreach (var binding in s.OpenBindings.ToArray()) World().Call(binding);
+        }
+    }
+
+    /// <summary>Puts the screen away: its close operations, or hides its object when it has none.</summary>
+    public void PutAway()
     {
         if (CloseBindings.Count == 0)
         {

@@ -37,6 +37,12 @@ public sealed class TextLabel : Widget
 
     [Stored("align")] public TextAlign Align { get; set; } = TextAlign.Left;
 
+    /// <summary>
+    /// The language the text is written in, when it is one of a pair of labels (a title and its
+    /// translation): hidden while the interface shows the other language alone. Both: always shown.
+    /// </summary>
+    [Stored("language")] public Language Language { get; set; } = Language.Both;
+
     /// <summary>Break lines at blanks to fit the width.</summary>
     [Stored("wrap")] public bool Wrap { get; set; } = true;
 

@@ -39,7 +39,12 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 /// <summary>
 /// A user-interface widget: a rectangle in the reference canvas of 1280 × 720 pixels (origin
 /// top-left, y down), placed relative to the nearest widget above it in the scene (or the canvas)
-/// by its anchor. The canvas scales uniformly to fit the window, centred.
+/// by its anchor. In a window the canvas scales uniformly by the smaller of the two ratios and
+/// widens (or heightens) to the window's shape, so the interface uses the whole window: a widget
+/// at the top of the canvas, by its anchor, is the window's top, and so on. A top widget anchored
+/// top-left (the default, for layouts written in canvas pixels) keeps to the edges it lies
+/// nearest: one in the right third of the canvas stays at the right edge, one in the middle
+/// stays in the middle, and one that spans more than half of the canvas keeps its middle.
 /// A hidden widget, or one under a hidden parent, is neither drawn nor hit.
 /// </summary>
 public abstract class Widget : Component
@@ -58,28 +63,52 @@ public abstract class Widget : Component
     /// <summary>The widget's rectangle in canvas pixels.</summary>
     public Rect CanvasRect()
     {
-        Rect parent = ParentWidget()?.CanvasRect() ?? new Rect(0, 0, CanvasWidth, CanvasHeight);
-        var (fx, fy) = Fractions(Anchor);
-        float w = RectValues.Z, h = RectValues.W;
-        float x = parent.X + parent.Width * fx + RectValues.X - w * fx;
-        float y = parent.Y + parent.Height * fy + RectValues.Y - h * fy;
-        return new Rect(x, y, w, h);
+        return Place(ParentWidget()?.CanvasRect() ?? new Rect(0, 0, CanvasWidth, CanvasHeight), Anchor);
     }
 
     /// <summary>The widget's rectangle in window pixels (top-left origin) for a window of that size.</summary>
     public Rect ScreenRect(Vector2 screenSize)
     {
-        var (scale, offset) = CanvasToScreen(screenSize);
-        Rect r = CanvasRect();
-        return new Rect(offset.X + r.X * scale, offset.Y + r.Y * scale, r.Width * scale, r.Height * scale);
+        var (scale, _) = CanvasToScreen(screenSize);
+        Rect r = RectIn(new Vector2(screenSize.X / scale, screenSize.Y / scale));
+        return new Rect(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
     }
 
-    /// <summary>The uniform scale and the centring offset that map canvas pixels to window pixels.</summary>
+    /// <summary>The uniform scale that maps canvas pixels to window pixels; the canvas starts at the window's corner.</summary>
     public static (float Scale, Vector2 Offset) CanvasToScreen(Vector2 screenSize)
     {
-        float scale = MathF.Min(screenSize.X / CanvasWidth, screenSize.Y / CanvasHeight);
-        var offset = new Vector2((screenSize.X - CanvasWidth * scale) / 2, (screenSize.Y - CanvasHeight * scale) / 2);
-        return (scale, offset);
+        float scale = MathF.Max(MathF.Min(screenSize.X / CanvasWidth, screenSize.Y / CanvasHeight), 1e-3f);
+        return (scale, Vector2.Zero);
+    }
+
+    /// <summary>The rectangle in canvas pixels on a canvas widened to <paramref name="canvas"/> (at least 1280 × 720 in one of its sides).</summary>
+    private Rect RectIn(Vector2 canvas)
+    {
+        var parentWidget = ParentWidget();
+        if (parentWidget is not null) return Place(parentWidget.RectIn(canvas), Anchor);
+        if (Anchor != Anchor.TopLeft) return Place(new Rect(0, 0, canvas.X, canvas.Y), Anchor);
+        // Written in canvas pixels: kept to the nearest edges.
+        Rect r = CanvasRect();
+        return r with
+        {
+            X = r.X + (canvas.X - CanvasWidth) * EdgeShare(r.X, r.Width, CanvasWidth),
+            Y = r.Y + (canvas.Y - CanvasHeight) * EdgeShare(r.Y, r.Height, CanvasHeight),
+        };
+    }
+
+    /// <summary>How much of the extra width (or height) a top-left widget moves by: 0 near the start, 1 near the end, ½ in the middle.</summary>
+    private static float EdgeShare(float start, float size, float whole)
+    {
+        float middle = start + size / 2;
+        if (size > whole / 2) return 0.5f;
+        return middle < whole / 3 ? 0f : middle > whole * 2 / 3 ? 1f : 0.5f;
+    }
+
+    private Rect Place(Rect parent, Anchor anchor)
+    {
+        var (fx, fy) = Fractions(anchor);
+        float w = RectValues.Z, h = RectValues.W;
+        return new Rect(parent.X + parent.Width * fx + RectValues.X - w * fx, parent.Y + parent.Height * fy + RectValues.Y - h * fy, w, h);
     }
 
     /// <summary>The nearest widget on an object above this one.</summary>

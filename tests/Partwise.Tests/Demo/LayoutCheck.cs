@@ -6,13 +6,17 @@ using Partwise.Host.Widgets;
 namespace Partwise.Tests.Demo;
 
 /// <summary>
-/// Looks at the shown widgets of a world, in canvas pixels, for what a trainee would see as broken:
-/// two widgets that take the pointer lying over each other (unless one is a panel holding the other),
-/// and text that does not fit its label or button, measured with the window's own font.
+/// Looks at the shown widgets of a world for what a trainee would see as broken: two widgets that
+/// take the pointer lying over each other (unless one is a panel holding the other) or reaching
+/// out of the window, in each of the window sizes the interface is laid out for, and text that
+/// does not fit its label or button, measured in canvas pixels with the window's own font.
 /// Each finding is kept once, with the first frame it was seen in.
 /// </summary>
 internal sealed class LayoutCheck(FontMetrics font)
 {
+    /// <summary>The window sizes looked at: the smallest, the usual, a squarer one and a large one.</summary>
+    public static readonly System.Numerics.Vector2[] WindowSizes = [new(640, 360), new(1280, 720), new(800, 600), new(1920, 1080)];
+
     private readonly ShownWidgets _collector = new();
     private readonly List<Widget> _shown = [];
     private readonly Dictionary<string, string> _findings = [];
@@ -23,14 +27,22 @@ internal sealed class LayoutCheck(FontMetrics font)
     public void Look(World world, string where)
     {
         _collector.Collect(world, _shown);
-        var rects = _shown.Select(w => w.CanvasRect()).ToArray();
-        for (int i = 0; i < _shown.Count; i++)
+        var canvas = _shown.Select(w => w.CanvasRect()).ToArray();
+        for (int i = 0; i < _shown.Count; i++) CheckText(_shown[i], canvas[i], where);
+        foreach (var size in WindowSizes)
         {
-            CheckText(_shown[i], rects[i], where);
-            if (!_shown[i].BlocksPointer) continue;
-            for (int j = i + 1; j < _shown.Count; j++)
-                if (_shown[j].BlocksPointer && rects[i].Overlaps(rects[j]) && !Holds(_shown[i], _shown[j]) && !Holds(_shown[j], _shown[i]))
-                    Add($"{Path(_shown[i])}|{Path(_shown[j])}", $"{where}: {Path(_shown[i])} overlaps {Path(_shown[j])}");
+            var rects = _shown.Select(w => w.ScreenRect(size)).ToArray();
+            string at = $"{size.X}×{size.Y}";
+            for (int i = 0; i < _shown.Count; i++)
+            {
+                if (!_shown[i].BlocksPointer) continue;
+                var r = rects[i];
+                if (r.X < -0.5f || r.Y < -0.5f || r.Right > size.X + 0.5f || r.Bottom > size.Y + 0.5f)
+                    Add($"{Path(_shown[i])}|out|{at}", $"{where}: at {at} {Path(_shown[i])} reaches out of the window ({r})");
+                for (int j = i + 1; j < _shown.Count; j++)
+                    if (_shown[j].BlocksPointer && r.Overlaps(rects[j]) && !Holds(_shown[i], _shown[j]) && !Holds(_shown[j], _shown[i]))
+                        Add($"{Path(_shown[i])}|{Path(_shown[j])}|{at}", $"{where}: at {at} {Path(_shown[i])} overlaps {Path(_shown[j])}");
+            }
         }
     }
 

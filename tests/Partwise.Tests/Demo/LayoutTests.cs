@@ -87,11 +87,15 @@ public sealed class LayoutTests
         check.Look(world, "frame 1");
 
         var findings = check.Findings.Order(StringComparer.Ordinal).ToList();
-        Assert.Equal(3, findings.Count);
-        Assert.StartsWith("frame 1: label tall (panel/tall): text ", findings[0]);
-        Assert.Contains("in a box 120×30", findings[0]);
-        Assert.StartsWith("frame 1: label wide (panel/wide): text ", findings[1]);
-        Assert.Equal("frame 1: panel (panel) overlaps over (over)", findings[2]);
+        var labels = findings.Where(f => f.StartsWith("frame 1: label", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, labels.Count);
+        Assert.StartsWith("frame 1: label tall (panel/tall): text ", labels[0]);
+        Assert.Contains("in a box 120×30", labels[0]);
+        Assert.StartsWith("frame 1: label wide (panel/wide): text ", labels[1]);
+        // The overlap, in every window size the interface is laid out for.
+        Assert.Equal(LayoutCheck.WindowSizes.Length, findings.Count(f => f.EndsWith(" panel (panel) overlaps over (over)", StringComparison.Ordinal)));
+        Assert.Contains("frame 1: at 640×360 panel (panel) overlaps over (over)", findings);
+        Assert.Equal(2 + LayoutCheck.WindowSizes.Length, findings.Count);
     }
 
     [Fact]

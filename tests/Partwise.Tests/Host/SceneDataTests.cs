@@ -10,22 +10,6 @@ public class SceneDataTests
     private static SceneDataException Refuse(string json) =>
         Assert.Throws<SceneDataException>(() => new SceneLoader(TestWorld.Registry).Load(json, "bad.scene.json"));
 
-    [Fact]
-    public void A_scene_file_over_its_budget_is_refused_before_it_is_read()
-    {
-        string path = Path.Combine(Path.GetTempPath(), $"large-{Guid.NewGuid():N}.scene.json");
-        try
-        {
-            using (var file = File.Create(path)) file.SetLength(SceneLoader.MaxFileBytes + 1); // sparse: nothing is written
-            var e = Assert.Throws<SceneDataException>(() => new SceneLoader(TestWorld.Registry).LoadFile(path));
-            Assert.Equal($"{path}: the file holds 257 MB; scene data is at most 256 MB", e.Message);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
-
     [Theory]
     [InlineData("{ \"objects\": [ { \"id\": \"a\" ", 1, "syntax error")]
     [InlineData("{\n \"objects\": [\n { \"id\": \"a\", \"colour\": 1 } ] }", 3, "unknown key \"colour\" in an object")]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Partwise.Behaviours.Manipulation;
 using Partwise.Host;
 using Partwise.Host.Logging;
 using Partwise.Host.Widgets;
@@ -54,12 +55,23 @@ public sealed class ButtonControllerTests
         Assert.Equal(["Up", "Off", "Off"], log.Texts);
     }
 
-    [Fact]
-    public void Scale_passes_through_zero_unclamped()
+    [Theory]
+    [InlineData("control_1", "ScaleDownButton", 34, ModelController.MinScaleFactor)]   // would be −0.02: never mirrored
+    [InlineData("control_1", "ScaleUpButton", 200, ModelController.MaxScaleFactor)]    // would be 7
+    [InlineData("zoom_1", "ScaleDownButton", 40, ModelController.MinScaleFactor)]
+    [InlineData("control_1_ant", "ScaleUpButton", 200, ModelController.MaxScaleFactor)]
+    public void Scale_steps_keep_their_rate_and_stop_at_the_limits(string controller, string step, int steps, float limit)
     {
-        using var world = Scene("control_1", out _, "Model");
-        for (int i = 0; i < 34; i++) Call(world, "control_1", "ScaleDownButton");
-        AssertNear(new Vector3(-0.02f), world.FindById("m0")!.Transform.LocalScale, 1e-4f);
+        string tag = controller == "control_1_ant" ? "Model_4" : "Model";
+        using var world = Scene(controller, out _, tag);
+        Call(world, controller, step);
+        float one = step == "ScaleUpButton" ? 1.03f : 0.97f;
+        AssertNear(new Vector3(one), world.FindById("m0")!.Transform.LocalScale, 1e-4f);
+        for (int i = 1; i < steps; i++) Call(world, controller, step);
+        AssertNear(new Vector3(limit), world.FindById("m0")!.Transform.LocalScale, 1e-4f);
+        // From the limit, the other way moves at once.
+        Call(world, controller, step == "ScaleUpButton" ? "ScaleDownButton" : "ScaleUpButton");
+        AssertNear(new Vector3(limit + (step == "ScaleUpButton" ? -0.03f : 0.03f)), world.FindById("m0")!.Transform.LocalScale, 1e-4f);
     }
 
     [Fact]

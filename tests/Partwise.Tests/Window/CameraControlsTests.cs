@@ -67,6 +67,26 @@ public sealed class CameraControlsTests
     }
 
     [Fact]
+    public void Zoom_buttons_zoom_the_view_a_step_per_click_and_on_while_held_and_change_no_model()
+    {
+        var (world, camera) = CameraAt(new Vector3(0, 0, -2));
+        using var _ = world;
+        var zoom = world.CreateObject("zoom").AddComponent<Partwise.Host.Input.ViewZoom>();
+        var controls = new CameraControls();
+        var ask = world.Input.ViewZoom;
+
+        zoom.ZoomIn();
+        controls.Update(camera, default, default, Screen, 1f / 60f, false, ask.TakeSteps());
+        Assert.Equal(2f * 0.9f, camera.Transform.Position.Length(), 4);
+
+        zoom.ZoomOutHold();
+        for (int i = 0; i < 30; i++) controls.Update(camera, default, default, Screen, 1f / 60f, false, ask.Held * CameraControls.HeldZoomNotchesPerSecond / 60f);
+        zoom.ZoomStop();
+        Assert.Equal(0, ask.Held);
+        Assert.Equal(2f * 0.9f * MathF.Pow(0.9f, -CameraControls.HeldZoomNotchesPerSecond / 2f), camera.Transform.Position.Length(), 3);
+    }
+
+    [Fact]
     public void Panning_moves_the_camera_sideways_and_framing_aims_it_back_at_the_target()
     {
         var (world, camera) = CameraAt(new Vector3(0, 0, -2));

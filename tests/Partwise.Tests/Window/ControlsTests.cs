@@ -10,7 +10,7 @@ public sealed partial class ControlsTests
     private static partial Regex Greek();
 
     // Latin words in the Greek line are key names only.
-    [GeneratedRegex(@"\b(?!Esc\b|H\b)[A-Za-z]+")]
+    [GeneratedRegex(@"\b(?!Esc\b|H\b|Tab\b)[A-Za-z]+")]
     private static partial Regex LatinWord();
 
     [Theory]

@@ -76,7 +76,7 @@ public sealed class EscapeKeyTests
     }
 
     [Fact]
-    public void On_a_step_page_esc_goes_back_a_step_before_it_closes_the_plan()
+    public void On_a_step_page_esc_leaves_the_plan_in_one_press()
     {
         using var world = Demo("assembly");
         var esc = new EscapeKey();
@@ -85,21 +85,23 @@ public sealed class EscapeKeyTests
         Click(world, "plan-a-step-1-open");
         Assert.True(Shown(world, "plan-a-step-1-detail"));
 
+        Click(world, "plan-a-step-1-next");
+        Click(world, "plan-a-step-2-next");
+        Assert.True(Shown(world, "plan-a-step-3-detail"));
+
         esc.Handle(Esc, world);
         world.Step();
-        Assert.False(Shown(world, "plan-a-step-1-detail"));
-        Assert.True(Shown(world, "plan-a-screen"));
+        Assert.False(Shown(world, "plan-a-screen"));
+        Assert.False(esc.Asking);
     }
 
     [Theory]
-    [InlineData("✕", true)]
-    [InlineData("✕ Κλείσιμο", true)]
-    [InlineData("Κλείσιμο / Close", true)]
-    [InlineData("◀ Πίσω", true)]
-    [InlineData("Άκυρο / Cancel", true)]
-    [InlineData("Πίσω", false)]        // an object's control: move it back
-    [InlineData("Απόκρυψη χρονομέτρου", false)]
-    [InlineData("Έξοδος / Exit", false)]
-    public void Close_and_back_buttons_are_known_by_their_label(string label, bool closes) =>
-        Assert.Equal(closes, EscapeKey.IsClose(label));
+    [InlineData("✕", ButtonRole.None, true)]
+    [InlineData("Κλείσιμο / Close", ButtonRole.Close, true)]
+    [InlineData("Άκυρο / Cancel", ButtonRole.Close, true)]
+    [InlineData("◀ Πίσω / Back", ButtonRole.None, false)]     // a move or a step back, whatever its words
+    [InlineData("Κλείσιμο / Close", ButtonRole.None, false)]  // words are no role
+    [InlineData("✕", ButtonRole.Exit, false)]
+    public void Close_buttons_are_known_by_their_role_or_a_bare_close_mark(string label, ButtonRole role, bool closes) =>
+        Assert.Equal(closes, EscapeKey.IsClose(new Button { Label = label, Role = role }));
 }

@@ -26,19 +26,20 @@ public sealed class OverlayLayoutTests
 
     private static IEnumerable<(string Name, Rect Box)> Boxes(OverlayPlan plan)
     {
-        yield return ("status", plan.Status);
+        if (plan.Status is { } s) yield return ("status", s);
         if (plan.Hint is { } h) yield return ("hint", h);
         if (plan.Fps is { } f) yield return ("fps", f);
         if (plan.Downloads is { } d) yield return ("downloads", d);
     }
 
     /// <summary>No overlay box covers a widget that takes the pointer, or another box, or leaves the window.</summary>
-    private static void AssertKeepsClear(OverlayPlan plan, IReadOnlyList<Rect> ui, string where)
+    private static void AssertKeepsClear(OverlayPlan plan, IReadOnlyList<Rect> ui, string where, Vector2? screen = null)
     {
+        var window = screen ?? Screen;
         var boxes = Boxes(plan).ToList();
         foreach (var (name, box) in boxes)
         {
-            Assert.True(box.X >= 0 && box.Y >= 0 && box.Right <= Screen.X && box.Bottom <= Screen.Y, $"{where}: the {name} box {box} leaves the window");
+            Assert.True(box.X >= 0 && box.Y >= 0 && box.Right <= window.X && box.Bottom <= window.Y, $"{where}: the {name} box {box} leaves the window");
             foreach (var r in ui) Assert.False(OverlayLayout.Overlaps(box, r), $"{where}: the {name} box {box} covers the widget at {r}");
             foreach (var (other, otherBox) in boxes)
                 if (other != name) Assert.False(OverlayLayout.Overlaps(box, otherBox), $"{where}: the {name} box covers the {other} box");
@@ -75,10 +76,14 @@ public sealed class OverlayLayoutTests
     }
 
     [Theory]
-    [InlineData("start", null, 30)]
-    [InlineData("assembly", "tour.json", 600)]
-    public void In_the_demo_the_overlays_cover_no_shown_widget_that_takes_the_pointer(string scene, string? script, int frames)
+    [InlineData("start", null, 30, 1280, 720)]
+    [InlineData("assembly", "tour.json", 600, 1280, 720)]
+    [InlineData("assembly", "tour.json", 600, 640, 360)]
+    [InlineData("assembly", "tour.json", 600, 800, 600)]
+    [InlineData("assembly", "tour.json", 600, 1920, 1080)]
+    public void In_the_demo_the_overlays_cover_no_shown_widget_that_takes_the_pointer(string scene, string? script, int frames, int width, int height)
     {
+        var screen = new Vector2(width, height);
         using var stop = new StopSignal();
         using var session = Session.Open(new RunSettings { Scene = scene, Content = Repo.Content, Quiet = true, Stop = stop }, headless: true, out string? error);
         Assert.True(session is not null, error);
@@ -88,9 +93,9 @@ public sealed class OverlayLayoutTests
 
         var widgets = new List<Widget>();
         new ShownWidgets().Collect(world, widgets);
-        var ui = widgets.Where(w => w.BlocksPointer).Select(w => w.ScreenRect(Screen)).ToList();
+        var ui = widgets.Where(w => w.BlocksPointer).Select(w => w.ScreenRect(screen)).ToList();
         Assert.NotEmpty(ui);
-        AssertKeepsClear(OverlayLayout.Arrange(Request(ui, 26)), ui, scene);
-        AssertKeepsClear(OverlayLayout.Arrange(Request(ui, 26) with { Hint = null, Fps = null }), ui, scene);
+        AssertKeepsClear(OverlayLayout.Arrange(Request(ui, 26) with { Screen = screen }), ui, scene, screen);
+        AssertKeepsClear(OverlayLayout.Arrange(Request(ui, 26) with { Screen = screen, Hint = null, Fps = null }), ui, scene, screen);
     }
 }
