@@ -48,7 +48,9 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         if (items.Count > 2 * ItemsPerColumn) throw plan["items"].Error($"a plan lists at most {2 * ItemsPerColumn} things it needs, not {items.Count}");
         for (int i = 0; i < items.Count; i++)
             children.Add(Object($"{p}-item-{i + 1}", [Label([12 + 240 * (i / ItemsPerColumn), 240 + 34 * (i % ItemsPerColumn), 236, 34], Item(items[i]), 13).Unwrapped()]));
-        children.Add(Object(p + "-steps", [Panel(ListArea, InnerColour)], StepList(steps)));
+        // The list's panel holds the cards; the step pages beside it are its children (the plan view
+        // shows and hides them with it) but lie beside it, where the plan's message goes at the end.
+        children.Add(Object(p + "-steps", [Panel([8, 86, 200, 460], InnerColour)], StepList(steps)));
         foreach (var note in notes)
         {
             string id = $"{p}-{note["slot"].String}";

@@ -108,7 +108,7 @@ public sealed class StepService(World world)
         _looksShape = world.Index.ShapeVersion;
         _looksDue = false;
         // Framed once the looks are on, so what the plan does not show is not framed.
-        if (_frameNext is { IsAlive: true } framed && framed.SweptBounds() is { } bounds)
+        if (_frameNext is { IsAlive: true } framed && framed.FramedBounds() is { } bounds)
             Framing = new FramingRequest(bounds, (Framing?.Version ?? 0) + 1);
         _frameNext = null;
     }

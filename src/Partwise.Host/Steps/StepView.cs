@@ -211,17 +211,17 @@ public sealed class StepView : Component
     }
 
     /// <summary>
-    /// The box the parts sweep through in their move, from their exploded places to their places
-    /// at rest (what a framing shows, so the parts stay in view all along); nothing when none is drawn.
+    /// The box a framing shows: the parts at home, and for a removal also where they go out to
+    /// (so the part taken out stays in view); nothing when none is drawn.
     /// </summary>
-    internal Meshes.Bounds? SweptBounds()
+    internal Meshes.Bounds? FramedBounds()
     {
         if (_moving.Length == 0) return SceneBounds.Of(CurrentParts());
         float now = _animating ? Math.Clamp(_elapsed / _duration, 0f, 1f) : 1f;
-        Place(0f);
+        Place(Move == StepMove.Out ? 0f : 1f);
         var start = SceneBounds.Of(_moving);
         Place(1f);
-        var end = SceneBounds.Of(_moving);
+        var end = Move == StepMove.Out ? SceneBounds.Of(_moving) : start;
         Place(now);
         if (start is not { } a) return end;
         if (end is not { } b) return a;
