@@ -18,8 +18,8 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
     internal const float Text = 18f, Small = 15f;
 
     internal static readonly Color Backdrop = new(0, 0, 0, 170);
-    // Boxes asked for (the controls, the quit question) lie over the interface: nearly opaque, to be read.
-    private static readonly Color OnDemand = new(12, 14, 18, 240);
+    // Boxes asked for (the controls, the quit question) lie over the interface: opaque, so nothing shows through.
+    private static readonly Color OnDemand = new(12, 14, 18, 255);
     internal static readonly Color Plain = new(235, 235, 235, 255);
     internal static readonly Color ErrorRed = new(255, 96, 96, 255);
     internal static readonly Color Accent = new(80, 160, 255, 255);
