@@ -239,6 +239,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         float height = lines.Length * (Text + 8) + 28;
         var area = new Rectangle((size.X - width) / 2 - 24, (size.Y - height) / 2, width + 48, height);
         Raylib.DrawRectangleRec(area, OnDemand);
+        Raylib.DrawRectangleLinesEx(area, 2, Accent);
         for (int i = 0; i < lines.Length; i++)
         {
             float w = fonts.Measure(lines[i], Text);
@@ -266,6 +267,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         float width = keysWidth + actionWidth + 40, height = line * (_table.Length + 1) + 16;
         var origin = new Vector2(12, size.Y - Small - 20 - height);
         Raylib.DrawRectangleRec(new Rectangle(origin.X, origin.Y, width, height), OnDemand);
+        Raylib.DrawRectangleLinesEx(new Rectangle(origin.X, origin.Y, width, height), 2, Accent);
         fonts.Draw(_title, origin + new Vector2(10, 8), Small, Accent);
         for (int i = 0; i < _table.Length; i++)
         {
