@@ -5,7 +5,7 @@ namespace Partwise.Bench;
 
 public static class Program
 {
-    /// <summary>Benchmarks; or <c>measure delivery [rounds] [warm-up rounds]</c> and <c>measure frame [copies]</c>, <c>measure tracking [views] [detectors…]</c>, <c>measure camera-frame [frames]</c> for figures a benchmark harness cannot take; <c>measure write-spheres DIR</c> writes the first-frame content folder; <c>measure recognition [targets] [views] [query-width] [tables] [checked] [query-features] [rematch-from] [candidate-ratio-percent]</c> and <c>measure recognition-load [targets] [queries-per-client]</c> the recognition figures.</summary>
+    /// <summary>Benchmarks; or <c>measure delivery [rounds] [warm-up rounds]</c> and <c>measure frame [copies]</c>, <c>measure tracking [views] [detectors…]</c>, <c>measure camera-frame [frames]</c> for figures a benchmark harness cannot take; <c>measure scene-load [objects] [runs]</c> loading a large scene; <c>measure write-spheres DIR</c> writes the first-frame content folder; <c>measure recognition [targets] [views] [query-width] [tables] [checked] [query-features] [rematch-from] [candidate-ratio-percent] [place-ratio-percent] [min-inliers]</c> and <c>measure recognition-load [targets] [queries-per-client]</c> the recognition figures.</summary>
     public static void Main(string[] args)
     {
         if (args is ["measure", "delivery", ..])
@@ -17,6 +17,17 @@ public static class Program
         if (args is ["measure", "write-spheres", var folder])
         {
             Delivery.SphereSite.Write(folder);
+            return;
+        }
+        if (args is ["measure", "scene-load", ..])
+        {
+            var culture = System.Globalization.CultureInfo.InvariantCulture;
+            SceneLoadMeasure.Run(args.Length > 2 ? int.Parse(args[2], culture) : 1_000_000, args.Length > 3 ? int.Parse(args[3], culture) : 3);
+            return;
+        }
+        if (args is ["measure", "records", ..])
+        {
+            RecordsMeasure.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10_000, args.Length > 3 ? args[3] : null);
             return;
         }
         if (args is ["measure", "frame", ..])
@@ -39,13 +50,15 @@ public static class Program
         {
             int Arg(int at, int fallback) => args.Length > at ? int.Parse(args[at], System.Globalization.CultureInfo.InvariantCulture) : fallback;
             var given = new Partwise.Vision.Recognition.RecognizerSettings();
-            // The recogniser's settings after the database's: checked targets, query features, re-match from, candidate ratio in %.
+            // The recogniser's settings after the database's: checked targets, query features, re-match from, candidate ratio in %, place ratio in %, MinInliers.
             given = given with
             {
                 Checked = Arg(6, given.Checked),
                 QueryFeatures = Arg(7, given.QueryFeatures),
                 RematchFrom = Arg(8, given.RematchFrom),
                 CandidateRatio = Arg(9, (int)Math.Round(given.CandidateRatio * 100)) / 100.0,
+                PlaceRatio = Arg(10, (int)Math.Round(given.PlaceRatio * 100)) / 100.0,
+                MinInliers = Arg(11, given.MinInliers),
             };
             if (args[1] == "recognition") Recognition.RecognitionMeasure.Run(Arg(2, 1000), Arg(3, 2000), Arg(4, Partwise.Vision.Recognition.QueryPicture.Width), Arg(5, 24), given);
             else Recognition.RecognitionLoad.Run(Arg(2, 1000), Arg(3, 100));

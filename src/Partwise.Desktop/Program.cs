@@ -22,6 +22,7 @@ public static class Program
         var root = new RootCommand("Partwise: an augmented-reality assembly trainer. With no command, opens the demo in a window.");
         root.Options.Add(CommonOptions.Content);
         foreach (var option in RunCommand.CameraOptions) root.Options.Add(option);
+        foreach (var option in RunCommand.RecordOptions) root.Options.Add(option);
         root.Subcommands.Add(RunCommand.Create(stop));
         root.Subcommands.Add(SnapshotCommand.Create());
         root.Subcommands.Add(ServeCommand.Create(stop));
@@ -30,6 +31,7 @@ public static class Program
         root.Subcommands.Add(CalibrateCommand.Create());
         root.Subcommands.Add(TargetsCommand.Create());
         root.Subcommands.Add(AuthorCommand.Create());
+        root.Subcommands.Add(RecordsCommand.Create());
         root.SetAction(parse => RunCommand.OpenDemo(parse, stop));
 
         var parsed = root.Parse(args);

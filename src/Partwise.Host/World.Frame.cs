@@ -32,6 +32,7 @@ public sealed partial class World
         RunFrameHooks();
         RunService("task runner", _stepTasks);
         RunService("step views", _stepViews);
+        RunService("records", _records);
         RunService("physics", _stepPhysics);
         RunService("tracking service", _trackingAfterFrame);
 

@@ -8,21 +8,37 @@ public sealed partial class World
     /// <summary>Brings a detached object tree into the scene: indexes, components, behaviours, then creation hooks.</summary>
     private void Join(SceneObject root)
     {
-        var all = new List<SceneObject>();
-        Collect(root, all);
-        foreach (var o in all)
+        // One list for every top-level object of a scene (a hook that joins more takes a new one).
+        var all = _joining ?? [];
+        _joining = null;
+        try
         {
-            o.World = this;
-            _index.Add(o);
-        }
-        foreach (var o in all)
-            foreach (var c in o.Components)
+            Collect(root, all);
+            foreach (var o in all)
             {
-                c.OnAddedToWorld(this);
-                if (c is Behaviour b) Register(b);
+                o.World = this;
+                _index.Add(o);
             }
-        root.RefreshActive();
+            foreach (var o in all)
+            {
+                var components = o.Components;
+                for (int i = 0; i < components.Count; i++)
+                {
+                    var c = components[i];
+                    c.OnAddedToWorld(this);
+                    if (c is Behaviour b) Register(b);
+                }
+            }
+            root.RefreshActive();
+        }
+        finally
+        {
+            all.Clear();
+            _joining = all;
+        }
     }
+
+    private List<SceneObject>? _joining;
 
     private static void Collect(SceneObject o, List<SceneObject> into)
     {

@@ -14,6 +14,7 @@ public sealed partial class World
     /// <summary>Replaces the current scene by a built one: the old scene's behaviours are destroyed and its tasks dropped.</summary>
     public void ReplaceScene(BuiltScene scene)
     {
+        Records.SceneEnded("scene change");
         UnloadScene();
         SceneName = scene.Name;
         ScenePath = scene.SourcePath;
@@ -29,6 +30,7 @@ public sealed partial class World
         }
         foreach (var b in _behaviours.ToArray())
             if (!b.Destroyed && b.SceneObject.ActiveInHierarchy) Create(b);
+        Records.SceneStarted();
         if (Options.CollectAfterSceneLoad) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
     }
 

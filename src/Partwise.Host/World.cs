@@ -3,6 +3,7 @@ using Partwise.Host.Downloads;
 using Partwise.Host.Input;
 using Partwise.Host.Logging;
 using Partwise.Host.Physics;
+using Partwise.Host.Records;
 using Partwise.Host.Scene;
 using Partwise.Host.Steps;
 using Partwise.Host.Tasks;
@@ -48,15 +49,17 @@ public sealed partial class World : IHost, IDisposable
         Tracking = new TrackingService(this);
         Pointer = new WidgetPointer(this);
         Steps = new StepService(this);
+        Records = new RecordsService(this);
         _publishDownloads = Downloads.PublishCompleted;
         _trackingBeforeFrame = Tracking.BeforeFrame;
         _stepTasks = Tasks.StepAll;
         _stepViews = () => Steps.Update(DeltaTime);
         _stepPhysics = () => Physics.Step(DeltaTime);
+        _records = Records.Update;
         _trackingAfterFrame = Tracking.AfterFrame;
     }
 
-    private readonly Action _publishDownloads, _trackingBeforeFrame, _stepTasks, _stepViews, _stepPhysics, _trackingAfterFrame;
+    private readonly Action _publishDownloads, _trackingBeforeFrame, _stepTasks, _stepViews, _stepPhysics, _trackingAfterFrame, _records;
 
     public WorldOptions Options { get; }
 
@@ -84,6 +87,9 @@ public sealed partial class World : IHost, IDisposable
 
     /// <summary>The assembly steps shown in 3D: step views, plans, their texts.</summary>
     public StepService Steps { get; }
+
+    /// <summary>The training record: sessions, plans and steps, when the world keeps one.</summary>
+    public RecordsService Records { get; }
 
     /// <summary>Frames run so far. Lines logged during frame N, or between frames N-1 and N, carry N.</summary>
     public int Frame { get; private set; }
@@ -163,6 +169,9 @@ public sealed partial class World : IHost, IDisposable
     /// <summary>An object became shown or hidden.</summary>
     internal void OnShownChanged() => _shownVersion++;
 
+    /// <summary>Moves on whenever an object is shown or hidden.</summary>
+    internal int ShownVersion => _shownVersion;
+
     public SceneObject? Find(string name) => _index.FindActiveByName(name);
 
     public SceneObject? FindWithTag(string tag) => _index.FindActiveByTag(tag);
@@ -194,6 +203,7 @@ public sealed partial class World : IHost, IDisposable
 
     public void Dispose()
     {
+        Records.Close();
         UnloadScene();
         Downloads.Dispose();
     }

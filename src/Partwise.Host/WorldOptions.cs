@@ -28,6 +28,9 @@ public sealed class WorldOptions
     /// <summary>The real camera the tracking service looks through; nothing: the simulated camera. The world does not own it.</summary>
     public Partwise.Vision.CameraFeed? Camera { get; init; }
 
+    /// <summary>Where the training record goes and who is training; nothing: no records are kept.</summary>
+    public Records.RecordsOptions? Records { get; init; }
+
     /// <summary>
     /// Collects the young generation once a scene is built, before its first frame. The new
     /// scene's objects are then promoted while nothing else runs, instead of being copied by a

@@ -113,7 +113,7 @@ public sealed partial class CameraFeed : IDisposable
             if (_current is { } older) _pool.Return(older.Rgb);
             _current = newer;
         }
-        if (_failure is { } failure) throw new InvalidOperationException(failure);
+        if ((_failure ?? (Ended ? _captureFailure : null)) is { } failure) throw new InvalidOperationException(failure);
         return _current;
     }
 

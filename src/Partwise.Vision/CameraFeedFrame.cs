@@ -4,6 +4,7 @@ namespace Partwise.Vision;
 /// One camera picture with what the tracker made of it, as the main thread gets it at a frame
 /// boundary. <see cref="Rgb"/> holds <see cref="Width"/> × <see cref="Height"/> pixels, three bytes
 /// each, rows from the top; the feed reuses the array once a newer frame has been taken.
+/// <see cref="Lens"/> is the lens the sightings' poses were solved with, and where its focal length came from.
 /// </summary>
 public sealed record CameraFrame(
     int Number,
@@ -11,7 +12,9 @@ public sealed record CameraFrame(
     int Height,
     byte[] Rgb,
     double PicturesPerSecond,
-    IReadOnlyList<TargetSighting> Sightings)
+    IReadOnlyList<TargetSighting> Sightings,
+    CameraIntrinsics Lens,
+    LensSource LensSource)
 {
     /// <summary>The sighting of the named target, or nothing when the tracker does not know it.</summary>
     public TargetSighting? SightingOf(string target)

@@ -21,6 +21,8 @@ public sealed partial class CameraFeed
     private Mat? _newest;
     private volatile bool _ended;
     private volatile string? _failure;
+    // A picture the capture could not read ends the source there; said once the pictures before it are shown.
+    private volatile string? _captureFailure;
     private int _tracked;
     private Thread? _captureThread, _trackerThread;
 
@@ -32,11 +34,21 @@ public sealed partial class CameraFeed
         _trackerThread.Start();
     }
 
-    /// <summary>The capture's next picture, counted for the rate; nothing once it has no more.</summary>
+    /// <summary>
+    /// The capture's next picture, counted for the rate; nothing once it has no more, or when it
+    /// cannot be read (its line is the feed's failure, which the next frame's end reports).
+    /// </summary>
     private Mat? ReadNext()
     {
         var picture = new Mat();
-        if (!_capture.Read(picture))
+        bool read;
+        try { read = _capture.Read(picture); }
+        catch (CaptureException e)
+        {
+            _captureFailure = e.Message;
+            read = false;
+        }
+        if (!read)
         {
             picture.Dispose();
             return null;
@@ -108,10 +120,15 @@ public sealed partial class CameraFeed
         using (picture)
         {
             IReadOnlyList<TargetSighting> sightings = [];
+            CameraIntrinsics? learnt = null;
             try
             {
                 lock (_trackerLock)
-                    if (_tracker is { } tracker) sightings = tracker.Track(picture);
+                    if (_tracker is { } tracker)
+                    {
+                        sightings = tracker.Track(picture);
+                        learnt = tracker.LearntLens;
+                    }
             }
             catch (Exception e)
             {
@@ -123,7 +140,8 @@ public sealed partial class CameraFeed
                 Cv2.CvtColor(picture, converted, ColorConversionCodes.BGR2RGB);
                 Marshal.Copy(converted.Data, rgb, 0, rgb.Length);
             }
-            var frame = new CameraFrame(++_tracked, picture.Cols, picture.Rows, rgb, _rate.PerSecond, sightings);
+            var lens = learnt is not null ? LensSource.Estimated : IsCalibrated ? LensSource.Calibrated : LensSource.Assumed;
+            var frame = new CameraFrame(++_tracked, picture.Cols, picture.Rows, rgb, _rate.PerSecond, sightings, learnt ?? Intrinsics, lens);
             if (_results.Put(frame) is { } untaken) _pool.Return(untaken.Rgb);
         }
     }

@@ -36,14 +36,19 @@ public sealed record CameraIntrinsics(
         return this with { Width = width, Height = height, Fx = Fx * sx, Fy = Fy * sy, Cx = Cx * sx, Cy = Cy * sy };
     }
 
+    /// <summary>Read from a calibration file (or made by a calibration): the lens is known, not assumed.</summary>
+    [JsonIgnore]
+    public bool FromCalibration { get; init; }
+
     /// <summary>The vertical field of view in degrees.</summary>
+    [JsonIgnore]
     public double VerticalDegrees => 2 * Math.Atan(Height / 2.0 / Fy) * 180 / Math.PI;
 
     /// <summary>Reads a calibration file; a file that does not parse or holds impossible values fails naming the file and the field.</summary>
     public static CameraIntrinsics Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = Files.InputFile.ReadText(path, Files.InputBudgets.SmallJsonBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InvalidDataException($"calibration file '{path}': {e.Message}");
@@ -55,7 +60,7 @@ public sealed record CameraIntrinsics(
             throw new InvalidDataException($"calibration file '{path}' is not a calibration: {e.Message}");
         }
         if (read is null) throw new InvalidDataException($"calibration file '{path}' is empty");
-        return read.Checked(path);
+        return read.Checked(path) with { FromCalibration = true };
     }
 
     /// <summary>Writes the file whole (a temporary file renamed over the target).</summary>

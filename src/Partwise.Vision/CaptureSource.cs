@@ -30,6 +30,16 @@ public sealed record CaptureSource(string Text, CaptureKind Kind, int Device)
     /// <summary>Files give the same pictures in the same order on every run; a device does not.</summary>
     public bool IsRepeatable => Kind != CaptureKind.Device;
 
-    /// <summary>A short name for the status line: "camera 0", or the file's name.</summary>
-    public string Name => Kind == CaptureKind.Device ? $"camera {Device}" : Path.GetFileName(Text);
+    /// <summary>
+    /// A short name for the status line and the log: "camera 0", or the file's name with its folder
+    /// ("frames/%04d.png"): sequences are often named alike in different folders.
+    /// </summary>
+    public string Name => Kind == CaptureKind.Device ? $"camera {Device}" : WithFolder(Text);
+
+    private static string WithFolder(string path)
+    {
+        string file = Path.GetFileName(path);
+        string folder = Path.GetFileName(Path.GetDirectoryName(path) ?? "");
+        return folder.Length == 0 ? file : $"{folder}/{file}";
+    }
 }

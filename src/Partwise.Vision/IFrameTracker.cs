@@ -10,4 +10,7 @@ public interface IFrameTracker : IDisposable
 {
     /// <summary>One sighting per target the tracker was built with, in that order, for a BGR picture.</summary>
     IReadOnlyList<TargetSighting> Track(Mat picture);
+
+    /// <summary>The lens the poses are solved with when it is not the one the tracker was built with (a focal length learnt from the target), or nothing.</summary>
+    CameraIntrinsics? LearntLens => null;
 }

@@ -6,8 +6,10 @@ namespace Partwise.Vision;
 internal enum PoseRefusal
 {
     None,
-    /// <summary>Behind the camera, mirrored, not a convex quad, absurdly large, or the pose disagrees with the homography.</summary>
+    /// <summary>Behind the camera, mirrored, not a convex quad, or absurdly large.</summary>
     Implausible,
+    /// <summary>No pose of a flat sheet through this camera's lens puts the corners where the homography does.</summary>
+    Misfit,
     TooFar,
     TooOblique,
 }
@@ -48,9 +50,13 @@ internal sealed class PlanarPose
         Cv2.SolvePnP(sheet, picture, _camera, _distortion, ref rotation, ref translation, true, SolvePnPMethod.Iterative);
     }
 
-    /// <summary>Checks a solved pose against the homography that picked its points (reference picture pixels to camera pixels).</summary>
-    public PoseRefusal Judge(TargetReference reference, double[,] homography, double[] rotation, double[] translation)
+    /// <summary>
+    /// Checks a solved pose against the homography that picked its points (reference picture pixels to camera
+    /// pixels); <paramref name="apart"/> is how far (pixels) the pose puts a corner from where the homography does, at most.
+    /// </summary>
+    public PoseRefusal Judge(TargetReference reference, double[,] homography, double[] rotation, double[] translation, out double apart)
     {
+        apart = double.PositiveInfinity;
         if (!ProjectCorners(reference, homography)) return PoseRefusal.Implausible;
         if (translation[2] <= 0) return PoseRefusal.Implausible;
         var pose = PoseMath.FromVectors(rotation, translation);
@@ -65,11 +71,9 @@ internal sealed class PlanarPose
         // The pose must put the corners where the homography does: a badly conditioned homography (a
         // sliver, a sheet folded onto itself) has no pose of a flat sheet that agrees with it.
         Cv2.ProjectPoints(corners, rotation, translation, _camera, _distortion, out var posed, out _);
-        double diagonal = Distance(_quad[0], _quad[2]);
-        for (int i = 0; i < 4; i++)
-        {
-            if (Distance(posed[i], _quad[i]) > 0.1 * diagonal) return PoseRefusal.Implausible;
-        }
+        apart = 0;
+        for (int i = 0; i < 4; i++) apart = Math.Max(apart, Distance(posed[i], _quad[i]));
+        if (!(apart <= 0.1 * Distance(_quad[0], _quad[2]))) return PoseRefusal.Misfit;
         if (pose.TiltDegrees > _settings.MaxTiltDegrees) return PoseRefusal.TooOblique;
         double across = Math.Max(Distance(_quad[0], _quad[1]), Distance(_quad[3], _quad[2]));
         if (across < _settings.MinWidthShare * _intrinsics.Width) return PoseRefusal.TooFar;

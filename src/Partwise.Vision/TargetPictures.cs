@@ -21,13 +21,8 @@ public static class TargetPictures
     {
         if (target.PictureFile is { } file)
         {
-            var read = Cv2.ImRead(file, ImreadModes.Color);
-            if (read.Empty())
-            {
-                read.Dispose();
-                throw new InvalidDataException($"target '{target.Name}': its picture '{file}' does not read as an image");
-            }
-            return read;
+            try { return Imaging.PictureGate.ReadFile(file, Imaging.PictureColour.Colour); }
+            catch (InvalidDataException e) { throw new InvalidDataException($"target '{target.Name}': {e.Message}", e); }
         }
         int pixelsHigh = Math.Max(16, (int)Math.Round(pixelsWide * target.Height / target.Width));
         var picture = TexturedPicture.OfPattern(target.PatternName, pixelsWide, pixelsHigh);

@@ -18,12 +18,16 @@ public sealed class TargetTracker : IFrameTracker
 {
     private static readonly Size FlowWindow = new(21, 21);
     private const double FarWidthShare = 0.1;
+
+    /// <summary>Why a target is lost that matched well but no flat pose through the calibrated lens fits.</summary>
+    public const string DoesNotFit = "does not fit the calibration";
     private static readonly TermCriteria FlowStop = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
 
     private readonly TrackerSettings _settings;
     private readonly FeatureFinder _finder;
     private readonly FollowedTarget[] _targets;
     private readonly CameraIntrinsics _calibrated;
+    private FocalLengthEstimate? _focal;
     private readonly List<DMatch> _matches = [];
     private readonly MatchVoting _voting = new();
     private readonly List<Point2f> _from = [], _to = [];
@@ -42,6 +46,7 @@ public sealed class TargetTracker : IFrameTracker
         _settings = settings ?? new TrackerSettings();
         _calibrated = _intrinsics = intrinsics;
         _planar = new PlanarPose(intrinsics, _settings);
+        _focal = intrinsics.FromCalibration ? null : new FocalLengthEstimate(intrinsics.Cx, intrinsics.Cy);
         var built = new List<FollowedTarget>();
         try
         {
@@ -58,6 +63,14 @@ public sealed class TargetTracker : IFrameTracker
         }
         _targets = [.. built];
     }
+
+    /// <summary>The lens the poses are solved with: the calibration's, or once the target taught it, the estimated focal length's.</summary>
+    public CameraIntrinsics Lens => _intrinsics;
+
+    /// <summary>The focal length was estimated from the target (no calibration, and a tilted enough view was seen).</summary>
+    public bool LensEstimated { get; private set; }
+
+    CameraIntrinsics? IFrameTracker.LearntLens => LensEstimated ? _intrinsics : null;
 
     public IReadOnlyList<TargetSighting> Track(Mat picture)
     {
@@ -98,6 +111,7 @@ public sealed class TargetTracker : IFrameTracker
         {
             // The capture may deliver another size than was calibrated; what was followed in the old size is dropped.
             _intrinsics = _calibrated.ScaledTo(picture.Width, picture.Height);
+            if (_focal is not null) (_focal, LensEstimated) = (new FocalLengthEstimate(_intrinsics.Cx, _intrinsics.Cy), false);
             _planar = new PlanarPose(_intrinsics, _settings);
             foreach (var t in _targets) t.Lose();
             _previous.Dispose();
@@ -142,7 +156,7 @@ public sealed class TargetTracker : IFrameTracker
             }
             t.Lose();
             lostNow[i] = true;
-            why[i] = refusal is PoseRefusal.TooFar or PoseRefusal.TooOblique ? Why(refusal, false) : null;
+            why[i] = refusal is PoseRefusal.TooFar or PoseRefusal.TooOblique || refusal == PoseRefusal.Misfit && _focal is null ? Why(refusal, false) : null;
         }
     }
 
@@ -177,6 +191,7 @@ public sealed class TargetTracker : IFrameTracker
     /// <summary>
     /// Fits a homography to the pairs in <c>_from</c> (printed pixels) → <c>_to</c> (camera pixels), solves and
     /// judges the pose on the pairs it kept, and on success makes those the target's followed points.
+    /// Without a calibration, the view also teaches the focal length (<see cref="Learn"/>).
     /// </summary>
     private PoseRefusal Fit(FollowedTarget t, double threshold, bool fromGuess)
     {
@@ -192,10 +207,23 @@ public sealed class TargetTracker : IFrameTracker
         for (int r = 0; r < 3; r++) for (int c = 0; c < 3; c++) homography[r, c] = found.At<double>(r, c);
         var sheet = keep.Select(k => t.Reference.ToSheet(_from[k])).ToArray();
         var seen = keep.Select(k => _to[k]).ToArray();
-        double[] rotation = fromGuess ? (double[])t.Rotation.Clone() : new double[3];
-        double[] translation = fromGuess ? (double[])t.Translation.Clone() : new double[3];
-        _planar.Solve(sheet, seen, ref rotation, ref translation, fromGuess);
-        var refusal = _planar.Judge(t.Reference, homography, rotation, translation);
+        var own = Learn(t.Reference, homography, fromGuess);
+        var (refusal, rotation, translation, apart) = Pose(t, homography, sheet, seen, fromGuess);
+        // A pose that strays from the homography's outline says the lens is wrong: this view's own focal length may fit better.
+        // (Only for a sheet not followed yet: a followed one keeps its pose when a new detection does not fit.)
+        if (own is var (pixels, weight) && !t.Followed && refusal is PoseRefusal.None or PoseRefusal.Misfit
+            && apart > Math.Max(3, 0.015 * QuadDiagonal()) && Math.Abs(pixels / _intrinsics.Fy - 1) > 0.02)
+        {
+            var kept = (_intrinsics, _planar, LensEstimated);
+            UseFocalLength(pixels);
+            var second = Pose(t, homography, sheet, seen, fromGuess);
+            if (second.Refusal == PoseRefusal.None && second.Apart < apart / 2)
+            {
+                _focal!.RestartFrom(pixels, weight);
+                (refusal, rotation, translation) = (second.Refusal, second.Rotation, second.Translation);
+            }
+            else (_intrinsics, _planar, LensEstimated) = kept;
+        }
         if (refusal != PoseRefusal.None) return refusal;
 
         (t.Rotation, t.Translation, t.Homography) = (rotation, translation, homography);
@@ -207,6 +235,60 @@ public sealed class TargetTracker : IFrameTracker
             t.PicturePoints.Add(_from[k]);
         }
         return PoseRefusal.None;
+    }
+
+    private (PoseRefusal Refusal, double[] Rotation, double[] Translation, double Apart) Pose(
+        FollowedTarget t, double[,] homography, Point3f[] sheet, Point2f[] seen, bool fromGuess)
+    {
+        double[] rotation = fromGuess ? (double[])t.Rotation.Clone() : new double[3];
+        double[] translation = fromGuess ? (double[])t.Translation.Clone() : new double[3];
+        _planar.Solve(sheet, seen, ref rotation, ref translation, fromGuess);
+        var refusal = _planar.Judge(t.Reference, homography, rotation, translation, out double apart);
+        return (refusal, rotation, translation, apart);
+    }
+
+    private double QuadDiagonal() => PlanarPose.Distance(_planar.Quad[0], _planar.Quad[2]);
+
+    /// <summary>
+    /// Without a calibration: what this view says of the focal length (nothing when it is too near face-on),
+    /// added to the estimate. One view's figure is rough (a few per cent at best, tens on a small, far sheet),
+    /// so the assumed lens gives way to the estimate only when the assumed one does not fit a view (see
+    /// <see cref="Fit"/>) or when several views agree on another focal length; from then on it follows the estimate.
+    /// </summary>
+    private (double Pixels, double Weight)? Learn(TargetReference reference, double[,] homography, bool followed)
+    {
+        if (_focal is null) return null;
+        if (_focal.FromView(SheetHomography(reference, homography), _intrinsics.Fy, out double weight) is not { } pixels) return null;
+        if (!followed && _focal.Add(pixels, weight) && _focal.Pixels is { } estimate
+            && (LensEstimated || _focal.Views >= ViewsToOverrule && Math.Abs(estimate / _intrinsics.Fy - 1) > 0.1))
+            UseFocalLength(estimate);
+        return (pixels, weight);
+    }
+
+    /// <summary>Views that must agree on another focal length before the assumed one is dropped for it.</summary>
+    private const int ViewsToOverrule = 3;
+
+    private void UseFocalLength(double pixels)
+    {
+        LensEstimated = true;
+        if (Math.Abs(pixels / _intrinsics.Fy - 1) < 0.002) return;
+        _intrinsics = _intrinsics with { Fx = pixels, Fy = pixels };
+        _planar = new PlanarPose(_intrinsics, _settings);
+    }
+
+    /// <summary>The homography from the sheet's metres (x right, y down from its centre) to the picture, from the one from the printed picture's pixels.</summary>
+    private static double[,] SheetHomography(TargetReference reference, double[,] h)
+    {
+        double sx = reference.Grey.Cols / reference.Target.Width, sy = reference.Grey.Rows / reference.Target.Height;
+        double ox = reference.Grey.Cols / 2.0 - 0.5, oy = reference.Grey.Rows / 2.0 - 0.5;
+        var m = new double[3, 3];
+        for (int r = 0; r < 3; r++)
+        {
+            m[r, 0] = h[r, 0] * sx;
+            m[r, 1] = h[r, 1] * sy;
+            m[r, 2] = h[r, 0] * ox + h[r, 1] * oy + h[r, 2];
+        }
+        return m;
     }
 
     /// <summary>The picture's features, once per picture, on the picture shrunk to the detection width.</summary>
@@ -226,7 +308,8 @@ public sealed class TargetTracker : IFrameTracker
     }
 
     private string? Why(PoseRefusal refusal, bool far) =>
-        refusal == PoseRefusal.TooOblique ? "too oblique"
+        refusal == PoseRefusal.Misfit && _focal is null ? DoesNotFit
+        : refusal == PoseRefusal.TooOblique ? "too oblique"
         : refusal == PoseRefusal.TooFar ? "too far"
         : Sharpness() < _settings.BlurredBelow ? "blurred"
         : far ? "too far"

@@ -46,6 +46,7 @@ internal static class RecognitionMeasure
                     var found = recognizer.Recognise(queryFeatures);
                     times.Add(timer.Elapsed.TotalMilliseconds);
                     featureBytes += queryFeatures.Count * (32 + 4);
+                    Trace("view", recognizer, queryFeatures, Findable.Is(share, tilt) ? target : -1);
                     int sb = Math.Min(4, (int)((share - 0.15) / 0.17)), tb = Math.Min(2, (int)(tilt / 20));
                     grid[sb, tb, 0]++;
                     if (found is { } hit && hit.Target == target) grid[sb, tb, 1]++;
@@ -73,7 +74,8 @@ internal static class RecognitionMeasure
         Report("service time per query (decode, features, search, check)", times);
         Report("of which decoding the picture and taking its features", featureTimes);
 
-        int strangers = 0, mostInliers = 0, mostStandingOut = 0;
+        int strangers = 0, mostInliers = 0;
+        double mostLike = double.NegativeInfinity;
         var strangerTimes = new List<double>();
         for (int batch = 0; batch * 50 < views; batch++)
         {
@@ -91,18 +93,20 @@ internal static class RecognitionMeasure
                     var found = recognizer.Recognise(strangerFeatures);
                     strangerTimes.Add(timer.Elapsed.TotalMilliseconds);
                     var ranked = recognizer.Candidates(strangerFeatures);
+                    Trace("stranger", recognizer, strangerFeatures, -2);
                     if (ranked.Count > 0)
                     {
                         // The best as the answer weighs it, matched again on its own where it falls a little short.
-                        int best = recognizer.Confirmed(strangerFeatures, ranked[0]).Inliers;
-                        mostInliers = Math.Max(mostInliers, Math.Max(best, ranked.Skip(1).Select(c => c.Inliers).DefaultIfEmpty().Max()));
-                        if (ranked.Count == 1 || best >= 2 * ranked[1].Inliers) mostStandingOut = Math.Max(mostStandingOut, best);
+                        var best = recognizer.Confirmed(strangerFeatures, ranked[0]);
+                        mostInliers = Math.Max(mostInliers, Math.Max(best.Inliers, ranked.Skip(1).Select(c => c.Inliers).DefaultIfEmpty().Max()));
+                        if (best.Inliers >= recognizer.Settings.MinInliers) mostLike = Math.Max(mostLike, recognizer.Likeness(strangerFeatures, best).Correlation);
                     }
                     if (found is not null) { strangers++; Console.WriteLine($"WRONG: a picture not in the database answered {sheets[found.Value.Target].Name} ({found.Value.Inliers} inliers)"); }
                 }
             }
         }
-        Console.WriteLine($"views of pictures not in the database {views}: answered found {strangers}; the most agreeing matches any target got {mostInliers}, any that stood out from the runner-up {mostStandingOut} (a target is answered from {recognizer.Settings.MinInliers})");
+        Console.WriteLine($"views of pictures not in the database {views}: answered found {strangers}; the most agreeing matches any target got {mostInliers} (a target is answered from {recognizer.Settings.MinInliers}); "
+            + (double.IsNegativeInfinity(mostLike) ? "none reached that" : string.Create(CultureInfo.InvariantCulture, $"the likeness of those that reached it at most {mostLike:F2} (answered from {recognizer.Settings.MinLikeness:F2})")));
         Report("service time per query, pictures not in the database", strangerTimes);
     }
 
@@ -116,6 +120,16 @@ internal static class RecognitionMeasure
         var best = recognizer.Candidates(query);
         return string.Create(CultureInfo.InvariantCulture,
             $"MISSED: width {share:P0}, tilt {tilt:F0}°, {query.Count} features; its target {(rank < 0 ? "had no vote" : $"ranked {rank + 1} with {votes[rank].Count()} votes (top {votes[0].Count()})")}, {inliers} inliers; checked: {string.Join(", ", best.Select(c => $"{c.Target}:{c.Inliers}"))}");
+    }
+
+    private static void Trace(string what, TargetRecognizer recognizer, PictureFeatures query, int target)
+    {
+        if (Environment.GetEnvironmentVariable("PARTWISE_TRACE") is null) return;
+        var ranked = recognizer.Candidates(query);
+        if (ranked.Count == 0) { Console.Error.WriteLine($"T {what} {target} none"); return; }
+        var best = recognizer.Confirmed(query, ranked[0]);
+        var a = recognizer.Likeness(query, best);
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"T {what} {target} {best.Target} {best.Inliers} {a.Correlation:F3} {a.Visible:F3}"));
     }
 
     internal static void Report(string what, List<double> milliseconds)

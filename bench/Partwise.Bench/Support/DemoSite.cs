@@ -34,9 +34,10 @@ internal sealed class DemoSite : IDisposable
     }
 
     /// <summary>A world as the program makes it, loading scenes of the content folder, {packages} pointing at the server; with a camera, it looks through it.</summary>
-    public World CreateWorld(Partwise.Vision.CameraFeed? camera = null) => new(new WorldOptions
+    public World CreateWorld(Partwise.Vision.CameraFeed? camera = null, Partwise.Host.Records.RecordsOptions? records = null) => new(new WorldOptions
     {
         Camera = camera,
+        Records = records,
         ContentRoot = Content,
         Registry = Registry,
         Variables = new Dictionary<string, string> { ["packages"] = Server.BaseUrl },

@@ -1,6 +1,8 @@
 using System.CommandLine;
 using Partwise.Desktop.Output;
 using Partwise.Host.Authoring;
+using Partwise.Host.Data;
+using Partwise.Vision.Files;
 
 namespace Partwise.Desktop.Commands;
 
@@ -29,17 +31,25 @@ internal static class AuthorCommand
     internal static int Run(FileInfo source, FileInfo? outFile, bool check)
     {
         if (!source.Exists) return Terminal.Refuse($"there is no trainer source '{source}'");
-        string text = File.ReadAllText(source.FullName);
+        string text;
+        try { text = InputFile.ReadText(source.FullName, InputBudgets.TrainerSourceBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Terminal.Refuse($"{source}: cannot read the trainer source: {e.Message}"); }
         string sourcePath = ShownPath(source);
         AuthoredScene authored;
         try { authored = TrainerScene.Render(text, sourcePath, ScenesCommand.Registry()); }
         catch (TrainerSourceException e) { return Terminal.Refuse(e.Message); }
         string scene = authored.Text;
+        if (scene.Length > InputBudgets.SceneBytes)
+            return Terminal.Refuse($"{sourcePath}: the scene it gives is {scene.Length} characters, above the {InputFile.Size(InputBudgets.SceneBytes)} a scene may hold");
 
-        string target = outFile?.FullName ?? DefaultScenePath(source, authored.Name);
+        string target;
+        try { target = outFile?.FullName ?? DefaultScenePath(source, authored.Name); }
+        catch (SceneNameException e) { return Terminal.Refuse($"{sourcePath}: \"scene.name\": {e.Message}"); }
         if (check)
         {
-            string? committed = File.Exists(target) ? File.ReadAllText(target) : null;
+            string? committed;
+            try { committed = File.Exists(target) ? InputFile.ReadText(target, InputBudgets.SceneBytes) : null; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Terminal.Refuse($"{target}: cannot read the scene: {e.Message}"); }
             if (SceneDifference.First(committed, scene) is { } difference)
             {
                 Terminal.Error($"{target} is not what {sourcePath} gives: {difference}; run 'partwise author {sourcePath}'");
@@ -81,10 +91,14 @@ internal static class AuthorCommand
             ? Path.GetRelativePath(root.FullName, source.FullName).Replace('\\', '/')
             : source.Name;
 
-    /// <summary>content/scenes/NAME.scene.json beside the source's own content folder.</summary>
-    private static string DefaultScenePath(FileInfo source, string name)
+    /// <summary>content/scenes/NAME.scene.json beside the source's own content folder; the name must be a scene name, so the file lands there and nowhere else.</summary>
+    private static string DefaultScenePath(FileInfo source, string? name)
     {
+        SceneCatalog.CheckName(name);
         string content = source.Directory?.Parent?.FullName ?? ".";
-        return Path.Combine(content, "scenes", name + Partwise.Host.Data.SceneCatalog.Extension);
+        string folder = Path.GetFullPath(SceneCatalog.ScenesFolder(content));
+        string path = Path.GetFullPath(Path.Combine(folder, name + SceneCatalog.Extension));
+        return path.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? path
+            : throw new SceneNameException($"scene name '{name}' leads outside {folder}");
     }
 }

@@ -81,7 +81,7 @@ internal static class CalibrateCommand
             Terminal.Say($"note: {Calibration.SuggestedPictures} or more pictures of the board at varied angles give a steadier result");
         if (camera.Rms > 1)
             Terminal.Say("note: an error above 1 px points to blurred photos or a board that is not flat");
-        if (OutputPaths.WriteAtEnd("--out", output, () => camera.Save(output)) is { } failed) return failed;
+        if (OutputPaths.WriteAtEnd("--out", output, () => camera.Save(OutputPaths.Target(output))) is { } failed) return failed;
         Terminal.Say($"wrote {output}");
         return 0;
     }

@@ -1,6 +1,8 @@
 using System.CommandLine;
 using Partwise.Desktop.Output;
 using Partwise.Desktop.Runs;
+using Partwise.Desktop.Settings;
+using Partwise.Host.Records;
 using Partwise.Desktop.Window;
 using Partwise.Host.Data;
 using Partwise.Host.Running;
@@ -62,6 +64,28 @@ internal static class RunCommand
     public static readonly Option[] CameraOptions = [CameraSource, Calibration, CameraFov, LanguageChoice];
 
     private static readonly Option[] WindowOnly = [Fps, ScreenshotFile, TimingsFile, LanguageChoice, WindowSizeChoice];
+    private static readonly Option<string?> Trainee = new("--trainee")
+    {
+        HelpName = "NAME",
+        Description = "Who is training: the name or id the training records give (default: the name the start scene was last given, else \"anonymous\").",
+    };
+    private static readonly Option<string?> Records = new("--records")
+    {
+        HelpName = "WHERE",
+        Description = "Where the training records are kept: a SQLite file, postgres://USER@HOST:PORT/DATABASE (password from PARTWISE_RECORDS_PASSWORD), or 'off' (default: the settings file's, else ~/.local/share/partwise/records.db).",
+    };
+    private static readonly Option<string?> Lrs = new("--lrs")
+    {
+        HelpName = "URL",
+        Description = "Send the records on as xAPI statements to this learning record store's endpoint (key and secret from PARTWISE_LRS_KEY and PARTWISE_LRS_SECRET, or the settings file).",
+    };
+
+    /// <summary>The training records' options; the demo without a command takes them too.</summary>
+    public static readonly Option[] RecordOptions = [Trainee, Records, Lrs];
+
+    /// <summary>The longest trainee name or id the records keep.</summary>
+    public const int MaxTraineeLength = 200;
+
     private static readonly Option[] HeadlessOnly = [Dt, Settle, Fast];
 
     public static Command Create(StopSignal stop)
@@ -69,7 +93,7 @@ internal static class RunCommand
         var command = new Command("run", "Run a scene in the window, or headless.")
         {
             Scene, Headless, Frames, Dt, Fast, ScriptFile, LogFile, DumpFile, Quiet, Fps, ScreenshotFile, Packages, Settle, TimingsFile,
-            CameraSource, Calibration, CameraFov, LanguageChoice, WindowSizeChoice,
+            CameraSource, Calibration, CameraFov, LanguageChoice, WindowSizeChoice, Trainee, Records, Lrs,
         };
         command.SetAction(parse => Execute(parse, parse.GetValue(Scene)!, stop));
         return command;
@@ -90,6 +114,10 @@ internal static class RunCommand
         (int, int)? windowSize = null;
         if (parse.GetValue(WindowSizeChoice) is { } sizeText && (windowSize = WindowSize(sizeText)) is null)
             return Fail($"--size takes WIDTHxHEIGHT from {NativeWindow.MinWidth}x{NativeWindow.MinHeight} to {NativeWindow.MaxWidth}x{NativeWindow.MaxHeight}, not '{sizeText}'");
+        var userSettings = UserSettings.Load();
+        if (userSettings.Problem is { } settingsProblem) Terminal.Error(settingsProblem);
+        if (RecordsProblem(parse, userSettings, out var lrs) is { } records) return Fail(records);
+        string trainee = parse.GetValue(Trainee)?.Trim() ?? userSettings.Trainee?.Trim() ?? RecordsOptions.Anonymous;
         var settings = new RunSettings
         {
             Scene = scene,
@@ -112,6 +140,10 @@ internal static class RunCommand
             Language = language,
             WindowSize = windowSize,
             Stop = stop,
+            Trainee = trainee,
+            Records = parse.GetValue(Records),
+            Lrs = lrs,
+            UserSettings = userSettings,
         };
         if (settings.PackagesUrl is { } packages && !(Uri.TryCreate(packages, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
             return Fail($"--packages takes an http or https address, not '{packages}'");
@@ -151,6 +183,25 @@ internal static class RunCommand
         if (parse.IsGiven(Calibration) && parse.IsGiven(CameraFov)) return "--camera-fov does nothing with --calibration: the calibration measures the field of view";
         if (parse.IsGiven(CameraSource) && string.IsNullOrWhiteSpace(parse.GetValue(CameraSource)))
             return "--camera takes a device number, a video file or a picture pattern, not ''";
+        return null;
+    }
+
+    private static string? RecordsProblem(ParseResult parse, UserSettings userSettings, out LrsEndpoint? lrs)
+    {
+        lrs = RunRecords.Endpoint(parse.GetValue(Lrs), userSettings, out string? lrsProblem);
+        if (lrsProblem is not null) return lrsProblem;
+        if (parse.GetValue(Trainee) is { } trainee && (trainee.Trim().Length == 0 || trainee.Length > MaxTraineeLength))
+            return $"--trainee takes a name or id of 1 to {MaxTraineeLength} characters, not '{trainee}'";
+        if (parse.GetValue(Records) is { } records)
+        {
+            if (records.Trim().Length == 0) return "--records takes a SQLite file, a postgres:// address or 'off', not ''";
+            if (records == RunRecords.Off && lrs is not null) return "--lrs does nothing with --records off: the statements are sent from the records";
+            if (PostgresRecordStore.IsAddress(records))
+            {
+                try { PostgresRecordStore.FromAddress(records).Dispose(); }
+                catch (RecordStoreException e) { return "--" + e.Message; }
+            }
+        }
         return null;
     }
 

@@ -43,7 +43,7 @@ internal static class ScenesCommand
             try { loader.LoadFile(path); }
             catch (SceneDataException e)
             {
-                errors.WriteLine(e.Message);
+                errors.WriteLine(Host.Logging.ConsoleText.Escape(e.Message));
                 refused++;
             }
         }
@@ -59,8 +59,10 @@ internal static class ScenesCommand
         if (path is null) return Terminal.Refuse("no content folder found; give --out or --content");
         var registry = Registry();
         var docs = SceneSchema.DocsOf(registry);
-        File.WriteAllText(path, SceneSchema.Generate(registry, docs));
-        Console.WriteLine($"wrote {path}");
+        if (Output.OutputPaths.FileProblem("--out", path) is { } problem) return Terminal.Refuse(problem);
+        string text = SceneSchema.Generate(registry, docs);
+        if (Output.OutputPaths.WriteAtEnd("--out", path, () => Host.Data.WholeFile.Write(path, stream => stream.Write(new System.Text.UTF8Encoding(false).GetBytes(text)))) is { } failed) return failed;
+        Terminal.Say($"wrote {path}");
         if (docs.FileCount == 0)
             Console.Error.WriteLine("partwise: no documentation files (Partwise.Host.xml, …) beside the program, so the schema has no descriptions");
         return 0;

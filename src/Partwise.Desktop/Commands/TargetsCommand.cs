@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Partwise.Desktop.Output;
 using Partwise.Host.Data;
+using Partwise.Host.Logging;
 using Partwise.Vision;
 using Partwise.Vision.Recognition;
 using Partwise.Vision.Targets;
@@ -52,24 +53,26 @@ internal static class TargetsCommand
     internal static int Add(string? folder, string picture, string name, string metadata, double? width, TextWriter output, TextWriter errors)
     {
         if (folder is null) return Refuse(errors, "no content folder found; give --content");
-        if (name.Length == 0 || name.StartsWith('.') || name.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.')))
-            return Refuse(errors, $"--name '{name}': use letters, digits, '_', '-' and '.', not starting with '.'");
+        if (name.Length == 0 || name.Length > RecognitionDatabase.MaxNameChars || name.StartsWith('.') || name.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.')))
+            return Refuse(errors, $"--name '{name}': use 1 to {RecognitionDatabase.MaxNameChars} letters, digits, '_', '-' and '.', not starting with '.'");
+        if (metadata.Length > RecognitionDatabase.MaxMetadataChars)
+            return Refuse(errors, $"--metadata is {metadata.Length} characters; the most an answer carries is {RecognitionDatabase.MaxMetadataChars}");
         if (!File.Exists(picture)) return Refuse(errors, $"there is no picture '{picture}'");
-        Directory.CreateDirectory(folder);
         string json = Path.Combine(folder, name + ".json"), png = Path.Combine(folder, name + ".png");
         if (File.Exists(json) || File.Exists(png)) return Refuse(errors, $"target '{name}' is already in {folder}");
         try
         {
+            Directory.CreateDirectory(folder);
             var index = DatabaseIndex.Build(RecognitionDatabase.LoadFolder(folder));
             var quality = TargetQuality.Assess(picture, index.Recognizer);
             if (quality.TooPlain)
                 return Refuse(errors, $"{picture}: too plain to be recognised: {quality.Features} features, at least {TargetQuality.MinFeatures} needed");
             if (quality.Confused)
-                errors.WriteLine($"partwise: warning: {picture} is too similar to target '{index.Pictured[quality.Nearest!.Value].Name}' (score {Score(quality.NearestScore)}): a view of it would be recognised as that one");
-            TargetQuality.SaveAsPng(picture, png);
+                Warn(errors, $"{picture} is too similar to target '{index.Pictured[quality.Nearest!.Value].Name}' (score {Score(quality.NearestScore)}): a view of it would be recognised as that one");
             var record = new TargetRecord(name, metadata, Width: width is { } w ? (float)w : null);
-            File.WriteAllText(json, JsonSerializer.Serialize(record, Indented) + "\n");
-            output.WriteLine($"added '{name}' ({quality.Features} features) as {png} and {json}");
+            if (TargetFiles.Add(folder, name, to => TargetQuality.SaveAsPng(picture, to), JsonSerializer.Serialize(record, Indented) + "\n") is { } taken)
+                return Refuse(errors, taken);
+            output.WriteLine(ConsoleText.Escape($"added '{name}' ({quality.Features} features) as {png} and {json}"));
             return 0;
         }
         catch (Exception e) when (e is InvalidDataException or SceneDataException or TargetDatabaseException or IOException or UnauthorizedAccessException)
@@ -87,11 +90,17 @@ internal static class TargetsCommand
         {
             return Terminal.Refuse(e.Message);
         }
+        void Say(string line) => output.WriteLine(ConsoleText.Escape(line));
+        foreach (var refused in index.Refused) Say($"{refused.Message}: left out");
+        // Each target is looked at on its own against the shared index: on every core, reported in order.
+        var qualities = new TargetQuality[index.Pictured.Count];
+        try { Parallel.For(0, qualities.Length, i => qualities[i] = TargetQuality.AssessIndexed(index.Pictured[i], index.Recognizer, self: i)); }
+        catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault() is InvalidDataException bad) { return Terminal.Refuse(bad.Message); }
         int poor = 0;
-        for (int i = 0; i < index.Pictured.Count; i++)
+        for (int i = 0; i < qualities.Length; i++)
         {
             var target = index.Pictured[i];
-            var quality = TargetQuality.Assess(target.PictureFile!, index.Recognizer, self: i);
+            var quality = qualities[i];
             string nearest = quality.Nearest is { } n
                 ? $"nearest other '{index.Pictured[n].Name}' score {Score(quality.NearestScore)} ({quality.NearestInliers} agreeing matches)"
                 : "no other target near";
@@ -99,27 +108,30 @@ internal static class TargetsCommand
                 : quality.Confused ? "would be recognised as the nearest other"
                 : "ok";
             if (quality.TooPlain || quality.Confused) poor++;
-            output.WriteLine($"{target.Name}: {quality.Features} features, {nearest}: {verdict}");
+            string drawn = target.PictureFile is null ? $" (drawn from its old signature {target.Signature})" : "";
+            Say($"{target.Name}: {quality.Features} features{drawn}, {nearest}: {verdict}");
         }
-        foreach (var old in index.Database.Targets.Where(t => t.PictureFile is null))
-            output.WriteLine($"{old.Name}: no picture, found only by its old signature {old.Signature}");
-        output.WriteLine($"{index.Database.Targets.Count} target(s) checked, {poor} would not be recognised reliably");
-        return poor == 0 ? 0 : Program.BadInput;
+        foreach (var old in index.Database.Targets.Where(t => t.PictureFile is null).Except(index.Pictured))
+            Say($"{old.Name}: no picture, found only by its old signature {old.Signature}");
+        Say($"{index.Database.Targets.Count} target(s) checked, {poor} would not be recognised reliably, {index.Refused.Count} left out");
+        return poor == 0 && index.Refused.Count == 0 ? 0 : Program.BadInput;
     }
 
     private static int Write(string path, Action<string> save)
     {
         if (OutputPaths.FileProblem("--out", path) is { } problem) return Terminal.Refuse(problem);
-        if (OutputPaths.WriteAtEnd("--out", path, () => save(path)) is { } failed) return failed;
+        if (OutputPaths.WriteAtEnd("--out", path, () => save(OutputPaths.Target(path))) is { } failed) return failed;
         Terminal.Say($"wrote {path} ({new FileInfo(path).Length} bytes)");
         return 0;
     }
 
     private static int Refuse(TextWriter errors, string message)
     {
-        errors.WriteLine($"partwise: {Host.Logging.ConsoleText.Escape(message)}");
+        errors.WriteLine($"partwise: {ConsoleText.Escape(message)}");
         return Program.BadInput;
     }
+
+    private static void Warn(TextWriter errors, string message) => errors.WriteLine($"partwise: warning: {ConsoleText.Escape(message)}");
 
     private static string Score(double score) => score.ToString("0.000", CultureInfo.InvariantCulture);
 }

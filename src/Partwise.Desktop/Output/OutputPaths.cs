@@ -1,3 +1,5 @@
+using Partwise.Vision.Files;
+
 namespace Partwise.Desktop.Output;
 
 /// <summary>
@@ -6,10 +8,14 @@ namespace Partwise.Desktop.Output;
 /// </summary>
 internal static class OutputPaths
 {
-    /// <summary>Why <paramref name="path"/> cannot be written as a file, or nothing when it can.</summary>
+    /// <summary>
+    /// Why <paramref name="path"/> cannot be written as a file, or nothing when it can. A device, FIFO
+    /// or socket is refused; a symbolic link is checked, and written, as the file it leads to (<see cref="Target"/>).
+    /// </summary>
     public static string? FileProblem(string option, string path)
     {
-        string full = Path.GetFullPath(path);
+        if (OutputFile.Problem(path) is { } kind) return Refusal(option, path, kind);
+        string full = OutputFile.Resolve(path);
         if (Directory.Exists(full)) return Refusal(option, path, "it is a folder");
         string folder = Path.GetDirectoryName(full)!;
         if (!Directory.Exists(folder)) return Refusal(option, path, $"the folder {folder} does not exist");
@@ -30,7 +36,7 @@ internal static class OutputPaths
     public static string? FolderProblem(string option, string path)
     {
         string full = Path.GetFullPath(path);
-        if (File.Exists(full)) return Refusal(option, path, "it is a file, not a folder");
+        if (FileKinds.Of(full) is not (FileKind.Folder or FileKind.Missing) and var kind) return Refusal(option, path, $"{FileKinds.Describe(kind).Replace(", not a file", "")}, not a folder");
         var existing = new DirectoryInfo(full);
         while (!existing.Exists && !File.Exists(existing.FullName) && existing.Parent is { } parent) existing = parent;
         if (File.Exists(existing.FullName)) return Refusal(option, path, $"{existing.FullName} is a file, not a folder");
@@ -51,6 +57,9 @@ internal static class OutputPaths
             return Program.OutputFailed;
         }
     }
+
+    /// <summary>The file a write to <paramref name="path"/> goes to: through symbolic links to the file they lead to.</summary>
+    public static string Target(string path) => OutputFile.Resolve(path);
 
     public static string Refusal(string option, string path, string why) => $"{option}: cannot write '{path}': {why}";
 

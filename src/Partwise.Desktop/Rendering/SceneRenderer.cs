@@ -37,8 +37,9 @@ internal sealed class SceneRenderer : IDisposable
 
         var t = camera.Transform;
         var view = ViewMatrices.View(t.Position, t.Rotation);
-        var projection = feed is not null
-            ? ViewMatrices.Perspective(feed.Intrinsics, screenSize, camera.Near, camera.Far)
+        // The camera's projection, the one its rays use; the field of view's own matrix while no real lens drives it.
+        var projection = camera.RealLens is { } lens
+            ? ViewMatrices.Perspective(lens, camera.Near, camera.Far)
             : ViewMatrices.Perspective(camera.FieldOfView, screenSize.X / MathF.Max(screenSize.Y, 1f), camera.Near, camera.Far);
 
         // The 3D mode is only a frame for the matrices: it saves the 2D projection and brings it back.

@@ -32,20 +32,20 @@ internal static class ViewMatrices
     }
 
     /// <summary>
-    /// A real camera's projection for a picture fitted whole into the window and centred: the focal
-    /// lengths and the principal point of its intrinsics, so a point lands on the window where it
-    /// lies in the picture. A picture coordinate u (pixel centres at whole numbers) is drawn at
-    /// <c>offset + (u + ½) × scale</c>.
+    /// The GL form of a camera's projection (<see cref="CameraProjection"/>): its focal lengths and principal
+    /// point, its picture fitted whole into the window and centred, so a point lands on the window where the
+    /// projection puts it, which is where the pointer's ray through that pixel goes.
     /// </summary>
-    public static Matrix4x4 Perspective(CameraIntrinsics k, Vector2 screen, float near, float far)
+    public static Matrix4x4 Perspective(CameraProjection p, float near, float far)
     {
-        double scale = Math.Min(screen.X / k.Width, screen.Y / k.Height);
+        double scale = p.Scale;
+        var screen = p.Screen;
         var projection = Perspective(60, 1, near, far);
-        projection.M11 = (float)(2 * k.Fx * scale / screen.X);
-        projection.M22 = (float)(2 * k.Fy * scale / screen.Y);
+        projection.M11 = (float)(2 * p.Fx * scale / screen.X);
+        projection.M22 = (float)(2 * p.Fy * scale / screen.Y);
         // In clip space a shift of the picture by d is −d times the eye depth (which is −w); the picture's y runs down.
-        projection.M31 = -(float)((k.Cx + 0.5 - k.Width / 2.0) * scale * 2 / screen.X);
-        projection.M32 = (float)((k.Cy + 0.5 - k.Height / 2.0) * scale * 2 / screen.Y);
+        projection.M31 = -(float)((p.Cx + 0.5 - p.Width / 2.0) * scale * 2 / screen.X);
+        projection.M32 = (float)((p.Cy + 0.5 - p.Height / 2.0) * scale * 2 / screen.Y);
         return projection;
     }
 

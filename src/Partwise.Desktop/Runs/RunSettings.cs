@@ -38,6 +38,18 @@ internal sealed class RunSettings
     /// <summary>The assumed vertical field of view of an uncalibrated camera, in degrees.</summary>
     public double CameraFov { get; init; } = DefaultCameraFov;
 
+    /// <summary>Who is training, as the records name them.</summary>
+    public string Trainee { get; init; } = Host.Records.RecordsOptions.Anonymous;
+
+    /// <summary>Where the records go as --records gave it (a file, a postgres:// address, "off"), or nothing: the settings' or the default.</summary>
+    public string? Records { get; init; }
+
+    /// <summary>The learning record store the statements go to, or nothing.</summary>
+    public Host.Records.LrsEndpoint? Lrs { get; init; }
+
+    /// <summary>The user's settings file.</summary>
+    public Settings.UserSettings UserSettings { get; init; } = Settings.UserSettings.Load();
+
     /// <summary>Ctrl+C and SIGTERM, checked between frames.</summary>
     public required StopSignal Stop { get; init; }
 
@@ -46,7 +58,4 @@ internal sealed class RunSettings
 
     /// <summary>The window's size in pixels to open with; nothing: 1280 × 720.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
-
-    /// <summary>The user's settings file; nothing: the usual place (see <see cref="Settings.UserSettings.DefaultPath"/>).</summary>
-    public string? SettingsPath { get; init; }
 }

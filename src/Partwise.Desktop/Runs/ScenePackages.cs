@@ -37,6 +37,8 @@ internal static class ScenePackages
     private static bool SceneUsesPackages(RunSettings settings)
     {
         string path = SceneCatalog.IsPath(settings.Scene) ? settings.Scene : SceneCatalog.Resolve(settings.Content, settings.Scene);
-        return File.Exists(path) && File.ReadAllText(path).Contains("{" + Variable + "}", StringComparison.Ordinal);
+        // An unreadable scene uses nothing here: loading it says what is wrong.
+        try { return Vision.Files.InputFile.ReadText(path, Vision.Files.InputBudgets.SceneBytes).Contains("{" + Variable + "}", StringComparison.Ordinal); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 }

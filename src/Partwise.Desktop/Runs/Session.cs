@@ -15,6 +15,7 @@ internal sealed class Session : IDisposable
     private readonly List<IDisposable> _owned = [];
     private PackageServer? _server;
     private CameraFeed? _camera;
+    private RunRecords? _records;
 
     private Session(World world) => World = world;
 
@@ -54,6 +55,7 @@ internal sealed class Session : IDisposable
                 return null;
             }
         }
+        var records = RunRecords.Open(settings, settings.UserSettings);
         var world = new World(new WorldOptions
         {
             ContentRoot = settings.Content,
@@ -62,9 +64,15 @@ internal sealed class Session : IDisposable
             Recognition = recognition,
             Camera = camera,
             CollectAfterSceneLoad = true,
+            Records = records?.Options,
         });
-        var session = new Session(world) { _server = server, _camera = camera };
+        var session = new Session(world) { _server = server, _camera = camera, _records = records };
         world.Log.AddSink(session.Recent);
+        world.Records.TraineeChanged += name =>
+        {
+            world.Log.Info($"records: the trainee is '{name}'");
+            if (!settings.UserSettings.Save("trainee", name)) world.Log.Error($"settings: the trainee's name could not be kept in {settings.UserSettings.Path}");
+        };
         if (!settings.Quiet) world.Log.AddSink(new ConsoleLogSink());
         if (settings.LogPath is { } logPath)
         {
@@ -93,6 +101,10 @@ internal sealed class Session : IDisposable
     public int? Finish(RunSettings settings)
     {
         if (settings.Stop.Received is { } signal) World.Log.Info($"stopped by {signal} after frame {World.Frame}");
+        World.Records.EndReason = settings.Stop.Received is { } stopped ? $"stopped by {stopped}"
+            : World.QuitRequested ? "quit"
+            : settings.Frames is not null ? "frames done"
+            : "closed";
         return settings.DumpPath is { } dump
             ? OutputPaths.WriteAtEnd("--dump", dump, () => WholeFile.Write(dump, stream => SceneDumper.Write(World, stream)))
             : null;
@@ -101,6 +113,7 @@ internal sealed class Session : IDisposable
     public void Dispose()
     {
         World.Dispose();
+        _records?.Dispose();
         _camera?.Dispose();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         foreach (var d in _owned) d.Dispose();

@@ -23,13 +23,20 @@ internal static class LocalServices
 
     /// <summary>
     /// Maps the recognition service and its OpenAPI document when the content folder has a target
-    /// database (its feature index is built now, from the cache where it holds the features); nothing otherwise.
+    /// database; nothing otherwise. Its feature index (from the cache where it holds the features)
+    /// is built in the background: at once when <paramref name="indexNow"/> (a service started to
+    /// serve), else when a client first asks (a run's own service, whose scene may never query).
     /// </summary>
-    public static Action<WebApplication>? Recognition(string? contentRoot, string accessKey, RecognitionLimits? limits = null)
+    public static Action<WebApplication>? Recognition(string? contentRoot, string accessKey, RecognitionLimits? limits = null, bool indexNow = false)
     {
         string? folder = contentRoot is null ? null : Path.Combine(contentRoot, "targets");
         if (folder is null || !Directory.Exists(folder)) return null;
-        var index = DatabaseIndex.Build(RecognitionDatabase.LoadFolder(folder));
+        // A bad entry costs its own target only: the service goes on with the rest.
+        var index = new RecognitionIndex(RecognitionDatabase.LoadFolder(folder), built =>
+        {
+            foreach (var refused in built.Refused) Output.Terminal.Error($"{refused.Message} (left out of the recognition service)");
+        });
+        if (indexNow) index.Begin();
         return app =>
         {
             RecognitionEndpoint.Map(app, index, accessKey, limits);

@@ -33,11 +33,29 @@ public static class RecognitionOpenApi
             {
                 if (context.Description.HttpMethod != "POST" || context.Description.RelativePath != RecognitionProtocol.Path.TrimStart('/')) return;
                 var schema = await context.GetOrCreateSchemaAsync(typeof(RecognitionQuery), null, cancel);
+                var picture = new OpenApiSchema { Type = JsonSchemaType.String, Format = "binary" };
+                var form = new OpenApiSchema
+                {
+                    Type = JsonSchemaType.Object,
+                    Properties = new Dictionary<string, IOpenApiSchema>
+                    {
+                        ["picture"] = picture,
+                        ["signature"] = new OpenApiSchema { Type = JsonSchemaType.String },
+                    },
+                };
                 operation.RequestBody = new OpenApiRequestBody
                 {
                     Required = true,
-                    Description = "A grey JPEG or PNG camera picture in base64 (picture), or an old picture signature (signature); neither only checks the key.",
-                    Content = new Dictionary<string, OpenApiMediaType> { ["application/json"] = new() { Schema = schema } },
+                    Description = "What the camera sees, made grey and 480 pixels wide, as a JPEG (or PNG): in base64 in JSON (picture, with an optional old "
+                        + "picture signature beside it, answered by when the picture finds nothing), as the body itself (image/jpeg, image/png), or as a "
+                        + "form's picture file (multipart/form-data). JSON with neither field only checks the key.",
+                    Content = new Dictionary<string, OpenApiMediaType>
+                    {
+                        ["application/json"] = new() { Schema = schema },
+                        ["image/jpeg"] = new() { Schema = picture },
+                        ["image/png"] = new() { Schema = picture },
+                        ["multipart/form-data"] = new() { Schema = form },
+                    },
                 };
             });
         });

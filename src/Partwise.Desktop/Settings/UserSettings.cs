@@ -9,7 +9,7 @@ namespace Partwise.Desktop.Settings;
 /// <summary>
 /// The user's own settings, kept between runs in one small JSON object
 /// (<c>$XDG_CONFIG_HOME/partwise/settings.json</c>, else <c>~/.config/partwise/settings.json</c>):
-/// <c>{ "language": "el", "textScale": 1.25 }</c>. Every key is optional, keys this version does
+/// <c>{ "language": "el", "textScale": 1.25, "trainee": "…" }</c> (and the training records' settings). Every key is optional, keys this version does
 /// not know are kept as they are, and a save writes only the keys set in this run over what the
 /// file holds then, so two programs sharing the file lose nothing of each other's. A file that is
 /// too big or not a JSON object is reported in one line, left alone and never written over.
@@ -19,17 +19,21 @@ public sealed class UserSettings
     /// <summary>The most a settings file may hold; it is checked before the file is read.</summary>
     public const long MaxBytes = 64 * 1024;
 
-    public const string LanguageKey = "language", TextScaleKey = "textScale";
+    public const string LanguageKey = "language", TextScaleKey = "textScale", TraineeKey = "trainee";
 
     private readonly JsonObject _values;
     private readonly Dictionary<string, JsonNode?> _changed = new(StringComparer.Ordinal);
 
-    private UserSettings(string path, JsonObject values, bool writable)
+    private UserSettings(string path, JsonObject values, bool writable, string? problem = null)
     {
         Path = path;
         _values = values;
         Writable = writable;
+        Problem = problem;
     }
+
+    /// <summary>Why the file was not read (one line), or nothing.</summary>
+    public string? Problem { get; }
 
     /// <summary>Where the settings are read from and written to.</summary>
     public string Path { get; }
@@ -58,8 +62,11 @@ public sealed class UserSettings
     {
         problem = null;
         if (Read(path, out var values, out problem)) return new UserSettings(path, values ?? [], writable: true);
-        return new UserSettings(path, [], writable: false);
+        return new UserSettings(path, [], writable: false, problem);
     }
+
+    /// <summary>Reads the settings from <paramref name="path"/> (default: this user's file); <see cref="Problem"/> says what did not read.</summary>
+    public static UserSettings Load(string? path = null) => Load(path ?? DefaultPath(), out _);
 
     private static bool Read(string path, out JsonObject? values, out string? problem)
     {
@@ -89,6 +96,24 @@ public sealed class UserSettings
     public string? GetString(string key) => _values[key] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
 
     public double? GetNumber(string key) => _values[key] is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d) ? d : null;
+
+    /// <summary>A text setting: a top-level key, or "section.key".</summary>
+    public string? Text(string key)
+    {
+        JsonNode? node = _values;
+        foreach (string part in key.Split('.')) node = node is JsonObject o && o.TryGetPropertyValue(part, out var next) ? next : null;
+        return node is JsonValue value && value.TryGetValue(out string? text) && !string.IsNullOrWhiteSpace(text) ? text : null;
+    }
+
+    /// <summary>The trainee the start scene asked for last.</summary>
+    public string? Trainee => Text(TraineeKey);
+
+    /// <summary>Sets a top-level text setting and writes the file at once; false when it cannot be written.</summary>
+    public bool Save(string key, string value)
+    {
+        Set(key, JsonValue.Create(value));
+        return Save(out _);
+    }
 
     public void Set(string key, JsonNode? value)
     {

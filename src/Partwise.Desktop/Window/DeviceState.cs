@@ -64,4 +64,15 @@ internal readonly record struct DeviceState
 
     /// <summary>Command keys that went down this frame.</summary>
     public WindowKeys Pressed { get; init; }
+
+    /// <summary>Text typed this frame, with '\b' for Backspace and '\n' for Enter (see <see cref="Host.Input.InputState.Type"/>).</summary>
+    public string? Typed { get; init; }
+
+    /// <summary>While a text field takes the typing, letters, Space and Enter are text, not commands.</summary>
+    public DeviceState ForTyping() => this with
+    {
+        Pressed = Pressed & ~(WindowKeys.Help | WindowKeys.ResetView | WindowKeys.FrameTarget | WindowKeys.Enter),
+        Fire1Held = false,
+        Fire1WentDown = false,
+    };
 }

@@ -21,8 +21,28 @@ internal sealed class DownloadList(FontSet fonts)
     private readonly List<(DownloadProgress Download, float Alpha)> _visible = [];
     private int _done, _failed, _all;
 
+    // Drawn every frame, changed seldom: each row's text and the summary are made again only when
+    // what they say, the room for them or the language changed, so a steady list allocates nothing.
+    private readonly List<(DownloadProgress Download, float Width, string Label)> _labels = [];
+    private (int Done, int All, int Failed, int More, float Width) _summaryOf = (-1, -1, -1, -1, -1f);
+    private string _summary = "";
+    private Func<string, float>? _measure;
+    private Language _language;
+
+    private Func<string, float> Measurer => _measure ??= Measure;
+
     /// <summary>The language of the list's own words.</summary>
-    public Language Language { get; set; }
+    public Language Language
+    {
+        get => _language;
+        set
+        {
+            if (value == _language) return;
+            _language = value;
+            _labels.Clear();
+            _summaryOf = (-1, -1, -1, -1, -1f);
+        }
+    }
 
     /// <summary>The rows still to show this frame; call once a frame before <see cref="Draw"/>.</summary>
     public IReadOnlyList<(DownloadProgress Download, float Alpha)> Visible(IReadOnlyList<DownloadProgress> all, double clock)
@@ -30,8 +50,10 @@ internal sealed class DownloadList(FontSet fonts)
         _visible.Clear();
         _done = _failed = 0;
         _all = all.Count;
-        foreach (var d in all)
+        // Indexed: an enumerator over the read-only list would be allocated every frame.
+        for (int i = 0; i < all.Count; i++)
         {
+            var d = all[i];
             if (d.Failed) _failed++;
             else if (d.Done) _done++;
             float alpha = Fade(d, clock);
@@ -52,18 +74,19 @@ internal sealed class DownloadList(FontSet fonts)
         if (summary)
         {
             int more = _visible.Count - packages;
-            string line = SummaryLine(_done, _all, _failed, more, area.Width - 2 * TextInset, Measure, Language);
-            fonts.Draw(line, new Vector2(area.X + TextInset, y + 7), Overlay.Small, _failed > 0 ? Overlay.ErrorRed : Overlay.Plain);
+            var of = (_done, _all, _failed, more, area.Width - 2 * TextInset);
+            if (of != _summaryOf) (_summaryOf, _summary) = (of, SummaryLine(_done, _all, _failed, more, of.Item5, Measurer, Language));
+            fonts.Draw(_summary, new Vector2(area.X + TextInset, y + 7), Overlay.Small, _failed > 0 ? Overlay.ErrorRed : Overlay.Plain);
             y += OverlayLayout.DownloadRow;
         }
         for (int i = 0; i < packages && i < _visible.Count; i++)
         {
-            DrawRow(_visible[i].Download, _visible[i].Alpha, new Vector2(area.X, y), area.Width, clock);
+            DrawRow(i, _visible[i].Download, _visible[i].Alpha, new Vector2(area.X, y), area.Width, clock);
             y += OverlayLayout.DownloadRow;
         }
     }
 
-    private void DrawRow(in DownloadProgress d, float alpha, Vector2 at, float width, double clock)
+    private void DrawRow(int row, in DownloadProgress d, float alpha, Vector2 at, float width, double clock)
     {
         var bar = new Rectangle(at.X + TextInset, at.Y + 22, width - 2 * TextInset, 4);
         Raylib.DrawRectangleRec(bar, Raylib.Fade(new Color(70, 70, 70, 255), alpha));
@@ -77,8 +100,18 @@ internal sealed class DownloadList(FontSet fonts)
             float phase = (float)(clock % 1.2 / 1.2);
             Raylib.DrawRectangleRec(bar with { X = bar.X + (bar.Width - bar.Width / 4) * phase, Width = bar.Width / 4 }, fill);
         }
-        string label = RowLabel(d, width - 2 * TextInset, Measure, Language);
-        fonts.Draw(label, new Vector2(at.X + TextInset, at.Y + 4), Overlay.Small, Raylib.Fade(d.Failed ? Overlay.ErrorRed : Overlay.Plain, alpha));
+        fonts.Draw(Label(row, d, width - 2 * TextInset), new Vector2(at.X + TextInset, at.Y + 4), Overlay.Small, Raylib.Fade(d.Failed ? Overlay.ErrorRed : Overlay.Plain, alpha));
+    }
+
+    /// <summary>The row's text: the one it had last frame while the download, the room and the language are the same.</summary>
+    private string Label(int row, in DownloadProgress d, float width)
+    {
+        while (_labels.Count <= row) _labels.Add((default, -1f, ""));
+        var (was, wasWidth, label) = _labels[row];
+        if (was == d && wasWidth == width) return label;
+        label = RowLabel(d, width, Measurer, Language);
+        _labels[row] = (d, width, label);
+        return label;
     }
 
     private float Measure(string text)

@@ -28,6 +28,7 @@ internal sealed class InputRouter(World world)
     public void Apply(in DeviceState devices, Vector2 screenSize)
     {
         var input = world.Input;
+        if (!string.IsNullOrEmpty(devices.Typed)) input.Type(devices.Typed);
         input.MovePointer(ToBottomLeft(devices.Mouse, screenSize));
         _widgets.Hover(devices.Mouse, screenSize);
 

@@ -37,6 +37,16 @@ internal static class RaylibDevices
     ];
 
     /// <param name="taps">The display's raw taps, for those the library misses; nothing: none.</param>
+    private static string Typed()
+    {
+        var typed = new System.Text.StringBuilder();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append('\b');
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) typed.Append('\n');
+        return typed.ToString();
+    }
+
     public static DeviceState Read(RawPointerTaps? taps)
     {
         var pressed = WindowKeys.None;
@@ -77,6 +87,7 @@ internal static class RaylibDevices
             Arrows = new Vector2(Axis(KeyboardKey.Right, KeyboardKey.Left), Axis(KeyboardKey.Up, KeyboardKey.Down)),
             AnyKeyPressed = anyKey,
             Pressed = pressed,
+            Typed = Typed(),
         };
     }
 

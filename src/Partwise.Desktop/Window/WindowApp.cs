@@ -35,8 +35,8 @@ internal static class WindowApp
         if (opened is null) return Terminal.Refuse(error!);
         using var session = opened;
         var timings = settings.TimingsPath is { } timingsPath ? new FrameTimings(timingsPath) : null;
-        var user = UserSettings.Load(settings.SettingsPath ?? UserSettings.DefaultPath(), out string? settingsProblem);
-        if (settingsProblem is not null) session.World.Log.Error(settingsProblem);
+        // The run read the settings file once (and said so when it did not read); the window keeps its choices there too.
+        var user = settings.UserSettings;
         // The command line's language is the one the user chose now: it is remembered too.
         if (settings.Language is { } asked)
         {

@@ -71,6 +71,7 @@ internal sealed class WindowLoop : IDisposable
 
     /// <summary>The text size setting's steps (Ctrl + and Ctrl −) and its bounds.</summary>
     public const float TextScaleStep = 1.25f, MinTextScale = 0.8f, MaxTextScale = 2.5f;
+    private bool _recordsNoticeShown;
 
     public WindowLoop(World world, RingLogSink recent, WindowLoopOptions options)
     {
@@ -95,7 +96,9 @@ internal sealed class WindowLoop : IDisposable
     public bool RunFrame(DeviceState? devices = null)
     {
         _options.Timings?.FrameStarted();
-        var d = _focus.Handle(_escape.Handle(devices ?? RaylibDevices.Read(_taps), _world));
+        var typed = _escape.Handle(devices ?? RaylibDevices.Read(_taps), _world);
+        // A text field being typed into takes the keys; otherwise Tab, arrows and Enter move and press the focus.
+        var d = _world.Input.TextFocus ? typed.ForTyping() : _focus.Handle(typed);
         _overlay.AskingToQuit = _escape.Asking;
         // A minimised window reports no size; the scene keeps the last real one.
         var reported = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -122,6 +125,13 @@ internal sealed class WindowLoop : IDisposable
         _world.DeltaTime = dt;
         _world.Step();
         _frames++;
+        if (!_recordsNoticeShown && _world.Records.Notice is { } notice)
+        {
+            // Once, when the training records stop: the log holds the reason.
+            _recordsNoticeShown = true;
+            _fonts.Require(notice);
+            _overlay.Notify(notice);
+        }
 
         // The close request (Esc answered, the window's close button) arrived with the devices of this frame.
         bool lastFrame = _world.QuitRequested || _frames >= _options.Frames || Raylib.WindowShouldClose() || _options.Stop.IsCancellationRequested;

@@ -25,24 +25,77 @@ internal sealed class WorldDownloads : IDownloadProgressSource
 
     private void OnRequest(DownloadRequest request) => _requests.Add((request, double.NaN));
 
-    /// <summary>Requests for one address share a bar ("lid.glb ×2"): loaders that share a package download it each.</summary>
+    /// <summary>
+    /// Requests for one address share a bar ("lid.glb ×2"): loaders that share a package download
+    /// it each. Bars come in the order their addresses were first asked for. Asked every frame: the
+    /// list and its names are kept and made again only when they change, so it allocates nothing
+    /// while the same downloads are shown; the list is only good until the next call.
+    /// </summary>
     public IReadOnlyList<DownloadProgress> Downloads
     {
         get
         {
-            // Asked every frame: nothing to show costs nothing.
-            if (_requests.Count == 0) return [];
+            if (_requests.Count == 0 && _bars.Count == 0) return [];
             Forget();
-            var list = new List<DownloadProgress>();
-            foreach (var group in _requests.GroupBy(e => e.Request.Url))
+            foreach (var bar in _addresses) bar.Clear();
+            foreach (var (request, _) in _requests) AddressOf(request.Url).Add(request);
+            _addresses.RemoveAll(static a => a.Count == 0);
+            _bars.Clear();
+            foreach (var bar in _addresses) _bars.Add(bar.Progress());
+            return _bars;
+        }
+    }
+
+    private readonly List<Address> _addresses = [];
+    private readonly List<DownloadProgress> _bars = [];
+
+    private Address AddressOf(string url)
+    {
+        foreach (var known in _addresses)
+            if (string.Equals(known.Url, url, StringComparison.Ordinal)) return known;
+        var added = new Address(url);
+        added.Clear();
+        _addresses.Add(added);
+        return added;
+    }
+
+    /// <summary>One bar: the sums over the requests for one address this frame, and its name for their count.</summary>
+    private sealed class Address(string url)
+    {
+        private string _name = "";
+        private int _namedFor;
+        private long _bytes, _total;
+        private bool _sized, _done, _failed;
+
+        public string Url => url;
+        public int Count { get; private set; }
+
+        public void Clear()
+        {
+            Count = 0;
+            _bytes = _total = 0;
+            _sized = _done = true;
+            _failed = false;
+        }
+
+        public void Add(DownloadRequest request)
+        {
+            Count++;
+            _bytes += request.BytesReceived;
+            if (request.TotalBytes is { } total) _total += total;
+            else _sized = false;
+            _done &= request.IsDone;
+            _failed |= request.Error is not null;
+        }
+
+        public DownloadProgress Progress()
+        {
+            if (_namedFor != Count)
             {
-                int count = group.Count();
-                long bytes = group.Sum(e => e.Request.BytesReceived);
-                long? total = group.All(e => e.Request.TotalBytes is not null) ? group.Sum(e => e.Request.TotalBytes!.Value) : null;
-                string name = count > 1 ? $"{NameOf(group.Key)} ×{count}" : NameOf(group.Key);
-                list.Add(new DownloadProgress(name, bytes, total, group.All(e => e.Request.IsDone), group.Any(e => e.Request.Error is not null)));
+                _namedFor = Count;
+                _name = Count > 1 ? $"{NameOf(url)} ×{Count}" : NameOf(url);
             }
-            return list;
+            return new DownloadProgress(_name, _bytes, _sized ? _total : null, _done, _failed);
         }
     }
 

@@ -28,7 +28,7 @@ public sealed class SceneLoader(ComponentRegistry registry, IReadOnlyDictionary<
     public BuiltScene LoadFile(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = Vision.Files.InputFile.ReadText(path, Vision.Files.InputBudgets.SceneBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SceneDataException(path, 0, $"cannot read the file: {e.Message}");
@@ -38,8 +38,8 @@ public sealed class SceneLoader(ComponentRegistry registry, IReadOnlyDictionary<
 
     public BuiltScene Load(string text, string source)
     {
-        var root = JNode.Parse(text, source);
         var build = new Build(source, registry, _variables);
+        var root = JNode.Parse(text, source, "objects", build.TopLevelObject);
         return build.Run(root, source);
     }
 
@@ -47,7 +47,11 @@ public sealed class SceneLoader(ComponentRegistry registry, IReadOnlyDictionary<
     {
         private readonly Dictionary<string, SceneObject> _byId = new(StringComparer.Ordinal);
         private readonly List<(Component Component, JNode Fields)> _pendingFields = [];
+        private readonly List<SceneObject> _roots = [];
         private int _autoId;
+
+        /// <summary>One of the scene's top-level objects, built as soon as it is read.</summary>
+        public void TopLevelObject(JNode node) => _roots.Add(Object(node, parent: null));
 
         private SceneDataException Error(JNode node, string problem) => new(source, node.Line, problem);
 
@@ -57,7 +61,9 @@ public sealed class SceneLoader(ComponentRegistry registry, IReadOnlyDictionary<
             CheckKeys(root, SceneKeys, "the scene");
             string name = root["name"] is { } n ? Text(n, "the scene's name") : Path.GetFileName(path).Replace(SceneCatalog.Extension, "");
             var objectsNode = root["objects"] ?? throw Error(root, "the scene needs \"objects\": [ … ]");
-            var roots = ObjectList(objectsNode, parent: null);
+            // Built while the file was read (an "objects" that is no list is refused here).
+            if (objectsNode.Kind != JKind.Array) throw Error(objectsNode, $"expected a list of objects, found {objectsNode.Describe()}");
+            var roots = _roots;
             var templates = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
             if (root["templates"] is { } templatesNode)
                 foreach (var t in ObjectList(templatesNode, parent: null)) templates[t.Id] = t;
@@ -174,7 +180,7 @@ public sealed class SceneLoader(ComponentRegistry registry, IReadOnlyDictionary<
         private void CheckKeys(JNode node, string[] allowed, string what)
         {
             foreach (var p in node.Properties)
-                if (!allowed.Contains(p.Key, StringComparer.Ordinal))
+                if (Array.IndexOf(allowed, p.Key) < 0) // ordinal, and no enumerator per object
                     throw Error(p.Value, $"unknown key \"{p.Key}\" in {what}; the keys are {string.Join(", ", allowed)}");
         }
     }

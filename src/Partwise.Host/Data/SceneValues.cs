@@ -21,6 +21,19 @@ public sealed class SceneValueContext(string source, ComponentRegistry registry,
     public SceneObject Resolve(string id, int line) => resolve(id, line);
 
     public SceneDataException Error(JNode node, string problem) => new(Source, node.Line, problem);
+
+    /// <summary>The most vertices the meshes of one scene's data may make (inline and built-in shapes), as a package has its budget.</summary>
+    public const long MaxMeshVertices = 2_000_000;
+
+    private long _meshVertices;
+
+    /// <summary>Counts a mesh the data made against <see cref="MaxMeshVertices"/>; refuses, at its line, the one that goes beyond.</summary>
+    public void CountMesh(JNode node, int vertices)
+    {
+        _meshVertices += vertices;
+        if (_meshVertices > MaxMeshVertices)
+            throw Error(node, FormattableString.Invariant($"the scene's meshes make more than {MaxMeshVertices:N0} vertices, the most a scene may hold"));
+    }
 }
 
 /// <summary>A conversion between scene data and a type the built-in rules do not cover (meshes).</summary>

@@ -28,8 +28,12 @@ public sealed class JNode
     public double Number { get; private init; }
     /// <summary>The raw digits of a number, to tell integers from fractions.</summary>
     public string? Raw { get; private init; }
-    public List<JNode> Items { get; } = [];
-    public List<KeyValuePair<string, JNode>> Properties { get; } = [];
+    // Made when first asked for: a text or a number has neither, and scene data is mostly those.
+    private List<JNode>? _items;
+    private List<KeyValuePair<string, JNode>>? _properties;
+
+    public List<JNode> Items => _items ??= [];
+    public List<KeyValuePair<string, JNode>> Properties => _properties ??= [];
 
     public bool IsInteger => Kind == JKind.Number && Raw is not null && !Raw.Contains('.') && !Raw.Contains('e') && !Raw.Contains('E');
 
@@ -37,7 +41,8 @@ public sealed class JNode
     {
         get
         {
-            foreach (var p in Properties)
+            if (_properties is null) return null;
+            foreach (var p in _properties)
                 if (p.Key == key) return p.Value;
             return null;
         }
@@ -55,10 +60,22 @@ public sealed class JNode
     };
 
     /// <summary>Parses a whole document; a syntax error is refused with its line.</summary>
-    public static JNode Parse(string text, string source, int maxDepth = 64)
+    public static JNode Parse(string text, string source, int maxDepth = 64) => Parse(text, source, maxDepth, streamed: null);
+
+    /// <summary>
+    /// Parses a whole document, handing each item of the list under <paramref name="streamedKey"/>
+    /// at the top to <paramref name="item"/> as soon as it is read instead of keeping it in the
+    /// list (which stays empty): a large scene's objects are built while the rest is read, and
+    /// their data becomes garbage young.
+    /// </summary>
+    public static JNode Parse(string text, string source, string streamedKey, Action<JNode> item) =>
+        Parse(text, source, 64, (streamedKey, item));
+
+    private static JNode Parse(string text, string source, int maxDepth, (string Key, Action<JNode> Item)? streamed)
     {
         byte[] utf8 = Encoding.UTF8.GetBytes(text);
         var lines = new LineMap(utf8);
+        var names = new NameCache();
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
         {
             CommentHandling = JsonCommentHandling.Skip,
@@ -68,7 +85,9 @@ public sealed class JNode
         try
         {
             if (!reader.Read()) throw new SceneDataException(source, 1, "the file is empty");
-            var root = ReadValue(ref reader, lines, source);
+            var root = streamed is { } top && reader.TokenType == JsonTokenType.StartObject
+                ? ReadObject(ref reader, lines, names, source, top)
+                : ReadValue(ref reader, lines, names, source);
             if (reader.Read()) throw new SceneDataException(source, lines.LineOf(reader.TokenStartIndex), "more data after the end of the document");
             return root;
         }
@@ -78,34 +97,22 @@ public sealed class JNode
         }
     }
 
-    private static JNode ReadValue(ref Utf8JsonReader reader, LineMap lines, string source)
+    private static JNode ReadValue(ref Utf8JsonReader reader, LineMap lines, NameCache names, string source)
     {
         int line = lines.LineOf(reader.TokenStartIndex);
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
-            {
-                var node = new JNode(JKind.Object, line);
-                var seen = new HashSet<string>(StringComparer.Ordinal);
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
-                {
-                    string key = reader.GetString()!;
-                    int keyLine = lines.LineOf(reader.TokenStartIndex);
-                    if (!seen.Add(key)) throw new SceneDataException(source, keyLine, $"the key \"{key}\" appears twice in one object");
-                    reader.Read();
-                    node.Properties.Add(new(key, ReadValue(ref reader, lines, source)));
-                }
-                return node;
-            }
+                return ReadObject(ref reader, lines, names, source, streamed: null);
             case JsonTokenType.StartArray:
             {
                 var node = new JNode(JKind.Array, line);
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                    node.Items.Add(ReadValue(ref reader, lines, source));
+                    node.Items.Add(ReadValue(ref reader, lines, names, source));
                 return node;
             }
             case JsonTokenType.String:
-                return new JNode(JKind.String, line) { Text = reader.GetString() };
+                return new JNode(JKind.String, line) { Text = names.Of(ref reader) };
             case JsonTokenType.Number:
             {
                 string raw = Encoding.UTF8.GetString(reader.ValueSpan);
@@ -116,6 +123,64 @@ public sealed class JNode
             case JsonTokenType.True: return new JNode(JKind.True, line);
             case JsonTokenType.False: return new JNode(JKind.False, line);
             default: return new JNode(JKind.Null, line);
+        }
+    }
+
+    private static JNode ReadObject(ref Utf8JsonReader reader, LineMap lines, NameCache names, string source, (string Key, Action<JNode> Item)? streamed)
+    {
+        var node = new JNode(JKind.Object, lines.LineOf(reader.TokenStartIndex));
+        // Objects have a few keys: looked through, with a set only for a large one.
+        HashSet<string>? seen = null;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            string key = names.Of(ref reader);
+            var properties = node.Properties;
+            if (properties.Count == LookedThrough) seen = new HashSet<string>(properties.Select(p => p.Key), StringComparer.Ordinal);
+            if (seen is null ? HasKey(properties, key) : !seen.Add(key))
+                throw new SceneDataException(source, lines.LineOf(reader.TokenStartIndex), $"the key \"{key}\" appears twice in one object");
+            reader.Read();
+            if (streamed is { } top && top.Key == key && reader.TokenType == JsonTokenType.StartArray)
+            {
+                var list = new JNode(JKind.Array, lines.LineOf(reader.TokenStartIndex));
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) top.Item(ReadValue(ref reader, lines, names, source));
+                properties.Add(new(key, list));
+            }
+            else properties.Add(new(key, ReadValue(ref reader, lines, names, source)));
+        }
+        return node;
+    }
+
+    private const int LookedThrough = 16;
+
+    private static bool HasKey(List<KeyValuePair<string, JNode>> properties, string key)
+    {
+        foreach (var p in properties)
+            if (p.Key == key) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Texts read once per document and shared after: keys ("id", "tag") and short values
+    /// repeat through scene data, and a large scene would otherwise hold a copy of each.
+    /// </summary>
+    private sealed class NameCache
+    {
+        private const int MaxLength = 32, MaxCount = 4096;
+        private readonly HashSet<string> _known = new(StringComparer.Ordinal);
+        private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _lookup;
+
+        public NameCache() => _lookup = _known.GetAlternateLookup<ReadOnlySpan<char>>();
+
+        public string Of(ref Utf8JsonReader reader)
+        {
+            // Escapes and multi-byte characters make the text shorter than its bytes, never longer.
+            if (reader.HasValueSequence || reader.ValueSpan.Length > MaxLength) return reader.GetString()!;
+            Span<char> text = stackalloc char[MaxLength];
+            text = text[..reader.CopyString(text)];
+            if (_lookup.TryGetValue(text, out var known)) return known;
+            string made = new(text);
+            if (_known.Count < MaxCount) _known.Add(made);
+            return made;
         }
     }
 
@@ -136,8 +201,16 @@ public sealed class JNode
                 if (utf8[i] == (byte)'\n') _starts.Add(i + 1);
         }
 
+        private int _last;
+
         public int LineOf(long offset)
         {
+            // Asked in reading order nearly always: a step or two on from the line asked last.
+            if (offset >= _starts[_last])
+            {
+                while (_last + 1 < _starts.Count && _starts[_last + 1] <= offset) _last++;
+                return _last + 1;
+            }
             int i = _starts.BinarySearch(offset);
             return (i >= 0 ? i : ~i - 1) + 1;
         }

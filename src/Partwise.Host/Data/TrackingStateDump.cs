@@ -9,7 +9,8 @@ namespace Partwise.Host.Data;
 /// What the tracking service believes, beside a tracking component's scene-data fields: an image
 /// target's <c>tracked</c> and <c>seen</c>, a virtual button's <c>pressed</c>, and a printed target's
 /// last sighting by the real camera (<c>sighting</c>, <c>why</c>, <c>measuredPose</c> in the
-/// camera's frame with vision axes; all null with the simulated camera).
+/// camera's frame with vision axes; all null with the simulated camera), and with a real camera the
+/// main camera's lens (where its focal length comes from, fx, fy, cx, cy, the picture's size).
 /// </summary>
 internal static class TrackingStateDump
 {
@@ -26,6 +27,18 @@ internal static class TrackingStateDump
             case VirtualButton button:
                 w.WriteStartObject("state");
                 w.WriteBoolean("pressed", button.IsPressed);
+                w.WriteEndObject();
+                break;
+            case Camera { RealLens: { } lens }:
+                w.WriteStartObject("state");
+                w.WriteString("lens", lens.Lens switch { LensSource.Calibrated => "calibrated", LensSource.Estimated => "estimated", _ => "assumed" });
+                w.WriteNumber("fx", Math.Round(lens.Fx, 2));
+                w.WriteNumber("fy", Math.Round(lens.Fy, 2));
+                w.WriteNumber("cx", Math.Round(lens.Cx, 2));
+                w.WriteNumber("cy", Math.Round(lens.Cy, 2));
+                w.WriteNumber("width", lens.Width);
+                w.WriteNumber("height", lens.Height);
+                w.WriteNumber("verticalDegrees", Math.Round(2 * Math.Atan(lens.Height / 2.0 / lens.Fy) * 180 / Math.PI, 2));
                 w.WriteEndObject();
                 break;
             case PrintedTarget printed:

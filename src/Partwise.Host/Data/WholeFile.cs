@@ -10,6 +10,8 @@ public static class WholeFile
     /// </summary>
     public static void Write(string path, Action<Stream> write, Action<string>? check = null)
     {
+        // A symbolic link stays: the file it leads to is the one written.
+        path = Vision.Files.OutputFile.Resolve(path);
         string temp = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
         try
         {

@@ -145,6 +145,17 @@ public sealed class InputState : IInput
 
     public static bool IsKnownButton(string name) => ButtonNames.Contains(name, StringComparer.Ordinal);
 
+    private string _typedNext = "";
+
+    /// <summary>Text typed for the next frame: characters, '\b' for Backspace, '\n' for Enter.</summary>
+    public void Type(string text) => _typedNext += text;
+
+    /// <summary>What was typed for this frame (see <see cref="Type"/>).</summary>
+    public string Typed { get; private set; } = "";
+
+    /// <summary>Whether a text field shown takes the typing: the window then gives letters, Space and Enter no other meaning.</summary>
+    public bool TextFocus { get; set; }
+
     // ---- host side ----
 
     internal void BeginFrame()
@@ -152,6 +163,8 @@ public sealed class InputState : IInput
         PointerDown = _pointerWentDown;
         PointerUp = _pointerWentUp;
         PointerHeld = _pointerHeld;
+        Typed = _typedNext;
+        _typedNext = "";
         _axes = _axesOverride ?? (_pointer - _pointerAtFrameStart) * PointerSensitivity;
         foreach (var b in _buttons.Values)
         {

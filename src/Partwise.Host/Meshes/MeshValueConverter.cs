@@ -22,7 +22,9 @@ public sealed class MeshValueConverter : ISceneValueConverter
         if (node.Kind == JKind.Null) return null;
         if (node.Kind != JKind.Object)
             throw context.Error(node, $"a mesh is {{\"vertices\", \"triangles\", \"uv\"}} or {{\"primitive\", \"size\"}}, found {node.Describe()}");
-        return node["primitive"] is not null ? ReadPrimitive(node, context) : ReadInline(node, context);
+        var mesh = node["primitive"] is not null ? ReadPrimitive(node, context) : ReadInline(node, context);
+        context.CountMesh(node, mesh.VertexCount);
+        return mesh;
     }
 
     private static Mesh ReadInline(JNode node, SceneValueContext ctx)

@@ -48,7 +48,7 @@ public static class SceneSnapshot
     private static JsonObject ParseFile(string path)
     {
         var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-        return JsonNode.Parse(File.ReadAllText(path), documentOptions: options) as JsonObject
+        return JsonNode.Parse(Vision.Files.InputFile.ReadText(path, Vision.Files.InputBudgets.SceneBytes), documentOptions: options) as JsonObject
             ?? throw new SceneDataException(path, 1, "a scene file holds one object");
     }
 

@@ -31,7 +31,7 @@ public sealed class Script
     public static Script LoadFile(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = Vision.Files.InputFile.ReadText(path, Vision.Files.InputBudgets.ScriptBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SceneDataException(path, 0, $"cannot read the script: {e.Message}");

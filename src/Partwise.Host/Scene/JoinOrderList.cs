@@ -96,7 +96,7 @@ internal sealed class JoinOrderList(bool byTag) : IEnumerable<SceneObject>
     /// <summary>Moves the upper half of a full run into a new one, which its objects then point at.</summary>
     private Chunk Split(Chunk chunk)
     {
-        var upper = new Chunk();
+        var upper = new Chunk { Items = new SceneObject[ChunkSize] };
         int half = chunk.Count / 2;
         upper.Count = chunk.Count - half;
         Array.Copy(chunk.Items, half, upper.Items, 0, upper.Count);
@@ -111,7 +111,9 @@ internal sealed class JoinOrderList(bool byTag) : IEnumerable<SceneObject>
     /// <summary>A sorted run of at most <see cref="ChunkSize"/> objects, never empty while listed.</summary>
     internal sealed class Chunk
     {
-        public readonly SceneObject[] Items = new SceneObject[ChunkSize];
+        // Most names belong to one object: a run starts with room for one and doubles up to
+        // the full size, so a scene of uniquely named objects does not keep a full run for each.
+        public SceneObject[] Items = new SceneObject[1];
         public int Count;
 
         /// <summary>Where an object that joined at <paramref name="order"/> goes: after every object that joined before it.</summary>
@@ -130,6 +132,7 @@ internal sealed class JoinOrderList(bool byTag) : IEnumerable<SceneObject>
 
         public void Insert(SceneObject o, int at)
         {
+            if (Count == Items.Length) Array.Resize(ref Items, Math.Min(Items.Length * 2, ChunkSize));
             Array.Copy(Items, at, Items, at + 1, Count - at);
             Items[at] = o;
             Count++;

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Partwise.Host.Scene;
 
 /// <summary>
@@ -11,8 +13,11 @@ namespace Partwise.Host.Scene;
 internal sealed class SceneIndex
 {
     private readonly Dictionary<string, SceneObject> _byId = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, JoinOrderList> _shownByName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, JoinOrderList> _shownByTag = new(StringComparer.Ordinal);
+    // Each key's shown objects: the object itself while it is the only one (most names belong
+    // to one object, and a list of its own would cost a large scene a few hundred bytes an
+    // object), a JoinOrderList from the second on.
+    private readonly Dictionary<string, object> _shownByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _shownByTag = new(StringComparer.Ordinal);
     private readonly SlotList<SceneObject> _roots = new();
     // The object of each of the last shape changes, by version (nothing for one that left), so
     // that state derived from a subtree can look at what changed instead of walking it again.
@@ -132,14 +137,27 @@ internal sealed class SceneIndex
     public SceneObject? ById(string id) => _byId.GetValueOrDefault(id);
 
     /// <summary>The first shown object with exactly this name.</summary>
-    public SceneObject? FindActiveByName(string name) => _shownByName.TryGetValue(name, out var list) ? list.First : null;
+    public SceneObject? FindActiveByName(string name) => FirstOf(_shownByName, name);
 
     /// <summary>The first shown object with this tag.</summary>
-    public SceneObject? FindActiveByTag(string tag) => _shownByTag.TryGetValue(tag, out var list) ? list.First : null;
+    public SceneObject? FindActiveByTag(string tag) => FirstOf(_shownByTag, tag);
 
     /// <summary>The shown objects with this tag, in the order they joined the scene.</summary>
     public IEnumerable<SceneObject> ActiveWithTag(string tag) =>
-        _shownByTag.TryGetValue(tag, out var list) ? list : Array.Empty<SceneObject>();
+        _shownByTag.GetValueOrDefault(tag) switch
+        {
+            JoinOrderList list => list,
+            SceneObject only => new[] { only },
+            _ => Array.Empty<SceneObject>(),
+        };
+
+    private static SceneObject? FirstOf(Dictionary<string, object> index, string key) =>
+        index.GetValueOrDefault(key) switch
+        {
+            SceneObject only => only,
+            JoinOrderList list => list.First,
+            _ => null,
+        };
 
     // An object leaves with its join order cleared, and a world's objects reach only its own index.
     private static bool IsIndexed(SceneObject o) => o.JoinOrder >= 0;
@@ -156,16 +174,35 @@ internal sealed class SceneIndex
         RemoveFrom(_shownByTag, o.Tag, o);
     }
 
-    private static void AddTo(Dictionary<string, JoinOrderList> index, string key, SceneObject o, bool byTag)
+    private static void AddTo(Dictionary<string, object> index, string key, SceneObject o, bool byTag)
     {
-        if (!index.TryGetValue(key, out var list)) index[key] = list = new JoinOrderList(byTag);
-        list.Insert(o);
+        ref object? entry = ref CollectionsMarshal.GetValueRefOrAddDefault(index, key, out bool known);
+        if (!known)
+        {
+            entry = o;
+            return;
+        }
+        if (entry is SceneObject only)
+        {
+            if (only == o) throw new InvalidOperationException($"'{o.Name}' is already listed under its {(byTag ? "tag" : "name")}");
+            var list = new JoinOrderList(byTag);
+            list.Insert(only);
+            entry = list;
+        }
+        ((JoinOrderList)entry!).Insert(o);
     }
 
-    private static void RemoveFrom(Dictionary<string, JoinOrderList> index, string key, SceneObject o)
+    private static void RemoveFrom(Dictionary<string, object> index, string key, SceneObject o)
     {
-        if (!index.TryGetValue(key, out var list) || !list.Holds(o)) return;
-        list.Remove(o);
-        if (list.IsEmpty) index.Remove(key);
+        switch (index.GetValueOrDefault(key))
+        {
+            case SceneObject only when only == o:
+                index.Remove(key);
+                break;
+            case JoinOrderList list when list.Holds(o):
+                list.Remove(o);
+                if (list.IsEmpty) index.Remove(key);
+                break;
+        }
     }
 }

@@ -20,7 +20,8 @@ public sealed class Transform : Component
 {
     // Removal from the parent's list is constant time: one object with very many children
     // destroyed one by one stays linear.
-    private readonly SlotList<Transform> _children = new();
+    // Made with the first child: most transforms have none.
+    private SlotList<Transform>? _children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -35,7 +36,7 @@ public sealed class Transform : Component
 
     public Transform? Parent => _parent;
 
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => _children is { } children ? children : Array.Empty<Transform>();
 
     public Vector3 LocalPosition
     {
@@ -137,9 +138,9 @@ public sealed class Transform : Component
         Quaternion worldRotation = Rotation;
         Vector3 worldScale = LossyScale;
 
-        _parent?._children.Remove(this);
+        _parent?._children!.Remove(this);
         _parent = parent;
-        parent?._children.Add(this);
+        if (parent is not null) (parent._children ??= new()).Add(this);
         SceneObject.World?.Index.OnReparented(SceneObject);
 
         if (keepWorldPose)
@@ -221,6 +222,7 @@ public sealed class Transform : Component
         if (_stale) return;
         _stale = true;
         _poseVersion++;
+        if (_children is null) return;
         foreach (var child in _children) child.MarkStale();
     }
 
@@ -258,13 +260,13 @@ public sealed class Transform : Component
     internal void LinkChild(Transform child)
     {
         child._parent = this;
-        _children.Add(child);
+        (_children ??= new()).Add(child);
         child.MarkStale();
     }
 
     internal void Unlink()
     {
-        _parent?._children.Remove(this);
+        _parent?._children!.Remove(this);
         _parent = null;
     }
 

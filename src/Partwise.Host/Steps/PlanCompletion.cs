@@ -74,6 +74,7 @@ public sealed class PlanCompletion : Component
         string text = sequence.Fill(Text, Math.Max(sequence.ShownIndex, 0))
             .Replace("{done}", done.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("{time}", time, StringComparison.Ordinal);
+        if (_world?.Records.PlanCompleted(sequence, done, elapsed) is { } previousBest) text += "\n" + previousBest;
         if (SceneObject.GetComponent<TextLabel>() is { } label) label.Text = text;
         IsFinished = true;
         _seen = [];

@@ -31,6 +31,7 @@ public sealed class ResetModels : Component
         else
             foreach (var o in Models)
                 if (o is { IsAlive: true }) count += ResetUnder(o.Transform);
+        world.Records.ModelsReset();
         return count;
     }
 

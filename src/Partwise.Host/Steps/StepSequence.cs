@@ -23,7 +23,19 @@ public sealed class StepSequence : Component
     private float _ghostOpacity = 0.25f;
 
     /// <summary>The plan's step views, first to last ("#id" of each view's object).</summary>
-    [Stored("steps")] public StepView[] Steps { get; set; } = [];
+    [Stored("steps")]
+    public StepView[] Steps
+    {
+        get => _steps;
+        set
+        {
+            _steps = value;
+            _world?.Steps.MarkDue();
+        }
+    }
+
+    private StepView[] _steps = [];
+    private World? _world;
 
     /// <summary>The plan's name in Greek ("Σχέδιο Α"), the {plan} of the texts.</summary>
     [Stored("plan")] public string Plan { get; set; } = "";
@@ -49,11 +61,23 @@ public sealed class StepSequence : Component
     /// <summary>The step shown at the frame before, or -1.</summary>
     internal int PreviousIndex { get; private set; } = -1;
 
-    internal override void OnAddedToWorld(World world) => world.Steps.Add(this);
+    internal override void OnAddedToWorld(World world)
+    {
+        _world = world;
+        world.Steps.Add(this);
+    }
 
-    internal override void OnRemovedFromWorld(World world) => world.Steps.Remove(this);
+    internal override void OnRemovedFromWorld(World world)
+    {
+        world.Steps.Remove(this);
+        _world = null;
+    }
 
-    private protected override void AfterClone() => ShownIndex = PreviousIndex = -1;
+    private protected override void AfterClone()
+    {
+        _world = null;
+        ShownIndex = PreviousIndex = -1;
+    }
 
     /// <summary>Looks at which step is shown; true when that changed since the last look.</summary>
     internal bool Refresh()

@@ -19,9 +19,14 @@ public sealed class StepService(World world)
     private readonly List<PlanCompletion> _completions = [];
     private bool _looksDue;
     private int _looksShape = -1;
+    private bool _due = true, _animating;
+    private (int Shown, int Shape) _seenAt = (-1, -1);
 
     /// <summary>The latest request for the simulated camera to fit a step's parts; nothing before the first.</summary>
     public FramingRequest? Framing { get; private set; }
+
+    /// <summary>The plans of the scene, for the records.</summary>
+    internal IReadOnlyList<StepSequence> Sequences => _sequences;
 
     internal void Add(StepView view) => Add(_views, view);
     internal void Remove(StepView view) => Remove(_views, view);
@@ -35,13 +40,13 @@ public sealed class StepService(World world)
     private void Add<T>(List<T> list, T item)
     {
         list.Add(item);
-        _looksDue = true;
+        _looksDue = _due = true;
     }
 
     private void Remove<T>(List<T> list, T item)
     {
         if (!list.Remove(item)) return;
-        _looksDue = true;
+        _looksDue = _due = true;
         // A view that leaves in the middle of its move, or while its parts are lit, hidden or
         // ghosted, leaves them at home and drawn as they are; the views still here look again.
         if (item is StepView view)
@@ -51,15 +56,27 @@ public sealed class StepService(World world)
         }
     }
 
-    /// <summary>One frame; <paramref name="deltaTime"/> in seconds.</summary>
+    /// <summary>
+    /// One frame; <paramref name="deltaTime"/> in seconds. A page's being shown changes only when
+    /// an object is shown or hidden, the scene's shape changes, or a view, a sequence or a page
+    /// is set: a frame with none of these only moves the parts still gliding home.
+    /// </summary>
     internal void Update(float deltaTime)
     {
         if (_views.Count == 0) return;
+        var now = (world.ShownVersion, world.Index.ShapeVersion);
+        bool due = _due || now != _seenAt;
+        if (!due && !_animating) return;
+        _seenAt = now;
+        _due = false;
+        if (due) Looks++;
+
         // Indexed, and nothing here adds or removes a view: a quiet frame allocates nothing.
+        bool animating = false;
         for (int v = 0; v < _views.Count; v++)
         {
             var view = _views[v];
-            bool shown = view.IsShown;
+            bool shown = due ? view.IsShown : view.WasShown;
             if (shown != view.WasShown)
             {
                 view.WasShown = shown;
@@ -68,7 +85,10 @@ public sealed class StepService(World world)
                 else view.Stop();
             }
             else if (shown) view.Advance(deltaTime);
+            animating |= view.IsAnimating;
         }
+        _animating = animating;
+        if (!due) return;
 
         bool changed = false;
         foreach (var sequence in _sequences) changed |= sequence.Refresh();
@@ -85,6 +105,12 @@ public sealed class StepService(World world)
         _looksShape = world.Index.ShapeVersion;
         _looksDue = false;
     }
+
+    /// <summary>A view's page or a sequence's steps were set, or a move replayed: the next frame looks again.</summary>
+    internal void MarkDue() => _due = true;
+
+    /// <summary>How many frames looked at the pages again (a quiet frame does not).</summary>
+    internal int Looks { get; private set; }
 
     private void Open(StepView view)
     {

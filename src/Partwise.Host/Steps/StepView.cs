@@ -34,7 +34,18 @@ public sealed class StepView : Component
     private bool _away;
 
     /// <summary>The step's page: the step is on while this object is shown. Nothing: the object this view is on.</summary>
-    [Stored("page")] public SceneObject? Page { get; set; }
+    [Stored("page")]
+    public SceneObject? Page
+    {
+        get => _page;
+        set
+        {
+            _page = value;
+            _world?.Steps.MarkDue();
+        }
+    }
+
+    private SceneObject? _page;
 
     /// <summary>The objects the step adds (models, or the anchors they are attached under).</summary>
     [Stored("parts")] public SceneObject[] Parts { get; set; } = [];
@@ -115,7 +126,10 @@ public sealed class StepView : Component
     public void Replay()
     {
         ThrowIfDestroyed();
-        if (IsShown) Start();
+        if (!IsShown) return;
+        Start();
+        _world?.Steps.MarkDue();
+        _world?.Records.StepReplayed(this);
     }
 
     /// <summary>

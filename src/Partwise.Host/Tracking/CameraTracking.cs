@@ -22,7 +22,7 @@ internal sealed class CameraTracking(World world, CameraFeed feed)
     // Targets the cloud service recognised that the scene had no printed target for: tracked from the service's picture.
     private readonly Dictionary<PrintedTarget, CameraTarget> _fetched = [];
     private int _targetsAt = -1;
-    private bool _endNoted;
+    private bool _endNoted, _lensNoted, _misfitNoted;
     private string? _status;
     private int _statusKey;
 
@@ -56,8 +56,11 @@ internal sealed class CameraTracking(World world, CameraFeed feed)
     /// </summary>
     public PrintedTarget Adopt(string name, float width, byte[] png)
     {
-        if (PictureSignature.PngSize(png) is not var (pixelsWide, pixelsHigh))
+        // Through the picture gate's budget before it is kept or decoded.
+        var header = Vision.Imaging.PictureGate.ReadHeader(png, $"camera: the service's picture of target '{name}'");
+        if (header.Format != Vision.Imaging.PictureFormat.Png)
             throw new InvalidDataException($"camera: the service's picture of target '{name}' is not a PNG picture");
+        var (pixelsWide, pixelsHigh) = ((int)header.Width, (int)header.Height);
         string file = RecognisedPictures.Keep(png);
         float height = width * pixelsHigh / pixelsWide;
         var printed = new PrintedTarget { TargetName = name, Width = width, Height = height };
@@ -88,10 +91,11 @@ internal sealed class CameraTracking(World world, CameraFeed feed)
         var camera = world.MainCamera;
         if (camera is not null) FitView(camera);
         PrintedTarget? anchor = null;
+        foreach (var p in printed) p.Sighting = Frame?.SightingOf(p.TargetName);
+        NoteLens(printed);
         foreach (var p in printed)
         {
-            var sighting = Frame?.SightingOf(p.TargetName);
-            p.Sighting = sighting;
+            var sighting = p.Sighting;
             if (sighting is not { Found: true, Pose: { } pose }) continue;
             p.MeasuredPose = pose;
             if (camera is null || !p.SceneObject.ActiveInHierarchy) continue;
@@ -127,20 +131,47 @@ internal sealed class CameraTracking(World world, CameraFeed feed)
         && sighting.ButtonsPressed.TryGetValue(button.Name, out bool pressed) && pressed;
 
     /// <summary>
-    /// The main camera's field of view becomes the real camera's, for the window's shape with the
-    /// picture fitted in it whole, so ray casts and the drawn scene agree with the picture.
+    /// The main camera takes the real camera's projection (its lens, the picture fitted whole into the
+    /// window), so ray casts and the drawn scene agree with the picture; its field of view becomes the
+    /// one the window shows, for whatever reads only that.
     /// </summary>
     private void FitView(Camera camera)
     {
-        var k = feed.Intrinsics;
-        var screen = world.ScreenSize;
-        double scale = Math.Min(screen.X / k.Width, screen.Y / k.Height);
-        double shownHigh = screen.Y / scale;
-        float degrees = (float)(2 * Math.Atan(shownHigh / 2 / k.Fy) * 180 / Math.PI);
+        var lens = Frame?.Lens ?? feed.Intrinsics;
+        var source = Frame?.LensSource ?? (feed.IsCalibrated ? LensSource.Calibrated : LensSource.Assumed);
+        var projection = CameraProjection.Of(lens, world.ScreenSize, source);
+        camera.UseLens(projection);
+        float degrees = (float)projection.ScreenVerticalDegrees;
         if (degrees is > 0 and < 180) camera.FieldOfView = degrees;
     }
 
-    /// <summary>"camera 0 · 30 fps · ar1_target tracked", or "… lost (too far)"; made again only when it changes.</summary>
+    /// <summary>Says once what the tracker learnt of the lens, and the first time a view does not fit the calibration.</summary>
+    private void NoteLens(IReadOnlyList<PrintedTarget> printed)
+    {
+        if (Frame is not { } frame) return;
+        if (frame.LensSource == LensSource.Estimated && !_lensNoted)
+        {
+            _lensNoted = true;
+            world.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"camera: focal length estimated from the target: {frame.Lens.Fy:N0} px (vertical field of view {frame.Lens.VerticalDegrees:0}°)"));
+        }
+        if (_misfitNoted) return;
+        foreach (var p in printed)
+            if (p.Sighting is { Why: TargetTracker.DoesNotFit })
+            {
+                _misfitNoted = true;
+                world.Log.Info($"camera: target '{p.TargetName}' matches the picture but {TargetTracker.DoesNotFit} (is the calibration file this camera's, at this picture size?)");
+                return;
+            }
+    }
+
+    /// <summary>What the status line says while the scene's main sheet is not in the camera's picture.</summary>
+    public const string TargetLostAdvice = "Στόχος εκτός εικόνας: στρέψτε την κάμερα στο φύλλο / Target lost: point the camera at the sheet";
+
+    /// <summary>
+    /// "camera 0 · 30 fps · ar1_target tracked", or "… lost (too far) · " and what to do when the main sheet
+    /// is lost; made again only when it changes.
+    /// </summary>
     public string StatusText(IReadOnlyList<PrintedTarget> printed)
     {
         int fps = (int)Math.Round(Frame?.PicturesPerSecond ?? 0);
@@ -160,6 +191,12 @@ internal sealed class CameraTracking(World world, CameraFeed feed)
             });
             if (p.Sighting is { Found: false, Why: { } why }) text.Append(" (").Append(why).Append(')');
         }
+        // Once the camera gives pictures and the scene's main sheet is not in them: what to do, in both languages.
+        if (Frame is not null && printed.Count > 0 && world.Tracking.MainPrintedTarget is { } main && main.Sighting is not { Found: true })
+        {
+            text.Append("  ·  ").Append(TargetLostAdvice);
+            if (main.Sighting?.Why is { } why) text.Append(" (").Append(why).Append(')');
+        }
         _statusKey = now;
         return _status = text.ToString();
     }
@@ -168,6 +205,7 @@ internal sealed class CameraTracking(World world, CameraFeed feed)
     public void Forget(IReadOnlyList<PrintedTarget> printed)
     {
         foreach (var p in printed) p.Sighting = null;
+        world.MainCamera?.UseLens(null);
         Frame = null;
     }
 }

@@ -172,13 +172,19 @@ public sealed class PrintedTarget : Component
         }
         try
         {
-            byte[] bytes = File.ReadAllBytes(Path.Combine(root, picture));
-            if (PictureSignature.PngSize(bytes) is not var (w, h))
+            byte[] bytes = Vision.Imaging.PictureGate.ReadFileBytes(Path.Combine(root, picture));
+            var header = Vision.Imaging.PictureGate.ReadHeader(bytes, picture);
+            if (header.Format != Vision.Imaging.PictureFormat.Png)
             {
                 _world?.Log.Error($"{where}: '{picture}' is not a PNG picture");
                 return (null, 1f);
             }
-            return (PictureSignature.OfFile(bytes), (float)h / w);
+            return (PictureSignature.OfFile(bytes), (float)header.Height / header.Width);
+        }
+        catch (InvalidDataException e)
+        {
+            _world?.Log.Error($"{where}: {e.Message}");
+            return (null, 1f);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -107,7 +107,7 @@ public sealed class RecognitionSettings
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(Vision.Files.InputFile.ReadText(path, Vision.Files.InputBudgets.SmallJsonBytes), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ArgumentException($"{path}: expected {{\"address\": …, \"key\": …}}");
             return (Text(doc.RootElement, "address", path), Text(doc.RootElement, "key", path));
         }

@@ -112,7 +112,6 @@ public sealed class TrackingService
         foreach (var b in buttons) b.SetByScript(pressed);
     }
 
-    /// <summary>The printed target with that name, or nothing.</summary>
     /// <summary>The first printed target of the scene, which the window's camera orbits; or nothing.</summary>
     public PrintedTarget? MainPrintedTarget => _printed.Count > 0 ? _printed[0] : null;
 
@@ -133,6 +132,7 @@ public sealed class TrackingService
         }
     }
 
+    /// <summary>The printed target with that name, or nothing.</summary>
     public PrintedTarget? FindPrintedTarget(string targetName) => _printed.FirstOrDefault(p => p.TargetName == targetName);
 
     /// <summary>Blocks the caller (a headless runner between frames) until an answer is in or the time is up.</summary>

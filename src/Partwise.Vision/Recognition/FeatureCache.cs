@@ -13,17 +13,32 @@ namespace Partwise.Vision.Recognition;
 /// </summary>
 public static class FeatureCache
 {
-    private static readonly byte[] Magic = "PWFEAT1\n"u8.ToArray();
+    private static readonly byte[] Magic = "PWFEAT2\n"u8.ToArray();
 
     /// <summary>What loading found: entries taken from the file, pictures whose features were taken anew, and whether the file was unreadable.</summary>
     public readonly record struct Outcome(int FromCache, int Extracted, bool WasBroken);
 
-    /// <summary>The features of each picture, in order, from the cache where it holds them.</summary>
-    public static IReadOnlyList<PictureFeatures> Load(string cacheFile, IReadOnlyList<string> pictureFiles, out Outcome outcome)
+    /// <summary>Where a target's features come from: the key its entry has in the file, and how to take them anew.</summary>
+    public sealed record Source(string Key, Func<PictureFeatures> Take, string Name)
+    {
+        /// <summary>A picture file, keyed by its name, size and time of last change.</summary>
+        public static Source OfFile(string file) => new(KeyOf(file), () => ReferenceFeatures.OfFile(file), file);
+
+        /// <summary>A generated pattern, drawn as the tracker draws it, keyed by its name.</summary>
+        public static Source OfPattern(string pattern) =>
+            new($"{ReferenceFeatures.Version}|{Targets.PictureSignature.PatternPrefix}{pattern}", () => ReferenceFeatures.OfPattern(pattern), Targets.PictureSignature.PatternPrefix + pattern);
+    }
+
+    /// <summary>The features of each picture file, in order, from the cache where it holds them; nothing for a picture that does not decode (<see cref="Of"/>).</summary>
+    public static IReadOnlyList<PictureFeatures?> Load(string cacheFile, IReadOnlyList<string> pictureFiles, out Outcome outcome, IDictionary<int, string> unreadable) =>
+        Load(cacheFile, [.. pictureFiles.Select(Source.OfFile)], out outcome, unreadable);
+
+    /// <summary>The features of each source, in order, from the cache where it holds them; nothing for a picture that does not decode (<see cref="Of"/>).</summary>
+    public static IReadOnlyList<PictureFeatures?> Load(string cacheFile, IReadOnlyList<Source> sources, out Outcome outcome, IDictionary<int, string> unreadable)
     {
         var cached = Read(cacheFile, out bool broken);
-        var keys = pictureFiles.Select(KeyOf).ToArray();
-        var features = new PictureFeatures[pictureFiles.Count];
+        var keys = sources.Select(s => s.Key).ToArray();
+        var features = new PictureFeatures?[sources.Count];
         int fromCache = 0;
         var missing = new List<int>();
         for (int i = 0; i < keys.Length; i++)
@@ -31,10 +46,21 @@ public static class FeatureCache
             if (cached.TryGetValue(keys[i], out var f)) { features[i] = f; fromCache++; }
             else missing.Add(i);
         }
-        Parallel.ForEach(missing, i => features[i] = ReferenceFeatures.OfFile(pictureFiles[i]));
+        Parallel.ForEach(missing, i => features[i] = Of(sources[i], i, unreadable));
         if (missing.Count > 0 || broken || cached.Count != keys.Length) Write(cacheFile, keys, features);
         outcome = new Outcome(fromCache, missing.Count, broken);
         return features;
+    }
+
+    /// <summary>The features of a source, or nothing, with the picture gate's line in <paramref name="unreadable"/> (a concurrent dictionary when called in parallel), when it does not decode.</summary>
+    public static PictureFeatures? Of(Source source, int position, IDictionary<int, string> unreadable)
+    {
+        try { return source.Take(); }
+        catch (InvalidDataException e)
+        {
+            unreadable[position] = e.Message;
+            return null;
+        }
     }
 
     private static string KeyOf(string file)
@@ -68,7 +94,9 @@ public static class FeatureCache
                 for (int i = 0; i < points.Length; i++) points[i] = reader.ReadSingle();
                 var descriptors = new ulong[n * PictureFeatures.Words];
                 for (int i = 0; i < descriptors.Length; i++) descriptors[i] = reader.ReadUInt64();
-                entries[key] = new PictureFeatures(points, descriptors, width, height);
+                int thumbWidth = reader.ReadInt32(), thumbHeight = reader.ReadInt32();
+                var thumbnail = new GreyPicture(reader.ReadBytes(checked(thumbWidth * thumbHeight)), thumbWidth, thumbHeight);
+                entries[key] = new PictureFeatures(points, descriptors, width, height) { Thumbnail = thumbnail };
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or EndOfStreamException or OverflowException or OutOfMemoryException)
@@ -79,8 +107,11 @@ public static class FeatureCache
         return entries;
     }
 
-    private static void Write(string cacheFile, string[] keys, PictureFeatures[] features)
+    private static void Write(string cacheFile, string[] allKeys, PictureFeatures?[] allFeatures)
     {
+        var kept = Enumerable.Range(0, allKeys.Length).Where(i => allFeatures[i] is not null).ToArray();
+        var keys = kept.Select(i => allKeys[i]).ToArray();
+        var features = kept.Select(i => allFeatures[i]!).ToArray();
         var buffer = new MemoryStream();
         buffer.Write(Magic);
         using (var writer = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true))
@@ -95,6 +126,10 @@ public static class FeatureCache
                 writer.Write(f.Count);
                 foreach (float p in f.Points) writer.Write(p);
                 foreach (ulong d in f.Descriptors) writer.Write(d);
+                var thumbnail = f.Thumbnail ?? throw new ArgumentException("a reference's features come with its small picture");
+                writer.Write(thumbnail.Width);
+                writer.Write(thumbnail.Height);
+                writer.Write(thumbnail.Pixels);
             }
         }
         buffer.Write(SHA256.HashData(buffer.GetBuffer().AsSpan(0, (int)buffer.Length)));

@@ -88,15 +88,21 @@ public sealed class FeatureIndex
 
     /// <summary>
     /// For each query descriptor, its nearest indexed descriptor when it is close and clearly
-    /// nearer than the nearest of any other target (a ratio test across targets).
+    /// nearer than the nearest of any other target (<paramref name="ratio"/>, a ratio test across
+    /// targets; above 1 it also keeps a descriptor that is as near in two targets, two copies of one
+    /// picture) and than the nearest at another place of its own target's picture
+    /// (<paramref name="placeRatio"/>): with few targets in the database the first test has little
+    /// to compare with, and without the second every feature of a cluttered background would match
+    /// somewhere, leaving the geometric check too few right matches among them to find the view.
     /// </summary>
-    public List<FeatureMatch> Match(PictureFeatures query, int maxDistance = 64, double ratio = 1, int? skipTarget = null)
+    public List<FeatureMatch> Match(PictureFeatures query, int maxDistance = 64, double ratio = 1, int? skipTarget = null, double placeRatio = 1)
     {
         var matches = new List<FeatureMatch>();
         for (int q = 0; q < query.Count; q++)
         {
             var descriptor = query.Descriptors.AsSpan(q * PictureFeatures.Words, PictureFeatures.Words);
-            int best = int.MaxValue, bestAt = -1, other = int.MaxValue;
+            // The nearest, the nearest of another target, and the nearest of the same target at another place than the nearest.
+            int best = int.MaxValue, bestAt = -1, other = int.MaxValue, place = int.MaxValue;
             for (int table = 0; table < _tableCount; table++)
             {
                 int key = Key(descriptor, _bits[table]);
@@ -106,24 +112,42 @@ public sealed class FeatureIndex
                 for (int e = start; e < end; e++)
                 {
                     int d = entries[e];
-                    if (_owner[d] == skipTarget) continue;
+                    if (d == bestAt || _owner[d] == skipTarget) continue;
                     int distance = Distance(descriptor, _descriptors.AsSpan(d * PictureFeatures.Words, PictureFeatures.Words));
                     if (distance < best)
                     {
-                        if (bestAt >= 0 && _owner[bestAt] != _owner[d]) other = best;
+                        if (bestAt >= 0)
+                        {
+                            if (_owner[bestAt] != _owner[d]) { other = best; place = int.MaxValue; }
+                            else if (!SamePlace(bestAt, d)) place = best;
+                        }
                         best = distance;
                         bestAt = d;
                     }
-                    else if (distance < other && _owner[d] != _owner[bestAt])
+                    else if (_owner[d] != _owner[bestAt])
                     {
-                        other = distance;
+                        if (distance < other) other = distance;
+                    }
+                    else if (distance < place && !SamePlace(bestAt, d))
+                    {
+                        place = distance;
                     }
                 }
             }
-            if (bestAt >= 0 && best <= maxDistance && best < ratio * other)
+            // Above 1 the ratio keeps ties too (the first target found wins), even at distance 0.
+            if (bestAt >= 0 && best <= maxDistance && (best < ratio * other || (ratio > 1 && best == other)) && best < placeRatio * place)
                 matches.Add(new FeatureMatch(q, _owner[bestAt], _local[bestAt], best));
         }
         return matches;
+    }
+
+    /// <summary>Whether two descriptors of one target lie within 4 pixels of each other: copies of one place from the picture's several views are no rivals.</summary>
+    private bool SamePlace(int a, int b)
+    {
+        var points = Targets[_owner[a]].Points;
+        int i = 2 * _local[a], j = 2 * _local[b];
+        float dx = points[i] - points[j], dy = points[i + 1] - points[j + 1];
+        return dx * dx + dy * dy <= 16;
     }
 
     private static int Key(ReadOnlySpan<ulong> descriptor, byte[] bits)

@@ -11,9 +11,13 @@ namespace Partwise.Vision.Recognition;
 public static class GeometricCheck
 {
     /// <summary>Inliers of the homography, or 0 when the matches do not make one plausible view.</summary>
-    public static int Inliers(PictureFeatures query, PictureFeatures target, IReadOnlyList<FeatureMatch> matches, double reprojectionPixels = 4)
+    public static int Inliers(PictureFeatures query, PictureFeatures target, IReadOnlyList<FeatureMatch> matches, double reprojectionPixels = 4) =>
+        View(query, target, matches, reprojectionPixels).Inliers;
+
+    /// <summary>The inliers and the homography (row by row, target picture to query) of the one plausible view the matches make; 0 and nothing when they make none.</summary>
+    public static (int Inliers, double[]? Homography) View(PictureFeatures query, PictureFeatures target, IReadOnlyList<FeatureMatch> matches, double reprojectionPixels = 4)
     {
-        if (matches.Count < 4) return 0;
+        if (matches.Count < 4) return (0, null);
         var from = new Point2d[matches.Count];
         var to = new Point2d[matches.Count];
         for (int i = 0; i < matches.Count; i++)
@@ -23,9 +27,11 @@ public static class GeometricCheck
         }
         using var mask = new Mat();
         using var homography = Cv2.FindHomography(from, to, HomographyMethods.Ransac, reprojectionPixels, mask, maxIters: 2000, confidence: 0.995);
-        if (homography.Empty()) return 0;
-        if (!IsPlausible(homography, target, query)) return 0;
-        return Cv2.CountNonZero(mask);
+        if (homography.Empty()) return (0, null);
+        if (!IsPlausible(homography, target, query)) return (0, null);
+        var h = new double[9];
+        for (int i = 0; i < 9; i++) h[i] = homography.At<double>(i / 3, i % 3);
+        return (Cv2.CountNonZero(mask), h);
     }
 
     private static bool IsPlausible(Mat homography, PictureFeatures target, PictureFeatures query)

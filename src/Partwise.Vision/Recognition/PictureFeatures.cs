@@ -34,6 +34,12 @@ public sealed class PictureFeatures
 
     public int Count => Points.Length / 2;
 
+    /// <summary>A reference picture's small grey copy, to compare found views with; nothing for a query.</summary>
+    public GreyPicture? Thumbnail { get; init; }
+
+    /// <summary>A query picture's grey pixels, to look at a found view through; nothing for a reference.</summary>
+    public GreyPicture? Pixels { get; init; }
+
     public Point2d Point(int feature) => new(Points[2 * feature], Points[2 * feature + 1]);
 
     /// <summary>
@@ -59,5 +65,17 @@ public sealed class PictureFeatures
         // ORB writes its descriptors as one continuous block of 32-byte rows.
         Marshal.Copy(descriptors.Data, bytes, 0, bytes.Length);
         return new PictureFeatures(points, MemoryMarshal.Cast<byte, ulong>(bytes).ToArray(), picture.Cols, picture.Rows);
+    }
+
+    /// <summary>The pixels of a grey (or BGR) picture, made grey, in managed memory.</summary>
+    public static GreyPicture GreyOf(Mat picture)
+    {
+        using var grey = new Mat();
+        if (picture.Channels() == 1) picture.CopyTo(grey);
+        else Cv2.CvtColor(picture, grey, ColorConversionCodes.BGR2GRAY);
+        var pixels = new byte[grey.Rows * grey.Cols];
+        // CopyTo gives a continuous matrix: its rows follow each other without gaps.
+        Marshal.Copy(grey.Data, pixels, 0, pixels.Length);
+        return new GreyPicture(pixels, grey.Cols, grey.Rows);
     }
 }

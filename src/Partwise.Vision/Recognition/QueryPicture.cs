@@ -1,4 +1,5 @@
 using OpenCvSharp;
+using Partwise.Vision.Imaging;
 
 namespace Partwise.Vision.Recognition;
 
@@ -31,13 +32,27 @@ public static class QueryPicture
         return sized.ImEncode(".jpg", new ImageEncodingParam(ImwriteFlags.JpegQuality, quality));
     }
 
-    /// <summary>The grey picture of query bytes (JPEG or PNG), or nothing when they do not decode as one.</summary>
-    public static Mat? Decode(byte[] bytes)
+    /// <summary>The widest query picture features are taken from: a wider one is brought down to it (reduced while it is decoded).</summary>
+    public const int MaxWidth = 2 * Width;
+
+    /// <summary>What the picture gate calls a query picture in its refusals.</summary>
+    public const string What = "the query picture";
+
+    /// <summary>The grey picture of query bytes (JPEG or PNG) through the picture gate, at most <see cref="MaxWidth"/> wide; refuses anything else in one line.</summary>
+    public static Mat Decode(byte[] bytes)
     {
-        if (bytes.Length == 0) return null;
-        var picture = Cv2.ImDecode(bytes, ImreadModes.Grayscale);
-        if (!picture.Empty()) return picture;
-        picture.Dispose();
-        return null;
+        var picture = PictureGate.Decode(bytes, What, PictureColour.Grey, MaxWidth);
+        if (picture.Cols <= MaxWidth) return picture;
+        using (picture) return Resized(picture, MaxWidth);
+    }
+
+    /// <summary>A copy <paramref name="width"/> wide, its height in proportion (at least the gate's shortest side).</summary>
+    internal static Mat Resized(Mat picture, int width)
+    {
+        double scale = (double)width / picture.Cols;
+        var sized = new Mat();
+        Cv2.Resize(picture, sized, new Size(width, Math.Max(PictureGate.MinSide, (int)Math.Round(picture.Rows * scale))), 0, 0,
+            scale < 1 ? InterpolationFlags.Area : InterpolationFlags.Linear);
+        return sized;
     }
 }

@@ -1,4 +1,5 @@
 using OpenCvSharp;
+using Partwise.Vision.Imaging;
 
 namespace Partwise.Vision.Recognition;
 
@@ -23,7 +24,10 @@ public static class ReferenceFeatures
     private static readonly (double X, double Y)[] Views = [(1, 1), (1, 0.7), (0.7, 1), (1, 0.45), (0.45, 1)];
 
     /// <summary>Changes whenever what <see cref="Of"/> computes changes, so cached features of the old kind are not used.</summary>
-    public const string Version = "orb-480-400x5-l8-s1.3";
+    public const string Version = "orb-480-400x5-l8-s1.3-t40";
+
+    /// <summary>The width of the small grey copy kept to compare found views with.</summary>
+    public const int ThumbnailWidth = 40;
 
     /// <summary>The features of a BGR or grey picture.</summary>
     public static PictureFeatures Of(Mat picture)
@@ -51,14 +55,29 @@ public static class ReferenceFeatures
             }
             parts.Add(part);
         }
-        return new PictureFeatures([.. parts.SelectMany(p => p.Points)], [.. parts.SelectMany(p => p.Descriptors)], sized.Cols, sized.Rows);
+        using var small = new Mat();
+        Cv2.Resize(sized, small, new Size(ThumbnailWidth, Math.Max(4, (int)Math.Round(sized.Rows * (double)ThumbnailWidth / sized.Cols))), 0, 0, InterpolationFlags.Area);
+        return new PictureFeatures([.. parts.SelectMany(p => p.Points)], [.. parts.SelectMany(p => p.Descriptors)], sized.Cols, sized.Rows)
+        {
+            Thumbnail = PictureFeatures.GreyOf(small),
+        };
+    }
+
+    /// <summary>
+    /// The features of a generated pattern that has no picture file (an entry stored with only its
+    /// old <c>pattern:NAME</c> signature): drawn as the tracker draws a printed target of that
+    /// pattern whose height comes from the picture, square.
+    /// </summary>
+    public static PictureFeatures OfPattern(string pattern)
+    {
+        using var picture = TargetPictures.Render(new CameraTarget(pattern, null, pattern, 1, 1, []), TargetPictures.PatternPixelsWide);
+        return Of(picture);
     }
 
     /// <summary>The features of a picture file; an unreadable file fails naming it.</summary>
     public static PictureFeatures OfFile(string path)
     {
-        using var picture = Cv2.ImRead(path, ImreadModes.Color);
-        if (picture.Empty()) throw new InvalidDataException($"'{path}' does not read as a picture");
+        using var picture = PictureGate.ReadFile(path, PictureColour.Colour, WorkingWidth);
         return Of(picture);
     }
 }

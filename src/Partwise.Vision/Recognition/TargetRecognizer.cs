@@ -2,8 +2,12 @@ using OpenCvSharp;
 
 namespace Partwise.Vision.Recognition;
 
-/// <summary>What the recogniser found in a picture: the target's position in its list, the matches that agree and the share of the picture's features they are.</summary>
-public readonly record struct Recognition(int Target, int Inliers, double Score);
+/// <summary>
+/// What the recogniser found in a picture: the target's position in its list, the matches that
+/// agree and the share of the picture's features they are, and the view they agree on (the
+/// homography from the target's picture to the query, row by row; nothing when none was found).
+/// </summary>
+public readonly record struct Recognition(int Target, int Inliers, double Score, double[]? View = null);
 
 /// <summary>
 /// Finds which target a camera picture shows: the picture's features are matched against the
@@ -24,20 +28,39 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
     }
 
     /// <summary>The features the service takes from a query picture.</summary>
-    public PictureFeatures QueryFeatures(Mat picture) => PictureFeatures.Extract(picture, Settings.QueryFeatures);
+    public PictureFeatures QueryFeatures(Mat picture)
+    {
+        var features = PictureFeatures.Extract(picture, Settings.QueryFeatures);
+        return new PictureFeatures(features.Points, features.Descriptors, features.PictureWidth, features.PictureHeight) { Pixels = PictureFeatures.GreyOf(picture) };
+    }
 
     /// <summary>
-    /// The best candidate, when enough of its matches agree and it stands out: at least twice the
-    /// agreeing matches of the runner-up (chance agreements among a few targets come in similar numbers).
+    /// The best candidate, when enough of its matches agree and its view is borne out by the whole
+    /// picture (<see cref="Accepts"/>): nothing in the decision depends on the other targets, so a
+    /// database of one target is as safe as one of thousands.
     /// </summary>
     public Recognition? Recognise(PictureFeatures query, int? skipTarget = null)
     {
         var candidates = Candidates(query, skipTarget);
         if (candidates.Count == 0) return null;
         var best = Confirmed(query, candidates[0]);
-        if (best.Inliers < Settings.MinInliers) return null;
-        return candidates.Count == 1 || best.Inliers >= 2 * candidates[1].Inliers ? best : null;
+        return Accepts(query, best) ? best : null;
     }
+
+    /// <summary>
+    /// Whether a candidate is an answer: enough matches agree on one view, and the query seen
+    /// through that view looks like the target's picture (<see cref="ViewLikeness"/>).
+    /// </summary>
+    public bool Accepts(PictureFeatures query, Recognition found)
+    {
+        if (found.Inliers < Settings.MinInliers) return false;
+        var likeness = Likeness(query, found);
+        return likeness.Correlation >= Settings.MinLikeness && likeness.Visible >= Settings.MinVisible;
+    }
+
+    /// <summary>How much the query seen through a candidate's view looks like its target (nothing for a candidate without a view or a query without its pixels).</summary>
+    public ViewLikeness.Likeness Likeness(PictureFeatures query, Recognition found) =>
+        found.View is { } view && query.Pixels is { } pixels ? ViewLikeness.Of(pixels, Index.Targets[found.Target], view) : default;
 
     /// <summary>
     /// The best candidate as the answer weighs it: one a little short of enough agreeing matches is
@@ -50,15 +73,15 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
 
     private Recognition Checked(PictureFeatures query, int target, List<FeatureMatch> matches)
     {
-        int inliers = GeometricCheck.Inliers(query, Index.Targets[target], matches, Settings.ReprojectionPixels);
-        return new Recognition(target, inliers, Math.Round((double)inliers / query.Count, 3));
+        var (inliers, view) = GeometricCheck.View(query, Index.Targets[target], matches, Settings.ReprojectionPixels);
+        return new Recognition(target, inliers, Math.Round((double)inliers / query.Count, 3), view);
     }
 
     /// <summary>The best-voted targets with their geometric check, most inliers first (for quality reports).</summary>
     public List<Recognition> Candidates(PictureFeatures query, int? skipTarget = null)
     {
         if (query.Count == 0 || Index.Targets.Count == 0) return [];
-        var matches = Index.Match(query, Settings.MaxDistance, Settings.Ratio, skipTarget);
+        var matches = Index.Match(query, Settings.MaxDistance, Settings.Ratio, skipTarget, Settings.PlaceRatio);
         var byTarget = new Dictionary<int, List<FeatureMatch>>();
         foreach (var m in matches)
         {
@@ -81,6 +104,7 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
 /// <param name="MaxDistance">The largest Hamming distance (of 256 bits) that counts as a match.</param>
 /// <param name="Ratio">A match must be nearer than this share of the nearest other target's descriptor (1: only strictly nearer;
 /// a stricter ratio drops more right matches than wrong ones once the database holds hundreds of targets, and the geometric check stops wrong ones anyway).</param>
+/// <param name="PlaceRatio">A match must also be nearer than this share of the nearest descriptor at another place of its own target's picture.</param>
 /// <param name="Checked">How many of the best-voted targets get the geometric check.</param>
 /// <param name="MinInliers">Matches that must agree with one view before a target is reported.</param>
 /// <param name="ReprojectionPixels">How far (query pixels) a match may lie from the view and still agree.</param>
@@ -88,6 +112,8 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
 /// (<see cref="CandidateMatches"/>); views of pictures not in the database give their best target at most 4 at 1,000 targets, and at 100,
 /// where they often reach it, at most 10 after matching again.</param>
 /// <param name="CandidateRatio">How much nearer than the nearest descriptor of another place of the picture such a match must be.</param>
+/// <param name="MinLikeness">How closely the query seen through a candidate's view must correlate with the target's small picture.</param>
+/// <param name="MinVisible">The share of the target's picture that view must show inside the query.</param>
 public sealed record RecognizerSettings(
     int QueryFeatures = 700,
     int MaxDistance = 64,
@@ -96,4 +122,7 @@ public sealed record RecognizerSettings(
     int MinInliers = 15,
     double ReprojectionPixels = 4,
     int RematchFrom = 6,
-    double CandidateRatio = 0.8);
+    double CandidateRatio = 0.8,
+    double MinLikeness = 0.3,
+    double MinVisible = 0.3,
+    double PlaceRatio = 0.85);

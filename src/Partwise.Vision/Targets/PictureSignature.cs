@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Buffers.Binary;
 using System.Security.Cryptography;
 
 namespace Partwise.Vision.Targets;
@@ -24,13 +23,7 @@ public static class PictureSignature
     /// <summary>The signature of a picture file's bytes.</summary>
     public static string OfFile(byte[] bytes) => FilePrefix + Convert.ToHexStringLower(SHA256.HashData(bytes));
 
-    /// <summary>The width and height of a PNG picture, from its header; nothing when the bytes are not a PNG.</summary>
-    public static (int Width, int Height)? PngSize(ReadOnlySpan<byte> bytes)
-    {
-        ReadOnlySpan<byte> magic = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-        if (bytes.Length < 24 || !bytes[..8].SequenceEqual(magic) || !bytes.Slice(12, 4).SequenceEqual("IHDR"u8)) return null;
-        int w = BinaryPrimitives.ReadInt32BigEndian(bytes.Slice(16, 4));
-        int h = BinaryPrimitives.ReadInt32BigEndian(bytes.Slice(20, 4));
-        return w > 0 && h > 0 ? (w, h) : null;
-    }
+    /// <summary>The width and height of a PNG picture, from its header; nothing when the bytes are not a PNG or declare no size.</summary>
+    public static (int Width, int Height)? PngSize(ReadOnlySpan<byte> bytes) =>
+        Imaging.PngHeader.Read(bytes) is var (w, h) && w is > 0 and <= int.MaxValue && h is > 0 and <= int.MaxValue ? ((int)w, (int)h) : null;
 }

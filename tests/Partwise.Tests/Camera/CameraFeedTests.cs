@@ -105,8 +105,10 @@ public class CameraFeedTests
     [Theory]
     [InlineData("0", CaptureKind.Device, "camera 0")]
     [InlineData("12", CaptureKind.Device, "camera 12")]
-    [InlineData("clips/desk.mp4", CaptureKind.Video, "desk.mp4")]
-    [InlineData("frames/%04d.png", CaptureKind.Sequence, "%04d.png")]
+    [InlineData("clips/desk.mp4", CaptureKind.Video, "clips/desk.mp4")]
+    [InlineData("desk.mp4", CaptureKind.Video, "desk.mp4")]
+    [InlineData("/home/me/shots/frames/%04d.png", CaptureKind.Sequence, "frames/%04d.png")]
+    [InlineData("frames/%04d.png", CaptureKind.Sequence, "frames/%04d.png")]
     [InlineData("-1", CaptureKind.Video, "-1")]
     public void A_source_is_a_device_number_a_video_or_a_picture_pattern(string text, CaptureKind kind, string name)
     {

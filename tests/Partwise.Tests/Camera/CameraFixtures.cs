@@ -48,6 +48,11 @@ internal sealed class TableTracker(Func<int, IReadOnlyList<TargetSighting>> answ
 
     public bool Disposed { get; private set; }
 
+    /// <summary>The lens it says it learnt from the target, or nothing.</summary>
+    public CameraIntrinsics? Learnt { get; set; }
+
+    CameraIntrinsics? IFrameTracker.LearntLens => Learnt;
+
     public TrackerFactory Factory => (targets, _) =>
     {
         Targets = targets;

@@ -24,7 +24,7 @@ public class CameraModeTests
         """;
 
     /// <summary>Pictures 3–6 show the target 0.4 in front of the camera, with a finger on the button in 4 and 5; later ones lose it as too far.</summary>
-    private static IReadOnlyList<TargetSighting> Table(int picture) => picture switch
+    internal static IReadOnlyList<TargetSighting> Table(int picture) => picture switch
     {
         < 3 => [CameraFixtures.Lost("t")],
         4 or 5 => [CameraFixtures.Seen("t", CameraFixtures.Facing(0.4f), "Press")],
@@ -32,7 +32,7 @@ public class CameraModeTests
         _ => [CameraFixtures.Lost("t", "too far")],
     };
 
-    private static World Open(TableTracker tracker, int pictures, out MemoryLogSink log, out CameraFeed feed)
+    internal static World Open(TableTracker tracker, int pictures, out MemoryLogSink log, out CameraFeed feed)
     {
         feed = CameraFixtures.Feed(CameraFixtures.NumberedSequence(pictures), tracker.Factory);
         var world = TestWorld.Create(out log, new WorldOptions { Registry = TestWorld.Registry, ContentRoot = Repo.Content, Camera = feed });
@@ -83,7 +83,7 @@ public class CameraModeTests
         Assert.True(image.IsTracked);
         Assert.Contains("t lost (too far)", world.Tracking.StatusText);
         Assert.Empty(log.Errors);
-        Assert.Contains(log.Texts, t => t.StartsWith("camera: f%04d.png, 64 × 48 pictures, vertical field of view 45°", StringComparison.Ordinal));
+        Assert.Contains(log.Texts, t => t.StartsWith($"camera: {feed.Name}, 64 × 48 pictures, vertical field of view 45°", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public class CameraModeTests
         Assert.Equal([1, 2, 3, 4], tracker.Seen);
         Assert.Equal(4, world.Tracking.CameraFrame!.Number);
         Assert.True(world.FindById("template")!.GetComponent<ImageTarget>()!.IsSeen);
-        Assert.Single(log.Texts, t => t == "camera: f%04d.png has no more pictures after 4; the last one stays");
+        Assert.Single(log.Texts, t => t == $"camera: {feed.Name} has no more pictures after 4; the last one stays");
     }
 
     [Fact]
@@ -136,7 +136,7 @@ public class CameraModeTests
         Assert.Null(world.Tracking.CameraFeed);
         Assert.Null(world.FindById("printed")!.GetComponent<PrintedTarget>()!.Sighting);
         string error = Assert.Single(log.Errors);
-        Assert.Equal("the camera tracker failed on picture 3 of f%04d.png: the matcher broke; the run goes on with the simulated camera", error);
+        Assert.Equal($"the camera tracker failed on picture 3 of {feed.Name}: the matcher broke; the run goes on with the simulated camera", error);
     }
 
     [Fact]
@@ -178,7 +178,7 @@ public class CameraModeTests
     private static string SceneWith(string target) =>
         $$"""{ "name": "{{target}}", "objects": [ { "components": [ { "type": "PrintedTarget", "fields": { "targetName": "{{target}}" } } ] } ] }""";
 
-    private static Dictionary<string, string> States(World world)
+    internal static Dictionary<string, string> States(World world)
     {
         using var doc = JsonDocument.Parse(SceneDumper.ToJson(world));
         var states = new Dictionary<string, string>();

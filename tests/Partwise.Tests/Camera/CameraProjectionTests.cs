@@ -19,7 +19,7 @@ public class CameraProjectionTests
     {
         var k = new CameraIntrinsics(640, 480, 600, 590, 335, 228, [0, 0, 0, 0, 0]);
         var screen = new Vector2(windowWidth, windowHeight);
-        var toClip = ViewMatrices.View(Vector3.Zero, Quaternion.Identity) * ViewMatrices.Perspective(k, screen, 0.05f, 100);
+        var toClip = ViewMatrices.View(Vector3.Zero, Quaternion.Identity) * ViewMatrices.Perspective(CameraProjection.Of(k, screen, LensSource.Calibrated), 0.05f, 100);
 
         var clip = Vector4.Transform(new Vector4(x, y, z, 1), toClip);
         var drawn = new Vector2((clip.X / clip.W + 1) / 2 * screen.X, (1 - clip.Y / clip.W) / 2 * screen.Y);

@@ -124,6 +124,42 @@ public sealed class GlbDecoderTests
         Assert.Contains("index 3 is past the 3 vertices", e.Message);
     }
 
+    [Fact]
+    public void Every_committed_package_reads_whole()
+    {
+        var files = Directory.GetFiles(Path.Combine(Repo.Content, "packages"), "*.glb");
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            var package = GlbDecoder.Decode(File.ReadAllBytes(file));
+            foreach (var name in package.GetAllAssetNames()) Assert.NotNull(package.LoadAsset(name));
+        }
+    }
+
+    [Theory]
+    [InlineData(5121, 1, 255L)]
+    [InlineData(5123, 2, 65535L)]
+    [InlineData(5125, 4, 4294967295L)]
+    public void An_index_holding_the_restart_value_is_refused_naming_its_accessor(int componentType, int size, long restart)
+    {
+        var positions = new byte[36];
+        Buffer.BlockCopy(new float[] { 0, 0, 0, 1, 0, 0, 0, 1, 0 }, 0, positions, 0, 36);
+        var indices = new byte[3 * size];
+        for (int b = 0; b < size; b++) indices[2 * size + b] = (byte)(restart >> (8 * b));
+        indices[size] = 1;
+        string json = $$"""
+            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"Tri","mesh":0}],
+             "meshes":[{"primitives":[{"attributes":{"POSITION":0},"indices":1}]}],
+             "buffers":[{"byteLength":36,"uri":"data:application/octet-stream;base64,{{Convert.ToBase64String(positions)}}"},
+                        {"byteLength":{{indices.Length}},"uri":"data:application/octet-stream;base64,{{Convert.ToBase64String(indices)}}"}],
+             "bufferViews":[{"buffer":0,"byteLength":36},{"buffer":1,"byteLength":{{indices.Length}}}],
+             "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[1,1,0]},
+                          {"bufferView":1,"componentType":{{componentType}},"count":3,"type":"SCALAR"}]}
+            """;
+        var e = Assert.Throws<PackageFormatException>(() => GlbDecoder.Decode(Glb(json)));
+        Assert.Contains($"mesh 'mesh 0' indices: accessor 1 holds {restart}, the primitive-restart value", e.Message);
+    }
+
     /// <summary>A glTF file around the given JSON, with an optional binary chunk.</summary>
     private static byte[] Glb(string json, int binaryLength = 0)
     {

@@ -19,6 +19,8 @@ public sealed class OpenApiDocumentTests
         await using var server = await PackageServer.StartAsync(Path.Combine(Repo.Content, "packages"),
             configure: LocalServices.Recognition(Repo.Content, LoopbackService.Key));
         using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+        // A run's own service builds nothing until a client asks.
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync(RecognitionHealth.Path)).StatusCode);
         var served = JsonNode.Parse(await http.GetStringAsync(RecognitionOpenApi.DocumentPath))!.AsObject();
         served.Remove("servers"); // the address it was fetched from
         string text = served.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
@@ -27,7 +29,9 @@ public sealed class OpenApiDocumentTests
             "docs/recognition-openapi.json differs from the served document; PARTWISE_UPDATE_GOLDEN=1 dotnet test --filter OpenApiDocumentTests writes it anew");
 
         var paths = served["paths"]!.AsObject();
-        Assert.Equal(["/recognition", "/recognition/targets/{file}"], paths.Select(p => p.Key).Order());
+        Assert.Equal(["/recognition", "/recognition/health", "/recognition/targets/{file}"], paths.Select(p => p.Key).Order());
+        var bodies = paths["/recognition"]!["post"]!["requestBody"]!["content"]!.AsObject();
+        Assert.Equal(["application/json", "image/jpeg", "image/png", "multipart/form-data"], bodies.Select(b => b.Key).Order());
         Assert.Equal(["post"], paths["/recognition"]!.AsObject().Select(m => m.Key));
         Assert.Equal(["get"], paths["/recognition/targets/{file}"]!.AsObject().Select(m => m.Key));
 
@@ -41,6 +45,7 @@ public sealed class OpenApiDocumentTests
         Assert.Equal(answerSchema.Select(p => p.Key).Order(), answer.Select(p => p.Key).Order());
 
         // Every operation is served where the document puts it, with the statuses it lists.
+        Assert.Equal("""{"status":"ready"}""", await http.GetStringAsync(RecognitionHealth.Path));
         string picture = answer["picture"]!.GetValue<string>();
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(picture)).StatusCode);
         var listed = paths["/recognition/targets/{file}"]!["get"]!["responses"]!.AsObject().Select(r => r.Key);

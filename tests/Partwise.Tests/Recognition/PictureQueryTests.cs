@@ -13,7 +13,8 @@ public sealed class PictureQueryTests
         { "the desk target as printed", true },
         { "the desk pattern printed square, without its buttons", true },
         { "another pattern", false },
-        { "another pattern, with the desk's old signature beside it", false },
+        // A picture that finds nothing falls back on the signature beside it (as older clients expect); no score then.
+        { "another pattern, with the desk's old signature beside it", true },
         { "a plain grey picture", false },
     };
 
@@ -40,8 +41,35 @@ public sealed class PictureQueryTests
             return;
         }
         Assert.Equal(("ar1_target", "ar1_sinarmologisi:box-1", 0.3f), (answer.Name, answer.Metadata, answer.Width));
-        Assert.InRange(answer.Score!.Value, 0.01, 1);
+        if (picture.Contains("signature", StringComparison.Ordinal)) Assert.Null(answer.Score);
+        else Assert.InRange(answer.Score!.Value, 0.01, 1);
         Assert.EndsWith($"/recognition/targets/{answer.Id}.png", answer.Picture);
+    }
+
+    [Theory]
+    [InlineData("image/jpeg", "ar1_target")]
+    [InlineData("multipart/form-data", "ar1_target")]
+    [InlineData("multipart/form-data, signature only", "ar1_target")]
+    [InlineData("text/plain", null)]
+    public async Task A_picture_may_come_as_the_body_itself_or_as_a_form(string body, string? found)
+    {
+        await using var service = await LoopbackService.StartAsync();
+        using var http = Client(service);
+        byte[] picture = body.Contains("signature", StringComparison.Ordinal) ? PictureFixtures.Plain() : PictureFixtures.FrontalQuery(PictureFixtures.Desk);
+        HttpContent content = body.StartsWith("multipart", StringComparison.Ordinal)
+            ? new MultipartFormDataContent { { new ByteArrayContent(picture), "picture", "camera.jpg" }, { new StringContent(body.Contains("signature") ? "pattern:ar1-desk" : ""), "signature" } }
+            : new ByteArrayContent(picture) { Headers = { ContentType = new(body) } };
+
+        var response = await http.PostAsync("/recognition", content);
+
+        if (found is null)
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+            Assert.Contains("image/jpeg", await response.Content.ReadAsStringAsync());
+            return;
+        }
+        var answer = await response.Content.ReadFromJsonAsync<RecognitionAnswer>(RecognitionProtocol.Json);
+        Assert.Equal(found, answer!.Name);
     }
 
     [Fact]
@@ -65,7 +93,7 @@ public sealed class PictureQueryTests
         using var http = Client(service);
         var response = await http.PostAsJsonAsync("/recognition", new RecognitionQuery(Picture: "not a picture"u8.ToArray()), RecognitionProtocol.Json);
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-        Assert.Contains("does not decode as a JPEG or PNG", await response.Content.ReadAsStringAsync());
+        Assert.Contains("the query picture: it is not a PNG or JPEG picture", await response.Content.ReadAsStringAsync());
     }
 
     internal static HttpClient Client(LoopbackService service)

@@ -29,14 +29,22 @@ public sealed class RecognitionDataTests
     [InlineData("""{"name": "b", "metadata": "m", "signature": "pattern:a"}""", "same signature")]
     [InlineData("""{"name": "a", "metadata": "m", "signature": "pattern:b"}""", "also in")]
     [InlineData("""{"name": "a", """, "")]
-    public void A_bad_database_file_is_refused_naming_the_file(string json, string problem)
+    [InlineData("""{"name": "a", "metadata": "m", "signature": "pattern:a", "width": 1e39}""", "width")]
+    [InlineData("""{"name": "a", "metadata": "m", "signature": "pattern:a", "width": "NaN"}""", "width")]
+    [InlineData("""{"name": "a", "metadata": "m", "signature": "pattern:a", "width": 1001}""", "width")]
+    [InlineData("""{"name": "a\u001b[2J", "metadata": "m", "signature": "pattern:c"}""", "control characters")]
+    [InlineData("""{"name": "c", "metadata": null, "signature": "pattern:c"}""", "metadata")]
+    [InlineData("""{"name": "c", "metadata": "m", "signature": "pattern:c", "id": "../x"}""", "id")]
+    public void A_bad_database_file_is_left_out_naming_the_file(string json, string problem)
     {
         string folder = Directory.CreateTempSubdirectory("targets-").FullName;
         try
         {
             File.WriteAllText(Path.Combine(folder, "0-good.json"), """{"name": "a", "metadata": "m", "signature": "pattern:a"}""");
             File.WriteAllText(Path.Combine(folder, "1-bad.json"), json);
-            var e = Assert.Throws<TargetDatabaseException>(() => RecognitionDatabase.LoadFolder(folder));
+            var db = RecognitionDatabase.LoadFolder(folder);
+            Assert.Equal(["a"], db.Targets.Select(t => t.Name));
+            var e = Assert.Single(db.Refused);
             Assert.EndsWith("1-bad.json", e.SourceName);
             Assert.Contains(problem, e.Problem);
         }

@@ -34,27 +34,53 @@ public sealed class ServiceLimitTests
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         using var response = await http.PostAsync("/recognition", content); // no length: sent in chunks
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
-        Assert.Contains($"larger than the limit of {Limit} bytes", await response.Content.ReadAsStringAsync());
+        string refusal = await response.Content.ReadAsStringAsync();
+        Assert.Contains($"larger than the limit of {Limit} bytes", refusal);
+        Assert.Contains("480 pixels wide as a JPEG", refusal); // what to send instead
     }
 
     [Fact]
-    public async Task A_query_beyond_those_in_flight_gets_503_with_retry_after_and_the_first_is_still_answered()
+    public async Task Bodies_still_arriving_hold_no_query_slot()
     {
         await using var service = await Start(inFlight: 1);
         using var http = PictureQueryTests.Client(service);
         const string query = "{\"signature\": \"pattern:ar1-desk\"}";
-        // The service says "100 Continue" when the handler first reads the body: its one place is taken then.
-        using var held = await RawRequest.Open(service, contentLength: Encoding.UTF8.GetByteCount(query), expectContinue: true);
-        Assert.StartsWith("HTTP/1.1 100", await held.ReadHeadAsync());
+        // Three senders that have begun their bodies and stopped: the one query slot stays free.
+        var held = new List<RawRequest>();
+        for (int i = 0; i < 3; i++)
+        {
+            var raw = await RawRequest.Open(service, contentLength: Encoding.UTF8.GetByteCount(query), expectContinue: true);
+            Assert.StartsWith("HTTP/1.1 100", await raw.ReadHeadAsync());
+            await raw.SendAsync(query[..5]);
+            held.Add(raw);
+        }
 
-        using var turnedAway = await http.PostAsync("/recognition", Json(query));
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, turnedAway.StatusCode);
-        Assert.Equal(TimeSpan.FromSeconds(1), turnedAway.Headers.RetryAfter?.Delta);
+        using var answered = await http.PostAsync("/recognition", Json(query));
+        Assert.Equal(HttpStatusCode.OK, answered.StatusCode);
+        foreach (var raw in held)
+        {
+            await raw.SendAsync(query[5..]);
+            Assert.StartsWith("HTTP/1.1 200", await raw.ReadHeadAsync());
+            raw.Dispose();
+        }
+    }
 
-        await held.SendAsync(query);
-        Assert.StartsWith("HTTP/1.1 200", await held.ReadHeadAsync());
-        using var after = await http.PostAsync("/recognition", Json(query));
-        Assert.Equal(HttpStatusCode.OK, after.StatusCode);
+    [Fact]
+    public void Slots_refuse_beyond_the_queries_and_the_pixels_in_flight()
+    {
+        var slots = new QuerySlots(new RecognitionLimits(MaxInFlight: 2, PixelsInFlight: 100));
+        using (var whole = slots.StartWork(150)) Assert.True(whole.Taken); // alone, a picture larger than the budget still goes
+        using var first = slots.StartWork(60);
+        using var over = slots.StartWork(60);
+        Assert.Equal((true, false, true), (first.Taken, over.Taken, over.OverPixels));
+        using var second = slots.StartWork(40);
+        using var third = slots.StartWork(0);
+        Assert.Equal((true, false, false), (second.Taken, third.Taken, third.OverPixels));
+        first.Dispose();
+        first.Dispose(); // given back once only
+        using var again = slots.StartWork(60);
+        using var none = slots.StartWork(0);
+        Assert.Equal((true, false), (again.Taken, none.Taken));
     }
 
     private static StringContent Json(string text) => new(text, Encoding.UTF8, "application/json");

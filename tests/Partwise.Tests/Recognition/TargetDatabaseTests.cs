@@ -1,4 +1,5 @@
 using Partwise.Desktop.Commands;
+using Partwise.Vision;
 using Partwise.Vision.Recognition;
 using Partwise.Vision.Targets;
 
@@ -58,16 +59,26 @@ public sealed class TargetDatabaseTests
         Assert.Equal(new FeatureCache.Outcome(2, 0, false), Build(temp.Path).Cache);
     }
 
+    /// <summary>A folder as the previous version wrote it: entries with only a signature, one with the id under "uniqueId".</summary>
     [Fact]
-    public void An_old_entry_with_only_a_signature_stays_readable_beside_pictured_ones()
+    public void Entries_of_the_previous_format_stay_found_by_picture_and_by_signature()
     {
         using var temp = new TempFolder();
         PictureFixtures.AddTarget(temp.Path, "new", 31);
-        File.WriteAllText(Path.Combine(temp.Path, "old.json"), """{"name": "old", "metadata": "m", "signature": "pattern:old"}""");
+        File.WriteAllText(Path.Combine(temp.Path, "box.json"), """{"name": "box", "metadata": "m", "signature": "pattern:box", "uniqueId": "box-1"}""");
+        string photo = "sha256:" + new string('a', 64);
+        File.WriteAllText(Path.Combine(temp.Path, "photo.json"), $$"""{"name": "photo", "metadata": "m", "signature": "{{photo}}"}""");
         var index = Build(temp.Path);
-        Assert.Equal(["new", "old"], index.Database.Targets.Select(t => t.Name));
-        Assert.Equal("old", index.Database.Match("pattern:old")?.Name);
-        Assert.Equal(["new"], index.Pictured.Select(t => t.Name));
+        Assert.Equal(["box", "new"], index.Pictured.Select(t => t.Name));
+
+        // The program's own simulated camera: the printed pattern seen face on, with its old signature beside it.
+        var camera = new FrontalViews();
+        foreach (var height in new[] { 0.3f, 0.2f })
+            Assert.Equal(("box", "box-1"), index.Answer(camera.QueryOf(PictureFixtures.Pattern("box", height)), "pattern:box") is { } a ? (a.Target.Name, a.Target.UniqueId) : default);
+        // A picture that shows nothing known, with a signature: answered by the signature.
+        Assert.Equal("photo", index.Answer(PictureFixtures.Plain(), photo)?.Target.Name);
+        Assert.Null(index.Answer(PictureFixtures.Plain(), "sha256:" + new string('b', 64)));
+        Assert.Null(index.Answer(PictureFixtures.Plain(), null));
     }
 
     [Fact]
@@ -87,6 +98,8 @@ public sealed class TargetDatabaseTests
         Assert.Equal(0, TargetsCommand.Add(temp.Path, textured, "first", "about first", 0.25, output, errors));
         var record = RecognitionDatabase.LoadFolder(temp.Path).Targets.Single();
         Assert.Equal(("first", "about first", 0.25f), (record.Name, record.Metadata, record.Width));
+        // The entry carries the keys README names, and no key the reader would not take back.
+        Assert.DoesNotContain("uniqueId", File.ReadAllText(Path.Combine(temp.Path, "first.json")));
         Assert.Empty(errors.ToString());
 
         Assert.Equal(0, TargetsCommand.Add(temp.Path, textured, "second", "m", null, output, errors));
@@ -95,6 +108,7 @@ public sealed class TargetDatabaseTests
 
         var report = new StringWriter();
         Assert.Equal(2, TargetsCommand.Check(temp.Path, report));
+        Assert.DoesNotContain("score 0.000", report.ToString());
         Assert.Contains("first: ", report.ToString());
         Assert.Contains("would be recognised as the nearest other", report.ToString());
     }
@@ -110,5 +124,96 @@ public sealed class TargetDatabaseTests
         var errors = new StringWriter();
         Assert.Equal(2, TargetsCommand.Add(Path.Combine(temp.Path, "db"), plain, "plain", "m", null, TextWriter.Null, errors));
         Assert.Contains($"too plain to be recognised: {quality.Features} features, at least {TargetQuality.MinFeatures} needed", errors.ToString());
+    }
+
+    public static TheoryData<string, string> BadPictures => new()
+    {
+        { "empty", "it is empty" },
+        { "not a picture", "not a PNG or JPEG" },
+        { "a link to /dev/zero", "device" },
+        { "a header of 60000²", "60000 × 60000 pixels, above the budget" },
+        { "a folder", "folder" },
+        { "cut short", "does not decode" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPictures))]
+    public void An_entry_whose_picture_is_bad_is_left_out_and_listed_and_the_rest_serve(string breakage, string why)
+    {
+        using var temp = new TempFolder();
+        PictureFixtures.AddTarget(temp.Path, "good", 51);
+        PictureFixtures.AddTarget(temp.Path, "bad", 52);
+        string bad = Path.Combine(temp.Path, "bad.png");
+        byte[] whole = File.ReadAllBytes(bad);
+        File.Delete(bad);
+        switch (breakage)
+        {
+            case "empty": File.WriteAllBytes(bad, []); break;
+            case "not a picture": File.WriteAllText(bad, "<html>not found</html>"); break;
+            case "a link to /dev/zero": File.CreateSymbolicLink(bad, "/dev/zero"); break;
+            case "a header of 60000²": File.WriteAllBytes(bad, Vision.HostilePictures.PngDeclaring(60_000, 60_000)); break;
+            case "a folder": Directory.CreateDirectory(bad); break;
+            default: File.WriteAllBytes(bad, whole[..(whole.Length / 2)]); break;
+        }
+
+        var index = Build(temp.Path);
+        Assert.Equal(["good"], index.Pictured.Select(t => t.Name));
+        var refused = Assert.Single(index.Refused);
+        Assert.EndsWith("bad.json", refused.SourceName);
+        Assert.Contains(why, refused.Message);
+        Assert.Equal("good", FoundName(index, Path.Combine(temp.Path, "good.png")));
+
+        var report = new StringWriter();
+        Assert.Equal(2, TargetsCommand.Check(temp.Path, report));
+        Assert.Contains($"bad.json: its picture", report.ToString());
+        Assert.Contains("1 left out", report.ToString());
+    }
+
+    [Fact]
+    public void Every_further_copy_of_a_picture_is_warned_of_and_check_fails_on_them()
+    {
+        using var temp = new TempFolder();
+        using var pictures = new TempFolder();
+        string textured = Path.Combine(pictures.Path, "textured.png");
+        PictureFixtures.WritePicture(textured, 61);
+        foreach (var (name, warned) in new[] { ("first", false), ("second", true), ("third", true), ("fourth", true) })
+        {
+            var errors = new StringWriter();
+            Assert.Equal(0, TargetsCommand.Add(temp.Path, textured, name, "m", null, TextWriter.Null, errors));
+            Assert.Equal(warned, errors.ToString().Contains("too similar to target"));
+        }
+        var report = new StringWriter();
+        Assert.Equal(2, TargetsCommand.Check(temp.Path, report));
+        Assert.Equal(4, report.ToString().Split('\n').Count(l => l.EndsWith("would be recognised as the nearest other", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Adds_of_one_name_at_once_give_one_target()
+    {
+        using var temp = new TempFolder();
+        using var pictures = new TempFolder();
+        string textured = Path.Combine(pictures.Path, "textured.png");
+        PictureFixtures.WritePicture(textured, 71);
+        var outputs = new StringWriter[8];
+        var codes = new int[8];
+        Parallel.For(0, 8, i => codes[i] = TargetsCommand.Add(temp.Path, textured, "same", $"metadata {i}", null, outputs[i] = new StringWriter(), new StringWriter()));
+        int added = Assert.Single(Enumerable.Range(0, 8), i => codes[i] == 0);
+        var entry = Assert.Single(RecognitionDatabase.LoadFolder(temp.Path).Targets);
+        Assert.Equal($"metadata {added}", entry.Metadata);
+        Assert.Equal(["same.json", "same.png"], Directory.EnumerateFiles(temp.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("a\u001b[2Jb", "m", "--name")]
+    [InlineData("ok", null, "--metadata is 8193 characters; the most an answer carries is 8192")]
+    public void Adding_refuses_a_name_or_metadata_out_of_bounds_and_prints_no_control_character(string name, string? metadata, string why)
+    {
+        using var temp = new TempFolder();
+        string picture = Path.Combine(temp.Path, "picture\u001b]0;title\u0007.png");
+        PictureFixtures.WritePicture(picture, 81);
+        var errors = new StringWriter();
+        Assert.Equal(2, TargetsCommand.Add(Path.Combine(temp.Path, "db"), picture, name, metadata ?? new string('m', 8193), null, TextWriter.Null, errors));
+        Assert.Contains(why, errors.ToString());
+        Assert.DoesNotContain(errors.ToString(), c => char.IsControl(c) && c != '\n');
     }
 }

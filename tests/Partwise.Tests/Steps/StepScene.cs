@@ -17,7 +17,7 @@ internal static class StepScene
     public static readonly Vector3 OffsetA = new(0, 0.5f, 0);
 
     public static World Load(out Partwise.Host.Logging.MemoryLogSink log, string laterParts = "Ghosted", bool doneButton = true,
-        string stage = "", bool frameCamera = false)
+        string stage = "", bool frameCamera = false, Partwise.Host.Records.RecordsOptions? records = null)
     {
         string done = doneButton ? "\"doneButton\": \"#done\"," : "";
         var world = TestWorld.Load($$"""
@@ -41,7 +41,7 @@ internal static class StepScene
               { "id": "message", "active": false, "components": [ { "type": "TextLabel" },
                   { "type": "PlanCompletion", "fields": { "sequence": "#plan", {{done}} "stopwatch": "#stopwatch" } } ] }
             ] }
-            """, out log);
+            """, out log, records: records);
         world.DeltaTime = 0.1f;
         return world;
     }

@@ -36,6 +36,39 @@ public sealed class StepViewTests
         Assert.Empty(log.Texts);
     }
 
+    [Fact]
+    public void A_frame_with_nothing_changed_looks_at_no_page_and_each_change_is_seen_the_next_frame()
+    {
+        using var world = StepScene.Load(out _);
+        world.ShowPage(1);
+        world.Frames(15);
+        int looks = world.Steps.Looks;
+        world.Frames(5);
+        Assert.Equal(looks, world.Steps.Looks);
+
+        // A replay moves the part again without a page shown or hidden.
+        world.View(1).Replay();
+        world.Step();
+        Assert.NotEqual(Vector3.Zero, world.Get("part-a").Transform.LocalPosition);
+        world.Frames(15);
+        Assert.Equal(Vector3.Zero, world.Get("part-a").Transform.LocalPosition);
+
+        world.ShowPage(2);
+        world.Step();
+        Assert.Equal(1, world.Get("plan").GetComponent<StepSequence>()!.ShownIndex);
+        Assert.Equal((1f, true), world.Look("part-b"));
+
+        // A view's page set to one already shown turns the step on with nothing shown or hidden.
+        world.Frames(15);
+        world.View(3).Page = world.Get("page-2");
+        world.Step();
+        Assert.Equal(2, world.Get("plan").GetComponent<StepSequence>()!.ShownIndex);
+        Assert.Equal((1f, true), world.Look("part-c"));
+        looks = world.Steps.Looks;
+        world.Frames(15);
+        Assert.Equal(looks, world.Steps.Looks); // the part glides home without a look at the pages
+    }
+
     [Theory]
     [InlineData("Ghosted", 0.25f)]
     [InlineData("Hidden", 0f)]

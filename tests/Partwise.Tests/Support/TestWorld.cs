@@ -23,9 +23,10 @@ public static class TestWorld
     }
 
     /// <summary>A world with the scene given as scene-data text loaded into it.</summary>
-    public static World Load(string sceneJson, out MemoryLogSink log, IReadOnlyDictionary<string, string>? variables = null)
+    public static World Load(string sceneJson, out MemoryLogSink log, IReadOnlyDictionary<string, string>? variables = null,
+        Partwise.Host.Records.RecordsOptions? records = null)
     {
-        var world = Create(out log, new WorldOptions { Registry = Registry, ContentRoot = Repo.Content, Variables = variables ?? new Dictionary<string, string>() });
+        var world = Create(out log, new WorldOptions { Registry = Registry, ContentRoot = Repo.Content, Variables = variables ?? new Dictionary<string, string>(), Records = records });
         var built = new SceneLoader(Registry, world.Options.Variables).Load(sceneJson, "test.scene.json");
         world.ReplaceScene(built);
         return world;

@@ -140,4 +140,22 @@ public class MeshTests
         Assert.Equal(line, e.Line);
         Assert.Contains(problem, e.Problem);
     }
+
+    [Theory]
+    [InlineData(60, true)]   // 60 × 33,153 vertices: within the scene's budget
+    [InlineData(61, false)]  // one more: the mesh that goes beyond is refused at its line
+    public void A_scene_s_meshes_have_a_vertex_budget(int spheres, bool loads)
+    {
+        string objects = string.Join(",\n", Enumerable.Range(0, spheres).Select(i =>
+            $$"""{ "id": "s{{i}}", "components": [ { "type": "MeshHolder", "fields": { "mesh": { "primitive": "sphere", "segments": 256 } } } ] }"""));
+        string scene = $"{{ \"objects\": [\n{objects}\n] }}";
+        if (loads)
+        {
+            Assert.NotNull(TestWorld.Load(scene, out _).FindById($"s{spheres - 1}"));
+            return;
+        }
+        var e = Assert.Throws<SceneDataException>(() => TestWorld.Load(scene, out _));
+        Assert.Contains("more than 2,000,000 vertices, the most a scene may hold", e.Problem);
+        Assert.InRange(e.Line, 2, spheres + 1);
+    }
 }

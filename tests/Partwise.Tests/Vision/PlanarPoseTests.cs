@@ -12,7 +12,7 @@ public class PlanarPoseTests
     // distance, tilt, spoiled homography, the behind-the-camera flip, expected
     [InlineData(0.5, 30, Spoil.None, false, "None")]
     [InlineData(0.5, 30, Spoil.Mirrored, false, "Implausible")]
-    [InlineData(0.5, 30, Spoil.Sliver, false, "Implausible")]
+    [InlineData(0.5, 30, Spoil.Sliver, false, "Misfit")] // no flat sheet through this lens looks so
     [InlineData(0.5, 30, Spoil.NotConvex, false, "Implausible")]
     [InlineData(0.5, 30, Spoil.None, true, "Implausible")]
     [InlineData(0.5, 85, Spoil.None, false, "TooOblique")]
@@ -45,7 +45,7 @@ public class PlanarPoseTests
             pose = new TargetPose(m);
         }
         var (rotation, translation) = PoseMath.ToVectors(pose);
-        Assert.Equal(expected, planar.Judge(reference, homography, rotation, translation).ToString());
+        Assert.Equal(expected, planar.Judge(reference, homography, rotation, translation, out _).ToString());
     }
 
     private static Point2f Lerp(Point2f a, Point2f b, float t) => new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t);

@@ -23,4 +23,25 @@ public sealed class WorldDownloadsTests
         Assert.Equal("lid.glb", bar.Name);
         Assert.True(bar.Done && bar.Failed);
     }
+
+    [Fact]
+    public void Requests_for_one_address_share_a_bar_and_a_steady_list_is_kept_without_allocating()
+    {
+        using var world = Fixtures.World(out _);
+        var bars = new WorldDownloads(world);
+        using var closed = Fixtures.ClosedPort(out int port);
+        world.Step();
+        var first = world.Downloads.Request($"http://127.0.0.1:{port}/lid.glb");
+        var second = world.Downloads.Request($"http://127.0.0.1:{port}/lid.glb");
+        var other = world.Downloads.Request($"http://127.0.0.1:{port}/fan.glb");
+        world.RunUntil(() => first.IsDone && second.IsDone && other.IsDone);
+
+        Assert.Equal(["lid.glb ×2", "fan.glb"], bars.Downloads.Select(b => b.Name));
+        var name = bars.Downloads[0].Name;
+        _ = bars.Downloads;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) _ = bars.Downloads;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(name, bars.Downloads[0].Name);
+    }
 }

@@ -76,8 +76,7 @@ internal sealed class GltfAccessors(GltfTables tables, GltfLayout layout, ReadOn
         var a = Open(index, what, components: 1);
         var cache = Slots(ref _indices);
         var (values, largest) = cache[index] ??= ReadIndices(a, what);
-        if (values.Length > 0 && largest >= (uint)vertexCount)
-            throw new PackageFormatException($"{what}: index {largest} is past the {vertexCount} vertices");
+        Check(values.Length, largest, vertexCount, a.ComponentType, index, what);
         return values;
     }
 
@@ -91,9 +90,23 @@ internal sealed class GltfAccessors(GltfTables tables, GltfLayout layout, ReadOn
         if (!a.IsPacked(EncodingUShort)) return null;
         var cache = Slots(ref _shortIndices);
         var (values, largest) = cache[index] ??= ReadShortIndices(a);
-        if (values.Length > 0 && largest >= (uint)vertexCount)
-            throw new PackageFormatException($"{what}: index {largest} is past the {vertexCount} vertices");
+        Check(values.Length, largest, vertexCount, a.ComponentType, index, what);
         return values;
+    }
+
+    /// <summary>
+    /// Every index names a vertex, and none is the largest value of its type: glTF keeps that
+    /// one for restarting a strip, which triangle lists may not hold. The largest index read is
+    /// that value exactly when any index is.
+    /// </summary>
+    private static void Check(int count, uint largest, int vertexCount, int componentType, int accessor, string what)
+    {
+        if (count == 0) return;
+        uint restart = componentType switch { EncodingUByte => byte.MaxValue, EncodingUShort => ushort.MaxValue, _ => uint.MaxValue };
+        if (largest == restart)
+            throw new PackageFormatException($"{what}: accessor {accessor} holds {restart}, the primitive-restart value, which indices may not use");
+        if (largest >= (uint)vertexCount)
+            throw new PackageFormatException($"{what}: index {largest} is past the {vertexCount} vertices");
     }
 
     private static (ushort[] Values, uint Largest) ReadShortIndices(Accessor a)
