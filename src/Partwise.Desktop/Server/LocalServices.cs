@@ -31,13 +31,13 @@ internal static class LocalServices
     {
         string? folder = contentRoot is null ? null : Path.Combine(contentRoot, "targets");
         if (folder is null || !Directory.Exists(folder)) return null;
-        // A bad entry costs its own target only: the service goes on with the rest. Entries are
-        // said at once; a picture that does not decode only once the index is built (after the database's own refusals in its list).
+        // A bad entry costs its own target only: the service goes on with the rest. Entries are read
+        // now, so a bad one is said at start; a picture that does not decode is found when the index is built.
         var database = RecognitionDatabase.LoadFolder(folder);
         foreach (var refused in database.Refused) LeftOut(refused);
         var index = new RecognitionIndex(database, built =>
         {
-            foreach (var refused in built.Refused.Skip(database.Refused.Count)) LeftOut(refused);
+            foreach (var refused in built.Refused.Except(database.Refused)) LeftOut(refused);
         });
         if (indexNow) index.Begin();
         return app =>
