@@ -30,7 +30,9 @@ public sealed class PictureGateTests
         { "15 × 64", () => Png(15, 64), "below the 16 pixels" },
         { "jpeg 0 high (height given later)", () => JpegDeclaring(64, 0), "below the 16 pixels" },
         { "eleven to one", () => PngDeclaring(1_100, 100), "more than 10 times" },
-        { "png data cut short", () => Cut(Png(256, 256), 0.5), "does not decode" },
+        { "png data cut short", () => Cut(Png(256, 256), 0.5), "its data is cut short" },
+        { "png data without its end", () => Png(64, 64)[..^12], "cut short (no end chunk)" },
+        { "png data with a byte changed", () => Flipped(Png(64, 64), 60), "chunk 'IDAT' is damaged" },
         { "png header of another size", () => PngDeclaring(64, 64), "does not decode" },
         { "jpeg of nothing but its headers", () => Cut(Jpeg(256, 256), 0.1), "does not decode" },
     };
@@ -82,6 +84,12 @@ public sealed class PictureGateTests
     {
         using var grey = PictureGate.Decode(Jpeg(1_000, 100), "p", PictureColour.Grey, 48);
         Assert.True(grey.Rows >= PictureGate.MinSide, $"{grey.Cols} × {grey.Rows}");
+    }
+
+    private static byte[] Flipped(byte[] bytes, int at)
+    {
+        bytes[at] ^= 0x10;
+        return bytes;
     }
 
     private static byte[] Progressive(int width, int height)
