@@ -60,7 +60,8 @@ internal sealed class FakeLrs : IAsyncDisposable
                 }
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { }
-        }) { IsBackground = true, Name = "fake record store" }.Start();
+        })
+        { IsBackground = true, Name = "fake record store" }.Start();
     }
 
     /// <summary>The store goes away: the port stops listening and open connections are cut.</summary>
