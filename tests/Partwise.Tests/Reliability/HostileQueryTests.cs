@@ -28,6 +28,7 @@ public sealed class HostileQueryTests
         { "a bitmap", () => Encoded(".bmp", 64, 64), "not a PNG or JPEG" },
         { "a png cut in half", () => Cut(Png(480, 360), 0.5), "its data is cut short" },
         { "a jpeg of headers only", () => Cut(Jpeg(480, 360), 0.05), "the query picture:" },
+        { "a jpeg cut short", () => Cut(Jpeg(480, 360), 0.7), "its data is cut short" },
     };
 
     [Theory]
