@@ -40,10 +40,12 @@ public sealed class StepTeachingTests
         Assert.True(session is not null, error);
         var world = session.World;
         world.DeltaTime = 1f / 60f;
-        // Every package in and, on the enclosure's target, its eight models seen.
+        // Every package in and, on the enclosure's target, its eight models there and the target
+        // recognised (its content drawn), which the recognition service answers in its own time.
         world.Tracking.Recognise("ar1_target");
         world.RunUntil(() => world.Time > 1 && world.Downloads.InFlight == 0 && world.Tasks.Count == 0
-            && (scene != "assembly" || world.Objects.Count(o => o.Tag.StartsWith("Model", StringComparison.Ordinal) && o.ActiveInHierarchy) == 8));
+            && (scene != "assembly" || (world.Objects.Count(o => o.Tag.StartsWith("Model", StringComparison.Ordinal) && o.ActiveInHierarchy) == 8
+                && world.Objects.Any(o => o.Name == "B1" && o.GetComponent<Partwise.Host.Meshes.MeshHolder>() is { Visible: true } && o.Transform.Parent?.SceneObject.Id == "anchor-1-gia-klono"))));
         var shown = new List<Widget>();
         var collector = new ShownWidgets();
         var camera = new CameraControls
