@@ -26,27 +26,15 @@ public sealed class StepProgressText : Component
     /// <summary>The text once the plan was finished and no step is shown.</summary>
     [Stored("completedText")] public string CompletedText { get; set; } = "{plan}: ολοκληρώθηκε ✓ / {planEn}: completed ✓";
 
-    private World? _world;
+    internal override void OnAddedToWorld(World world) => world.Steps.Add(this);
 
-    internal override void OnAddedToWorld(World world)
-    {
-        _world = world;
-        world.Steps.Add(this);
-    }
+    internal override void OnRemovedFromWorld(World world) => world.Steps.Remove(this);
 
-    internal override void OnRemovedFromWorld(World world)
-    {
-        world.Steps.Remove(this);
-        _world = null;
-    }
-
-    private protected override void AfterClone() => _world = null;
-
-    /// <summary>Called by the step service when the shown step of a plan changed.</summary>
-    internal void Refresh()
+    /// <summary>Called by the step service when the shown step of a plan changed; <paramref name="steps"/> knows whether a plan was finished.</summary>
+    internal void Refresh(StepService steps)
     {
         if (Sequence is not { IsAlive: true } sequence || SceneObject.GetComponent<TextLabel>() is not { } label) return;
         if (sequence.ShownIndex >= 0) label.Text = sequence.Fill(Text, sequence.ShownIndex);
-        else label.Text = sequence.Fill(_world?.Steps.IsFinished(sequence) == true ? CompletedText : IdleText, 0);
+        else label.Text = sequence.Fill(steps.IsFinished(sequence) ? CompletedText : IdleText, 0);
     }
 }

@@ -100,7 +100,7 @@ public sealed class StepService(World world)
             foreach (var completion in _completions.ToArray())
                 if (completion.IsAlive) completion.Refresh();
         if (changed)
-            for (int i = 0; i < _progress.Count; i++) _progress[i].Refresh();
+            for (int i = 0; i < _progress.Count; i++) _progress[i].Refresh(this);
 
         // Models that arrived or moved under a part take its look too.
         int shape = world.Index.ShapeVersion;
