@@ -1,5 +1,5 @@
 #!/bin/sh
-# Reruns the figures of docs/performance.md in one go (about 25 minutes on the shared 15-core
+# Reruns the figures of docs/performance.md in one go (about 20 minutes on the shared 15-core
 # machine) and writes the tables the document quotes: every step's output, with the command
 # that made it, the commit measured and the load average before and after it.
 #   bench/scripts/reproduce.sh [TABLES.md]    (default docs/performance-tables.md; needs
