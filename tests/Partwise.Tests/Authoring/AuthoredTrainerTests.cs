@@ -57,15 +57,17 @@ public sealed class AuthoredTrainerTests
         Assert.DoesNotContain(File.ReadAllLines(log), line => line.Contains("\"error\"", StringComparison.Ordinal) || line.Contains("failure", StringComparison.Ordinal));
 
         using var state = JsonDocument.Parse(File.ReadAllText(dump));
-        var objects = state.RootElement.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!, o => o);
-        bool Shown(string path) => objects[path].GetProperty("activeInHierarchy").GetBoolean();
+        // A model may have children of one name (the frame's four feet): paths repeat.
+        var objects = state.RootElement.GetProperty("objects").EnumerateArray().ToLookup(o => o.GetProperty("path").GetString()!);
+        JsonElement One(string path) => Assert.Single(objects[path]);
+        bool Shown(string path) => One(path).GetProperty("activeInHierarchy").GetBoolean();
         // Plan B ran to its end: every step ticked, the message up with all six steps.
         Assert.All(Enumerable.Range(1, 6), n => Assert.True(Shown($"Interface/plan-b-screen/plan-b-steps/plan-b-step-{n}-card/plan-b-step-{n}-tick")));
         Assert.True(Shown("Interface/plan-b-screen/Plan completed"));
-        Assert.Contains("6 of 6 steps", objects["Interface/plan-b-screen/Plan completed"].GetProperty("text").GetString(), StringComparison.Ordinal);
-        // Every part arrived under its loader's object on the target.
+        Assert.Contains("6 of 6 steps", One("Interface/plan-b-screen/Plan completed").GetProperty("text").GetString(), StringComparison.Ordinal);
+        // Every part's model arrived under its loader's object on the target (the script waits for the downloads).
         foreach (string part in (string[])["Frame", "Motor", "Head", "Inlet", "Outlet", "FilterHousing", "Cartridge", "FilterCap", "Guard"])
-            Assert.Contains(objects.Keys, p => p.StartsWith("Printed target/Parts/", StringComparison.Ordinal) && p.EndsWith("/" + part, StringComparison.Ordinal));
+            One($"Printed target/Parts/{part}/{part}");
     }
 
     [Fact]
