@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Partwise.Host.Records;
 using Partwise.Host.Widgets;
 using Partwise.Tests.Support;
@@ -21,7 +22,9 @@ public sealed class TraineeFieldTests : IDisposable
     public void Typing_edits_the_name_enter_keeps_it_and_the_next_session_is_recorded_under_it()
     {
         using var writer = new RecordWriter(new SqliteRecordStore(Path.Combine(_folder, "records.db")));
-        using var world = TestWorld.Load(Scene, out var log, records: new RecordsOptions { Writer = writer });
+        // The sessions are listed by when they began: the clock is the test's, so they never begin in the same millisecond.
+        var clock = new FakeTimeProvider(Entries.Morning);
+        using var world = TestWorld.Load(Scene, out var log, records: new RecordsOptions { Writer = writer, Clock = clock });
         var label = world.FindById("field")!.GetComponent<TextLabel>()!;
         var kept = new List<string>();
         world.Records.TraineeChanged += kept.Add;
@@ -45,6 +48,7 @@ public sealed class TraineeFieldTests : IDisposable
         world.Step();
         Assert.False(world.Input.TextFocus);
 
+        clock.Advance(TimeSpan.FromMinutes(1));
         world.ReplaceScene(new Partwise.Host.Data.SceneLoader(TestWorld.Registry, world.Options.Variables).Load("""{ "name": "assembly", "objects": [] }""", "a.scene.json"));
         world.Step();
         Assert.True(writer.Flush(TimeSpan.FromMinutes(1)));
