@@ -91,12 +91,17 @@ public class StopWatchTests
         var (world, label) = Load();
         world.DeltaTime = 0.1f;
         world.Frames(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        world.Frames(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The label's text objects themselves, not the bytes allocated: the runtime's own pools allocate now and then.
+        var shown = new List<string>();
+        for (int i = 0; i < 200; i++)
+        {
+            world.Step();
+            shown.Add(label.Text);
+        }
         Assert.Equal("00:20", label.Text);
-        // Twenty texts (00:01 to 00:20) at most, not one per frame.
-        Assert.True(allocated < 200 * 8, $"{allocated} bytes for 200 frames");
+        // One text per second shown (00:00 to 00:20), not one per frame.
+        Assert.Equal(21, shown.Distinct().Count());
+        Assert.Equal(21, shown.Distinct(ReferenceEqualityComparer.Instance).Count());
     }
 
     [Fact]
