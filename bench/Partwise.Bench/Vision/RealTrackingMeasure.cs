@@ -61,6 +61,8 @@ internal static class RealTrackingMeasure
             using var tracker = new TargetTracker([target], Camera);
             using var plain = new PlainPipeline(target);
             using var blank = Blank(Camera);
+            using var sheet = TargetPictures.Render(target, TargetPictures.PatternPixelsWide);
+            if (sheet.Cols > 2048) Cv2.Resize(sheet, sheet, new Size(2048, (int)Math.Round(2048.0 * sheet.Rows / sheet.Cols)), 0, 0, InterpolationFlags.Area);
             Console.WriteLine($"== {target.Name}");
             Console.WriteLine("| condition | found (ours / plain) | corner error, median (ours / plain) | time, median (ours / plain) |");
             Console.WriteLine("|---|---:|---:|---:|");
@@ -71,7 +73,7 @@ internal static class RealTrackingMeasure
                 var theirs = new Tally();
                 for (int v = 0; v < views; v++)
                 {
-                    var (picture, truth) = Compose(target, rooms[random.Next(rooms.Count)], condition, random);
+                    var (picture, truth) = Compose(target, sheet, rooms[random.Next(rooms.Count)], condition, random);
                     using (picture)
                     {
                         tracker.Track(blank);
@@ -137,7 +139,7 @@ internal static class RealTrackingMeasure
     }
 
     /// <summary>The target at a random pose of the condition, composited into a crop of the room, with the condition's damage; and where its corners truly are.</summary>
-    private static (Mat Picture, Point2f[] Corners) Compose(CameraTarget target, Mat room, Condition c, Random random)
+    private static (Mat Picture, Point2f[] Corners) Compose(CameraTarget target, Mat sheet, Mat room, Condition c, Random random)
     {
         using var projector = new SyntheticCamera(Camera, background: SyntheticBackground.Noise);
         while (true)
@@ -150,7 +152,6 @@ internal static class RealTrackingMeasure
             var corners = projector.Corners(target, pose);
             if (!corners.All(p => p.X >= 0 && p.Y >= 0 && p.X < Camera.Width && p.Y < Camera.Height)) continue;
             var picture = Crop(room, random);
-            using (var sheet = TargetPictures.Render(target, TargetPictures.PatternPixelsWide))
             {
                 double across = Math.Max(PlanarPose.Distance(corners[0], corners[1]), PlanarPose.Distance(corners[3], corners[2]));
                 using var used = new Mat();
