@@ -50,7 +50,10 @@ internal static class RealTrackingMeasure
         }
         // The poster: the photograph (a JPEG: the drawn backgrounds are PNG) with the most detail; the others are the rooms it is seen in.
         string posterPath = photos.Where(p => p.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase)).DefaultIfEmpty(photos[0]).MaxBy(Detail)!;
-        var rooms = photos.Where(p => p != posterPath).Select(p => Cv2.ImRead(p, ImreadModes.Color)).Where(m => !m.Empty()).ToList();
+        // Backgrounds come in several sizes of one picture (Name_1920x1080.jpg, …): none of the poster's is a room.
+        string stem = Path.GetFileNameWithoutExtension(posterPath).Split('_')[0];
+        var rooms = photos.Where(p => !Path.GetFileName(p).StartsWith(stem, StringComparison.OrdinalIgnoreCase))
+            .Select(p => Cv2.ImRead(p, ImreadModes.Color)).Where(m => !m.Empty()).ToList();
         using (var posterPicture = Cv2.ImRead(posterPath))
         {
             Console.WriteLine($"tracking-real: {rooms.Count} photographs as rooms, poster {posterPath} ({posterPicture.Width} × {posterPicture.Height}); {views} views per condition and target; camera 640 × 480, 45°");
