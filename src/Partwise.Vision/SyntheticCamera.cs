@@ -39,6 +39,13 @@ public sealed class SyntheticCamera : IDisposable
         }
     }
 
+    /// <summary>A camera whose pictures show the targets over a picture of the caller's (a photograph), brought to the picture size.</summary>
+    public SyntheticCamera(CameraIntrinsics intrinsics, Mat background, int seed = 1, int patternPixelsWide = TargetPictures.PatternPixelsWide)
+        : this(intrinsics, seed, SyntheticBackground.Noise, patternPixelsWide)
+    {
+        Cv2.Resize(background, _background, new Size(intrinsics.Width, intrinsics.Height), 0, 0, InterpolationFlags.Area);
+    }
+
     public CameraIntrinsics Intrinsics { get; }
 
     /// <summary>A new picture (the caller disposes it).</summary>

@@ -108,7 +108,7 @@ public sealed class WindowRenderTests(DisplayFixture display) : IDisposable
         Assert.DoesNotContain(log.Texts, t => t.StartsWith("font:", StringComparison.Ordinal));
         var panel = FrameCapture.PixelOf(shot, 940, 600); // the panel's lower right, clear of the controls hint
         Assert.True(panel is { R: < 40, G: < 40, B: < 50 } && panel.B > panel.R, $"panel pixel {panel}");
-        var start = world.FindById("start")!.GetComponent<Button>()!.ScreenRect(world.ScreenSize);
+        var start = world.FindById("trainers-assembly")!.GetComponent<Button>()!.ScreenRect(world.ScreenSize);
         var startPixel = FrameCapture.PixelOf(shot, (int)start.X + 8, (int)start.Y + 8);
         Assert.True(startPixel.B > 150 && startPixel.B > startPixel.R + 80, $"start button pixel {startPixel}");
     }
@@ -151,9 +151,9 @@ public sealed class WindowRenderTests(DisplayFixture display) : IDisposable
         Assert.Empty(log.Errors);
     }
 
-    private sealed class FixedDownloads(params DownloadProgress[] downloads) : IDownloadProgressSource
+    private sealed class FixedDownloads(params DownloadBar[] downloads) : IDownloadBarSource
     {
-        public IReadOnlyList<DownloadProgress> Downloads { get; } = downloads;
+        public IReadOnlyList<DownloadBar> Downloads { get; } = downloads;
     }
 
     [WindowFact]
@@ -162,9 +162,9 @@ public sealed class WindowRenderTests(DisplayFixture display) : IDisposable
         using var world = LoadDeskScene(out var log);
         string folder = Path.Combine(_folder, "shots");
         var downloads = new FixedDownloads(
-            new DownloadProgress("parts.glb", 300_000, 1_000_000, false, false),
-            new DownloadProgress("unsized.glb", 12_000, null, false, false),
-            new DownloadProgress("broken.glb", 0, null, true, true));
+            new DownloadBar("parts.glb", 300_000, 1_000_000, false, false),
+            new DownloadBar("unsized.glb", 12_000, null, false, false),
+            new DownloadBar("broken.glb", 0, null, true, true));
 
         RunWindow(world, new WindowLoopOptions { Frames = 4, ScreenshotFolder = folder, Downloads = downloads }, frame =>
         {

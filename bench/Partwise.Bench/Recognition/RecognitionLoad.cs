@@ -31,12 +31,46 @@ internal static class RecognitionLoad
         var server = PackageServer.StartAsync(null, configure: app => RecognitionEndpoint.Map(app, db.Index, Key)).GetAwaiter().GetResult();
         try
         {
+            Latency(server.BaseUrl, db.Index, queries, perClient * 2);
             foreach (int clients in new[] { 1, 8, 32 }) RunClients(server.BaseUrl, clients, clients == 1 ? perClient * 4 : perClient, queries);
         }
         finally
         {
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>
+    /// One client, one query at a time: the service's own time for each query (in this process, no
+    /// HTTP) beside the time a client waits for it sent as JSON with base64 and as the JPEG body
+    /// itself, taken in turn for each query so the machine's load falls on all three alike.
+    /// </summary>
+    private static void Latency(string address, DatabaseIndex index, List<byte[]> queries, int rounds)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(address) };
+        http.DefaultRequestHeaders.Authorization = new(RecognitionProtocol.KeyScheme, Key);
+        List<double> service = [], json = [], jpeg = [];
+        for (int i = 0; i < rounds; i++)
+        {
+            var query = queries[i % queries.Count];
+            var clock = Stopwatch.StartNew();
+            index.Find(query);
+            service.Add(clock.Elapsed.TotalMilliseconds);
+            clock.Restart();
+            using (var response = http.PostAsJsonAsync(RecognitionProtocol.Path, new RecognitionQuery(Picture: query), RecognitionProtocol.Json).GetAwaiter().GetResult())
+                response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+            json.Add(clock.Elapsed.TotalMilliseconds);
+            clock.Restart();
+            using (var body = new ByteArrayContent(query) { Headers = { ContentType = new("image/jpeg") } })
+            using (var response = http.PostAsync(RecognitionProtocol.Path, body).GetAwaiter().GetResult())
+                response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+            jpeg.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        double Median(List<double> times) => times.Order().ElementAt(times.Count / 2);
+        RecognitionMeasure.Report("latency: service time (in process)", service);
+        RecognitionMeasure.Report("latency: client, JSON with base64", json);
+        RecognitionMeasure.Report("latency: client, image/jpeg body", jpeg);
+        Console.WriteLine(System.FormattableString.Invariant($"latency: client / service medians: JSON {Median(json) / Median(service):F2}, image/jpeg {Median(jpeg) / Median(service):F2}"));
     }
 
     private static void RunClients(string address, int clients, int perClient, List<byte[]> queries)

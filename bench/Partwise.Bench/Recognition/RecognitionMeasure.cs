@@ -8,8 +8,9 @@ namespace Partwise.Bench.Recognition;
 /// <summary>
 /// <c>measure recognition [targets] [views]</c>: builds the feature index of that many generated
 /// target pictures and the demo target, then asks it about synthetic camera views of targets in
-/// the database and of pictures that are not: accuracy, wrong answers, service time per query,
-/// index build time and size, and the bytes a query takes on the wire.
+/// the database and of pictures that are not, over synthetic clutter and over real photographs
+/// (<see cref="RealBackgrounds"/>): accuracy by tilt, wrong answers, service time per query,
+/// index build time and size per target, and the bytes a query takes on the wire.
 /// </summary>
 internal static class RecognitionMeasure
 {
@@ -17,20 +18,38 @@ internal static class RecognitionMeasure
     {
         var db = BenchDatabase.Build(targets, tables, settings);
         Console.WriteLine(db.Describe());
+        var index = db.Index.Recognizer.Index;
+        Console.WriteLine($"index bytes per target: {index.SizeBytes / Math.Max(1, db.Sheets.Count)} ({index.DescriptorCount / Math.Max(1, db.Sheets.Count)} descriptors each)");
+        var photos = RealBackgrounds.Load();
+        Func<int, SyntheticCamera> synthetic = batch => new SyntheticCamera(SyntheticViews.Camera, seed: batch + 1, patternPixelsWide: SyntheticViews.PicturePixels);
+        Views(db, "synthetic backgrounds", views, queryWidth, synthetic);
+        if (photos.Count > 0) Views(db, $"real photographs ({photos.Count})", views, queryWidth, batch => RealBackgrounds.Camera(photos, batch));
+        else Console.WriteLine(RealBackgrounds.Missing);
+        Strangers(db, "synthetic backgrounds", views, queryWidth, batch => synthetic(1000 + batch));
+        if (photos.Count > 0) Strangers(db, "real photographs", views, queryWidth, batch => RealBackgrounds.Camera(photos, 1000 + batch));
+        foreach (var photo in photos) photo.Dispose();
+    }
+
+    /// <summary>Tilt bands findable views are counted in: every band up to 45°, and the steepest.</summary>
+    private static readonly (double From, double To)[] TiltBands = [(0, 15), (15, 30), (30, 45), (45, 55), (55, 60)];
+
+    private static void Views(BenchDatabase db, string backgrounds, int views, int queryWidth, Func<int, SyntheticCamera> cameraOf)
+    {
+        Console.WriteLine($"-- views of targets in the database over {backgrounds}");
         var sheets = db.Sheets;
         var recognizer = db.Index.Recognizer;
-        var index = recognizer.Index;
         var random = new Random(7);
         var times = new List<double>();
         var featureTimes = new List<double>();
         var missedTilts = new List<double>();
         var grid = new int[5, 3, 2]; // width share bucket, tilt bucket, (views, right)
+        var bands = new int[TiltBands.Length, 2]; // findable views, right
         int right = 0, wrong = 0, missed = 0, findable = 0, findableRight = 0;
         long jpegBytes = 0, featureBytes = 0;
         var missedShares = new List<double>();
         for (int batch = 0; batch * 50 < views; batch++)
         {
-            using var camera = new SyntheticCamera(SyntheticViews.Camera, seed: batch + 1, patternPixelsWide: SyntheticViews.PicturePixels);
+            using var camera = cameraOf(batch);
             for (int v = batch * 50; v < Math.Min(views, batch * 50 + 50); v++)
             {
                 int target = random.Next(sheets.Count);
@@ -49,9 +68,16 @@ internal static class RecognitionMeasure
                     Trace("view", recognizer, queryFeatures, Findable.Is(share, tilt) ? target : -1);
                     int sb = Math.Min(4, (int)((share - 0.15) / 0.17)), tb = Math.Min(2, (int)(tilt / 20));
                     grid[sb, tb, 0]++;
-                    if (found is { } hit && hit.Target == target) grid[sb, tb, 1]++;
+                    bool isRight = found is { } hit && hit.Target == target;
+                    if (isRight) grid[sb, tb, 1]++;
                     bool isFindable = Findable.Is(share, tilt);
-                    if (isFindable) findable++;
+                    if (isFindable)
+                    {
+                        findable++;
+                        int band = Array.FindIndex(TiltBands, b => tilt < b.To);
+                        bands[band, 0]++;
+                        if (isRight) bands[band, 1]++;
+                    }
                     if (found is null)
                     {
                         if (isFindable) Console.WriteLine(DescribeMiss(recognizer, queryFeatures, target, share, tilt));
@@ -59,12 +85,13 @@ internal static class RecognitionMeasure
                         missedShares.Add(share);
                         missedTilts.Add(tilt);
                     }
-                    else if (found.Value.Target == target) { right++; if (isFindable) findableRight++; }
+                    else if (isRight) { right++; if (isFindable) findableRight++; }
                     else { wrong++; Console.WriteLine($"WRONG: view of {sheets[target].Name} answered {sheets[found.Value.Target].Name} ({found.Value.Inliers} inliers)"); }
                 }
             }
         }
         Console.WriteLine($"views {views}: right {right}, missed {missed}, wrong {wrong}; findable (foreshortened width ≥ {Findable.MinShare:P0} of the frame) {findable}, right {findableRight} ({100.0 * findableRight / Math.Max(1, findable):F2} %)");
+        Console.WriteLine("findable right by tilt: " + string.Join(", ", TiltBands.Select((b, i) => $"{b.From}–{b.To}°: {bands[i, 1]}/{bands[i, 0]} ({100.0 * bands[i, 1] / Math.Max(1, bands[i, 0]):F1} %)")));
         Console.WriteLine($"missed by width share: {string.Join(", ", missedShares.GroupBy(s => (int)(s * 10) * 10).OrderBy(g => g.Key).Select(g => $"{g.Key}–{g.Key + 10} %: {g.Count()}"))}");
         Console.WriteLine($"missed by tilt: {string.Join(", ", missedTilts.GroupBy(t => (int)(t / 10) * 10).OrderBy(g => g.Key).Select(g => $"{g.Key}–{g.Key + 10}°: {g.Count()}"))}");
         Console.WriteLine("right answers by width share (rows) and tilt (0–20°, 20–40°, 40–60°):");
@@ -73,13 +100,20 @@ internal static class RecognitionMeasure
         Console.WriteLine($"query bytes: JPEG {jpegBytes / views} B mean; features {featureBytes / views} B mean (32-byte descriptor + two 16-bit coordinates each)");
         Report("service time per query (decode, features, search, check)", times);
         Report("of which decoding the picture and taking its features", featureTimes);
+    }
 
+    private static void Strangers(BenchDatabase db, string backgrounds, int views, int queryWidth, Func<int, SyntheticCamera> cameraOf)
+    {
+        Console.WriteLine($"-- views of pictures not in the database over {backgrounds}");
+        var sheets = db.Sheets;
+        var recognizer = db.Index.Recognizer;
+        var random = new Random(11);
         int strangers = 0, mostInliers = 0;
         double mostLike = double.NegativeInfinity;
         var strangerTimes = new List<double>();
         for (int batch = 0; batch * 50 < views; batch++)
         {
-            using var camera = new SyntheticCamera(SyntheticViews.Camera, seed: 1000 + batch, patternPixelsWide: SyntheticViews.PicturePixels);
+            using var camera = cameraOf(batch);
             for (int v = batch * 50; v < Math.Min(views, batch * 50 + 50); v++)
             {
                 var stranger = SyntheticViews.Target(1_000_000 + v);

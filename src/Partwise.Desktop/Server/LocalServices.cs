@@ -31,10 +31,13 @@ internal static class LocalServices
     {
         string? folder = contentRoot is null ? null : Path.Combine(contentRoot, "targets");
         if (folder is null || !Directory.Exists(folder)) return null;
-        // A bad entry costs its own target only: the service goes on with the rest.
-        var index = new RecognitionIndex(RecognitionDatabase.LoadFolder(folder), built =>
+        // A bad entry costs its own target only: the service goes on with the rest. Entries are read
+        // now, so a bad one is said at start; a picture that does not decode is found when the index is built.
+        var database = RecognitionDatabase.LoadFolder(folder);
+        foreach (var refused in database.Refused) LeftOut(refused);
+        var index = new RecognitionIndex(database, built =>
         {
-            foreach (var refused in built.Refused) Output.Terminal.Error($"{refused.Message} (left out of the recognition service)");
+            foreach (var refused in built.Refused.Except(database.Refused)) LeftOut(refused);
         });
         if (indexNow) index.Begin();
         return app =>
@@ -43,6 +46,8 @@ internal static class LocalServices
             RecognitionOpenApi.Map(app);
         };
     }
+
+    private static void LeftOut(TargetDatabaseException refused) => Output.Terminal.Error($"{refused.Message} (left out of the recognition service)");
 
     /// <summary>Recognition settings for a world that talks to the local server (unless the user's settings point elsewhere).</summary>
     public static RecognitionSettings Settings(PackageServer? server, string accessKey, bool headless) =>

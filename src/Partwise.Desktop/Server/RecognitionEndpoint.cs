@@ -45,6 +45,8 @@ public static class RecognitionEndpoint
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(index);
         limits ??= new RecognitionLimits();
+        // The server checks body rates once a second, so a shorter grace could not be kept.
+        if (limits.BodyGraceSeconds < 2) throw new ArgumentOutOfRangeException(nameof(limits), "the grace period of a query body is 2 seconds or more");
         log ??= line => Terminal.Error($"recognition: {line}");
         var keyed = Keyed(app, accessKey);
         var slots = new QuerySlots(limits);
@@ -57,7 +59,9 @@ public static class RecognitionEndpoint
         .Produces<RecognitionAnswer>(StatusCodes.Status200OK)
         .Produces<ErrorAnswer>(StatusCodes.Status400BadRequest)
         .Produces<ErrorAnswer>(StatusCodes.Status401Unauthorized)
+        .Produces<ErrorAnswer>(StatusCodes.Status408RequestTimeout)
         .Produces<ErrorAnswer>(StatusCodes.Status413PayloadTooLarge)
+        .Produces<ErrorAnswer>(StatusCodes.Status500InternalServerError)
         .Produces<ErrorAnswer>(StatusCodes.Status503ServiceUnavailable)
         .WithTags("recognition")
         .WithName("recognise")
@@ -67,6 +71,7 @@ public static class RecognitionEndpoint
         .Produces(StatusCodes.Status200OK, contentType: "image/png")
         .Produces<ErrorAnswer>(StatusCodes.Status401Unauthorized)
         .Produces<ErrorAnswer>(StatusCodes.Status404NotFound)
+        .Produces<ErrorAnswer>(StatusCodes.Status500InternalServerError)
         .WithTags("recognition")
         .WithName("targetPicture")
         .WithSummary("A recognised target's reference picture (its id and .png), for tracking it");
@@ -91,7 +96,9 @@ public static class RecognitionEndpoint
     {
         if (context.Request.ContentLength > limits.MaxQueryBytes) return TooLarge(limits);
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = limits.MaxQueryBytes;
-        if (context.Features.Get<IHttpMinRequestBodyDataRateFeature>() is { } rate)
+        // HTTP/2 keeps its own flow control and takes no rate per request.
+        if (!HttpProtocol.IsHttp2(context.Request.Protocol) && !HttpProtocol.IsHttp3(context.Request.Protocol)
+            && context.Features.Get<IHttpMinRequestBodyDataRateFeature>() is { } rate)
             rate.MinDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(limits.MinBodyBytesPerSecond, TimeSpan.FromSeconds(limits.BodyGraceSeconds));
         using var reading = slots.StartReading();
         if (!reading.Taken) return Busy(context, limits, $"more than {limits.BodiesInFlight} query bodies arriving at once; try again shortly");
@@ -108,9 +115,11 @@ public static class RecognitionEndpoint
         {
             return Results.BadRequest(new ErrorAnswer(e.Message));
         }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status408RequestTimeout)
+        catch (BadHttpRequestException e)
         {
-            return Results.Json(new ErrorAnswer($"the query body came slower than {limits.MinBodyBytesPerSecond} bytes a second"), statusCode: e.StatusCode);
+            // The server refused the body as it came: too slow (408), or not well-formed HTTP.
+            string why = e.StatusCode == StatusCodes.Status408RequestTimeout ? $"the query body came slower than {limits.MinBodyBytesPerSecond} bytes a second" : e.Message;
+            return Results.Json(new ErrorAnswer(why), statusCode: e.StatusCode);
         }
         if (query is null) return TooLarge(limits);
         reading.Dispose();

@@ -20,7 +20,7 @@ internal sealed record WindowLoopOptions
     /// <summary>Where F2 saves its pictures.</summary>
     public string ScreenshotFolder { get; init; } = "screenshots";
 
-    public IDownloadProgressSource? Downloads { get; init; }
+    public IDownloadBarSource? Downloads { get; init; }
 
     /// <summary>Actions applied between frames, as in a headless run (for pictures taken without a person).</summary>
     public Partwise.Host.Running.PreparedScript? Script { get; init; }
@@ -97,8 +97,7 @@ internal sealed class WindowLoop : IDisposable
     {
         _options.Timings?.FrameStarted();
         var typed = _escape.Handle(devices ?? RaylibDevices.Read(_taps), _world);
-        // A text field being typed into takes the keys; otherwise Tab, arrows and Enter move and press the focus.
-        var d = _world.Input.TextFocus ? typed.ForTyping() : _focus.Handle(typed);
+        var d = _focus.Handle(typed, typing: _world.Input.TextFocus);
         _overlay.AskingToQuit = _escape.Asking;
         // A minimised window reports no size; the scene keeps the last real one.
         var reported = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

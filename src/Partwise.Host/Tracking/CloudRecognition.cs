@@ -22,11 +22,7 @@ namespace Partwise.Host.Tracking;
 [SuppressMessage("Reliability", "CA1001", Justification = "A component ends when it leaves its world, which disposes the connection; nothing disposes components.")]
 public sealed class CloudRecognition : Component
 {
-    private HandlerList<ImageTargetFinder> _initialized = new();
-    private HandlerList<CloudInitError> _initError = new();
-    private HandlerList<CloudUpdateError> _updateError = new();
-    private HandlerList<bool> _stateChanged = new();
-    private HandlerList<SearchResult> _newResult = new();
+    private CloudEvents _events = new();
     private HashSet<PrintedTarget> _queried = [];
     private bool _enabled = true;
     private World? _world;
@@ -64,27 +60,27 @@ public sealed class CloudRecognition : Component
 
     public void RegisterInitialized(Action<ImageTargetFinder> handler)
     {
-        _initialized.Add(handler);
+        _events.Initialized.Add(handler);
         if (IsInitialised && _world is not null) HandlerList<ImageTargetFinder>.Call(_world, handler, _world.Tracking.Finder);
     }
 
-    public void UnregisterInitialized(Action<ImageTargetFinder> handler) => _initialized.Remove(handler);
+    public void UnregisterInitialized(Action<ImageTargetFinder> handler) => _events.Initialized.Remove(handler);
 
-    public void RegisterInitError(Action<CloudInitError> handler) => _initError.Add(handler);
+    public void RegisterInitError(Action<CloudInitError> handler) => _events.InitError.Add(handler);
 
-    public void UnregisterInitError(Action<CloudInitError> handler) => _initError.Remove(handler);
+    public void UnregisterInitError(Action<CloudInitError> handler) => _events.InitError.Remove(handler);
 
-    public void RegisterUpdateError(Action<CloudUpdateError> handler) => _updateError.Add(handler);
+    public void RegisterUpdateError(Action<CloudUpdateError> handler) => _events.UpdateError.Add(handler);
 
-    public void UnregisterUpdateError(Action<CloudUpdateError> handler) => _updateError.Remove(handler);
+    public void UnregisterUpdateError(Action<CloudUpdateError> handler) => _events.UpdateError.Remove(handler);
 
-    public void RegisterStateChanged(Action<bool> handler) => _stateChanged.Add(handler);
+    public void RegisterStateChanged(Action<bool> handler) => _events.StateChanged.Add(handler);
 
-    public void UnregisterStateChanged(Action<bool> handler) => _stateChanged.Remove(handler);
+    public void UnregisterStateChanged(Action<bool> handler) => _events.StateChanged.Remove(handler);
 
-    public void RegisterNewSearchResult(Action<SearchResult> handler) => _newResult.Add(handler);
+    public void RegisterNewSearchResult(Action<SearchResult> handler) => _events.NewResult.Add(handler);
 
-    public void UnregisterNewSearchResult(Action<SearchResult> handler) => _newResult.Remove(handler);
+    public void UnregisterNewSearchResult(Action<SearchResult> handler) => _events.NewResult.Remove(handler);
 
     /// <summary>
     /// The reference picture of a recognised target (PNG bytes), from the service, fetched once and
@@ -94,7 +90,7 @@ public sealed class CloudRecognition : Component
         result.ReferencePicture is { } address && _connection is { } connection ? connection.ReferencePictureAsync(address) : Task.FromResult<byte[]?>(null);
 
     /// <summary>Handlers registered in all, over the five events (for checks and tests).</summary>
-    public int HandlerCount => _initialized.Count + _initError.Count + _updateError.Count + _stateChanged.Count + _newResult.Count;
+    public int HandlerCount => _events.Count;
 
     internal override void OnAddedToWorld(World world)
     {
@@ -112,11 +108,7 @@ public sealed class CloudRecognition : Component
 
     private protected override void AfterClone()
     {
-        _initialized = new();
-        _initError = new();
-        _updateError = new();
-        _stateChanged = new();
-        _newResult = new();
+        _events = new();
         _queried = [];
         _world = null;
         _connection = null;
@@ -290,7 +282,7 @@ public sealed class CloudRecognition : Component
         if (reply.Outcome != CloudOutcome.Answered)
         {
             var error = ToUpdateError(reply.Outcome);
-            _world!.Tracking.Raise(() => RaiseIfAlive(_updateError, error));
+            _world!.Tracking.Raise(() => RaiseIfAlive(_events.UpdateError, error));
             return null;
         }
         // Not a known target: no result, as with any picture the database lacks.
@@ -304,16 +296,16 @@ public sealed class CloudRecognition : Component
     }
 
     private void Deliver(CloudSearchResult result) =>
-        _world!.Tracking.Raise(() => { if (IsScanning) RaiseIfAlive(_newResult, result); });
+        _world!.Tracking.Raise(() => { if (IsScanning) RaiseIfAlive(_events.NewResult, result); });
 
     private void RaiseInitialized()
     {
         if (!IsAlive) return;
         IsInitialised = true;
-        _initialized.Call(_world!, _world!.Tracking.Finder);
+        _events.Initialized.Call(_world!, _world!.Tracking.Finder);
     }
 
-    private void RaiseInitError(CloudInitError error) => RaiseIfAlive(_initError, error);
+    private void RaiseInitError(CloudInitError error) => RaiseIfAlive(_events.InitError, error);
 
     private void StartScanningIfOn()
     {
@@ -321,14 +313,14 @@ public sealed class CloudRecognition : Component
         IsScanning = true;
         _queried.Clear();
         _sinceCameraQuery = double.PositiveInfinity; // the first camera picture goes out at once
-        _stateChanged.Call(_world!, true);
+        _events.StateChanged.Call(_world!, true);
     }
 
     private void StopScanning()
     {
         if (!IsScanning) return;
         IsScanning = false;
-        _world!.Tracking.Raise(() => RaiseIfAlive(_stateChanged, false));
+        _world!.Tracking.Raise(() => RaiseIfAlive(_events.StateChanged, false));
     }
 
     private void RaiseIfAlive<T>(HandlerList<T> handlers, T value)
