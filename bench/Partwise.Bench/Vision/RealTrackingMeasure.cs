@@ -8,8 +8,7 @@ namespace Partwise.Bench.Vision;
 
 /// <summary>
 /// <c>measure tracking-real [VIEWS]</c>: the tracker on real photographs no one on the project made (the
-/// photographs Debian's desktop background packages install, found at their installed paths; and video
-/// files under /usr/share when a package put some there), side by side with a plain pipeline (ORB,
+/// photographs Debian's desktop background packages install, found at their installed paths), side by side with a plain pipeline (ORB,
 /// 1,000 features, ratio test 0.8, RANSAC homography of 3 px, found at 15 agreeing matches). The demo
 /// sheet and one of the photographs as a poster are composited into 640 × 480 crops of the others at
 /// known poses under each condition; the found rate, the corner error against the known pose and the
