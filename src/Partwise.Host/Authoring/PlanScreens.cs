@@ -42,8 +42,10 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
             Object(p + "-tools", [Button([16, 162, 280, 40], Word("tools"), null, OpenPage("toolsScreen", "Open_2_panel"))]),
             Object(p + "-safety", [Button([16, 210, 280, 40], Word("safety"), null, OpenPage("safetyScreen", "Open_2_2_panel"))]),
         };
+        // One column takes the width of two, so a long item keeps its size in a small window.
+        int itemWidth = items.Count <= ItemsPerColumn ? 316 : 156;
         for (int i = 0; i < items.Count; i++)
-            children.Add(Object($"{p}-item-{i + 1}", [Label([312 + 160 * (i / ItemsPerColumn), 110 + 34 * (i % ItemsPerColumn), 156, 34], Item(items[i]), 13).Unwrapped()]));
+            children.Add(Object($"{p}-item-{i + 1}", [Label([312 + 160 * (i / ItemsPerColumn), 110 + 34 * (i % ItemsPerColumn), itemWidth, 34], Item(items[i]), 13).Unwrapped()]));
         children.Add(Object(p + "-steps", [Panel([8, 96, 624, 484], InnerColour)], StepList(steps, p, closeView)));
         foreach (var note in notes)
         {
@@ -99,7 +101,7 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
             .Replace("{count}", steps.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
         var title = step.Source["title"].Wording;
         var how = step.Source["how"].Wording;
-        var progress = Stored.Component<TextLabel>((nameof(TextLabel.RectValues), Rect(12, 276, 264, 60)), (nameof(TextLabel.Size), 15),
+        var progress = Stored.Component<TextLabel>((nameof(TextLabel.RectValues), Rect(12, 280, 264, 60)), (nameof(TextLabel.Size), 15),
             (nameof(TextLabel.Colour), "#9FD3A8FF"), (nameof(TextLabel.Text), Word("waiting")));
         var back = i == 0 ? [step.Close] : new[] { step.Close, steps[i - 1].Open };
         bool last = i == steps.Count - 1;
@@ -107,9 +109,9 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         return step.Source.Marked(Object(step.Id + "-detail", [Panel([328, 8, 288, 470], CardColour), Screen(step.Close)],
         [
             Object(step.Id + "-counter", [Label([12, 10, 264, 24], counter, 15, "#9FB3C8FF")]),
-            Object(step.Id + "-title", [Label([12, 38, 264, 60], title.Greek, 21).WithField("language", "Greek")]),
-            Object(step.Id + "-title-en", [Label([12, 100, 264, 40], title.English, 15, "#C8D2DCFF").WithField("language", "English")]),
-            Object(step.Id + "-how", [Label([12, 146, 264, 120], TwoLines(how), 15)]),
+            Object(step.Id + "-title", [Label([12, 38, 264, 54], title.Greek, 21).WithField("language", "Greek")]),
+            Object(step.Id + "-title-en", [Label([12, 94, 264, 54], title.English, 15, "#C8D2DCFF").WithField("language", "English")]),
+            Object(step.Id + "-how", [Label([12, 152, 264, 120], TwoLines(how), 15)]),
             Object(step.Id + "-progress", [progress, Stored.Component<DownloadProgressText>((nameof(DownloadProgressText.Packages), Parts(step.Source["parts"])))], name: "Download progress"),
             Object(step.Id + "-prev", [Button([12, 420, 128, 38], Word("back"), Style(labelSize: 15), back)]),
             Object(step.Id + "-next", [Button([148, 420, 128, 38], Word(last ? "finish" : "next"), Style(Go, 15), forward)]),
@@ -161,7 +163,7 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         private readonly string playerType = source["player"].String;
         private readonly string players = plan + "-players";
 
-        public string Card => source["card"].OptionalString ?? $"{number}. {source["title"].Wording.Greek}";
+        public string Card => $"{number}. {CardWording(source).Both}";
         public JsonObject Open => source["player"].Marked(Click(players, playerType, "OpenPanel"));
         public JsonObject Close => source["player"].Marked(Click(players, playerType, "OnButtonReleased"));
 

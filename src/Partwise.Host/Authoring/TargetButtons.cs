@@ -58,11 +58,11 @@ internal sealed class TargetButtons(SourceNode target)
         string behaviour = r.Row["behaviour"].String, panel = $"vb-panel-{r.Number}";
         // Beside the zoom, where no other screen goes: the panel shows while a finger is on the target,
         // whatever page is open. The behaviour writes its text in Greek; the English line is ours.
-        var shown = Object(panel, [Panel([656, 470, 216, 200], PanelColour)],
+        var shown = Object(panel, [Panel([656, 446, 300, 224], PanelColour)],
         [
-            Object(panel + "-title", [Label([10, 8, 196, 44], r.Row["title"].Wording.Both, 20)]),
-            Object(panel + "-text", [Label([10, 52, 196, 48], "", 15)]),
-            Object(panel + "-text-en", [Label([10, 104, 196, 50], VirtualButtonEnglish, 14, "#C8D2DCFF")]),
+            Object(panel + "-title", [Label([10, 8, 280, 30], r.Row["title"].Wording.Both, 20)]),
+            Object(panel + "-text", [Label([10, 40, 280, 96], "", 15)]),
+            Object(panel + "-text-en", [Label([10, 140, 280, 76], VirtualButtonEnglish, 14, "#C8D2DCFF")]),
         ]);
         var fields = new JsonObject { ["textObj"] = $"#{panel}-text", ["panel"] = "#" + panel };
         return (JsonNode)Object($"vb-info-{r.Number}", [SceneNodes.Component(behaviour, fields)], [shown], name: behaviour + " info");
