@@ -143,6 +143,14 @@ public sealed class LayoutTests
 
     [Theory]
     [MemberData(nameof(Languages))]
+    public void Every_button_of_the_pump_scene_pressed_in_turn_keeps_every_screen_in_order(Language language)
+    {
+        var found = Script.Parse("""{"frame": 2, "recognise": "ar1_target"}""", "found");
+        AssertNone(Walk("pump", language, found, 10, PressEveryButton));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
     public void The_start_scene_keeps_every_screen_in_order(Language language)
     {
         var walk = Script.Parse("""
