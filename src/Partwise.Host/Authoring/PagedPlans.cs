@@ -94,7 +94,7 @@ internal sealed class PagedPlans(SourceNode words, IReadOnlySet<string> loaderPa
         var children = new List<JsonObject>
         {
             Object(p + "-title", [Label([12, 8, 476, 28], plan["title"].Wording.Both, 19).Unwrapped()]),
-            Object(p + "-needs", [Label([12, 40, 476, 40], needs.Count == 0 ? "" : Word("needs") + " " + string.Join(", ", needs.Select(n => n.Both)), 13)]),
+            Object(p + "-needs", [Label([12, 40, 476, 40], Needs(needs), 13)]),
             Object(p + "-steps", [Panel([8, 86, 200, 460], InnerColour)], list),
         };
         children.AddRange(pages);
@@ -133,6 +133,15 @@ internal sealed class PagedPlans(SourceNode words, IReadOnlySet<string> loaderPa
         var click = Click(pager, nameof(StepPager), nameof(StepPager.Open));
         click["args"] = new JsonArray(step);
         return click;
+    }
+
+    /// <summary>What the plan needs, a line in Greek then a line in English, so either language alone reads whole.</summary>
+    private string Needs(List<Wording> needs)
+    {
+        if (needs.Count == 0) return "";
+        string word = Word("needs");
+        var (greek, english) = Partwise.Host.Widgets.Bilingual.Split(word) ?? (word, word);
+        return $"{greek} {string.Join(", ", needs.Select(n => n.Greek))}\n{english} {string.Join(", ", needs.Select(n => n.English.Length == 0 ? n.Greek : n.English))}";
     }
 }
 
