@@ -5,7 +5,7 @@ namespace Partwise.Bench;
 
 public static class Program
 {
-    /// <summary>Benchmarks; or <c>measure delivery [rounds] [warm-up rounds]</c> and <c>measure frame [copies]</c>, <c>measure tracking [views] [detectors…]</c>, <c>measure camera-frame [frames]</c> for figures a benchmark harness cannot take; <c>measure scene-load [objects] [runs]</c> loading a large scene; <c>measure write-spheres DIR</c> writes the first-frame content folder; <c>measure recognition [targets] [views] [query-width] [tables] [checked] [query-features] [rematch-from] [candidate-ratio-percent] [place-ratio-percent] [min-inliers]</c> and <c>measure recognition-load [targets] [queries-per-client]</c> the recognition figures.</summary>
+    /// <summary>Benchmarks; or <c>measure delivery [rounds] [warm-up rounds]</c> and <c>measure frame [copies]</c>, <c>measure tracking [views] [detectors…]</c>, <c>measure camera-frame [frames]</c>, <c>measure calibrate [photos]</c> for figures a benchmark harness cannot take; <c>measure scene-load [objects] [runs]</c> loading a large scene; <c>measure dispatch [behaviours] [turns]</c> the dispatch against the bare loop; <c>measure records [sessions] [postgres address]</c> what the training records cost; <c>measure write-spheres DIR</c> writes the first-frame content folder; <c>measure recognition [targets] [views] [query-width] [tables] [checked] [query-features] [rematch-from] [candidate-ratio-percent] [place-ratio-percent] [min-inliers]</c> and <c>measure recognition-load [targets] [queries-per-client]</c> the recognition figures.</summary>
     public static void Main(string[] args)
     {
         if (args is ["measure", "delivery", ..])
@@ -25,6 +25,12 @@ public static class Program
             SceneLoadMeasure.Run(args.Length > 2 ? int.Parse(args[2], culture) : 1_000_000, args.Length > 3 ? int.Parse(args[3], culture) : 3);
             return;
         }
+        if (args is ["measure", "dispatch", ..])
+        {
+            var culture = System.Globalization.CultureInfo.InvariantCulture;
+            DispatchMeasure.Run(args.Length > 2 ? int.Parse(args[2], culture) : 10_000, args.Length > 3 ? int.Parse(args[3], culture) : 21);
+            return;
+        }
         if (args is ["measure", "records", ..])
         {
             RecordsMeasure.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10_000, args.Length > 3 ? args[3] : null);
@@ -38,6 +44,11 @@ public static class Program
         if (args is ["measure", "camera-frame", ..])
         {
             Vision.CameraFrameMeasure.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 2000);
+            return;
+        }
+        if (args is ["measure", "calibrate", ..])
+        {
+            Vision.CalibrateMeasure.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 500);
             return;
         }
         if (args is ["measure", "tracking", ..])

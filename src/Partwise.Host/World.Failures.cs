@@ -43,7 +43,7 @@ public sealed partial class World
         if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
         string kind = e switch
         {
-            NullReferenceException or ArgumentNullException => "null reference",
+            NullReferenceException or ArgumentNullException or Packages.MissingAssetException => "null reference",
             IndexOutOfRangeException or ArgumentOutOfRangeException => "out of range",
             InvalidCastException => "cast",
             NotSupportedException => "not supported",

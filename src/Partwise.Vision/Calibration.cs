@@ -1,14 +1,15 @@
 using OpenCvSharp;
+using Partwise.Vision.Imaging;
 
 namespace Partwise.Vision;
 
 /// <summary>What the calibration made of one picture.</summary>
-public sealed record CalibrationPicture(string Path, bool BoardFound);
+public sealed record CalibrationPicture(string Path, bool BoardFound, bool Repeated = false);
 
 /// <summary>A finished calibration: the camera, and which pictures showed the board.</summary>
 public sealed record CalibrationResult(CameraIntrinsics Camera, IReadOnlyList<CalibrationPicture> Pictures)
 {
-    public int Used => Pictures.Count(p => p.BoardFound);
+    public int Used => Pictures.Count(p => p.BoardFound && !p.Repeated);
 }
 
 /// <summary>A calibration that cannot be made from these pictures; the message says why and which picture.</summary>
@@ -40,22 +41,96 @@ public static class Calibration
         var pictures = new List<CalibrationPicture>(paths.Count);
         var found = new List<Point2f[]>();
         Size? size = null;
-        foreach (string path in paths)
+        // Searched a few at a time, as many as there are cores, and heard about in the order given.
+        int batch = Math.Max(1, Environment.ProcessorCount);
+        for (int from = 0; from < paths.Count; from += batch)
         {
-            using var grey = Cv2.ImRead(path, ImreadModes.Grayscale);
-            if (grey.Empty()) throw new CalibrationException($"picture '{path}' does not read as an image");
-            size ??= grey.Size();
-            if (grey.Size() != size)
-                throw new CalibrationException($"picture '{path}' is {grey.Width} x {grey.Height} pixels, the first was {size.Value.Width} x {size.Value.Height}; take every picture at one size");
-            var corners = FindCorners(grey, board);
-            if (corners is not null) found.Add(corners);
-            var picture = new CalibrationPicture(path, corners is not null);
-            pictures.Add(picture);
-            seen?.Invoke(picture);
+            int count = Math.Min(batch, paths.Count - from);
+            var searched = new (Size Size, Point2f[]? Corners, string? Fault)[count];
+            Parallel.For(0, count, i => searched[i] = Search(paths[from + i], board));
+            for (int i = 0; i < count; i++)
+            {
+                string path = paths[from + i];
+                var (pictureSize, corners, fault) = searched[i];
+                if (fault is not null) throw new CalibrationException(fault);
+                size ??= pictureSize;
+                if (pictureSize != size)
+                    throw new CalibrationException($"picture '{path}' is {pictureSize.Width} x {pictureSize.Height} pixels, the first was {size.Value.Width} x {size.Value.Height}; take every picture at one size");
+                bool repeated = corners is not null && found.Exists(f => SameView(f, corners, size.Value));
+                if (corners is not null && !repeated) found.Add(corners);
+                var picture = new CalibrationPicture(path, corners is not null, repeated);
+                pictures.Add(picture);
+                seen?.Invoke(picture);
+            }
         }
+        int withBoard = pictures.Count(p => p.BoardFound);
         if (found.Count < FewestPictures)
-            throw new CalibrationException($"the board was found in {found.Count} of {paths.Count} pictures; at least {FewestPictures} are needed ({SuggestedPictures} or more at varied angles give a steady result)");
-        return new CalibrationResult(Solve(found, board, size!.Value), pictures);
+            throw new CalibrationException(withBoard > found.Count
+                ? $"the board was found in {withBoard} of {paths.Count} pictures, but they show only {found.Count} different views; at least {FewestPictures} are needed (move the camera or the board between photos)"
+                : $"the board was found in {found.Count} of {paths.Count} pictures; at least {FewestPictures} are needed ({SuggestedPictures} or more at varied angles give a steady result)");
+        var camera = Solve(Spread(found, size!.Value), board, size.Value);
+        try { camera.Checked("(the calibration's result)"); }
+        catch (InvalidDataException e)
+        {
+            throw new CalibrationException($"the photos do not fix the lens ({e.Message.Split(": ", 2)[^1]}); tilt the board up to about 45° in different directions between photos");
+        }
+        return new CalibrationResult(camera, pictures);
+    }
+
+    /// <summary>The views a calibration is solved on at most: its cost grows with the cube of the views, and beyond this many the result barely changes.</summary>
+    public const int MostViews = 40;
+
+    /// <summary>One photo through the picture gate, and the board's corners in it.</summary>
+    private static (Size Size, Point2f[]? Corners, string? Fault) Search(string path, CalibrationBoard board)
+    {
+        try
+        {
+            using var grey = PictureGate.Decode(PictureGate.ReadFileBytes(path), $"picture '{path}'", PictureColour.Grey);
+            return (grey.Size(), FindCorners(grey, board), null);
+        }
+        catch (InvalidDataException e) { return (default, null, e.Message); }
+        catch (OpenCVException e) { return (default, null, $"picture '{path}': {e.Message.Split('\n')[0]}"); }
+    }
+
+    /// <summary>Two photos of the board from the same place: every corner within 0.2 % of the picture's diagonal.</summary>
+    private static bool SameView(Point2f[] a, Point2f[] b, Size size)
+    {
+        double near = 0.002 * Math.Sqrt((double)size.Width * size.Width + (double)size.Height * size.Height);
+        for (int i = 0; i < a.Length; i++)
+            if (a[i].DistanceTo(b[i]) > near) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// At most <see cref="MostViews"/> of the views, spread over how the board lay (each new one the
+    /// furthest, by its outer corners, from those taken), so many photos cost little more than enough.
+    /// </summary>
+    private static List<Point2f[]> Spread(List<Point2f[]> views, Size size)
+    {
+        if (views.Count <= MostViews) return views;
+        float[][] shapes = [.. views.Select(v => Outline(v, size))];
+        var taken = new List<int> { 0 };
+        var nearest = shapes.Select(s => Distance(s, shapes[0])).ToArray();
+        while (taken.Count < MostViews)
+        {
+            int next = Array.IndexOf(nearest, nearest.Max());
+            taken.Add(next);
+            for (int i = 0; i < shapes.Length; i++) nearest[i] = Math.Min(nearest[i], Distance(shapes[i], shapes[next]));
+        }
+        return [.. taken.Order().Select(i => views[i])];
+    }
+
+    private static float[] Outline(Point2f[] corners, Size size)
+    {
+        Point2f[] ends = [corners[0], corners[^1], corners[corners.Length / 2], corners[corners.Length / 3]];
+        return [.. ends.SelectMany(c => new[] { c.X / size.Width, c.Y / size.Height })];
+    }
+
+    private static float Distance(float[] a, float[] b)
+    {
+        float sum = 0;
+        for (int i = 0; i < a.Length; i++) sum += (a[i] - b[i]) * (a[i] - b[i]);
+        return sum;
     }
 
     /// <summary>The board's inner corners to a fraction of a pixel, row by row, or nothing when the board is not in the picture.</summary>

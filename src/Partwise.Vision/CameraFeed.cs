@@ -47,7 +47,7 @@ public sealed partial class CameraFeed : IDisposable
         var capture = Capture.Open(source);
         try
         {
-            var intrinsics = calibration ?? CameraIntrinsics.FromFieldOfView(capture.Width, capture.Height, fieldOfViewDegrees);
+            var intrinsics = calibration?.AtSizeOf(capture.Width, capture.Height) ?? CameraIntrinsics.FromFieldOfView(capture.Width, capture.Height, fieldOfViewDegrees);
             return new CameraFeed(capture, intrinsics, trackers, calibration is not null);
         }
         catch

@@ -53,6 +53,7 @@ public sealed record CameraIntrinsics(
         {
             throw new InvalidDataException($"calibration file '{path}': {e.Message}");
         }
+        if (CalibrationFileStorage.IsStorage(text)) return CalibrationFileStorage.Read(text, path).Checked(path) with { FromCalibration = true };
         CameraIntrinsics? read;
         try { read = JsonSerializer.Deserialize<CameraIntrinsics>(text); }
         catch (JsonException e)
@@ -73,15 +74,34 @@ public sealed record CameraIntrinsics(
         File.Move(temp, path, overwrite: true);
     }
 
-    private CameraIntrinsics Checked(string path)
+    /// <summary>
+    /// The picture size and the lens as a real camera could have them: sides within the capture's budget
+    /// (or 0 × 0 from a storage file that gives none: the capture's size then); fx and fy from a tenth of the
+    /// picture's longer side (a field of view of about 160°) to a hundred times it (under 1°), within a factor
+    /// of two of each other; the principal point inside the picture; distortion coefficients within ±100;
+    /// an rms, when given, finite and not negative.
+    /// </summary>
+    internal CameraIntrinsics Checked(string path)
     {
+        bool sizeless = Width == 0 && Height == 0;
+        double side = Math.Max(Width, Height);
         string? fault =
-            Width <= 0 || Height <= 0 ? $"width and height must be above 0, not {Width} × {Height}"
-            : !(Fx > 0 && Fy > 0 && double.IsFinite(Fx) && double.IsFinite(Fy)) ? $"fx and fy must be above 0, not {Fx} and {Fy}"
+            !sizeless && CapturePicture.SizeFault(Width, Height) is { } size ? $"the picture size: {size}"
+            : !(double.IsFinite(Fx) && double.IsFinite(Fy) && Fx > 0 && Fy > 0) ? Say($"fx and fy must be above 0, not {Fx:G6} and {Fy:G6}")
+            : !sizeless && !(Fx >= side / 10 && Fy >= side / 10 && Fx <= side * 100 && Fy <= side * 100)
+                ? Say($"fx and fy ({Fx:G6}, {Fy:G6}) must lie between a tenth of the picture's longer side and 100 times it ({side / 10:0.#} to {side * 100:0})")
+            : !(Fx / Fy is >= 0.5 and <= 2) ? Say($"fx and fy ({Fx:G6}, {Fy:G6}) must be within a factor of 2 of each other")
             : !(double.IsFinite(Cx) && double.IsFinite(Cy)) ? "cx and cy must be numbers"
+            : !sizeless && !(Cx >= 0 && Cx <= Width && Cy >= 0 && Cy <= Height) ? Say($"the principal point ({Cx:G6}, {Cy:G6}) must lie inside the {Width} × {Height} picture")
             : Distortion is null || Distortion.Count is not (4 or 5 or 8) ? "distortion must list 4, 5 or 8 coefficients (k1, k2, p1, p2[, k3 …])"
-            : Distortion.Any(d => !double.IsFinite(d)) ? "distortion coefficients must be numbers"
+            : Distortion.Any(d => !double.IsFinite(d) || Math.Abs(d) > 100) ? "distortion coefficients must be numbers between -100 and 100"
+            : Rms is { } rms && !(double.IsFinite(rms) && rms >= 0) ? Say($"rms must be a number not below 0, not {rms:G6}")
             : null;
         return fault is null ? this : throw new InvalidDataException($"calibration file '{path}': {fault}");
     }
+
+    private static string Say(FormattableString text) => text.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A storage file without a picture size is for the capture's own size.</summary>
+    internal CameraIntrinsics AtSizeOf(int width, int height) => Width == 0 && Height == 0 ? this with { Width = width, Height = height } : this;
 }

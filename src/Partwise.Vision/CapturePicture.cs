@@ -10,13 +10,16 @@ namespace Partwise.Vision;
 /// </summary>
 public static class CapturePicture
 {
-    /// <summary>At most 40 megapixels a picture: a 4K camera gives 8.3.</summary>
-    public const long MaxPixels = 40_000_000;
+    /// <summary>At most the picture gate's 40 megapixels a picture: a 4K camera gives 8.3.</summary>
+    public const long MaxPixels = Imaging.PictureGate.MaxPixels;
 
-    /// <summary>No side longer than this.</summary>
-    public const int MaxSide = 16_384;
+    /// <summary>No side longer than the picture gate's.</summary>
+    public const int MaxSide = Imaging.PictureGate.MaxSide;
 
-    /// <summary>No side shorter than this: a picture this narrow holds nothing to track.</summary>
+    /// <summary>
+    /// No side shorter than this: a picture this narrow holds nothing to track. (Below the gate's minimum,
+    /// which is about finding features in a target's picture; a camera picture is only followed and shown.)
+    /// </summary>
     public const int MinSide = 4;
 
     /// <summary>Why a picture of this size is refused, or nothing when it is within the budget.</summary>

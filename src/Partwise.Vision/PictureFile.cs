@@ -1,12 +1,13 @@
-using System.Buffers.Binary;
-using Partwise.Vision.Targets;
+using Partwise.Vision.Files;
+using Partwise.Vision.Imaging;
 
 namespace Partwise.Vision;
 
 /// <summary>
-/// A picture file's size from its header, read before the decoder sees it, so a file that declares
-/// more pixels than the capture's budget is refused without being decoded (PNG and JPEG headers;
-/// other formats are judged after decoding).
+/// A camera file's size from its header (the picture gate's reader), read before the decoder sees it,
+/// so a file that declares more pixels than the capture's budget is refused without being decoded.
+/// PNG and JPEG have headers read so; a picture of another format the sequence reader takes is judged
+/// after decoding.
 /// </summary>
 internal static class PictureFile
 {
@@ -18,32 +19,16 @@ internal static class PictureFile
         byte[] head;
         try
         {
+            if (FileKinds.Of(path) is not FileKind.Regular and var kind)
+                return kind == FileKind.Missing ? null : FileKinds.Describe(kind); // a missing file ends the sequence
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
-            if (!file.CanSeek) return "not a regular file";
             head = new byte[(int)Math.Min(HeaderBytes, file.Length)];
             file.ReadExactly(head);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; } // the decoder says what is wrong
-        return (PictureSignature.PngSize(head) ?? JpegSize(head)) is var (w, h) ? CapturePicture.SizeFault(w, h) : null;
-    }
-
-    /// <summary>The size in a JPEG's frame header (SOF0…SOF15 but DHT, JPG and DAC), or nothing.</summary>
-    internal static (int Width, int Height)? JpegSize(ReadOnlySpan<byte> b)
-    {
-        if (b.Length < 4 || b[0] != 0xFF || b[1] != 0xD8) return null;
-        int at = 2;
-        while (at + 9 < b.Length)
-        {
-            if (b[at] != 0xFF) return null;
-            byte marker = b[at + 1];
-            if (marker == 0xFF) { at++; continue; }
-            int length = BinaryPrimitives.ReadUInt16BigEndian(b.Slice(at + 2, 2));
-            if (marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC))
-                return (BinaryPrimitives.ReadUInt16BigEndian(b.Slice(at + 7, 2)), BinaryPrimitives.ReadUInt16BigEndian(b.Slice(at + 5, 2)));
-            if (length < 2) return null;
-            at += 2 + length;
-        }
-        return null;
+        return PictureHeader.Read(head) is { } header
+            ? CapturePicture.SizeFault((int)Math.Min(header.Width, int.MaxValue), (int)Math.Min(header.Height, int.MaxValue))
+            : null;
     }
 }
 

@@ -71,15 +71,56 @@ public sealed class CameraWindowTests(DisplayFixture display) : IDisposable
         Assert.True(cube.R > 60 && cube.R > 3 * cube.G && cube.R > 3 * cube.B, $"cube pixel {cube} at the target's centre");
     }
 
-    /// <summary>Pictures 1…count of the target at one pose, as a numbered sequence in the test's folder.</summary>
-    private string Pictures(CameraIntrinsics k, TargetPose pose, int count)
+    /// <summary>
+    /// A prop of the desk (a wide yellow board beside the sheet, no stand-in) is drawn over the picture only,
+    /// never over the bars, and not at all while the sheet is out of the picture.
+    /// </summary>
+    [WindowFact]
+    public void Props_are_drawn_over_the_picture_only() => PropsOverThePicture(sheetInView: true);
+
+    [WindowFact]
+    public void Props_are_not_drawn_while_the_sheet_is_lost() => PropsOverThePicture(sheetInView: false);
+
+    private void PropsOverThePicture(bool sheetInView)
+    {
+        const string Props = """
+            { "name": "camera-props", "objects": [
+              { "id": "camera", "tag": "MainCamera", "components": [ { "type": "Camera", "fields": { "fieldOfView": 60 } } ] },
+              { "id": "printed", "components": [
+                { "type": "PrintedTarget", "fields": { "targetName": "t", "width": 0.3, "height": 0.2, "picture": "pattern:ar1-desk" } } ] },
+              { "id": "board", "transform": { "position": [0, 0.01, 0], "scale": [3, 0.002, 3] },
+                "components": [ { "type": "MeshHolder", "fields": { "colour": "#F0E020" } } ] } ] }
+            """;
+        var k = CameraIntrinsics.FromFieldOfView(640, 480, 45);
+        var pose = SyntheticPoses.Looking(k, 0.5, tiltDegrees: 25);
+        using var feed = CameraFeed.Open(CaptureSource.Parse(Pictures(k, pose, 6, sheetInView)), null, 45);
+        using var world = TestWorld.Create(out var log, new WorldOptions { Registry = TestWorld.Registry, ContentRoot = Repo.Content, Camera = feed });
+        world.ReplaceScene(new SceneLoader(TestWorld.Registry).Load(Props, "camera-props.scene.json"));
+        world.FindById("board")!.GetComponent<MeshHolder>()!.SharedMesh = TestMeshes.Cube();
+        world.Tracking.PrepareCamera();
+        string shot = Path.Combine(_folder, "props.png");
+
+        using (display.OpenWindow(fps: 240))
+        using (var loop = new WindowLoop(world, new RingLogSink(), new WindowLoopOptions { Frames = 5, ScreenshotPath = shot }))
+            while (loop.RunFrame(new DeviceState { Mouse = new Vector2(640, 700) })) { }
+
+        Assert.Empty(log.Errors);
+        static bool Yellow((byte R, byte G, byte B) c) => c.R > 150 && c.G > 150 && c.B < 100;
+        // 640 × 480 in 1280 × 720: the picture spans 160 … 1120; the board lies under the whole view.
+        Assert.Equal(sheetInView, Yellow(FrameCapture.PixelOf(shot, 640, 500)));
+        foreach (var (x, y) in new[] { (40, 300), (150, 200), (1130, 300), (1250, 200) })
+            Assert.Equal((0, 0, 0), FrameCapture.PixelOf(shot, x, y));
+    }
+
+    /// <summary>Pictures 1…count of the target at one pose (or of the desk without it), as a numbered sequence in the test's folder.</summary>
+    private string Pictures(CameraIntrinsics k, TargetPose pose, int count, bool withSheet = true)
     {
         var sheet = new CameraTarget("t", null, "ar1-desk", 0.3f, 0.2f, []);
         using var camera = new SyntheticCamera(k, seed: 5);
         using var picture = new Mat();
         for (int i = 1; i <= count; i++)
         {
-            camera.Render(picture, [new PlacedTarget(sheet, pose)]);
+            camera.Render(picture, withSheet ? [new PlacedTarget(sheet, pose)] : []);
             Cv2.ImWrite(Path.Combine(_folder, $"{i:0000}.png"), picture);
         }
         return Path.Combine(_folder, "%04d.png");

@@ -66,7 +66,7 @@ internal static class CalibrateCommand
         try
         {
             result = Calibration.Run(pictures, board, picture =>
-                Terminal.Say($"  {picture.Path}: {(picture.BoardFound ? "board found" : "no board")}"));
+                Terminal.Say($"  {picture.Path}: {(picture.Repeated ? "board found, the same view as an earlier photo (left out)" : picture.BoardFound ? "board found" : "no board")}"));
         }
         catch (CalibrationException e)
         {

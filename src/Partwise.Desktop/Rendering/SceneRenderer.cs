@@ -49,10 +49,23 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
+        // Over a camera picture the scene is drawn on the picture only, not over the bars beside it.
+        bool clipped = camera.RealLens is not null;
+        if (clipped)
+        {
+            var (corner, size) = camera.RealLens!.PictureOnScreen;
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginScissorMode((int)MathF.Round(corner.X), (int)MathF.Round(corner.Y), (int)MathF.Round(size.X), (int)MathF.Round(size.Y));
+        }
+
         bool anyGhost = false;
         var objects = _order.Walk(world);
-        // Over a camera picture the scene's stand-ins for the real world (the desk, the sheet) are left out.
-        bool Skipped(SceneObject o) => !o.ActiveInHierarchy || (feed is not null && RealWorld.IsStandIn(o));
+        // Over a camera picture the scene's stand-ins for the real world (the desk, the sheet) are left out,
+        // and while the main sheet is lost, everything no seen sheet places.
+        var tracking = world.Tracking;
+        bool mainLost = feed is not null && tracking.MainPrintedTarget is { } main && !tracking.InView.Contains(main);
+        bool Skipped(SceneObject o) => !o.ActiveInHierarchy
+            || (feed is not null && (RealWorld.IsStandIn(o) || (mainLost && !RealWorld.FollowsSeenSheet(o, tracking.InView))));
         foreach (var o in objects)
         {
             if (Skipped(o)) continue;
@@ -72,6 +85,11 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Rlgl.SetCullFace(CullBack);
+        if (clipped)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndScissorMode();
+        }
         Raylib.EndMode3D();
         _meshes.EndFrame();
     }

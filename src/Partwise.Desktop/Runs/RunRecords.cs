@@ -71,16 +71,20 @@ internal sealed class RunRecords : IDisposable
         return new RunRecords(writer, sender, run.Trainee);
     }
 
-    /// <summary>The end of the run: what is queued is written, then one last round of sending, at most a few seconds.</summary>
+    /// <summary>The end of the run: what is queued is written, then one last round of sending, at most ten seconds.</summary>
     public void Dispose()
     {
         Writer.Flush(TimeSpan.FromSeconds(30));
-        if (Sender is { } sender && Writer.IsOpen && Writer.Problem is null)
+        if (Sender is { } sender)
         {
-            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-            try { sender.SendPendingAsync(limit.Token).GetAwaiter().GetResult(); }
-            catch (OperationCanceledException) { }
-            if (sender.Problem is { } problem) Output.Terminal.Error($"records: {problem}; they are sent with a later run");
+            sender.Stop();
+            if (Writer.IsOpen && Writer.Problem is null)
+            {
+                using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+                try { sender.SendPendingAsync(limit.Token).GetAwaiter().GetResult(); }
+                catch (OperationCanceledException) { }
+                if (sender.Problem is { } problem) Output.Terminal.Error($"records: {problem}; they are sent with a later run");
+            }
             sender.Dispose();
         }
         Writer.Dispose();

@@ -5,6 +5,7 @@ namespace Partwise.Desktop.Server;
 /// limit), queries at work, and the pixels their pictures declare. Each is taken without waiting,
 /// or not at all, and given back when the lease is disposed.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "Its semaphores are only waited on without a timeout of their handle, so they hold nothing to free; they live as long as the service")]
 internal sealed class QuerySlots(RecognitionLimits limits)
 {
     private int _bodies, _work;

@@ -45,6 +45,8 @@ public static class RecognitionEndpoint
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(index);
         limits ??= new RecognitionLimits();
+        // The server checks body rates once a second, so a shorter grace could not be kept.
+        if (limits.BodyGraceSeconds < 2) throw new ArgumentOutOfRangeException(nameof(limits), "the grace period of a query body is 2 seconds or more");
         log ??= line => Terminal.Error($"recognition: {line}");
         var keyed = Keyed(app, accessKey);
         var slots = new QuerySlots(limits);
@@ -91,7 +93,9 @@ public static class RecognitionEndpoint
     {
         if (context.Request.ContentLength > limits.MaxQueryBytes) return TooLarge(limits);
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = limits.MaxQueryBytes;
-        if (context.Features.Get<IHttpMinRequestBodyDataRateFeature>() is { } rate)
+        // HTTP/2 keeps its own flow control and takes no rate per request.
+        if (!HttpProtocol.IsHttp2(context.Request.Protocol) && !HttpProtocol.IsHttp3(context.Request.Protocol)
+            && context.Features.Get<IHttpMinRequestBodyDataRateFeature>() is { } rate)
             rate.MinDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(limits.MinBodyBytesPerSecond, TimeSpan.FromSeconds(limits.BodyGraceSeconds));
         using var reading = slots.StartReading();
         if (!reading.Taken) return Busy(context, limits, $"more than {limits.BodiesInFlight} query bodies arriving at once; try again shortly");
@@ -108,9 +112,11 @@ public static class RecognitionEndpoint
         {
             return Results.BadRequest(new ErrorAnswer(e.Message));
         }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status408RequestTimeout)
+        catch (BadHttpRequestException e)
         {
-            return Results.Json(new ErrorAnswer($"the query body came slower than {limits.MinBodyBytesPerSecond} bytes a second"), statusCode: e.StatusCode);
+            // The server refused the body as it came: too slow (408), or not well-formed HTTP.
+            string why = e.StatusCode == StatusCodes.Status408RequestTimeout ? $"the query body came slower than {limits.MinBodyBytesPerSecond} bytes a second" : e.Message;
+            return Results.Json(new ErrorAnswer(why), statusCode: e.StatusCode);
         }
         if (query is null) return TooLarge(limits);
         reading.Dispose();

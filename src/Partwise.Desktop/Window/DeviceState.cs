@@ -68,10 +68,10 @@ internal readonly record struct DeviceState
     /// <summary>Text typed this frame, with '\b' for Backspace and '\n' for Enter (see <see cref="Host.Input.InputState.Type"/>).</summary>
     public string? Typed { get; init; }
 
-    /// <summary>While a text field takes the typing, letters, Space and Enter are text, not commands.</summary>
+    /// <summary>While a text field takes the typing, letters and Space are text, not commands (Enter keeps the text and still works the focused button).</summary>
     public DeviceState ForTyping() => this with
     {
-        Pressed = Pressed & ~(WindowKeys.Help | WindowKeys.ResetView | WindowKeys.FrameTarget | WindowKeys.Enter),
+        Pressed = Pressed & ~(WindowKeys.Help | WindowKeys.ResetView | WindowKeys.FrameTarget | WindowKeys.Language),
         Fire1Held = false,
         Fire1WentDown = false,
     };

@@ -40,7 +40,8 @@ public sealed class PackageLoader : Behaviour
         var names = package.GetAllAssetNames();
         string name = Asset.Length > 0 ? Asset : names.FirstOrDefault(n => package.LoadAsset(n) is SceneObject) ?? "";
         if (package.LoadAsset(name) is not SceneObject template)
-            throw new KeyNotFoundException(Asset.Length == 0
+            // A find that found nothing: the same kind of failure as a specified loader's clone of nothing.
+            throw new MissingAssetException(Asset.Length == 0
                 ? $"the package '{Downloads.DownloadRequest.FileOf(Url)}' has no model"
                 : $"the package '{Downloads.DownloadRequest.FileOf(Url)}' has no asset '{Asset}' (its assets: {(names.Length == 0 ? "none" : string.Join(", ", names))})");
         var clone = Host.Instantiate(template);

@@ -140,6 +140,8 @@ public sealed class RecordsService(World world)
         SceneEnded(EndReason);
         // The run's last word on its records: a store that failed late still says so once.
         _options.Writer.Flush(TimeSpan.FromSeconds(30));
+        // The look-up of earlier bests reads the store: done before the store may close.
+        _storedBests?.Wait(TimeSpan.FromSeconds(30));
         TellProblem();
         if (_options.Writer.Dropped is > 0 and var dropped)
             world.Log.Error(string.Create(CultureInfo.InvariantCulture, $"records: {dropped} records were dropped because the queue was full"));
@@ -166,7 +168,7 @@ public sealed class RecordsService(World world)
         }
         if (_toldProblem || _options!.Writer.Problem is not { } problem) return;
         _toldProblem = true;
-        world.Log.Error($"{problem}; the training goes on without records");
+        world.Log.Error($"{problem.TrimEnd('.')}; the training goes on without records");
         Notice = OffText;
     }
 

@@ -172,11 +172,17 @@ public sealed class XapiSender : IDisposable
 
     private static string Line(Exception e) => e is TaskCanceledException ? "no answer in time" : e.Message.Split('\n')[0];
 
-    public void Dispose()
+    /// <summary>Ends the rounds begun by <see cref="Start"/> (a round under way is cut short; what it did not send waits).</summary>
+    public void Stop()
     {
         _stop.Cancel();
         try { _loop?.Wait(TimeSpan.FromSeconds(5)); }
         catch (AggregateException) { }
+    }
+
+    public void Dispose()
+    {
+        Stop();
         _http.Dispose();
         _stop.Dispose();
     }

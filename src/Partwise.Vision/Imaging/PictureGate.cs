@@ -73,12 +73,12 @@ public static class PictureGate
     public static Mat Decode(byte[] bytes, string what, PictureColour colour, int workingWidth = 0)
     {
         var header = ReadHeader(bytes, what);
-        var (divisor, grey, colourMode) = Reductions.First(r => r.Divisor == 1
+        var (_, grey, colourMode) = Reductions.First(r => r.Divisor == 1
             || (workingWidth > 0 && header.Width / r.Divisor >= workingWidth && Math.Min(header.Width, header.Height) / r.Divisor >= MinSide));
         Mat picture;
         try { picture = Cv2.ImDecode(bytes, colour == PictureColour.Grey ? grey : colourMode); }
         catch (OpenCVException e) { throw Refused(what, $"it does not decode: {FirstLine(e.Message)}"); }
-        if (picture.Empty() || picture.Cols < MinSide / divisor || picture.Rows < MinSide / divisor)
+        if (picture.Empty())
         {
             picture.Dispose();
             throw Refused(what, $"its {header.Format.ToString().ToUpperInvariant()} data does not decode as a picture");
@@ -109,8 +109,16 @@ public static class PictureGate
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
             if (file.Length > MaxFileBytes) throw Refused(path, $"the file is {file.Length} bytes, above the {InputFile.Size(MaxFileBytes)} read at most");
-            var start = new byte[(int)Math.Min(file.Length, HeaderBytes)];
+            // A PNG's header is in its first 33 bytes; only a JPEG with large segments before its frame header needs more.
+            var start = new byte[(int)Math.Min(file.Length, FirstRead)];
             file.ReadExactly(start);
+            if (PictureHeader.Read(start) is null && file.Length > start.Length)
+            {
+                var more = new byte[(int)Math.Min(file.Length, HeaderBytes)];
+                start.CopyTo(more, 0);
+                file.ReadExactly(more.AsSpan(start.Length));
+                start = more;
+            }
             return ReadHeader(start, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -119,8 +127,8 @@ public static class PictureGate
         }
     }
 
-    /// <summary>How much of a file <see cref="ReadFileHeader"/> reads.</summary>
-    private const int HeaderBytes = 256 * 1024;
+    /// <summary>How much of a file <see cref="ReadFileHeader"/> reads first, and at most.</summary>
+    private const int FirstRead = 4096, HeaderBytes = 256 * 1024;
 
     /// <summary><see cref="Decode"/> of a picture file, refusals naming its path.</summary>
     public static Mat ReadFile(string path, PictureColour colour, int workingWidth = 0) =>

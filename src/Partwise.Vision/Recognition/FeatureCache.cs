@@ -76,7 +76,8 @@ public static class FeatureCache
         if (!File.Exists(cacheFile)) return entries;
         try
         {
-            byte[] bytes = File.ReadAllBytes(cacheFile);
+            // A regular file only: a link to a device is as broken as a cut-short file.
+            byte[] bytes = Files.InputFile.ReadBytes(cacheFile, Array.MaxLength);
             int body = bytes.Length - 32;
             if (body < Magic.Length || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic)
                 || !SHA256.HashData(bytes.AsSpan(0, body)).AsSpan().SequenceEqual(bytes.AsSpan(body)))

@@ -86,7 +86,7 @@ public class DemoSceneTests
     {
         string dir = Directory.CreateTempSubdirectory("partwise-start-").FullName;
         string script = Path.Combine(dir, "start.jsonl"), dump = Path.Combine(dir, "state.json");
-        File.WriteAllText(script, "{\"frame\": 5, \"click\": \"#start\"}\n{\"frame\": 7, \"waitForDownloads\": 30}\n");
+        File.WriteAllText(script, "{\"frame\": 5, \"click\": \"#trainers-assembly\"}\n{\"frame\": 7, \"waitForDownloads\": 30}\n");
         Assert.Equal(0, Program.Main(["run", "start", "--headless", "--frames", "20", "--quiet", "--content", Repo.Content,
             "--script", script, "--dump", dump]));
         using var doc = JsonDocument.Parse(File.ReadAllText(dump));

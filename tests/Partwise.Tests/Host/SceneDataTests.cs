@@ -25,6 +25,8 @@ public class SceneDataTests
     [InlineData("{\n \"objects\": [\n { \"id\": \"a\", \"components\": [ { \"type\": \"TextLabel\", \"fields\": { \"text\": 5 } } ] } ] }", 3, "expected a text")]
     [InlineData("{\n \"objects\": [\n { \"id\": \"a\", \"components\": [ { \"type\": \"Transform\" } ] } ] }", 3, "every object has a transform already")]
     [InlineData("{\n \"objects\": [],\n \"objects\": [] }", 3, "appears twice")]
+    [InlineData("{\n \"objects\": { \"id\": \"a\" } }", 2, "expected a list of objects, found an object")]
+    [InlineData("{ \"objects\": [\n { \"id\": \"a\", \"components\": [ { \"type\": \"HookRecorder\", \"fields\": { \"k0\": 0,\"k1\": 1,\"k2\": 2,\"k3\": 3,\"k4\": 4,\"k5\": 5,\"k6\": 6,\"k7\": 7,\"k8\": 8,\"k9\": 9,\"k10\": 10,\"k11\": 11,\"k12\": 12,\"k13\": 13,\"k14\": 14,\"k15\": 15,\"k16\": 16,\"k17\": 17,\"k18\": 18,\"k19\": 19,\n \"k3\": 0 } } ] } ] }", 3, "the key \"k3\" appears twice")]
     public void Bad_scene_data_is_refused_with_the_file_the_line_and_the_reason(string json, int line, string reason)
     {
         var e = Refuse(json);

@@ -66,6 +66,18 @@ public sealed class ServiceLimitTests
     }
 
     [Fact]
+    public async Task A_body_that_stops_coming_is_dropped()
+    {
+        // A stalled body is below any rate: the server drops it once the grace period is over, whatever the machine's speed.
+        await using var service = await LoopbackService.StartAsync(app => RecognitionEndpoint.Map(app, RecognitionDatabase.LoadFolder(Path.Combine(Repo.Content, "targets")),
+            LoopbackService.Key, new RecognitionLimits(Limit, MinBodyBytesPerSecond: 1000, BodyGraceSeconds: 2)));
+        using var stalled = await RawRequest.Open(service, contentLength: 100);
+        await stalled.SendAsync("{\"sig");
+        string head = await stalled.ReadHeadAsync();
+        Assert.True(head.Length == 0 || head.StartsWith("HTTP/1.1 408", StringComparison.Ordinal), head);
+    }
+
+    [Fact]
     public void Slots_refuse_beyond_the_queries_and_the_pixels_in_flight()
     {
         var slots = new QuerySlots(new RecognitionLimits(MaxInFlight: 2, PixelsInFlight: 100));

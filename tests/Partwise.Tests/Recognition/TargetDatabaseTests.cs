@@ -216,4 +216,28 @@ public sealed class TargetDatabaseTests
         Assert.Contains(why, errors.ToString());
         Assert.DoesNotContain(errors.ToString(), c => char.IsControl(c) && c != '\n');
     }
+
+    public static TheoryData<string, Func<byte[]>, string> PicturesToAdd => new()
+    {
+        { "20000 × 1", () => Vision.HostilePictures.Png(20_000, 1), "above the budget" },
+        { "2000 × 1", () => Vision.HostilePictures.Png(2_000, 1), "below the 16 pixels" },
+        { "a header of 60000²", () => Vision.HostilePictures.PngDeclaring(60_000, 60_000), "60000 × 60000 pixels" },
+        { "a 1 KB picture declaring 45 megapixels", () => Vision.HostilePictures.PngDeclaring(9_000, 5_000), "above the budget" },
+        { "a bitmap", () => Vision.HostilePictures.Encoded(".bmp", 640, 480), "not a PNG or JPEG" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PicturesToAdd))]
+    public void Adding_refuses_a_picture_the_gate_refuses_in_one_line_and_writes_nothing(string _, Func<byte[]> bytes, string why)
+    {
+        using var temp = new TempFolder();
+        string picture = Path.Combine(temp.Path, "picture.png"), db = Path.Combine(temp.Path, "db");
+        File.WriteAllBytes(picture, bytes());
+        var errors = new StringWriter();
+        Assert.Equal(2, TargetsCommand.Add(db, picture, "t", "m", null, TextWriter.Null, errors));
+        Assert.StartsWith($"partwise: {picture}: ", errors.ToString());
+        Assert.Contains(why, errors.ToString());
+        Assert.Single(errors.ToString().TrimEnd().Split('\n'));
+        Assert.Empty(Directory.EnumerateFiles(db, "t.*"));
+    }
 }

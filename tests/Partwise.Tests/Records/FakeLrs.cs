@@ -36,6 +36,7 @@ internal sealed class FakeLrs : IAsyncDisposable
     public HashSet<string> Refuse { get; } = [];
 
     private int _requests;
+    private readonly ConcurrentBag<TcpClient> _clients = [];
 
     private void Start(int port)
     {
@@ -46,18 +47,21 @@ internal sealed class FakeLrs : IAsyncDisposable
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         var listener = _listener;
         var token = _stop.Token;
-        _ = Task.Run(async () =>
+        // Threads of its own: a test process busy with other tests must not keep it from answering.
+        new Thread(() =>
         {
             try
             {
                 while (!token.IsCancellationRequested)
                 {
-                    var client = await listener.AcceptTcpClientAsync(token);
-                    _ = Task.Run(() => Serve(client, token), token);
+                    var client = listener.AcceptTcpClient();
+                    _clients.Add(client);
+                    new Thread(() => Serve(client, token)) { IsBackground = true }.Start();
                 }
             }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { }
-        }, token);
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { }
+        })
+        { IsBackground = true, Name = "fake record store" }.Start();
     }
 
     /// <summary>The store goes away: the port stops listening and open connections are cut.</summary>
@@ -65,12 +69,14 @@ internal sealed class FakeLrs : IAsyncDisposable
     {
         _stop.Cancel();
         _listener?.Stop();
+        foreach (var client in _clients) client.Dispose();
+        _clients.Clear();
     }
 
     /// <summary>The store comes back on the same port.</summary>
     public void Restart() => Start(Port);
 
-    private async Task Serve(TcpClient client, CancellationToken token)
+    private void Serve(TcpClient client, CancellationToken token)
     {
         using var _ = client;
         var stream = client.GetStream();
@@ -83,7 +89,7 @@ internal sealed class FakeLrs : IAsyncDisposable
                 int headEnd;
                 while ((headEnd = IndexOf(buffer, "\r\n\r\n"u8.ToArray())) < 0)
                 {
-                    int n = await stream.ReadAsync(chunk, token);
+                    int n = stream.Read(chunk);
                     if (n == 0) return;
                     buffer.AddRange(chunk.AsSpan(0, n));
                 }
@@ -93,7 +99,7 @@ internal sealed class FakeLrs : IAsyncDisposable
                     .Select(l => int.Parse(l[15..].Trim(), System.Globalization.CultureInfo.InvariantCulture)).FirstOrDefault();
                 while (buffer.Count < headEnd + 4 + length)
                 {
-                    int n = await stream.ReadAsync(chunk, token);
+                    int n = stream.Read(chunk);
                     if (n == 0) return;
                     buffer.AddRange(chunk.AsSpan(0, n));
                 }
@@ -105,7 +111,7 @@ internal sealed class FakeLrs : IAsyncDisposable
                 foreach (string id in ids) Arrivals.AddOrUpdate(id, 1, (_, n) => n + 1);
                 if (ids.Any(Refuse.Contains))
                 {
-                    await Answer(stream, "400 Bad Request", "{\"error\":\"refused\"}", token);
+                    Answer(stream, "400 Bad Request", "{\"error\":\"refused\"}");
                     continue;
                 }
                 foreach (var s in statements) Kept.TryAdd((string)s["id"]!, s.ToJsonString());
@@ -116,18 +122,18 @@ internal sealed class FakeLrs : IAsyncDisposable
                     Kill();
                     return;
                 }
-                await Answer(stream, "200 OK", new JsonArray([.. ids.Select(id => (JsonNode)id)]).ToJsonString(), token);
+                Answer(stream, "200 OK", new JsonArray([.. ids.Select(id => (JsonNode)id)]).ToJsonString());
             }
         }
-        catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException) { }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException) { }
     }
 
-    private static async Task Answer(NetworkStream stream, string status, string json, CancellationToken token)
+    private static void Answer(NetworkStream stream, string status, string json)
     {
         byte[] body = Encoding.UTF8.GetBytes(json);
         byte[] head = Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Type: application/json\r\nX-Experience-API-Version: 1.0.3\r\nContent-Length: {body.Length}\r\n\r\n");
-        await stream.WriteAsync(head, token);
-        await stream.WriteAsync(body, token);
+        stream.Write(head);
+        stream.Write(body);
     }
 
     private static int IndexOf(List<byte> data, byte[] pattern)

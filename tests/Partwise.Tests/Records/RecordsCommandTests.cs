@@ -42,6 +42,21 @@ public sealed class RecordsCommandTests : IDisposable
         Assert.DoesNotContain("assembly", ChildProgram.Run("records", "--records", Db, "--trainee", "nikos").Output);
     }
 
+    [Fact]
+    public async Task A_run_with_a_learning_record_store_sends_it_every_statement_by_its_end()
+    {
+        await using var lrs = new FakeLrs();
+        var run = ChildProgram.Run("run", "assembly", "--headless", "--frames", "600", "--quiet", "--script", Path.Combine(Repo.Content, "scripts", "tour.json"),
+            "--records", Db, "--lrs", lrs.Address.AbsoluteUri);
+        Assert.Equal(0, run.ExitCode);
+        using var store = new SqliteRecordStore(Db);
+        store.Open();
+        Assert.Empty(store.Unsent(1000));
+        var statements = store.Statements(new RecordQuery()).Select(s => System.Text.Json.Nodes.JsonNode.Parse(s)!["id"]!.ToString()).ToHashSet();
+        Assert.Equal(statements, lrs.Kept.Keys.ToHashSet());
+        Assert.Contains(lrs.Kept.Values, s => s.Contains("/verbs/completed", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("--trainee", "  ", "--trainee takes a name or id of 1 to 200 characters")]
     [InlineData("--records", "postgres://u:topsecret@host", "--records: 'postgres://u:***@host' names no database")]

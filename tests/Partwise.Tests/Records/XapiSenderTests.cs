@@ -54,6 +54,29 @@ public sealed class XapiSenderTests : IDisposable
     }
 
     [Fact]
+    public async Task Started_it_keeps_trying_while_the_store_is_down_and_sends_once_it_is_back()
+    {
+        using var writer = Filled(3);
+        var store = writer.Store;
+        await using var lrs = new FakeLrs();
+        lrs.Kill();
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(Entries.Morning);
+        using var sender = new XapiSender(store, new LrsEndpoint(lrs.Address, null, null), clock: clock);
+        sender.Start(() => true, () => false);
+        Assert.True(SpinWait.SpinUntil(() => sender.Problem is not null, TimeSpan.FromMinutes(1)));
+        Assert.Equal(21, store.Unsent(100).Count);
+
+        lrs.Restart();
+        // The clock moves on past each back-off until a round finds the store again.
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            clock.Advance(TimeSpan.FromSeconds(1));
+            return store.Unsent(100).Count == 0;
+        }, TimeSpan.FromMinutes(1)));
+        Assert.Equal(21, lrs.Kept.Count);
+    }
+
+    [Fact]
     public async Task A_statement_the_store_refuses_is_kept_aside_and_the_rest_of_its_batch_goes_on()
     {
         using var writer = Filled(2);

@@ -16,11 +16,8 @@ namespace Partwise.Tests.Reliability;
 /// Hostile query pictures against the running service: each is answered 200 or refused with 400
 /// and its reason, never a 500, and no picture makes the service hold memory beyond its budget.
 /// </summary>
-public sealed class HostileQueryTests(ITestOutputHelper output)
+public sealed class HostileQueryTests
 {
-    /// <summary>The working set the service may grow by over a fuzz run; a picture decoded at its declared size would take gigabytes.</summary>
-    private const long MemoryBudget = 1L << 30;
-
     public static TheoryData<string, Func<byte[]>, string> Refused => new()
     {
         { "jpeg declaring 32000²", () => JpegDeclaring(32_000, 32_000), "32000 × 32000 pixels, above the budget" },
@@ -68,6 +65,21 @@ public sealed class HostileQueryTests(ITestOutputHelper output)
         Assert.Equal(["500 for POST /recognition: InvalidOperationException: the index is broken"], log);
     }
 
+    internal static Task<LoopbackService> Start(ConcurrentQueue<string> log) =>
+        LoopbackService.StartAsync(app => RecognitionEndpoint.Map(app, RecognitionDatabase.LoadFolder(Path.Combine(Repo.Content, "targets")),
+            LoopbackService.Key, log: log.Enqueue));
+}
+
+/// <summary>
+/// Fuzzed query pictures against the running service. It measures the whole process's memory, so
+/// it runs alone.
+/// </summary>
+[Collection(AloneCollection.Name)]
+public sealed class QueryFuzzTests(ITestOutputHelper output)
+{
+    /// <summary>The working set the service may grow by over a fuzz run; a picture decoded at its declared size would take gigabytes.</summary>
+    private const long MemoryBudget = 1L << 30;
+
     /// <summary>
     /// Mutated queries: bytes flipped, cut short, sizes in the headers rewritten (to bombs among
     /// others), segments lengthened. The seed is fixed; PARTWISE_FUZZ_CASES runs more.
@@ -76,7 +88,7 @@ public sealed class HostileQueryTests(ITestOutputHelper output)
     public async Task Fuzzed_query_pictures_are_never_a_500_nor_beyond_the_memory_budget()
     {
         var log = new ConcurrentQueue<string>();
-        await using var service = await Start(log);
+        await using var service = await HostileQueryTests.Start(log);
         using var http = PictureQueryTests.Client(service);
         byte[][] originals = [PictureFixtures.FrontalQuery(PictureFixtures.Desk), Png(240, 180), Jpeg(480, 270)];
         var random = new Random(LongRun.Seed(27));
@@ -130,7 +142,4 @@ public sealed class HostileQueryTests(ITestOutputHelper output)
 
     private static byte[] Resized(byte[] bytes, Random random) => random.Next(2) == 0 ? bytes : Cut(bytes, random.NextDouble());
 
-    private static Task<LoopbackService> Start(ConcurrentQueue<string> log) =>
-        LoopbackService.StartAsync(app => RecognitionEndpoint.Map(app, RecognitionDatabase.LoadFolder(Path.Combine(Repo.Content, "targets")),
-            LoopbackService.Key, log: log.Enqueue));
 }

@@ -105,8 +105,9 @@ public sealed class CalibrationTests(CalibrationViews views, ITestOutputHelper l
     [Theory]
     [InlineData("no match", "--images: no picture matches '{dir}/*.jpg'")]
     [InlineData("a folder", "--images: '{dir}' is a folder; give the photos in it, such as '{dir}/*.jpg'")]
-    [InlineData("unreadable", "picture '{dir}/b.png' does not read as an image")]
+    [InlineData("unreadable", "picture '{dir}/b.png': it is not a PNG or JPEG picture (the only formats read)")]
     [InlineData("two sizes", "picture '{dir}/b.png' is 640 x 480 pixels, the first was 800 x 600; take every picture at one size")]
+    [InlineData("repeated", "the board was found in 8 of 8 pictures, but they show only 1 different views; at least 3 are needed (move the camera or the board between photos)")]
     [InlineData("too few", "the board was found in 2 of 3 pictures; at least 3 are needed (10 or more at varied angles give a steady result)")]
     [InlineData("board 9", "--board takes inner corners as COLUMNSxROWS, each from 3 to 100 (9x6 for a board of 10 x 7 squares), not '9'")]
     [InlineData("board 2x6", "--board takes inner corners as COLUMNSxROWS, each from 3 to 100 (9x6 for a board of 10 x 7 squares), not '2x6'")]
@@ -129,6 +130,7 @@ public sealed class CalibrationTests(CalibrationViews views, ITestOutputHelper l
                 case "a folder": images = dir; break;
                 case "unreadable": File.WriteAllText(b, "not a picture"); break;
                 case "two sizes": CalibrationViews.WriteBlank(b, 640, 480); break;
+                case "repeated": for (int n = 1; n < 8; n++) File.Copy(views.Views[0], Path.Combine(dir, $"copy{n}.png")); break;
                 case "too few": File.Copy(views.Views[1], b); CalibrationViews.WriteBlank(Path.Combine(dir, "c.png")); break;
                 case "board 9": board = "9"; break;
                 case "board 2x6": board = "2x6"; break;

@@ -89,4 +89,23 @@ public sealed class PictureGateTests
         using var picture = TexturedPicture.Draw(5, width, height);
         return picture.ImEncode(".jpg", new ImageEncodingParam(ImwriteFlags.JpegProgressive, 1));
     }
+
+    [Theory]
+    [InlineData(100)]      // the frame header within the first read
+    [InlineData(60_000)]   // behind a segment larger than the first read
+    public void A_file_s_header_is_read_from_its_first_bytes(int comment)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"partwise-header-{Guid.NewGuid():N}.jpg");
+        try
+        {
+            File.WriteAllBytes(path, JpegWithComment(640, 480, comment));
+            Assert.Equal((640L, 480L), (PictureGate.ReadFileHeader(path).Width, PictureGate.ReadFileHeader(path).Height));
+            File.WriteAllBytes(path, JpegDeclaring(30_000, 30_000));
+            Assert.Contains("above the budget", Assert.Throws<InvalidDataException>(() => PictureGate.ReadFileHeader(path)).Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }
