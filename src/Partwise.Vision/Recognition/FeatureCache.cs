@@ -115,6 +115,10 @@ public static class FeatureCache
         if (reader.Read(into) != into.Length) throw new EndOfStreamException("the cache file ends inside an entry");
     }
 
+    /// <summary>Writes a cache file of features already taken for these picture files (measures make large databases this way).</summary>
+    internal static void Save(string cacheFile, IReadOnlyList<string> pictureFiles, IReadOnlyList<PictureFeatures> features) =>
+        Write(cacheFile, [.. pictureFiles.Select(KeyOf)], [.. features]);
+
     private static void Write(string cacheFile, string[] allKeys, PictureFeatures?[] allFeatures)
     {
         var kept = Enumerable.Range(0, allKeys.Length).Where(i => allFeatures[i] is not null).ToArray();
