@@ -108,7 +108,7 @@ public sealed class WindowRenderTests(DisplayFixture display) : IDisposable
         Assert.DoesNotContain(log.Texts, t => t.StartsWith("font:", StringComparison.Ordinal));
         var panel = FrameCapture.PixelOf(shot, 940, 600); // the panel's lower right, clear of the controls hint
         Assert.True(panel is { R: < 40, G: < 40, B: < 50 } && panel.B > panel.R, $"panel pixel {panel}");
-        var start = world.FindById("start")!.GetComponent<Button>()!.ScreenRect(world.ScreenSize);
+        var start = world.FindById("trainers-assembly")!.GetComponent<Button>()!.ScreenRect(world.ScreenSize);
         var startPixel = FrameCapture.PixelOf(shot, (int)start.X + 8, (int)start.Y + 8);
         Assert.True(startPixel.B > 150 && startPixel.B > startPixel.R + 80, $"start button pixel {startPixel}");
     }

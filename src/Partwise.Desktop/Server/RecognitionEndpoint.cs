@@ -59,7 +59,9 @@ public static class RecognitionEndpoint
         .Produces<RecognitionAnswer>(StatusCodes.Status200OK)
         .Produces<ErrorAnswer>(StatusCodes.Status400BadRequest)
         .Produces<ErrorAnswer>(StatusCodes.Status401Unauthorized)
+        .Produces<ErrorAnswer>(StatusCodes.Status408RequestTimeout)
         .Produces<ErrorAnswer>(StatusCodes.Status413PayloadTooLarge)
+        .Produces<ErrorAnswer>(StatusCodes.Status500InternalServerError)
         .Produces<ErrorAnswer>(StatusCodes.Status503ServiceUnavailable)
         .WithTags("recognition")
         .WithName("recognise")
@@ -69,6 +71,7 @@ public static class RecognitionEndpoint
         .Produces(StatusCodes.Status200OK, contentType: "image/png")
         .Produces<ErrorAnswer>(StatusCodes.Status401Unauthorized)
         .Produces<ErrorAnswer>(StatusCodes.Status404NotFound)
+        .Produces<ErrorAnswer>(StatusCodes.Status500InternalServerError)
         .WithTags("recognition")
         .WithName("targetPicture")
         .WithSummary("A recognised target's reference picture (its id and .png), for tracking it");

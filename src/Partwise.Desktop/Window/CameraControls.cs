@@ -110,12 +110,15 @@ internal sealed class CameraControls
         _ease = new Ease(from, fromRotation, position, rotation, 0f);
     }
 
-    /// <summary>F: the view fits the shown models (keeping the side it looks from), or, with none, aims at the target.</summary>
+    /// <summary>
+    /// F: the view fits the shown step's parts, or without a step page open the shown models
+    /// (keeping the side it looks from), or, with none, aims at the target.
+    /// </summary>
     private void FitShown(Camera camera)
     {
         _ease = null;
         var t = camera.Transform;
-        if (camera.SceneObject.World is { } world && SceneBounds.OfShownModels(world) is { } bounds)
+        if (camera.SceneObject.World is { } world && (ShownStepParts(world) ?? SceneBounds.OfShownModels(world)) is { } bounds)
         {
             (t.Position, t.Rotation) = FitKeepingSight(camera, bounds);
             return;
@@ -123,6 +126,15 @@ internal sealed class CameraControls
         _pivot = Target;
         if (Vector3.DistanceSquared(t.Position, Target) < 1e-8f) return;
         t.Rotation = LookRotation(Target - t.Position);
+    }
+
+    /// <summary>The box around the parts of the step page on screen (the last one shown, of several), or nothing.</summary>
+    private static Bounds? ShownStepParts(Partwise.Host.World world)
+    {
+        Bounds? found = null;
+        foreach (var o in world.Objects)
+            if (o.GetComponent<StepView>() is { IsShown: true } view && SceneBounds.Of(view.CurrentParts()) is { } parts) found = parts;
+        return found;
     }
 
     /// <summary>

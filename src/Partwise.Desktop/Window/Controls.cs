@@ -48,7 +48,7 @@ internal static class Controls
         MoreLine,
     ];
 
-    private const string MoreLine = "H: όλα τα πλήκτρα / all controls";
+    private const string MoreLine = "H: όλα τα πλήκτρα / H: all controls";
 
     /// <summary>The short form for the kind of camera the run looks through.</summary>
     public static string[] HintFor(bool realCamera) => realCamera ? RealCameraHint : Hint;

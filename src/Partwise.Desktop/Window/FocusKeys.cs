@@ -7,7 +7,9 @@ namespace Partwise.Desktop.Window;
 /// The interface by keyboard alone: Tab and Shift+Tab move the focus ring over the shown buttons,
 /// arrows move it within a grid, Enter presses the focused button (Space stays Fire). While a
 /// button has the focus, the arrows and Enter are the focus's; Shift+arrows still turn the camera,
-/// and a click with the pointer takes the focus away.
+/// and a click with the pointer takes the focus away. A text field being typed into (the trainee's
+/// name) takes the keys, all but Tab, which moves the focus to the buttons; while a button has the
+/// focus the keys are commands again and nothing is typed into the field.
 /// </summary>
 internal sealed class FocusKeys(World world)
 {
@@ -16,7 +18,20 @@ internal sealed class FocusKeys(World world)
     public ButtonFocus Focus { get; } = new(world);
 
     /// <summary>Takes the focus keys; returns the devices with what it took removed.</summary>
-    public DeviceState Handle(in DeviceState devices)
+    /// <param name="typing">A shown text field takes the typing.</param>
+    public DeviceState Handle(in DeviceState devices, bool typing = false)
+    {
+        if (!typing) return Keys(devices);
+        if (Focus.Focused is null)
+        {
+            var taken = Keys(devices.ForTyping());
+            // The Tab that just put the focus on a button is not also typed.
+            return Focus.Focused is null ? taken : taken with { Typed = null };
+        }
+        return Keys(devices) with { Typed = Focus.Focused is null ? devices.Typed : null };
+    }
+
+    private DeviceState Keys(in DeviceState devices)
     {
         Focus.Keep();
         if (devices.LeftWentDown) Focus.Clear();

@@ -18,8 +18,8 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
     internal const float Text = 18f, Small = 15f;
 
     internal static readonly Color Backdrop = new(0, 0, 0, 170);
-    // Boxes asked for (the controls, the quit question) lie over the interface: nearly opaque, to be read.
-    private static readonly Color OnDemand = new(12, 14, 18, 240);
+    // Boxes asked for (the controls, the quit question) lie over the interface: opaque, so nothing shows through.
+    private static readonly Color OnDemand = new(12, 14, 18, 255);
     internal static readonly Color Plain = new(235, 235, 235, 255);
     internal static readonly Color ErrorRed = new(255, 96, 96, 255);
     internal static readonly Color Accent = new(80, 160, 255, 255);
@@ -239,6 +239,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         float height = lines.Length * (Text + 8) + 28;
         var area = new Rectangle((size.X - width) / 2 - 24, (size.Y - height) / 2, width + 48, height);
         Raylib.DrawRectangleRec(area, OnDemand);
+        Raylib.DrawRectangleLinesEx(area, 2, Accent);
         for (int i = 0; i < lines.Length; i++)
         {
             float w = fonts.Measure(lines[i], Text);
@@ -266,6 +267,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgre
         float width = keysWidth + actionWidth + 40, height = line * (_table.Length + 1) + 16;
         var origin = new Vector2(12, size.Y - Small - 20 - height);
         Raylib.DrawRectangleRec(new Rectangle(origin.X, origin.Y, width, height), OnDemand);
+        Raylib.DrawRectangleLinesEx(new Rectangle(origin.X, origin.Y, width, height), 2, Accent);
         fonts.Draw(_title, origin + new Vector2(10, 8), Small, Accent);
         for (int i = 0; i < _table.Length; i++)
         {

@@ -97,8 +97,7 @@ internal sealed class WindowLoop : IDisposable
     {
         _options.Timings?.FrameStarted();
         var typed = _escape.Handle(devices ?? RaylibDevices.Read(_taps), _world);
-        // A text field being typed into takes the keys; otherwise Tab, arrows and Enter move and press the focus.
-        var d = _world.Input.TextFocus ? typed.ForTyping() : _focus.Handle(typed);
+        var d = _focus.Handle(typed, typing: _world.Input.TextFocus);
         _overlay.AskingToQuit = _escape.Asking;
         // A minimised window reports no size; the scene keeps the last real one.
         var reported = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -52,7 +52,7 @@ internal sealed class IndicatorLights(SourceNode source)
     /// <summary>
     /// The hold-to-light buttons of one colour's rows, four to a line: pressed, the light comes on;
     /// released, it goes out. A label is the row's letter and the light's place in the row from
-    /// the left (a row of one light: the letter alone).
+    /// the left (a row of one light: the letter alone), after a lamp mark, so "◉ B1" reads as a light, not the part B1.
     /// </summary>
     public IEnumerable<JsonObject> HoldButtons(SourceNode colourName, int top)
     {
@@ -67,7 +67,7 @@ internal sealed class IndicatorLights(SourceNode source)
             {
                 var slot = slots[place - 1];
                 string number = slot.String.StartsWith("fos_", StringComparison.Ordinal) && char.IsAsciiDigit(slot.String[4]) ? slot.String[4..] : "";
-                string label = slots.Count == 1 ? letter : letter + place.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                string label = "◉ " + (slots.Count == 1 ? letter : letter + place.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 var button = Stored.Component<Widgets.Button>(
                     (nameof(Widgets.Button.RectValues), Rect(12 + 94 * (i % 4), top + 34 * (i / 4), 88, 30)),
                     (nameof(Widgets.Button.Label), label),

@@ -88,10 +88,28 @@ public static class Bilingual
             for (int at = text.IndexOf(separator, StringComparison.Ordinal); at > 0; at = text.IndexOf(separator, at + 1, StringComparison.Ordinal))
             {
                 string before = text[..at], after = text[(at + separator.Length)..];
-                if (HasGreek(before) && !HasGreek(after) && HasLatin(after)) return (before.TrimEnd(), after.Trim());
+                if (HasGreek(before) && !HasGreek(after) && HasLatin(after)) return Marked(before.TrimEnd(), after.Trim());
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// Marks written once for both ("◀ Πίσω / Back", "Επόμενο / Next ▶", "1. Βάση / Base"):
+    /// what comes before the Greek's first letter goes before the English too, what comes after
+    /// the English's last letter after the Greek too.
+    /// </summary>
+    private static (string Greek, string English) Marked(string greek, string english)
+    {
+        int first = 0;
+        while (first < greek.Length && !char.IsLetter(greek[first])) first++;
+        string lead = greek[..first];
+        int last = english.Length;
+        while (last > 0 && !char.IsLetter(english[last - 1])) last--;
+        string tail = english[last..];
+        if (lead.Length > 0 && lead.Length < greek.Length && !english.StartsWith(lead, StringComparison.Ordinal)) english = lead + english;
+        if (tail.Length > 0 && last > 0 && !greek.EndsWith(tail, StringComparison.Ordinal)) greek += tail;
+        return (greek, english);
     }
 
     private static bool HasGreek(string s)

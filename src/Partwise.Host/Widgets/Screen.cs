@@ -28,6 +28,9 @@ public sealed class Screen : Component
     /// </summary>
     [Stored("onOpen")] public List<ControlBinding> OpenBindings { get; set; } = [];
 
+    /// <summary>The frame the screen was last opened in (made room for); -1: never.</summary>
+    public long OpenedAt { get; private set; } = -1;
+
     // The screens this one put away when it last opened, to return to.
     private List<Screen> _putAway = [];
 
@@ -73,6 +76,7 @@ public sealed class Screen : Component
     /// </summary>
     public void MakeRoom()
     {
+        OpenedAt = World().Frame;
         if (Area() is not { } mine) return;
         var shown = World().Objects.SelectMany(o => o.Components.OfType<Screen>())
             .Where(s => (s == this || !Nested(s.Transform, Transform) && !Nested(Transform, s.Transform))
@@ -108,11 +112,16 @@ public sealed class Screen : Component
         var back = _putAway;
         _putAway = [];
         foreach (var s in back)
-        {
-            if (!s.IsAlive || s.IsShown) continue;
-            s.MakeRoom();
-            foreach (var binding in s.OpenBindings.ToArray()) World().Call(binding);
-        }
+            if (s.IsAlive && !s.IsShown) s.Open();
+    }
+
+    /// <summary>Opens the screen by its <see cref="OpenBindings"/>, making room first; false when it has none.</summary>
+    public bool Open()
+    {
+        if (OpenBindings.Count == 0) return false;
+        MakeRoom();
+        foreach (var binding in OpenBindings.ToArray()) World().Call(binding);
+        return true;
     }
 
     /// <summary>Puts the screen away: its close operations, or hides its object when it has none.</summary>

@@ -29,7 +29,7 @@ public static class FileKinds
         var record = new byte[256];
         int result;
         try { result = Statx(CurrentFolder, path, followLinks ? 0 : DoNotFollowLinks, TypeWanted, record); }
-        catch (EntryPointNotFoundException) { return Portable(path, followLinks); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return Portable(path, followLinks); }
         if (result != 0) return Marshal.GetLastPInvokeError() == 2 /* ENOENT */ ? FileKind.Missing : Portable(path, followLinks);
         return (BinaryPrimitives.ReadUInt16LittleEndian(record.AsSpan(ModeOffset)) & TypeBits) switch
         {
@@ -63,7 +63,8 @@ public static class FileKinds
         return File.Exists(path) ? FileKind.Regular : FileKind.Missing;
     }
 
-    // A plain import: the generated kind needs unsafe code in the project, for one call.
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    // A plain import: the generated kind needs unsafe code in the project, for one call. The C
+    // library by its run-time name: "libc.so" is a linker script, or missing without the headers.
+    [DllImport("libc.so.6", EntryPoint = "statx", SetLastError = true)]
     private static extern int Statx(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] record);
 }

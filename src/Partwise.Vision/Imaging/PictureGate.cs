@@ -73,6 +73,7 @@ public static class PictureGate
     public static Mat Decode(byte[] bytes, string what, PictureColour colour, int workingWidth = 0)
     {
         var header = ReadHeader(bytes, what);
+        if ((header.Format == PictureFormat.Png ? PngChunks.Problem(bytes) : JpegSegments.Problem(bytes)) is { } damaged) throw Refused(what, damaged);
         var (_, grey, colourMode) = Reductions.First(r => r.Divisor == 1
             || (workingWidth > 0 && header.Width / r.Divisor >= workingWidth && Math.Min(header.Width, header.Height) / r.Divisor >= MinSide));
         Mat picture;

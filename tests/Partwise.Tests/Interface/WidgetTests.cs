@@ -34,10 +34,10 @@ public sealed class WidgetTests
 
     [Theory]
     [InlineData(1920, 1080, 1.5, 0, 0)]
-    [InlineData(1280, 1000, 1, 0, 140)]
-    [InlineData(2560, 720, 1, 640, 0)]
-    [InlineData(640, 720, 0.5, 0, 180)]
-    public void The_canvas_scales_uniformly_to_fit_the_window_and_is_centred(float w, float h, float scale, float dx, float dy)
+    [InlineData(1280, 1000, 1, 0, 0)]   // no band above: the widget near the top-left corner keeps to it
+    [InlineData(2560, 720, 1, 0, 0)]
+    [InlineData(640, 720, 0.5, 0, 0)]
+    public void The_canvas_scales_uniformly_by_the_smaller_ratio_and_a_widget_keeps_to_its_corner(float w, float h, float scale, float dx, float dy)
     {
         var world = Widgets(out _, Obj("panel", "Panel", [100, 50, 400, 200]));
         var rect = world.FindById("panel")!.GetComponent<Panel>()!.ScreenRect(new Vector2(w, h));

@@ -134,7 +134,7 @@ public sealed class TargetDatabaseTests
         { "a link to /dev/zero", "device" },
         { "a header of 60000²", "60000 × 60000 pixels, above the budget" },
         { "a folder", "folder" },
-        { "cut short", "does not decode" },
+        { "cut short", "cut short" },
     };
 
     [Theory]

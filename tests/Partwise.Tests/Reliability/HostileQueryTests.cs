@@ -26,8 +26,9 @@ public sealed class HostileQueryTests
         { "20000 × 1", () => Png(20_000, 1), "above the budget" },
         { "2000 × 1", () => Jpeg(2_000, 1), "below the 16 pixels" },
         { "a bitmap", () => Encoded(".bmp", 64, 64), "not a PNG or JPEG" },
-        { "a png cut in half", () => Cut(Png(480, 360), 0.5), "does not decode" },
+        { "a png cut in half", () => Cut(Png(480, 360), 0.5), "its data is cut short" },
         { "a jpeg of headers only", () => Cut(Jpeg(480, 360), 0.05), "the query picture:" },
+        { "a jpeg cut short", () => Cut(Jpeg(480, 360), 0.7), "its data is cut short" },
     };
 
     [Theory]

@@ -30,9 +30,13 @@ public sealed class PictureGateTests
         { "15 × 64", () => Png(15, 64), "below the 16 pixels" },
         { "jpeg 0 high (height given later)", () => JpegDeclaring(64, 0), "below the 16 pixels" },
         { "eleven to one", () => PngDeclaring(1_100, 100), "more than 10 times" },
-        { "png data cut short", () => Cut(Png(256, 256), 0.5), "does not decode" },
+        { "png data cut short", () => Cut(Png(256, 256), 0.5), "its data is cut short" },
+        { "png data without its end", () => Png(64, 64)[..^12], "cut short (no end chunk)" },
+        { "png data with a byte changed", () => Flipped(Png(64, 64), 60), "chunk 'IDAT' is damaged" },
         { "png header of another size", () => PngDeclaring(64, 64), "does not decode" },
-        { "jpeg of nothing but its headers", () => Cut(Jpeg(256, 256), 0.1), "does not decode" },
+        { "jpeg of nothing but its headers", () => Cut(Jpeg(256, 256), 0.1), "cut short" },
+        { "jpeg cut in half", () => Cut(Jpeg(256, 256), 0.5), "its data is cut short (no end marker)" },
+        { "jpeg segment of no length", () => ZeroLengthSegment(Jpeg(64, 64)), "its header is damaged or cut short" },
     };
 
     [Theory]
@@ -51,6 +55,7 @@ public sealed class PictureGateTests
         { "ten to one", () => Png(1_000, 100), 1_000, 100 },
         { "jpeg behind a large comment", () => JpegWithComment(640, 480, 60_000), 640, 480 },
         { "progressive jpeg", () => Progressive(640, 480), 640, 480 },
+        { "jpeg with data after its end", () => [.. Jpeg(640, 480), .. new byte[5_000]], 640, 480 },
         { "40 megapixels at the budget's edge", () => Png(8_000, 5_000), 8_000, 5_000 },
     };
 
@@ -82,6 +87,20 @@ public sealed class PictureGateTests
     {
         using var grey = PictureGate.Decode(Jpeg(1_000, 100), "p", PictureColour.Grey, 48);
         Assert.True(grey.Rows >= PictureGate.MinSide, $"{grey.Cols} × {grey.Rows}");
+    }
+
+    /// <summary>The first segment after the start (JFIF's) given a length of 0.</summary>
+    private static byte[] ZeroLengthSegment(byte[] jpeg)
+    {
+        jpeg[4] = 0;
+        jpeg[5] = 0;
+        return jpeg;
+    }
+
+    private static byte[] Flipped(byte[] bytes, int at)
+    {
+        bytes[at] ^= 0x10;
+        return bytes;
     }
 
     private static byte[] Progressive(int width, int height)

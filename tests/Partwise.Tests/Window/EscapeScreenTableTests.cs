@@ -9,7 +9,7 @@ using Partwise.Tests.Support;
 namespace Partwise.Tests.Window;
 
 /// <summary>
-/// Every screen of the assembly trainer, opened as a trainee opens it (by the button that makes
+/// Every screen of both trainers (the assembly and the pump), opened as a trainee opens it (by the button that makes
 /// room for it, after opening whatever screen holds that button), then Esc once: the screen is
 /// gone, a step page takes its plan with it, a page opened from a plan brings the plan back,
 /// nothing moved ("Off" is the hold end of a move button) and the window did not ask to quit.
@@ -18,20 +18,23 @@ public sealed class EscapeScreenTableTests
 {
     private static readonly DeviceState Esc = new() { Pressed = WindowKeys.Escape, AnyKeyPressed = true };
 
-    public static TheoryData<string> Screens()
+    public static TheoryData<string, string> Screens()
     {
-        using var world = Load(out _);
-        var data = new TheoryData<string>();
-        foreach (var s in AllScreens(world))
-            if (Opener(world, s) is not null) data.Add(s.SceneObject.Id!);
+        var data = new TheoryData<string, string>();
+        foreach (string trainer in (string[])["assembly", "pump"])
+        {
+            using var world = Load(out _, trainer);
+            foreach (var s in AllScreens(world))
+                if (Opener(world, s) is not null || Before(world, s.SceneObject.Id!) is not null) data.Add(trainer, s.SceneObject.Id!);
+        }
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Esc_closes_the_topmost_screen_whole_and_returns_to_the_plan_that_opened_it(string id)
+    public void Esc_closes_the_topmost_screen_whole_and_returns_to_the_plan_that_opened_it(string trainer, string id)
     {
-        using var world = Load(out var log);
+        using var world = Load(out var log, trainer);
         var screen = world.FindById(id)!.GetComponent<Screen>()!;
         var opener = Open(world, screen);
         Assert.True(screen.IsShown, $"{id} did not open");
@@ -70,11 +73,11 @@ public sealed class EscapeScreenTableTests
         Assert.True(Shown(world, plan + "-screen"));
     }
 
-    private static World Load(out MemoryLogSink log)
+    private static World Load(out MemoryLogSink log, string scene = "assembly")
     {
         var world = TestWorld.Create(out log);
         var loader = new SceneLoader(TestWorld.Registry, new Dictionary<string, string> { ["packages"] = "http://127.0.0.1:9" });
-        world.ReplaceScene(loader.LoadFile(SceneCatalog.Resolve(Repo.Content, "assembly")));
+        world.ReplaceScene(loader.LoadFile(SceneCatalog.Resolve(Repo.Content, scene)));
         world.Frames(3);
         return world;
     }
@@ -91,10 +94,21 @@ public sealed class EscapeScreenTableTests
             .Where(b => b.ClickBindings.Any(c => c.Method.Name == "MakeRoom" && c.Target == screen));
 
     /// <summary>Opens the screen by an opener, first opening the screen an opener is on.</summary>
+    /// <summary>For a later step's page, the step before it, whose next button leads to it; else nothing.</summary>
+    private static string? Before(World world, string id) =>
+        Regex.Match(id, @"^(.+-step-)(\d+)-detail$") is { Success: true } m && int.Parse(m.Groups[2].Value) > 1
+        && m.Groups[1].Value + (int.Parse(m.Groups[2].Value) - 1) is var before && world.FindById(before + "-next") is not null ? before : null;
+
     private static Button Open(World world, Screen screen)
     {
-        var opener = Opener(world, screen)!;
         string id = screen.SceneObject.Id!;
+        if (Opener(world, screen) is null && Before(world, id) is { } previous)
+        {
+            Open(world, world.FindById(previous + "-detail")!.GetComponent<Screen>()!);
+            Click(world, previous + "-next");
+            return world.FindById(previous + "-next")!.GetComponent<Button>()!;
+        }
+        var opener = Opener(world, screen)!;
         if (!opener.SceneObject.ActiveInHierarchy && Screen.Of(opener) is { } holder && holder != screen)
         {
             Open(world, holder);

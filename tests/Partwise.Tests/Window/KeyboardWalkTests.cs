@@ -59,6 +59,29 @@ public sealed class KeyboardWalkTests
     }
 
     [Fact]
+    public void On_the_start_screen_tab_leaves_the_name_field_for_the_buttons_and_enter_presses_one()
+    {
+        using var world = EscapeKeyTests.Demo("start");
+        var focus = new FocusKeys(world);
+        // The trainee's name field takes the typing; Tab still reaches the buttons.
+        var passed = focus.Handle(new DeviceState { Pressed = WindowKeys.Tab, AnyKeyPressed = true }, typing: true);
+        Assert.NotNull(focus.Focus.Focused);
+        Assert.Null(passed.Typed);
+
+        var typed = focus.Handle(new DeviceState { Pressed = WindowKeys.Language, Typed = "l", AnyKeyPressed = true }, typing: true);
+        Assert.Null(typed.Typed);
+        Assert.Equal(WindowKeys.Language, typed.Pressed);
+
+        for (int i = 0; i < 20 && focus.Focus.Focused?.SceneObject.Id != "trainers-assembly"; i++)
+            focus.Handle(new DeviceState { Pressed = WindowKeys.Tab, AnyKeyPressed = true }, typing: true);
+        Assert.Equal("trainers-assembly", focus.Focus.Focused?.SceneObject.Id);
+        focus.Handle(new DeviceState { Pressed = WindowKeys.Enter | WindowKeys.ResetView, AnyKeyPressed = true }, typing: true);
+        world.Step();
+        world.Step();
+        Assert.Equal("assembly", world.SceneName);
+    }
+
+    [Fact]
     public void Tab_goes_in_reading_order_round_the_end_and_shift_tab_goes_back()
     {
         using var world = EscapeKeyTests.Demo("assembly");
