@@ -8,7 +8,7 @@
 # PARTWISE_APP=path/partwise.dll measures another build (a ReadyToRun publish, say) instead.
 . "$(dirname "$0")/app.sh"
 cd "$root" # the content folder is found from here
-echo '{"frame": 3, "click": "#start"}' > "$work/start.jsonl"
+echo '{"frame": 3, "click": "#trainers-assembly"}' > "$work/start.jsonl" # the start scene's button for the assembly trainer
 
 # The clock starts inside the display server's session, just before the process is started.
 window() {

@@ -1,5 +1,5 @@
 #!/bin/sh
-# Reruns the figures of docs/performance.md in one go (about 25 minutes on the shared 15-core
+# Reruns the figures of docs/performance.md in one go (about 20 minutes on the shared 15-core
 # machine) and writes the tables the document quotes: every step's output, with the command
 # that made it, the commit measured and the load average before and after it.
 #   bench/scripts/reproduce.sh [TABLES.md]    (default docs/performance-tables.md; needs
@@ -49,8 +49,8 @@ bdn dispatch "Frames and dispatch against bare loops (section 1)" --filter '*.Fr
 bdn scale "Scale, teardown and finds (sections 2 and 10)" --filter '*.ScaleBenchmarks.*' '*Teardown*' '*FindAmongHidden*' --job short
 bdn decode "Package decode (sections 3 and 9)" --filter '*.DecodeBenchmarks.*' '*PackageDecode*' --job short
 step delivery "Delivery and frames in flight (sections 4 and 8)" $bench measure delivery 15
-step scene-load-1m "Loading a million plain tagged objects (section 13)" $bench measure scene-load 1000000 3
-step scene-load-100k "Loading 100,000 plain tagged objects (section 13)" $bench measure scene-load 100000 5
+step scene-load-1m "Loading a million plain tagged objects (section 14)" $bench measure scene-load 1000000 3
+step scene-load-100k "Loading 100,000 plain tagged objects (section 14)" $bench measure scene-load 100000 5
 step window "Window: start-up, drawing, allocations, peak memory (sections 5, 6, 7)" bench/scripts/measure-window.sh 3
 if command -v f3d >/dev/null; then
     step first-frame "First picture against f3d (section 8)" bench/scripts/measure-first-frame.sh 3

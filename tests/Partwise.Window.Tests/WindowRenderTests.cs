@@ -151,9 +151,9 @@ public sealed class WindowRenderTests(DisplayFixture display) : IDisposable
         Assert.Empty(log.Errors);
     }
 
-    private sealed class FixedDownloads(params DownloadProgress[] downloads) : IDownloadProgressSource
+    private sealed class FixedDownloads(params DownloadBar[] downloads) : IDownloadBarSource
     {
-        public IReadOnlyList<DownloadProgress> Downloads { get; } = downloads;
+        public IReadOnlyList<DownloadBar> Downloads { get; } = downloads;
     }
 
     [WindowFact]
@@ -162,9 +162,9 @@ public sealed class WindowRenderTests(DisplayFixture display) : IDisposable
         using var world = LoadDeskScene(out var log);
         string folder = Path.Combine(_folder, "shots");
         var downloads = new FixedDownloads(
-            new DownloadProgress("parts.glb", 300_000, 1_000_000, false, false),
-            new DownloadProgress("unsized.glb", 12_000, null, false, false),
-            new DownloadProgress("broken.glb", 0, null, true, true));
+            new DownloadBar("parts.glb", 300_000, 1_000_000, false, false),
+            new DownloadBar("unsized.glb", 12_000, null, false, false),
+            new DownloadBar("broken.glb", 0, null, true, true));
 
         RunWindow(world, new WindowLoopOptions { Frames = 4, ScreenshotFolder = folder, Downloads = downloads }, frame =>
         {

@@ -10,7 +10,11 @@ namespace Partwise.Bench.Measures;
 /// <summary>
 /// Loading a large scene of plain tagged objects (an id and a tag each, at the top level): the
 /// scene data read and built, then joined to a world, each timed with the collector's pauses
-/// inside it, and the heap the loaded scene holds per object. Medians over fresh worlds.
+/// inside it, and the heap the loaded scene holds per object. Medians over fresh worlds. After
+/// each load the young generation is collected ("settle", not counted in the load): the
+/// collection the next frame would pay. For trying the collector's settings,
+/// PARTWISE_LOAD_NO_GC_MB runs the load inside a region without collections of that many
+/// megabytes and PARTWISE_LOAD_LATENCY_MODE sets a <see cref="System.Runtime.GCLatencyMode"/> for it.
 /// </summary>
 internal static class SceneLoadMeasure
 {
@@ -48,10 +52,10 @@ internal static class SceneLoadMeasure
         GC.WaitForPendingFinalizers();
         long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
         using var world = new World(new WorldOptions { Registry = registry });
-        long region = Environment.GetEnvironmentVariable("NOGC") is { } n ? long.Parse(n, CultureInfo.InvariantCulture) << 20 : 0;
+        long region = Environment.GetEnvironmentVariable("PARTWISE_LOAD_NO_GC_MB") is { } n ? long.Parse(n, CultureInfo.InvariantCulture) << 20 : 0;
         if (region > 0) Console.WriteLine($"    region {GC.TryStartNoGCRegion(region)}");
         var mode = System.Runtime.GCSettings.LatencyMode;
-        if (Environment.GetEnvironmentVariable("LOWLAT") is { } l) System.Runtime.GCSettings.LatencyMode = Enum.Parse<System.Runtime.GCLatencyMode>(l);
+        if (Environment.GetEnvironmentVariable("PARTWISE_LOAD_LATENCY_MODE") is { } l) System.Runtime.GCSettings.LatencyMode = Enum.Parse<System.Runtime.GCLatencyMode>(l);
         var (build, buildPause, built) = Timed(() => new SceneLoader(registry).Load(text, "large.scene.json"));
         var (join, joinPause, _) = Timed(() =>
         {

@@ -18,12 +18,12 @@ internal sealed class DownloadList(FontSet fonts)
     private const float TextInset = 8f;
 
     private readonly Dictionary<string, double> _endedAt = new(StringComparer.Ordinal);
-    private readonly List<(DownloadProgress Download, float Alpha)> _visible = [];
+    private readonly List<(DownloadBar Download, float Alpha)> _visible = [];
     private int _done, _failed, _all;
 
     // Drawn every frame, changed seldom: each row's text and the summary are made again only when
     // what they say, the room for them or the language changed, so a steady list allocates nothing.
-    private readonly List<(DownloadProgress Download, float Width, string Label)> _labels = [];
+    private readonly List<(DownloadBar Download, float Width, string Label)> _labels = [];
     private (int Done, int All, int Failed, int More, float Width) _summaryOf = (-1, -1, -1, -1, -1f);
     private string _summary = "";
     private Func<string, float>? _measure;
@@ -45,7 +45,7 @@ internal sealed class DownloadList(FontSet fonts)
     }
 
     /// <summary>The rows still to show this frame; call once a frame before <see cref="Draw"/>.</summary>
-    public IReadOnlyList<(DownloadProgress Download, float Alpha)> Visible(IReadOnlyList<DownloadProgress> all, double clock)
+    public IReadOnlyList<(DownloadBar Download, float Alpha)> Visible(IReadOnlyList<DownloadBar> all, double clock)
     {
         _visible.Clear();
         _done = _failed = 0;
@@ -64,7 +64,7 @@ internal sealed class DownloadList(FontSet fonts)
         return _visible;
     }
 
-    private static int Rank(in DownloadProgress d) => !d.Done ? 0 : d.Failed ? 1 : 2;
+    private static int Rank(in DownloadBar d) => !d.Done ? 0 : d.Failed ? 1 : 2;
 
     public void Draw(Rect area, int rows, bool summary, double clock)
     {
@@ -86,7 +86,7 @@ internal sealed class DownloadList(FontSet fonts)
         }
     }
 
-    private void DrawRow(int row, in DownloadProgress d, float alpha, Vector2 at, float width, double clock)
+    private void DrawRow(int row, in DownloadBar d, float alpha, Vector2 at, float width, double clock)
     {
         var bar = new Rectangle(at.X + TextInset, at.Y + 22, width - 2 * TextInset, 4);
         Raylib.DrawRectangleRec(bar, Raylib.Fade(new Color(70, 70, 70, 255), alpha));
@@ -104,7 +104,7 @@ internal sealed class DownloadList(FontSet fonts)
     }
 
     /// <summary>The row's text: the one it had last frame while the download, the room and the language are the same.</summary>
-    private string Label(int row, in DownloadProgress d, float width)
+    private string Label(int row, in DownloadBar d, float width)
     {
         while (_labels.Count <= row) _labels.Add((default, -1f, ""));
         var (was, wasWidth, label) = _labels[row];
@@ -143,7 +143,7 @@ internal sealed class DownloadList(FontSet fonts)
     /// A row's text, as long as fits <paramref name="width"/>: the name with bytes and percent;
     /// else the percent alone (or the bytes, size unknown); else the name cut short with "…".
     /// </summary>
-    internal static string RowLabel(in DownloadProgress d, float width, Func<string, float> measure, Language language = Language.Both)
+    internal static string RowLabel(in DownloadBar d, float width, Func<string, float> measure, Language language = Language.Both)
     {
         string prefix = !d.Failed ? "" : language == Language.Greek ? "✗ αποτυχία: " : "✗ failed: ";
         string full = $"{prefix}{d.Name}  {Amount(d)}";
@@ -161,7 +161,7 @@ internal sealed class DownloadList(FontSet fonts)
         return $"{prefix}…  {tail}";
     }
 
-    private float Fade(in DownloadProgress d, double clock)
+    private float Fade(in DownloadBar d, double clock)
     {
         if (!d.Done) { _endedAt.Remove(d.Name); return 1f; }
         if (!_endedAt.TryGetValue(d.Name, out double ended)) _endedAt[d.Name] = ended = clock;
@@ -169,7 +169,7 @@ internal sealed class DownloadList(FontSet fonts)
         return (float)Math.Clamp(1 - (clock - ended - delay) / FadeSeconds, 0, 1);
     }
 
-    private static string Amount(in DownloadProgress d) => d.Total is > 0 and var total
+    private static string Amount(in DownloadBar d) => d.Total is > 0 and var total
         ? string.Create(CultureInfo.InvariantCulture, $"{Bytes(d.Bytes)} / {Bytes(total)}  {100.0 * d.Bytes / total:0} %")
         : Bytes(d.Bytes);
 

@@ -11,7 +11,7 @@ namespace Partwise.Desktop.Window;
 /// What the window shows over the scene: the status line, the controls (once at start and on H),
 /// the log console (F1), the frame rate (F3), download progress and short notices.
 /// </summary>
-internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadProgressSource? downloads)
+internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadBarSource? downloads)
 {
     private const float HelpAtStartSeconds = 8f;
     private const float NoticeSeconds = 3f;

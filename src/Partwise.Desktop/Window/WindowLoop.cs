@@ -20,7 +20,7 @@ internal sealed record WindowLoopOptions
     /// <summary>Where F2 saves its pictures.</summary>
     public string ScreenshotFolder { get; init; } = "screenshots";
 
-    public IDownloadProgressSource? Downloads { get; init; }
+    public IDownloadBarSource? Downloads { get; init; }
 
     /// <summary>Actions applied between frames, as in a headless run (for pictures taken without a person).</summary>
     public Partwise.Host.Running.PreparedScript? Script { get; init; }

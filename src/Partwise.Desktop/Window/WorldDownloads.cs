@@ -8,7 +8,7 @@ namespace Partwise.Desktop.Window;
 /// follows every request from its start and reads the request's own state, so a failure stays
 /// on screen after its loader let the request go (the service's own list forgets it then).
 /// </summary>
-internal sealed class WorldDownloads : IDownloadProgressSource
+internal sealed class WorldDownloads : IDownloadBarSource
 {
     /// <summary>How long an ended request stays listed: longer than the overlay's fade of a failed bar.</summary>
     public const double ShownAfterEnd = 12;
@@ -31,7 +31,7 @@ internal sealed class WorldDownloads : IDownloadProgressSource
     /// list and its names are kept and made again only when they change, so it allocates nothing
     /// while the same downloads are shown; the list is only good until the next call.
     /// </summary>
-    public IReadOnlyList<DownloadProgress> Downloads
+    public IReadOnlyList<DownloadBar> Downloads
     {
         get
         {
@@ -47,7 +47,7 @@ internal sealed class WorldDownloads : IDownloadProgressSource
     }
 
     private readonly List<Address> _addresses = [];
-    private readonly List<DownloadProgress> _bars = [];
+    private readonly List<DownloadBar> _bars = [];
 
     private Address AddressOf(string url)
     {
@@ -88,14 +88,14 @@ internal sealed class WorldDownloads : IDownloadProgressSource
             _failed |= request.Error is not null;
         }
 
-        public DownloadProgress Progress()
+        public DownloadBar Progress()
         {
             if (_namedFor != Count)
             {
                 _namedFor = Count;
                 _name = Count > 1 ? $"{NameOf(url)} ×{Count}" : NameOf(url);
             }
-            return new DownloadProgress(_name, _bytes, _sized ? _total : null, _done, _failed);
+            return new DownloadBar(_name, _bytes, _sized ? _total : null, _done, _failed);
         }
     }
 

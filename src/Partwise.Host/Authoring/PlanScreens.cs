@@ -33,31 +33,40 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         var items = plan["items"].Items.Select(i => i.Wording).ToList();
         var notes = plan["notes"].Items.ToList();
 
+        // The screen is as narrow as a paged plan's, so the step's parts have the rest of the view.
+        // The intro belongs to the choosing: it goes with the start button when a plan is chosen.
+        var choose = Object(p + "-choose", [Button([12, 104, 236, 40], Word("start"), Style(Go), Click(p + "-view", viewType, view["open"].String))],
+            [Object(p + "-intro", [Label([0, -58, 476, 50], Word("intro"), 14)])]);
         var children = new List<JsonObject>
         {
-            Object(p + "-title", [Label([16, 10, 570, 30], plan["title"].Wording.Both, 21).Unwrapped()]),
-            Object(p + "-intro", [Label([16, 46, 600, 44], Word("intro"), 15)]),
-            Object(p + "-close", [Button([596, 8, 36, 30], "✕", Style(Stop).Closing(), closeMenu.Copy())]),
-            Object(p + "-choose", [Button([16, 110, 280, 44], Word("start"), Style(Go), Click(p + "-view", viewType, view["open"].String))]),
-            Object(p + "-tools", [Button([16, 162, 280, 40], Word("tools"), null, OpenPage("toolsScreen", "Open_2_panel"))]),
-            Object(p + "-safety", [Button([16, 210, 280, 40], Word("safety"), null, OpenPage("safetyScreen", "Open_2_2_panel"))]),
+            Object(p + "-title", [Label([12, 8, 440, 28], plan["title"].Wording.Both, 19).Unwrapped()]),
+            Object(p + "-close", [Button([458, 6, 36, 30], "✕", Style(Stop).Closing(), closeMenu.Copy())]),
+            choose,
+            Object(p + "-tools", [Button([12, 152, 236, 36], Word("tools"), null, OpenPage("toolsScreen", "Open_2_panel"))]),
+            Object(p + "-safety", [Button([12, 196, 236, 36], Word("safety"), null, OpenPage("safetyScreen", "Open_2_2_panel"))]),
         };
+        if (items.Count > 2 * ItemsPerColumn) throw plan["items"].Error($"a plan lists at most {2 * ItemsPerColumn} things it needs, not {items.Count}");
         for (int i = 0; i < items.Count; i++)
-            children.Add(Object($"{p}-item-{i + 1}", [Label([312 + 160 * (i / ItemsPerColumn), 110 + 34 * (i % ItemsPerColumn), 156, 34], Item(items[i]), 13).Unwrapped()]));
-        children.Add(Object(p + "-steps", [Panel([8, 96, 624, 484], InnerColour)], StepList(steps, p, closeView)));
+            children.Add(Object($"{p}-item-{i + 1}", [Label([12 + 240 * (i / ItemsPerColumn), 240 + 34 * (i % ItemsPerColumn), 236, 34], Item(items[i]), 13).Unwrapped()]));
+        // The list's panel holds the cards; the step pages beside it are its children (the plan view
+        // shows and hides them with it) but lie beside it, where the plan's message goes at the end.
+        children.Add(Object(p + "-steps", [Panel([8, 86, 200, 460], InnerColour)], StepList(steps)));
         foreach (var note in notes)
         {
             string id = $"{p}-{note["slot"].String}";
-            children.Add(Object(id, [Panel([8, 96, 624, 484], InnerColour)], [Object(id + "-text", [Label([14, 10, 600, 30], note["text"].Wording.Both, 20)])]));
+            children.Add(Object(id, [Panel(ListArea, InnerColour)], [Object(id + "-text", [Label([14, 10, 456, 30], note["text"].Wording.Both, 20)])]));
         }
         var large = Style(Quiet, 15);
-        children.Add(Object(p + "-prev-plan", [Button([16, 588, 196, 34], Word("prevPlan"), large, closeView.Copy())]));
-        children.Add(Object(p + "-first-step", [Button([428, 588, 196, 34], Word("firstStep"), Style(Go, 15), steps[0].MakeRoom, steps[0].Open)]));
-        children.Add(Object(p + "-piso", [Button([222, 588, 196, 34], Word("closePlan"), Style(Stop, 15), closeView.Copy(), closeMenu.Copy())]));
+        children.Add(Object(p + "-prev-plan", [Button([8, 552, 160, 36], Word("prevPlan"), large, closeView.Copy())]));
+        children.Add(Object(p + "-piso", [Button([172, 552, 160, 36], Word("closePlan"), Style(Stop, 15), closeView.Copy(), closeMenu.Copy())]));
+        children.Add(Object(p + "-first-step", [Button([336, 552, 156, 36], Word("firstStep"), Style(Go, 15), steps[0].MakeRoom, steps[0].Open)]));
         children.Add(Object(p + "-view", [Component(viewType, ViewFields(view["slots"], notes, items.Count, p))], name: viewType + " view"));
-        children.Add(Object(p + "-players", steps.Select(s => s.Player(p)), name: "Step players"));
-        return plan.Marked(Object(p + "-screen", [Panel([8, 52, 640, 624], ScreenColour), Screen(closeMenu.Copy()).WithField("onOpen", new JsonArray(openMenu))], children));
+        children.Add(Object(p + "-players", steps.Select(s => s.Player(p)), steps.SelectMany(s => s.Slots), name: "Step players"));
+        return plan.Marked(Object(p + "-screen", [Panel([8, 52, 500, 600], ScreenColour), Screen(closeMenu.Copy()).WithField("onOpen", new JsonArray(openMenu))], children));
     }
+
+    /// <summary>Where the list of steps, and the notes that share its place, lie on the plan's screen.</summary>
+    private static readonly int[] ListArea = [8, 86, 484, 460];
 
     /// <summary>
     /// A step-player class shows one step: a second step naming it would be the first one's
@@ -75,44 +84,54 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         }
     }
 
-    private List<JsonObject> StepList(List<Step> steps, string p, JsonObject closeView)
+    /// <summary>
+    /// The whole list of the plan's steps, each card opening its step and ticked once the step is
+    /// done (the plan's sequence ticks it), and beside the list the steps' pages. The step players
+    /// switch a page and its buttons; the cards are none of their slots, so the list stays whole.
+    /// </summary>
+    private List<JsonObject> StepList(List<Step> steps)
     {
         var list = new List<JsonObject>();
+        float pitch = Math.Min(36f, 452f / steps.Count);
         foreach (var step in steps)
         {
-            int y = 8 + 44 * (step.Number - 1);
-            list.Add(Object(step.Id + "-card", [Panel([8, y, 236, 38], CardColour)],
-                [Object(step.Id + "-card-text", [Label([6, 3, 228, 34], step.Card, 14)])]));
-            list.Add(Object(step.Id + "-open", [Button([248, y + 4, 72, 30], Word("open"), Style(labelSize: 12), step.MakeRoom, step.Open)]));
-            if (step.Number == 1)
-                list.Add(Object(p + "-back-to-plan", [Button([8, 448, 236, 30], Word("backToPlan"), Style(Quiet, 15), closeView.Copy())]));
+            int y = 4 + (int)(pitch * (step.Number - 1)), height = (int)pitch - 4;
+            list.Add(step.Source.Marked(Object(step.Id + "-card",
+                [Button([4, y, 196, height], step.Card, Style(CardColour, Math.Min(12, height - 8)), step.MakeRoom, step.Open)],
+                [
+                    Object(step.Id + "-mark", [Panel([0, 0, 5, height], Go)]).Inactive(),
+                    Object(step.Id + "-tick", [Label([176, 0, 20, height], "✓", 16, Tick)]).Inactive(),
+                ])));
         }
         for (int i = 0; i < steps.Count; i++)
-            list.Add(Detail(steps, i, closeView));
+            list.Add(Detail(steps, i));
         return list;
     }
 
-    private JsonObject Detail(List<Step> steps, int i, JsonObject closeView)
+    private const string Tick = "#7FD08AFF";
+
+    private JsonObject Detail(List<Step> steps, int i)
     {
         var step = steps[i];
         string counter = Word("counter").Replace("{n}", step.Number.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("{count}", steps.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
         var title = step.Source["title"].Wording;
         var how = step.Source["how"].Wording;
-        var progress = Stored.Component<TextLabel>((nameof(TextLabel.RectValues), Rect(12, 276, 264, 60)), (nameof(TextLabel.Size), 15),
+        var progress = Stored.Component<TextLabel>((nameof(TextLabel.RectValues), Rect(12, 276, 256, 60)), (nameof(TextLabel.Size), 15),
             (nameof(TextLabel.Colour), "#9FD3A8FF"), (nameof(TextLabel.Text), Word("waiting")));
         var back = i == 0 ? [step.Close] : new[] { step.Close, steps[i - 1].Open };
         bool last = i == steps.Count - 1;
-        var forward = new[] { step.Close, last ? closeView.Copy() : steps[i + 1].Open };
-        return step.Source.Marked(Object(step.Id + "-detail", [Panel([328, 8, 288, 470], CardColour), Screen(step.Close)],
+        // The last step's done button leaves the list up, every step ticked, with the plan's message beside it.
+        var forward = last ? [step.Close] : new[] { step.Close, steps[i + 1].Open };
+        return step.Source.Marked(Object(step.Id + "-detail", [Panel([204, 0, 280, 460], CardColour), Screen(step.Close)],
         [
-            Object(step.Id + "-counter", [Label([12, 10, 264, 24], counter, 15, "#9FB3C8FF")]),
-            Object(step.Id + "-title", [Label([12, 38, 264, 60], title.Greek, 21).WithField("language", "Greek")]),
-            Object(step.Id + "-title-en", [Label([12, 100, 264, 40], title.English, 15, "#C8D2DCFF").WithField("language", "English")]),
-            Object(step.Id + "-how", [Label([12, 146, 264, 120], TwoLines(how), 15)]),
+            Object(step.Id + "-counter", [Label([12, 10, 256, 24], counter, 15, "#9FB3C8FF")]),
+            Object(step.Id + "-title", [Label([12, 38, 256, 60], title.Greek, 21).WithField("language", "Greek")]),
+            Object(step.Id + "-title-en", [Label([12, 100, 256, 40], title.English, 15, "#C8D2DCFF").WithField("language", "English")]),
+            Object(step.Id + "-how", [Label([12, 146, 256, 120], TwoLines(how), 15)]),
             Object(step.Id + "-progress", [progress, Stored.Component<DownloadProgressText>((nameof(DownloadProgressText.Packages), Parts(step.Source["parts"])))], name: "Download progress"),
-            Object(step.Id + "-prev", [Button([12, 420, 128, 38], Word("back"), Style(labelSize: 15), back)]),
-            Object(step.Id + "-next", [Button([148, 420, 128, 38], Word(last ? "finish" : "next"), Style(Go, 15), forward)]),
+            Object(step.Id + "-prev", [Button([12, 416, 124, 36], Word("back"), Style(labelSize: 15), back)]),
+            Object(step.Id + "-next", [Button([144, 416, 124, 36], Word(last ? "finish" : "next"), Style(Go, 15), forward)]),
         ]));
     }
 
@@ -168,19 +187,26 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         /// <summary>Puts away the step shown before this one opens.</summary>
         public JsonObject MakeRoom => ScreenNodes.MakeRoom(Id + "-detail");
 
+        /// <summary>
+        /// The objects a player switches besides the step's page and its buttons: its own button,
+        /// its first page and its back button, which this screen has no use for (the list's card
+        /// opens the step and stays), so the player's switching leaves no hole in the list.
+        /// </summary>
+        public IEnumerable<JsonObject> Slots => number == 1 ? [Object(Id + "-own", []), Object(Id + "-rest", []), Object(Id + "-back", [])] : [Object(Id + "-own", []), Object(Id + "-rest", [])];
+
         public JsonObject Player(string p)
         {
             var panels = source["panels"].Items.Select(n => n.String).ToList();
-            if (panels.Count != 2) throw source["panels"].Error("names two slots: the card's and the detail page's");
+            if (panels.Count != 2) throw source["panels"].Error("names two slots: the step's first page and its detail page");
             var fields = new JsonObject
             {
-                ["koumpi_n"] = $"#{Id}-open",
+                ["koumpi_n"] = $"#{Id}-own",
                 ["koumpi_n_sin_1"] = $"#{Id}-next",
                 ["koumpi_n_meion_1"] = $"#{Id}-prev",
-                [panels[0]] = $"#{Id}-card",
+                [panels[0]] = $"#{Id}-rest",
                 [panels[1]] = $"#{Id}-detail",
             };
-            if (number == 1) fields["pisw"] = $"#{p}-back-to-plan";
+            if (number == 1) fields["pisw"] = $"#{Id}-back";
             return source["player"].Marked(Component(playerType, source["panels"].Marked(fields)));
         }
     }

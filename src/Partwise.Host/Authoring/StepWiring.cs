@@ -13,9 +13,6 @@ namespace Partwise.Host.Authoring;
 /// </summary>
 internal sealed class StepWiring(SourceNode words, PagedPlans paged)
 {
-    /// <summary>Where the specified plan screens have their progress bar and completion message.</summary>
-    private static readonly PlanLayout ClassicLayout = new(Bar: [648, 550, 512, 26], Message: [16, 372, 608, 100]);
-
     /// <summary>What a step of a paged plan may say besides the fields of its view.</summary>
     private static readonly string[] PagedStepKeys = ["title", "how", "card", "parts"];
 
@@ -59,7 +56,10 @@ internal sealed class StepWiring(SourceNode words, PagedPlans paged)
         }
         var sequence = plan.Has("sequence") ? plan["sequence"] : plan;
         var name = plan.Has("sequence") ? sequence["name"].Wording : plan["title"].Wording;
-        foreach (var made in Plan(sequence, name, p, stepIds, pages ? PagedPlans.Layout : ClassicLayout)) screen.Children().Add(made);
+        foreach (var made in Plan(sequence, name, p, stepIds, pages)) screen.Children().Add(made);
+        // A new round of a plan of step players begins with no step ticked (a pager starts its own rounds).
+        if (!pages && screen.Descendant(p + "-first-step")?["components"]?[0] is JsonObject first)
+            ((JsonArray)first["fields"]!["onClick"]!).Add(Click(p + "-sequence", nameof(StepSequence), nameof(StepSequence.Restart)));
         return screen;
     }
 
@@ -121,14 +121,20 @@ internal sealed class StepWiring(SourceNode words, PagedPlans paged)
     /// The plan's sequence of step pages, the bar under the view that says which step is shown,
     /// and the message that its last step's done button brings up (with the stopwatch's time).
     /// </summary>
-    private IEnumerable<JsonObject> Plan(SourceNode sequence, Wording name, string p, IReadOnlyList<string> stepIds, PlanLayout layout)
+    private IEnumerable<JsonObject> Plan(SourceNode sequence, Wording name, string p, IReadOnlyList<string> stepIds, bool pages)
     {
+        var layout = PagedPlans.Layout;
         string laterParts = Stored.Name<StepSequence>(nameof(StepSequence.LaterParts));
+        string hideModels = Stored.Name<StepSequence>(nameof(StepSequence.HideModels));
+        JsonArray? Each(string suffix) => pages ? null : new JsonArray([.. stepIds.Select(id => (JsonNode)$"#{id}-{suffix}")]);
         var sequenceComponent = Stored.Component<StepSequence>(
             (nameof(StepSequence.Steps), new JsonArray([.. stepIds.Select(id => (JsonNode)$"#{id}-detail")])),
+            (nameof(StepSequence.Ticks), Each("tick")),
+            (nameof(StepSequence.Marks), Each("mark")),
             (nameof(StepSequence.Plan), name.Greek),
             (nameof(StepSequence.PlanEn), name.English.Length == 0 ? name.Greek : name.English),
-            (nameof(StepSequence.LaterParts), sequence.Has(laterParts) ? sequence[laterParts].Copy() : null));
+            (nameof(StepSequence.LaterParts), sequence.Has(laterParts) ? sequence[laterParts].Copy() : null),
+            (nameof(StepSequence.HideModels), sequence.Has(hideModels) ? sequence[hideModels].Copy() : null));
         var completion = Stored.Component<PlanCompletion>(
             (nameof(PlanCompletion.Sequence), $"#{p}-sequence"),
             (nameof(PlanCompletion.DoneButton), $"#{stepIds[^1]}-next"),

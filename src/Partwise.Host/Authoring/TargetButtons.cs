@@ -16,7 +16,6 @@ internal sealed class TargetButtons(SourceNode target)
     private const decimal PrintHeight = 0.0004m;
     private const decimal PrintThickness = 0.0006m;
     private const string PanelColour = "#1B2027FF";
-    private const string VirtualButtonEnglish = "This part is … and is used for …";
 
     private decimal Width => Decimals.Of(target["width"]);
     private decimal Height => Decimals.Of(target["height"]);
@@ -57,12 +56,15 @@ internal sealed class TargetButtons(SourceNode target)
     {
         string behaviour = r.Row["behaviour"].String, panel = $"vb-panel-{r.Number}";
         // Beside the zoom, where no other screen goes: the panel shows while a finger is on the target,
-        // whatever page is open. The behaviour writes its text in Greek; the English line is ours.
+        // whatever page is open. It says what the part is and is for, from the source; the
+        // behaviour's own words go to a label that is never shown.
+        var about = r.Row["about"].Wording;
         var shown = Object(panel, [Panel([656, 470, 216, 200], PanelColour)],
         [
             Object(panel + "-title", [Label([10, 8, 196, 44], r.Row["title"].Wording.Both, 20)]),
-            Object(panel + "-text", [Label([10, 52, 196, 48], "", 15)]),
-            Object(panel + "-text-en", [Label([10, 104, 196, 50], VirtualButtonEnglish, 14, "#C8D2DCFF")]),
+            Object(panel + "-about", [Label([10, 52, 196, 70], about.Greek, 14).WithField("language", "Greek")]),
+            Object(panel + "-about-en", [Label([10, 124, 196, 70], about.English, 14, "#C8D2DCFF").WithField("language", "English")]),
+            Object(panel + "-text", [Label([10, 52, 196, 48], "", 15)]).Inactive(),
         ]);
         var fields = new JsonObject { ["textObj"] = $"#{panel}-text", ["panel"] = "#" + panel };
         return (JsonNode)Object($"vb-info-{r.Number}", [SceneNodes.Component(behaviour, fields)], [shown], name: behaviour + " info");

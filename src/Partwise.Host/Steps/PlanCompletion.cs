@@ -77,6 +77,7 @@ public sealed class PlanCompletion : Component
         if (_world?.Records.PlanCompleted(sequence, done, elapsed) is { } previousBest) text += "\n" + previousBest;
         if (SceneObject.GetComponent<TextLabel>() is { } label) label.Text = text;
         IsFinished = true;
+        sequence.Finished();
         _seen = [];
         _startedAt = null;
         SceneObject.SetActive(true);

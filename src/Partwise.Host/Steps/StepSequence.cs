@@ -55,6 +55,21 @@ public sealed class StepSequence : Component
             : throw new ArgumentOutOfRangeException(nameof(value), string.Create(CultureInfo.InvariantCulture, $"a ghost's opacity is above 0 and below 1, not {value}"));
     }
 
+    /// <summary>
+    /// Models of the scene, by name, not drawn while a step of the plan is shown: what the scene
+    /// holds that the plan is not about (a preview beside the equipment, say).
+    /// </summary>
+    [Stored("hideModels")] public string[] HideModels { get; set; } = [];
+
+    /// <summary>
+    /// Each step's tick in the plan's list (optional, in step order): shown once the step is done,
+    /// that is once the step after it is shown next, or the plan's message says it was finished.
+    /// </summary>
+    [Stored("ticks")] public SceneObject[] Ticks { get; set; } = [];
+
+    /// <summary>Each step's mark in the plan's list (optional, in step order): shown while its page is.</summary>
+    [Stored("marks")] public SceneObject[] Marks { get; set; } = [];
+
     /// <summary>The index of the step shown (the last in order when several are), or -1 when none is.</summary>
     public int ShownIndex { get; private set; } = -1;
 
@@ -79,14 +94,33 @@ public sealed class StepSequence : Component
         ShownIndex = PreviousIndex = -1;
     }
 
-    /// <summary>Looks at which step is shown; true when that changed since the last look.</summary>
+    /// <summary>Looks at which step is shown; true when that changed since the last look (the marks and ticks follow).</summary>
     internal bool Refresh()
     {
         PreviousIndex = ShownIndex;
         ShownIndex = -1;
         for (int i = 0; i < Steps.Length; i++)
             if (Steps[i] is { } step && step.IsShown) ShownIndex = i;
-        return ShownIndex != PreviousIndex;
+        if (ShownIndex == PreviousIndex) return false;
+        Set(Marks, PreviousIndex, false);
+        Set(Marks, ShownIndex, true);
+        if (PreviousIndex >= 0 && ShownIndex == PreviousIndex + 1) Set(Ticks, PreviousIndex, true);
+        return true;
+    }
+
+    /// <summary>The plan was finished: its last step is ticked too.</summary>
+    internal void Finished() => Set(Ticks, Steps.Length - 1, true);
+
+    /// <summary>Begins the plan again: no step ticked (its first-step button calls this).</summary>
+    public void Restart()
+    {
+        ThrowIfDestroyed();
+        for (int i = 0; i < Ticks.Length; i++) Set(Ticks, i, false);
+    }
+
+    private static void Set(SceneObject[] list, int index, bool shown)
+    {
+        if (index >= 0 && index < list.Length && list[index] is { IsAlive: true } obj) obj.SetActive(shown);
     }
 
     /// <summary>The texts' placeholders for this plan filled in: {step} (from 1), {steps}, {plan}, {planEn}.</summary>

@@ -68,6 +68,12 @@ public sealed class StepView : Component
     /// <summary>Objects drawn see-through while this step is shown (a cover in the way, say).</summary>
     [Stored("ghost")] public SceneObject[] Ghost { get; set; } = [];
 
+    /// <summary>Objects not drawn while this step is shown (a cover that would hide the step's parts, say).</summary>
+    [Stored("hide")] public SceneObject[] Hide { get; set; } = [];
+
+    /// <summary>Objects shown while this step is shown and hidden again after (the lights a step checks, say).</summary>
+    [Stored("show")] public SceneObject[] Show { get; set; } = [];
+
     /// <summary>Whether the simulated camera eases to fit the step's parts when the page opens.</summary>
     [Stored("frameCamera")] public bool FrameCamera { get; set; }
 
@@ -178,6 +184,13 @@ public sealed class StepView : Component
         _animating = false;
     }
 
+    /// <summary>Shows or hides the objects the step shows while it is shown.</summary>
+    internal void ShowObjects(bool shown)
+    {
+        foreach (var obj in Show)
+            if (obj is { IsAlive: true }) obj.SetActive(shown);
+    }
+
     /// <summary>Ends the move with every part at home (the page closed, or the view left).</summary>
     internal void Stop()
     {
@@ -195,6 +208,24 @@ public sealed class StepView : Component
         for (int i = 0; i < _moving.Length; i++)
             if (_moving[i] is { IsAlive: true } part)
                 part.Transform.LocalPosition = _home[i] + _localOffsets[i] * remaining;
+    }
+
+    /// <summary>
+    /// The box a framing shows: the parts at home, and for a removal also where they go out to
+    /// (so the part taken out stays in view); nothing when none is drawn.
+    /// </summary>
+    internal Meshes.Bounds? FramedBounds()
+    {
+        if (_moving.Length == 0) return SceneBounds.Of(CurrentParts());
+        float now = _animating ? Math.Clamp(_elapsed / _duration, 0f, 1f) : 1f;
+        Place(Move == StepMove.Out ? 0f : 1f);
+        var start = SceneBounds.Of(_moving);
+        Place(1f);
+        var end = Move == StepMove.Out ? SceneBounds.Of(_moving) : start;
+        Place(now);
+        if (start is not { } a) return end;
+        if (end is not { } b) return a;
+        return Meshes.Bounds.FromMinMax(System.Numerics.Vector3.Min(a.Min, b.Min), System.Numerics.Vector3.Max(a.Max, b.Max));
     }
 
     /// <summary>Smooth at both ends: starts gently, settles gently (a cubic ease in and out).</summary>

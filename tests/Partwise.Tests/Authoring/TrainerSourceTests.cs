@@ -58,11 +58,12 @@ public sealed class TrainerSourceTests
         Assert.Equal(["plan-a-screen", "plan-b-screen"], objects.Keys.Where(id => id.EndsWith("-screen", StringComparison.Ordinal)));
         // Plan A has two steps: the first one's next button closes it and opens the second.
         Assert.Equal([("play_1_1", "OnButtonReleased"), ("play_1_2", "OpenPanel")], Clicks(objects["plan-a-step-1-next"]));
-        Assert.Equal([("play_1_2", "OnButtonReleased"), ("epilogi_sxediou", "kleisimo_1_sxedio")], Clicks(objects["plan-a-step-2-next"]));
+        // The last one's done button closes it and leaves the plan's list up (its message goes beside it).
+        Assert.Equal([("play_1_2", "OnButtonReleased")], Clicks(objects["plan-a-step-2-next"]));
         Assert.Equal([("play_1_2", "OnButtonReleased"), ("play_1_1", "OpenPanel")], Clicks(objects["plan-a-step-2-prev"]));
         // Plan B's one step both starts and ends it; opening it first puts away a step page shown there.
         Assert.Equal([("Screen", "MakeRoom"), ("play_2_1", "OpenPanel")], Clicks(objects["plan-b-first-step"]));
-        Assert.Equal([("play_2_1", "OnButtonReleased"), ("epilogi_sxediou_2", "kleisimo_2_sxedio")], Clicks(objects["plan-b-step-1-next"]));
+        Assert.Equal([("play_2_1", "OnButtonReleased")], Clicks(objects["plan-b-step-1-next"]));
         Assert.Equal("Βήμα 2 από 2 / Step 2 of 2", Field(objects["plan-a-step-2-counter"], "text"));
         Assert.Equal("Fit the rails", Field(objects["plan-a-step-2-title-en"], "text"));
         Assert.Equal("[\"rails.glb\"]", ((JsonObject)objects["plan-a-step-2-progress"]["components"]![1]!["fields"]!)["packages"]!.ToJsonString());

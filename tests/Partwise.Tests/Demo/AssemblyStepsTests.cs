@@ -102,6 +102,72 @@ public sealed class AssemblyStepsTests(LoopbackServer server) : IClassFixture<Lo
         Assert.False(message.ActiveInHierarchy);
     }
 
+    private static bool Drawn(World world, string id) => Meshes(world, id).Any(m => m.Opacity > 0);
+
+    private static bool Solid(World world, string id) => Meshes(world, id).All(m => m.Opacity == 1f);
+
+    [Fact]
+    public void A_removal_plan_shows_the_parts_it_takes_out_solid_before_and_gone_after_and_ends_ticked_and_completed()
+    {
+        using var world = Assembly();
+        Click(world, "menu-open");
+        Click(world, "menu-plan-b");
+        Click(world, "plan-b-choose");
+        // Before any step the bar names the plan; the list shows every card.
+        Assert.Equal("Σχέδιο Β / Plan B", Text(world, "plan-b-progress-bar"));
+        Assert.All(Enumerable.Range(1, 5), n => Assert.True(world.FindById($"plan-b-step-{n}-card")!.ActiveInHierarchy));
+        Click(world, "plan-b-first-step", framesAfter: 3);
+
+        // Step 1 takes the lid off: the cable and the module a later step removes are there, solid.
+        Assert.True(Solid(world, "anchor-14-gia-klono") && Solid(world, "anchor-asmbox7-gia-ton-klono"));
+        // The previews beside the enclosure are not what the plan is about.
+        Assert.Contains(world.Objects, o => o.Name == "asmbox6");
+        Assert.DoesNotContain(world.Objects.Where(o => o.Name == "asmbox6").SelectMany(o => Meshes(world, o.Id)), m => m.Opacity > 0);
+        Click(world, "plan-b-step-1-next", framesAfter: 3);
+        // Step 2: the lid is gone, step 1 ticked, step 2 marked.
+        Assert.False(Drawn(world, "anchor-10-gia-klono"));
+        Assert.True(world.FindById("plan-b-step-1-tick")!.ActiveInHierarchy);
+        Assert.True(world.FindById("plan-b-step-2-mark")!.ActiveInHierarchy && !world.FindById("plan-b-step-1-mark")!.ActiveInHierarchy);
+        Click(world, "plan-b-step-2-next", framesAfter: 3);
+        Click(world, "plan-b-step-3-next", framesAfter: 3);
+        // Step 4 fits the module step 3 took out: back, lit up; the lid is still gone.
+        Assert.True(Solid(world, "anchor-asmbox7-gia-ton-klono"));
+        Assert.False(Drawn(world, "anchor-10-gia-klono"));
+        Click(world, "plan-b-step-4-next", framesAfter: 3);
+        // Step 5 closes the lid and shows the red light while its page is shown.
+        Assert.True(Drawn(world, "anchor-10-gia-klono"));
+        Assert.True(world.FindById("light-fos-3-kokkino-fos")!.ActiveInHierarchy);
+        Click(world, "plan-b-step-5-next", framesAfter: 3);
+
+        Assert.False(world.FindById("light-fos-3-kokkino-fos")!.ActiveInHierarchy);
+        Assert.Equal("Σχέδιο Β: ολοκληρώθηκε ✓ / Plan B: completed ✓", Text(world, "plan-b-progress-bar"));
+        Assert.True(world.FindById("plan-b-done")!.ActiveInHierarchy);
+        Assert.All(Enumerable.Range(1, 5), n => Assert.True(world.FindById($"plan-b-step-{n}-tick")!.ActiveInHierarchy, $"step {n} ticked"));
+        Assert.True(world.FindById("plan-b-steps")!.ActiveInHierarchy, "the list stays up beside the message");
+        // A new round starts with no step ticked.
+        Click(world, "plan-b-first-step", framesAfter: 2);
+        Assert.All(Enumerable.Range(1, 5), n => Assert.False(world.FindById($"plan-b-step-{n}-tick")!.ActiveInHierarchy));
+    }
+
+    [Fact]
+    public void Plan_a_starts_from_the_bare_target_and_its_lights_step_lights_the_lights()
+    {
+        using var world = Assembly();
+        OpenPlanA(world);
+        world.Frames(2);
+        Assert.True(Solid(world, "anchor-1-gia-klono"));
+        // Everything else is a later step's part, see-through, or not the plan's at all.
+        foreach (string later in (string[])["anchor-6-gia-klono", "anchor-9-gia-klono", "anchor-16-gia-klono", "anchor-17-gia-klono", "anchor-13-gia-klono"])
+            Assert.All(Meshes(world, later), m => Assert.True(m.Opacity < 1, $"{later} is drawn at {m.Opacity}"));
+        Assert.Contains(world.Objects, o => o.Name == "BundledObject");
+        Assert.DoesNotContain(world.Objects, o => o.Name == "BundledObject" && Meshes(world, o.Id).Any(m => m.Opacity > 0));
+
+        for (int step = 1; step < 8; step++) Click(world, $"plan-a-step-{step}-next", framesAfter: 2);
+        Assert.True(world.FindById("light-fos-3-kokkino-fos")!.ActiveInHierarchy && world.FindById("light-fos-3-mple-fos-mple")!.ActiveInHierarchy);
+        Click(world, "plan-a-step-8-next", framesAfter: 2);
+        Assert.False(world.FindById("light-fos-3-kokkino-fos")!.ActiveInHierarchy);
+    }
+
     [Fact]
     public void Reset_after_a_move_puts_the_model_back_where_its_loader_attached_it()
     {

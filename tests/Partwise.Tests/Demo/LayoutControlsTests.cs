@@ -54,7 +54,7 @@ public sealed partial class LayoutControlsTests : IDisposable
         Click("bar-bkoumpi-9-7", "plan-a-choose", "plan-a-first-step", "plan-a-step-1-next");
         Assert.Equal(["plan-a-step-2-detail"], ShownOf("plan-a-step-", "-detail"));
 
-        Click("plan-a-step-1-open");
+        Click("plan-a-step-1-card");
 
         Assert.Equal(["plan-a-step-1-detail"], ShownOf("plan-a-step-", "-detail"));
         Assert.True(Shown("plan-a-step-2-card"), "the step put away shows its card again");

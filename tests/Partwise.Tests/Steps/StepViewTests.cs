@@ -209,9 +209,10 @@ public sealed class StepViewTests
         world.ShowPage(2);
         world.Step();
         Assert.Equal("Βήμα 2 από 3 — Σχέδιο Α / Step 2 of 3 — Plan A", bar.Text);
+        // With no step shown it names the plan again, not the step last seen.
         world.ShowPage(0);
         world.Step();
-        Assert.Equal("Βήμα 2 από 3 — Σχέδιο Α / Step 2 of 3 — Plan A", bar.Text);
+        Assert.Equal("Σχέδιο Α / Plan A", bar.Text);
     }
 
     [Theory]

@@ -27,7 +27,7 @@ public sealed class DownloadListTests
     [MemberData(nameof(Rows))]
     public void A_row_fits_its_width_and_keeps_how_far_it_came(string name, long bytes, long? total, bool done, bool failed)
     {
-        var d = new DownloadProgress(name, bytes, total, done, failed);
+        var d = new DownloadBar(name, bytes, total, done, failed);
         string label = DownloadList.RowLabel(d, Width, Measure);
         Assert.True(Measure(label) <= Width, $"'{label}' is {Measure(label):0} pixels wide, the row {Width}");
         if (total is > 0 && !failed) Assert.EndsWith(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{100.0 * bytes / total:0} %"), label);

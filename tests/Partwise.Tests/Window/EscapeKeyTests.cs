@@ -82,7 +82,7 @@ public sealed class EscapeKeyTests
         var esc = new EscapeKey();
         Click(world, "bar-bkoumpi-9-7");
         Click(world, "plan-a-choose");
-        Click(world, "plan-a-step-1-open");
+        Click(world, "plan-a-step-1-card");
         Assert.True(Shown(world, "plan-a-step-1-detail"));
 
         Click(world, "plan-a-step-1-next");

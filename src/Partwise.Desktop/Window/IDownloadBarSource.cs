@@ -6,11 +6,11 @@ namespace Partwise.Desktop.Window;
 /// <param name="Total">The full size, when the server gave one.</param>
 /// <param name="Done">The download finished (with or without an error).</param>
 /// <param name="Failed">The download ended with an error.</param>
-internal readonly record struct DownloadProgress(string Name, long Bytes, long? Total, bool Done, bool Failed);
+internal readonly record struct DownloadBar(string Name, long Bytes, long? Total, bool Done, bool Failed);
 
 /// <summary>Where the window reads the downloads of the running scene from, once per frame.</summary>
-internal interface IDownloadProgressSource
+internal interface IDownloadBarSource
 {
     /// <summary>Every download of the scene that is under way or ended recently.</summary>
-    IReadOnlyList<DownloadProgress> Downloads { get; }
+    IReadOnlyList<DownloadBar> Downloads { get; }
 }
