@@ -232,7 +232,8 @@ public sealed class TrackingService
 
     /// <summary>
     /// What the simulated camera sees, worked out again only when anything it depends on changed
-    /// (<see cref="LookKey"/>): most frames nothing does, and the last answer stands.
+    /// (<see cref="LookKey"/>: the camera, its pose, lens and view, the targets and what is shown):
+    /// most frames nothing does, and the last answer stands.
     /// </summary>
     private void LookThroughSimulatedCamera(Camera camera, RecognitionSettings settings)
     {
@@ -240,7 +241,7 @@ public sealed class TrackingService
         long targets = 0;
         foreach (var p in _printed) targets += p.Transform.PoseVersion + p.ViewVersion;
         var key = new LookKey(camera, camera.Transform.PoseVersion, camera.FieldOfView, camera.Near, camera.Far, camera.ScreenSize,
-            settings, _printedVersion, targets, _world.ShownVersion, _world.Index.ShapeVersion);
+            camera.RealLens, settings, _printedVersion, targets, _world.ShownVersion, _world.Index.ShapeVersion);
         if (_looked && key.Same(_lastLook)) return;
         Looks++;
         _inView.Clear();
@@ -254,9 +255,10 @@ public sealed class TrackingService
 
     /// <summary>Everything the simulated camera's view depends on.</summary>
     private readonly struct LookKey(Camera camera, int cameraPose, float fieldOfView, float near, float far, System.Numerics.Vector2 screen,
-        RecognitionSettings settings, int printedVersion, long targetVersions, int shown, int shape)
+        object? lens, RecognitionSettings settings, int printedVersion, long targetVersions, int shown, int shape)
     {
         private readonly Camera _camera = camera;
+        private readonly object? _lens = lens;
         private readonly RecognitionSettings _settings = settings;
         private readonly long _targetVersions = targetVersions;
         private readonly int _cameraPose = cameraPose, _printedVersion = printedVersion, _shown = shown, _shape = shape;
@@ -264,7 +266,7 @@ public sealed class TrackingService
         private readonly System.Numerics.Vector2 _screen = screen;
 
         public bool Same(in LookKey o) =>
-            ReferenceEquals(_camera, o._camera) && ReferenceEquals(_settings, o._settings) && _targetVersions == o._targetVersions
+            ReferenceEquals(_camera, o._camera) && ReferenceEquals(_lens, o._lens) && ReferenceEquals(_settings, o._settings) && _targetVersions == o._targetVersions
             && _cameraPose == o._cameraPose && _printedVersion == o._printedVersion && _shown == o._shown && _shape == o._shape
             && _fieldOfView == o._fieldOfView && _near == o._near && _far == o._far && _screen == o._screen;
     }
