@@ -5,7 +5,7 @@ namespace Partwise.Bench;
 
 public static class Program
 {
-    /// <summary>Benchmarks; or <c>measure delivery [rounds] [warm-up rounds]</c> and <c>measure frame [copies]</c>, <c>measure tracking [views] [detectors…]</c>, <c>measure camera-frame [frames]</c>, <c>measure calibrate [photos]</c> for figures a benchmark harness cannot take; <c>measure scene-load [objects] [runs]</c> loading a large scene; <c>measure dispatch [behaviours] [turns]</c> the dispatch against the bare loop; <c>measure records [sessions] [postgres address]</c> what the training records cost; <c>measure write-spheres DIR</c> writes the first-frame content folder; <c>measure recognition [targets] [views] [query-width] [tables] [checked] [query-features] [rematch-from] [candidate-ratio-percent] [place-ratio-percent] [min-inliers]</c> and <c>measure recognition-load [targets] [queries-per-client]</c> the recognition figures.</summary>
+    /// <summary>Benchmarks; or <c>measure delivery [rounds] [warm-up rounds]</c> and <c>measure frame [copies]</c>, <c>measure tracking [views] [detectors…]</c>, <c>measure camera-frame [frames]</c>, <c>measure calibrate [photos]</c>, <c>measure tracking-real [views]</c> for figures a benchmark harness cannot take; <c>measure scene-load [objects] [runs]</c> loading a large scene; <c>measure dispatch [behaviours] [turns]</c> the dispatch against the bare loop; <c>measure records [sessions] [postgres address]</c> what the training records cost; <c>measure write-spheres DIR</c> writes the first-frame content folder; <c>measure recognition [targets] [views] [query-width] [tables] [checked] [query-features] [rematch-from] [candidate-ratio-percent] [place-ratio-percent] [min-inliers]</c>, <c>measure recognition-load [targets] [queries-per-client]</c> and <c>measure recognition-cache [targets]</c> the recognition figures.</summary>
     public static void Main(string[] args)
     {
         if (args is ["measure", "delivery", ..])
@@ -51,10 +51,20 @@ public static class Program
             Vision.CalibrateMeasure.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 500);
             return;
         }
+        if (args is ["measure", "tracking-real", ..])
+        {
+            Vision.RealTrackingMeasure.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 60);
+            return;
+        }
         if (args is ["measure", "tracking", ..])
         {
             Vision.TrackingMeasure.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 400,
                 args.Length > 3 ? [.. args[3..].Select(Enum.Parse<Partwise.Vision.FeatureKind>)] : [Partwise.Vision.FeatureKind.Orb]);
+            return;
+        }
+        if (args is ["measure", "recognition-cache", ..])
+        {
+            Recognition.CacheMeasure.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10_000);
             return;
         }
         if (args is ["measure", "recognition" or "recognition-load", ..])
@@ -71,7 +81,7 @@ public static class Program
                 PlaceRatio = Arg(10, (int)Math.Round(given.PlaceRatio * 100)) / 100.0,
                 MinInliers = Arg(11, given.MinInliers),
             };
-            if (args[1] == "recognition") Recognition.RecognitionMeasure.Run(Arg(2, 1000), Arg(3, 2000), Arg(4, Partwise.Vision.Recognition.QueryPicture.Width), Arg(5, 24), given);
+            if (args[1] == "recognition") Recognition.RecognitionMeasure.Run(Arg(2, 1000), Arg(3, 2000), Arg(4, Partwise.Vision.Recognition.QueryPicture.Width), Arg(5, Partwise.Vision.Recognition.FeatureIndex.DefaultTables), given);
             else Recognition.RecognitionLoad.Run(Arg(2, 1000), Arg(3, 100));
             return;
         }

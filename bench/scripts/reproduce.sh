@@ -58,6 +58,9 @@ fi
 step tracking "Camera tracking, ORB (section 11)" $bench measure tracking 100
 step camera-frame "The frame loop while a camera runs (section 11)" $bench measure camera-frame 2000
 step recognition "Recognition at 1,000 targets (section 12)" $bench measure recognition 1000 600
+step recognition-one "Recognition with one target, the demo's database (section 12)" $bench measure recognition 0 600
+step recognition-load "Recognition over loopback: the client's wait and throughput (section 12)" $bench measure recognition-load 1000 25
+step window-memory "The window's peak memory by part, from smaps (section 7)" bench/scripts/measure-window-memory.sh 1 assembly
 
 python3 - "$raw" "$tables" "$commit" "$(($(date +%s) - began))" <<'PY'
 import glob, os, sys

@@ -105,8 +105,8 @@ public sealed partial class CameraFeed : IDisposable
     {
         if (IsRepeatable && _asked)
         {
-            _asked = false;
-            _delivered.Wait(_stop.Token);
+            bool delivered = FrameWait is { } most ? _delivered.Wait(most, _stop.Token) : Waited();
+            if (delivered) _asked = false; // otherwise the picture is still being tracked: a later frame takes it
         }
         if (_results.TryTake(out var newer))
         {
@@ -115,6 +115,20 @@ public sealed partial class CameraFeed : IDisposable
         }
         if ((_failure ?? (Ended ? _captureFailure : null)) is { } failure) throw new InvalidOperationException(failure);
         return _current;
+    }
+
+    /// <summary>
+    /// How long a frame's end waits for a file's picture to be tracked. Nothing (the default): until it is,
+    /// so a run repeats frame for frame. The window gives a budget instead: when a search takes longer, the
+    /// frame goes on with the picture before, and the file's pictures come at the pace the tracker keeps,
+    /// each in order, none dropped.
+    /// </summary>
+    public TimeSpan? FrameWait { get; set; }
+
+    private bool Waited()
+    {
+        _delivered.Wait(_stop.Token);
+        return true;
     }
 
     public void Dispose()

@@ -20,7 +20,7 @@ internal sealed class FocalLengthEstimate(double cx, double cy)
     private const double SameView = 0.1;
 
     private readonly List<(double X, double Y)> _leans = [];
-    private double _sumLog, _sumWeight;
+    private double _sumLog, _sumSquares, _sumWeight;
     private int _views;
     private (double X, double Y) _lastLean;
 
@@ -29,6 +29,18 @@ internal sealed class FocalLengthEstimate(double cx, double cy)
 
     /// <summary>The views the estimate is made of.</summary>
     public int Views => _views;
+
+    /// <summary>How uncertain the estimate is: the standard error of its logarithm (about a share of the figure).</summary>
+    public double Uncertainty
+    {
+        get
+        {
+            if (_views < 2) return double.PositiveInfinity;
+            double mean = _sumLog / _sumWeight;
+            double variance = Math.Max(0, _sumSquares / _sumWeight - mean * mean);
+            return Math.Sqrt(variance / (_views - 1));
+        }
+    }
 
     /// <summary>
     /// The focal length one view says, from its homography from sheet metres (x, y on the sheet) to
@@ -68,6 +80,7 @@ internal sealed class FocalLengthEstimate(double cx, double cy)
         if (_leans.Exists(l => Math.Abs(l.X - lean.X) + Math.Abs(l.Y - lean.Y) < SameView)) return false;
         if (_leans.Count < 64) _leans.Add(lean);
         _sumLog += weight * Math.Log(pixels);
+        _sumSquares += weight * Math.Log(pixels) * Math.Log(pixels);
         _sumWeight += weight;
         _views++;
         return true;
@@ -76,7 +89,7 @@ internal sealed class FocalLengthEstimate(double cx, double cy)
     /// <summary>Starts again from this one view (the views before it fit no pose with it).</summary>
     public void RestartFrom(double pixels, double weight)
     {
-        (_sumLog, _sumWeight, _views) = (0, 0, 0);
+        (_sumLog, _sumSquares, _sumWeight, _views) = (0, 0, 0, 0);
         _leans.Clear();
         Add(pixels, weight);
     }

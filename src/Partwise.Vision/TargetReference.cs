@@ -66,6 +66,13 @@ internal sealed class TargetReference : IDisposable
     {
         using var colour = TargetPictures.Render(target, settings.PatternPixelsWide);
         var grey = colour.CvtColor(ColorConversionCodes.BGR2GRAY);
+        // A photograph of many thousand pixels holds detail no camera resolves on a printed sheet, and its views
+        // would start too large for a far sheet: it is taken at the width patterns are drawn at.
+        if (grey.Cols > settings.PatternPixelsWide * 5 / 4)
+        {
+            double shrink = (double)settings.PatternPixelsWide / grey.Cols;
+            Cv2.Resize(grey, grey, new Size(settings.PatternPixelsWide, Math.Max(16, (int)Math.Round(grey.Rows * shrink))), 0, 0, InterpolationFlags.Area);
+        }
         var points = new List<Point2f>();
         var sizes = new List<float>();
         var angles = new List<float>();

@@ -212,12 +212,12 @@ public sealed class TargetTracker : IFrameTracker
         // A pose that strays from the homography's outline says the lens is wrong: this view's own focal length may fit better.
         // (Only for a sheet not followed yet: a followed one keeps its pose when a new detection does not fit.)
         if (own is var (pixels, weight) && !t.Followed && refusal is PoseRefusal.None or PoseRefusal.Misfit
-            && apart > Math.Max(3, 0.015 * QuadDiagonal()) && Math.Abs(pixels / _intrinsics.Fy - 1) > 0.02)
+            && apart > Math.Max(4, 0.02 * QuadDiagonal()) && Math.Abs(pixels / _intrinsics.Fy - 1) > 0.05)
         {
             var kept = (_intrinsics, _planar, LensEstimated);
             UseFocalLength(pixels);
             var second = Pose(t, homography, sheet, seen, fromGuess);
-            if (second.Refusal == PoseRefusal.None && second.Apart < apart / 2)
+            if (second.Refusal == PoseRefusal.None && second.Apart < apart / 2.5)
             {
                 _focal!.RestartFrom(pixels, weight);
                 (refusal, rotation, translation) = (second.Refusal, second.Rotation, second.Translation);
@@ -258,15 +258,33 @@ public sealed class TargetTracker : IFrameTracker
     private (double Pixels, double Weight)? Learn(TargetReference reference, double[,] homography, bool followed)
     {
         if (_focal is null) return null;
-        if (_focal.FromView(SheetHomography(reference, homography), _intrinsics.Fy, out double weight) is not { } pixels) return null;
-        if (!followed && _focal.Add(pixels, weight) && _focal.Pixels is { } estimate
-            && (LensEstimated || _focal.Views >= ViewsToOverrule && Math.Abs(estimate / _intrinsics.Fy - 1) > 0.1))
-            UseFocalLength(estimate);
+        var sheet = SheetHomography(reference, homography);
+        if (_focal.FromView(sheet, _intrinsics.Fy, out double weight) is not { } pixels) return null;
+        // A sheet small in the picture says little: its corners are the detector's, good to a pixel or two.
+        weight *= Math.Min(1, Math.Pow(SheetDiagonal(sheet, reference.Target) / Math.Sqrt(_grey.Width * (double)_grey.Width + _grey.Height * (double)_grey.Height), 2) * 4);
+        if (!followed && _focal.Add(pixels, weight) && _focal.Pixels is { } estimate)
+        {
+            bool settled = _focal.Views >= ViewsToOverrule && _focal.Uncertainty < 0.05;
+            if (LensEstimated ? _focal.Views >= 3 : settled && Math.Abs(estimate / _intrinsics.Fy - 1) > 0.15) UseFocalLength(estimate);
+        }
         return (pixels, weight);
     }
 
-    /// <summary>Views that must agree on another focal length before the assumed one is dropped for it.</summary>
-    private const int ViewsToOverrule = 3;
+    /// <summary>Distinct views that must agree on another focal length before the assumed one is dropped for it.</summary>
+    private const int ViewsToOverrule = 5;
+
+    /// <summary>The sheet's diagonal in the picture, in pixels, through its homography from metres.</summary>
+    private static double SheetDiagonal(double[,] h, CameraTarget target)
+    {
+        Point2d At(double x, double y)
+        {
+            double d = h[2, 0] * x + h[2, 1] * y + h[2, 2];
+            return new Point2d((h[0, 0] * x + h[0, 1] * y + h[0, 2]) / d, (h[1, 0] * x + h[1, 1] * y + h[1, 2]) / d);
+        }
+        var (a, b) = (At(-target.Width / 2, -target.Height / 2), At(target.Width / 2, target.Height / 2));
+        double diagonal = Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+        return double.IsFinite(diagonal) ? diagonal : 0;
+    }
 
     private void UseFocalLength(double pixels)
     {

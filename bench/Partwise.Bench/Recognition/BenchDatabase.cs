@@ -25,7 +25,7 @@ internal sealed class BenchDatabase
     public double IndexSeconds { get; }
 
     /// <summary>A database of that many generated targets and the demo target; <paramref name="tables"/> hash tables in the index.</summary>
-    public static BenchDatabase Build(int targets, int tables = 24, RecognizerSettings? settings = null)
+    public static BenchDatabase Build(int targets, int tables = FeatureIndex.DefaultTables, RecognizerSettings? settings = null)
     {
         var sheets = Enumerable.Range(0, targets).Select(SyntheticViews.Target).Prepend(SyntheticViews.Demo).ToList();
         var clock = Stopwatch.StartNew();

@@ -133,14 +133,16 @@ internal static class RecognitionMeasure
                         // The best as the answer weighs it, matched again on its own where it falls a little short.
                         var best = recognizer.Confirmed(strangerFeatures, ranked[0]);
                         mostInliers = Math.Max(mostInliers, Math.Max(best.Inliers, ranked.Skip(1).Select(c => c.Inliers).DefaultIfEmpty().Max()));
-                        if (best.Inliers >= recognizer.Settings.MinInliers) mostLike = Math.Max(mostLike, recognizer.Likeness(strangerFeatures, best).Correlation);
+                        // How near the look came to what its agreeing matches needed (negative: short of it).
+                        if (best.Inliers >= recognizer.Settings.MinInliers)
+                            mostLike = Math.Max(mostLike, recognizer.Likeness(strangerFeatures, best).Correlation - recognizer.LikenessNeeded(best.Inliers));
                     }
                     if (found is not null) { strangers++; Console.WriteLine($"WRONG: a picture not in the database answered {sheets[found.Value.Target].Name} ({found.Value.Inliers} inliers)"); }
                 }
             }
         }
         Console.WriteLine($"views of pictures not in the database {views}: answered found {strangers}; the most agreeing matches any target got {mostInliers} (a target is answered from {recognizer.Settings.MinInliers}); "
-            + (double.IsNegativeInfinity(mostLike) ? "none reached that" : string.Create(CultureInfo.InvariantCulture, $"the likeness of those that reached it at most {mostLike:F2} (answered from {recognizer.Settings.MinLikeness:F2})")));
+            + (double.IsNegativeInfinity(mostLike) ? "none reached that" : string.Create(CultureInfo.InvariantCulture, $"the likeness of those that reached it at most {-mostLike:F2} short of what their matches needed")));
         Report("service time per query, pictures not in the database", strangerTimes);
     }
 

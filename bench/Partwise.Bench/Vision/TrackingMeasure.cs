@@ -15,8 +15,10 @@ internal static class TrackingMeasure
 {
     public static void Run(int views, IReadOnlyList<FeatureKind> detectors)
     {
-        var vga = CameraIntrinsics.FromFieldOfView(640, 480, 45);
-        var hd = CameraIntrinsics.FromFieldOfView(1280, 720, 45);
+        // The tracker is given the true lens as a calibration would give it: these are the figures of a known lens
+        // (an assumed one is learnt from the views instead; see UncalibratedLensTests).
+        var vga = CameraIntrinsics.FromFieldOfView(640, 480, 45) with { FromCalibration = true };
+        var hd = CameraIntrinsics.FromFieldOfView(1280, 720, 45) with { FromCalibration = true };
         Console.WriteLine($"views: {views}; camera 640 × 480 and 1280 × 720, 45° vertical field of view; target {Desk.Name} ({Desk.Width} × {Desk.Height} m)");
         foreach (var kind in detectors)
         {

@@ -47,7 +47,12 @@ internal sealed class Session : IDisposable
         CameraFeed? camera = null;
         if (settings.Camera is { } source)
         {
-            try { camera = CameraFeed.Open(CaptureSource.Parse(source), settings.Calibration, settings.CameraFov); }
+            try
+            {
+                camera = CameraFeed.Open(CaptureSource.Parse(source), settings.Calibration, settings.CameraFov);
+                // A window that runs on its own never holds a frame for the tracker; a run of a set number of frames repeats frame for frame.
+                if (!headless && settings.Frames is null) camera.FrameWait = TimeSpan.FromMilliseconds(2);
+            }
             catch (Exception e) when (e is CaptureException or InvalidDataException)
             {
                 server?.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -66,7 +66,7 @@ public sealed class DatabaseIndex
 
     /// <summary>An index over features already taken, one per pictured target of the database in order (measures build databases in memory).</summary>
     internal static DatabaseIndex FromFeatures(RecognitionDatabase database, IReadOnlyList<PictureFeatures> features, RecognizerSettings? settings = null,
-        int? keyBits = null, int tables = 24)
+        int? keyBits = null, int tables = FeatureIndex.DefaultTables)
     {
         var records = database.Targets.Where(IsIndexed).ToArray();
         if (records.Length != features.Count) throw new ArgumentException($"{features.Count} feature sets for {records.Length} pictured targets");

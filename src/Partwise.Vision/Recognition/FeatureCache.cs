@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -91,10 +92,11 @@ public static class FeatureCache
             {
                 string key = reader.ReadString();
                 int width = reader.ReadInt32(), height = reader.ReadInt32(), n = reader.ReadInt32();
+                // Read as blocks: a database of 10,000 pictures holds 18 million descriptors.
                 var points = new float[n * 2];
-                for (int i = 0; i < points.Length; i++) points[i] = reader.ReadSingle();
+                ReadBlock(reader, MemoryMarshal.AsBytes(points.AsSpan()));
                 var descriptors = new ulong[n * PictureFeatures.Words];
-                for (int i = 0; i < descriptors.Length; i++) descriptors[i] = reader.ReadUInt64();
+                ReadBlock(reader, MemoryMarshal.AsBytes(descriptors.AsSpan()));
                 int thumbWidth = reader.ReadInt32(), thumbHeight = reader.ReadInt32();
                 var thumbnail = new GreyPicture(reader.ReadBytes(checked(thumbWidth * thumbHeight)), thumbWidth, thumbHeight);
                 entries[key] = new PictureFeatures(points, descriptors, width, height) { Thumbnail = thumbnail };
@@ -107,6 +109,15 @@ public static class FeatureCache
         }
         return entries;
     }
+
+    private static void ReadBlock(BinaryReader reader, Span<byte> into)
+    {
+        if (reader.Read(into) != into.Length) throw new EndOfStreamException("the cache file ends inside an entry");
+    }
+
+    /// <summary>Writes a cache file of features already taken for these picture files (measures make large databases this way).</summary>
+    internal static void Save(string cacheFile, IReadOnlyList<string> pictureFiles, IReadOnlyList<PictureFeatures> features) =>
+        Write(cacheFile, [.. pictureFiles.Select(KeyOf)], [.. features]);
 
     private static void Write(string cacheFile, string[] allKeys, PictureFeatures?[] allFeatures)
     {
@@ -125,8 +136,8 @@ public static class FeatureCache
                 writer.Write(f.PictureWidth);
                 writer.Write(f.PictureHeight);
                 writer.Write(f.Count);
-                foreach (float p in f.Points) writer.Write(p);
-                foreach (ulong d in f.Descriptors) writer.Write(d);
+                writer.Write(MemoryMarshal.AsBytes(f.Points.AsSpan()));
+                writer.Write(MemoryMarshal.AsBytes(f.Descriptors.AsSpan()));
                 var thumbnail = f.Thumbnail ?? throw new ArgumentException("a reference's features come with its small picture");
                 writer.Write(thumbnail.Width);
                 writer.Write(thumbnail.Height);

@@ -49,13 +49,23 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
 
     /// <summary>
     /// Whether a candidate is an answer: enough matches agree on one view, and the query seen
-    /// through that view looks like the target's picture (<see cref="ViewLikeness"/>).
+    /// through that view looks like the target's picture (<see cref="ViewLikeness"/>). The fewer
+    /// the agreeing matches, the closer the look must be: chance agreements come in small numbers
+    /// (15–20 at most in the measures), and with them a piece of a photograph may happen to look
+    /// a little like the target; views with twice the fewest matches need only the lower bar.
     /// </summary>
     public bool Accepts(PictureFeatures query, Recognition found)
     {
         if (found.Inliers < Settings.MinInliers) return false;
         var likeness = Likeness(query, found);
-        return likeness.Correlation >= Settings.MinLikeness && likeness.Visible >= Settings.MinVisible;
+        return likeness.Correlation >= LikenessNeeded(found.Inliers) && likeness.Visible >= Settings.MinVisible;
+    }
+
+    /// <summary>The likeness a candidate with this many agreeing matches needs: from <see cref="RecognizerSettings.MinLikenessAtFewest"/> at the fewest down to <see cref="RecognizerSettings.MinLikeness"/> at twice that.</summary>
+    public double LikenessNeeded(int inliers)
+    {
+        double above = Math.Clamp((inliers - Settings.MinInliers) / (double)Math.Max(1, Settings.MinInliers), 0, 1);
+        return Settings.MinLikenessAtFewest - (Settings.MinLikenessAtFewest - Settings.MinLikeness) * above;
     }
 
     /// <summary>How much the query seen through a candidate's view looks like its target (nothing for a candidate without a view or a query without its pixels).</summary>
@@ -112,7 +122,8 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
 /// (<see cref="CandidateMatches"/>); views of pictures not in the database give their best target at most 4 at 1,000 targets, and at 100,
 /// where they often reach it, at most 10 after matching again.</param>
 /// <param name="CandidateRatio">How much nearer than the nearest descriptor of another place of the picture such a match must be.</param>
-/// <param name="MinLikeness">How closely the query seen through a candidate's view must correlate with the target's small picture.</param>
+/// <param name="MinLikeness">How closely the query seen through a candidate's view must correlate with the target's small picture, when twice <paramref name="MinInliers"/> agree.</param>
+/// <param name="MinLikenessAtFewest">The same when only <paramref name="MinInliers"/> agree (in between, in proportion).</param>
 /// <param name="MinVisible">The share of the target's picture that view must show inside the query.</param>
 public sealed record RecognizerSettings(
     int QueryFeatures = 700,
@@ -125,4 +136,5 @@ public sealed record RecognizerSettings(
     double CandidateRatio = 0.8,
     double MinLikeness = 0.3,
     double MinVisible = 0.3,
-    double PlaceRatio = 0.85);
+    double PlaceRatio = 0.85,
+    double MinLikenessAtFewest = 0.5);

@@ -47,6 +47,31 @@ public class CameraFeedTests
     }
 
     [Fact]
+    public void With_a_wait_budget_a_file_never_holds_the_frame_and_still_gives_every_picture_in_order()
+    {
+        var tracker = new GatedTracker();
+        var capture = Capture.Open(CaptureSource.Parse(CameraFixtures.NumberedSequence(3)));
+        using var feed = new CameraFeed(capture, CameraIntrinsics.FromFieldOfView(64, 48, 45), (_, _) => tracker) { FrameWait = TimeSpan.Zero };
+        feed.UseTargets([new CameraTarget("t", null, "t", 0.2f, 0.2f, [])]);
+
+        feed.BeginFrame();
+        Assert.True(tracker.Started.Wait(GiveUp)); // the tracker holds picture 1 …
+        Assert.Null(feed.EndFrame());               // … and the frame goes on without it,
+        feed.BeginFrame();                          // asking for nothing more meanwhile
+        Assert.Null(feed.EndFrame());
+        tracker.LetGo();
+        var numbers = new List<int>();
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            feed.BeginFrame();
+            if (feed.EndFrame() is { } frame && (numbers.Count == 0 || numbers[^1] != frame.Rgb[0])) numbers.Add(frame.Rgb[0]);
+            return feed.Ended;
+        }, GiveUp));
+        Assert.Equal([1, 2, 3], numbers);
+        Assert.Equal([1, 2, 3], tracker.Seen);
+    }
+
+    [Fact]
     public void The_window_gets_the_picture_as_rgb_rows_from_the_top()
     {
         string dir = Directory.CreateTempSubdirectory("partwise-camera-").FullName;

@@ -31,7 +31,7 @@ public sealed class TargetDatabaseTests
         Assert.Equal("b", FoundName(index, b));
     }
 
-    public static TheoryData<string> Breakages => ["one byte changed", "cut short", "empty", "another file"];
+    public static TheoryData<string> Breakages => ["one byte changed", "cut short", "empty", "another file", "the previous version"];
 
     [Theory]
     [MemberData(nameof(Breakages))]
@@ -48,6 +48,7 @@ public sealed class TargetDatabaseTests
             case "one byte changed": bytes[bytes.Length / 2] ^= 0x40; break;
             case "cut short": bytes = bytes[..(bytes.Length / 3)]; break;
             case "empty": bytes = []; break;
+            case "the previous version": bytes = [.. "PWFEAT1\n"u8, .. bytes[8..]]; break;
             default: bytes = "{\"not\": \"a cache\"}"u8.ToArray(); break;
         }
         File.WriteAllBytes(cache, bytes);

@@ -1,0 +1,50 @@
+#!/bin/sh
+# What the window's resident memory is made of at its peak, read from /proc/PID/smaps every
+# 100 ms while `partwise run SCENE` draws 720 frames under Xvfb: the whole, and the parts that
+# the libraries, the runtime and the managed heap hold (anonymous memory), by mapping name.
+# The assembly scene has a CloudRecognition (the picture library and the recognition index come
+# with it); the start scene has none (neither may be loaded).
+#   bench/scripts/measure-window-memory.sh [runs] [scenes…]   (needs xvfb-run, python3)
+. "$(dirname "$0")/app.sh"
+shift $(( $# > 0 ? 1 : 0 ))
+scenes=${*:-assembly start}
+cd "$root"
+for scene in $scenes; do
+    i=0
+    while [ "$i" -lt "$runs" ]; do
+        i=$((i + 1))
+        python3 - "$scene" "$app" <<'PY'
+import re, subprocess, sys, time
+scene, app = sys.argv[1], sys.argv[2]
+proc = subprocess.Popen(["xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotnet", app, "run", scene,
+                         "--frames", "720", "--fps", "1000", "--quiet"], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+def child():
+    out = subprocess.run(["pgrep", "-n", "-f", f"{app} run {scene} --frames 720"], capture_output=True, text=True).stdout.split()
+    return out[0] if out else None
+def parts(pid):
+    sizes, name = {}, None
+    try:
+        with open(f"/proc/{pid}/smaps") as f:
+            for line in f:
+                head = re.match(r"^[0-9a-f]+-[0-9a-f]+ \S+ \S+ \S+ \S+\s*(.*)$", line)
+                if head:
+                    path = head.group(1)
+                    base = path.rsplit("/", 1)[-1] if path else "[anonymous]"
+                    name = ("opencv" if "OpenCv" in base or "opencv" in base else "raylib" if "raylib" in base
+                            else "runtime (coreclr, jit, system libs)" if base.endswith(".so") or ".so." in base
+                            else "managed assemblies" if base.endswith(".dll") else base)
+                elif line.startswith("Rss:"):
+                    sizes[name] = sizes.get(name, 0) + int(line.split()[1])
+    except (FileNotFoundError, ProcessLookupError, PermissionError):
+        return None
+    return sizes
+peak, at = 0, {}
+while proc.poll() is None:
+    pid = child()
+    if pid and (s := parts(pid)) and sum(s.values()) > peak:
+        peak, at = sum(s.values()), s
+    time.sleep(0.1)
+print(f"{scene}: peak resident {peak / 1024:.0f} MB; at the peak: " + ", ".join(f"{k} {v / 1024:.1f} MB" for k, v in sorted(at.items(), key=lambda kv: -kv[1]) if v >= 1024))
+PY
+    done
+done
