@@ -155,9 +155,14 @@ internal static class RecordsCommand
             output.WriteLine(string.Join("  ", row.Select((cell, i) => i == row.Length - 1 ? cell : cell.PadRight(widths[i]))).TrimEnd());
     }
 
-    /// <summary>A CSV cell: quoted when it must be, and a leading = + - @ defused so a spreadsheet does not take it for a formula.</summary>
+    /// <summary>
+    /// A CSV cell: its control characters escaped as on the terminal (the CSV goes to the console,
+    /// or a file through it), quoted when it must be, and a leading = + - @ defused so a
+    /// spreadsheet does not take it for a formula.
+    /// </summary>
     internal static string CsvCell(string cell)
     {
+        cell = ConsoleText.Escape(cell);
         if (cell.Length > 0 && cell[0] is '=' or '+' or '-' or '@' or '\t' or '\r') cell = "'" + cell;
         return cell.IndexOfAny([',', '"', '\n', '\r']) >= 0 ? "\"" + cell.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"" : cell;
     }

@@ -29,7 +29,7 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
     private readonly record struct TextRun(string Line, Vector2 Position, float Size, Color Colour);
 
     /// <summary>Lines of a text (as written, in both languages) measured for one width, size, font load and language.</summary>
-    private sealed record MeasuredText(string Text, int Version, float Width, float Size, int FontGeneration, TextAlign Align,
+    private sealed record MeasuredText(string Text, int Version, float Width, float Height, float Size, int FontGeneration, TextAlign Align,
         int LanguageVersion, (string Line, float Width)[] Lines, float Drawn);
 
     private InterfaceLanguage? _language;
@@ -82,10 +82,11 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
     private void AddText(Component owner, string text, int version, Rect rect, float size, Color colour, TextAlign align, bool wrap, bool middle)
     {
         if (text.Length == 0 || size <= 0) return;
-        var measured = Measure(owner, text, version, rect.Width, MathF.Max(size, MinTextPixels), align, wrap);
+        var measured = Measure(owner, text, version, rect, size, align, wrap);
         size = measured.Drawn;
         float lineHeight = size * TextLayout.LineSpacing;
-        float y = middle ? rect.Y + (rect.Height - lineHeight * measured.Lines.Length) / 2f : rect.Y;
+        // Lines from the box's top (or its middle); the gap between lines is below each but the last.
+        float y = middle ? rect.Y + (rect.Height - TextLayout.InkHeight(measured.Lines.Length, size)) / 2f : rect.Y;
         foreach (var (line, width) in measured.Lines)
         {
             float x = align switch
@@ -94,37 +95,31 @@ internal sealed class WidgetRenderer(FontSet fonts, PictureCache pictures)
                 TextAlign.Right => rect.Right - width,
                 _ => rect.X,
             };
-            _texts.Add(new TextRun(line, new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) / 2f)), size, colour));
+            _texts.Add(new TextRun(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, colour));
             y += lineHeight;
         }
-        var covered = new Rect(rect.X, rect.Y, rect.Width, MathF.Max(rect.Height, y - rect.Y));
+        var covered = new Rect(rect.X, rect.Y, rect.Width, MathF.Max(rect.Height, y - lineHeight + size - rect.Y));
         _textArea = _textArea is { } a ? a.Union(covered) : covered;
     }
 
-    private MeasuredText Measure(Component owner, string text, int version, float width, float size, TextAlign align, bool wrap)
+    private MeasuredText Measure(Component owner, string text, int version, Rect box, float size, TextAlign align, bool wrap)
     {
         int languageVersion = _language?.Version ?? 0;
         if (_measured.TryGetValue(owner, out var m) && ReferenceEquals(m.Text, text) && m.Version == version
-            && m.Width == width && m.Size == size && m.FontGeneration == fonts.Generation && m.Align == align && m.LanguageVersion == languageVersion)
+            && m.Width == box.Width && m.Height == box.Height && m.Size == size && m.FontGeneration == fonts.Generation && m.Align == align
+            && m.LanguageVersion == languageVersion)
             return m;
-        return _measured[owner] = MeasureAnew(text, version, width, size, align, wrap);
+        return _measured[owner] = MeasureAnew(text, version, box, size, align, wrap);
     }
 
     // Apart from the cache lookup: the measuring lambda's closure would otherwise be made on every call.
-    private MeasuredText MeasureAnew(string text, int version, float width, float size, TextAlign align, bool wrap)
+    private MeasuredText MeasureAnew(string text, int version, Rect box, float size, TextAlign align, bool wrap)
     {
-        string shown = _language?.Pick(text) ?? text;
-        fonts.Require(shown);
-        var lines = TextLayout.Lines(shown, width, wrap, s => fonts.Measure(s, size));
-        float drawn = size;
-        // A line that cannot wrap and is wider than its box is drawn smaller, down to the least size.
-        float widest = lines.Count == 0 ? 0 : lines.Max(l => fonts.Measure(l, size));
-        if (!wrap && widest > width && width > 0)
-        {
-            drawn = MathF.Max(MinTextPixels, MathF.Floor(size * width / widest));
-            lines = TextLayout.Lines(shown, width, wrap, s => fonts.Measure(s, drawn));
-        }
-        return new MeasuredText(text, version, width, size, fonts.Generation, align, _language?.Version ?? 0, [.. lines.Select(l => (l, fonts.Measure(l, drawn)))], drawn);
+        var language = _language?.Current ?? Language.Both;
+        fonts.Require(text);
+        var fitted = TextLayout.Fit(text, language, box.Width, box.Height, size, MinTextPixels, wrap, fonts.Measure);
+        return new MeasuredText(text, version, box.Width, box.Height, size, fonts.Generation, align, _language?.Version ?? 0,
+            [.. fitted.Lines.Select(l => (l, fonts.Measure(l, fitted.Size)))], fitted.Size);
     }
 
     private void Flush()

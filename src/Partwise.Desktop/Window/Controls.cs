@@ -50,20 +50,38 @@ internal static class Controls
 
     private const string MoreLine = "H: όλα τα πλήκτρα / H: all controls";
 
+    /// <summary>While a text field takes the keys, H is a letter: Tab first puts the focus on the buttons.</summary>
+    private const string TypingMoreLine = "Tab, μετά H: όλα τα πλήκτρα / Tab, then H: all controls";
+
     /// <summary>The short form for the kind of camera the run looks through.</summary>
     public static string[] HintFor(bool realCamera) => realCamera ? RealCameraHint : Hint;
 
-    /// <summary>The short form in one language: its line in that language, then where the rest is.</summary>
-    public static string[] HintFor(bool realCamera, Language language)
+    /// <summary>
+    /// The short form in one language: its line in that language, then where the rest is (how to
+    /// reach it while a text field takes the keys).
+    /// </summary>
+    public static string[] HintFor(bool realCamera, Language language, bool typing = false)
     {
         var hint = HintFor(realCamera);
+        string more = Bilingual.Pick(typing ? TypingMoreLine : MoreLine, language);
         return language switch
         {
-            Language.Greek => [hint[0], Bilingual.Pick(MoreLine, language)],
-            Language.English => [hint[1], Bilingual.Pick(MoreLine, language)],
-            _ => hint,
+            Language.Greek => [hint[0], more],
+            Language.English => [hint[1], more],
+            _ => [hint[0], hint[1], more],
         };
     }
+
+    /// <summary>The status line's pointers to the controls and the log, in one language or both.</summary>
+    public static string StatusKeysFor(Language language, bool typing) => (language, typing) switch
+    {
+        (Language.Greek, false) => "H: πλήκτρα  ·  F1: καταγραφή",
+        (Language.English, false) => "H controls  ·  F1 log",
+        (Language.Greek, true) => "Tab, H: πλήκτρα  ·  F1: καταγραφή",
+        (Language.English, true) => "Tab, H controls  ·  F1 log",
+        (_, false) => StatusKeys,
+        _ => TypingStatusKeys,
+    };
 
     /// <summary>The window's own question before quitting, when the scene has none.</summary>
     public static readonly string[] QuitQuestion =
@@ -75,6 +93,8 @@ internal static class Controls
 
     /// <summary>The status line's pointers to the controls and the log.</summary>
     public const string StatusKeys = "H: πλήκτρα / H controls  ·  F1: καταγραφή / F1 log";
+
+    private const string TypingStatusKeys = "Tab, H: πλήκτρα / Tab, H controls  ·  F1: καταγραφή / F1 log";
 
     /// <summary>The recognition states of the status line, in both languages.</summary>
     public static string RecognitionState(string state) => state switch

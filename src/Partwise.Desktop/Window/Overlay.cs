@@ -39,7 +39,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadBarSou
     private (string Keys, string Action)[] _table = Controls.Table;
     private string _title = Controls.Title;
     private int _tableLanguage;
-    private bool _hintReal;
+    private bool _hintReal, _hintTyping, _typing;
     private int _hintLanguage;
     private InterfaceLanguage _language = new();
     private string? _fps;
@@ -82,7 +82,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadBarSou
     {
         foreach (var (keys, action) in Controls.Table) fonts.Require(keys + action);
         foreach (var line in Controls.Hint.Concat(Controls.RealCameraHint).Concat(Controls.QuitQuestion).Append(Controls.Title)) fonts.Require(line);
-        fonts.Require(Controls.StatusKeys + Controls.TargetLostAdvice + Controls.RecognitionState("scanning") + Controls.RecognitionState("target recognised"));
+        fonts.Require(Controls.StatusKeysFor(Language.Both, typing: true) + Controls.TargetLostAdvice + Controls.RecognitionState("scanning") + Controls.RecognitionState("target recognised"));
         return true;
     }
 
@@ -98,7 +98,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadBarSou
         _downloads.Language = _language.Current;
         MeasureStatus(world);
         bool hint = !HelpShown && _clock < _helpUntil;
-        if (hint) MeasureHint(world.Tracking.CameraFeed is not null);
+        if (hint) MeasureHint(world.Tracking.CameraFeed is not null, world.Input.TextFocus);
         if (ShowFps) MeasureFps();
         var rows = downloads is null ? [] : _downloads.Visible(downloads.Downloads, _clock);
         var plan = Plan(shown, size, hint, rows.Count);
@@ -174,18 +174,24 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadBarSou
     internal static string? RecognitionState(World world) =>
         world.Tracking.StatusText is { } state ? Controls.RecognitionState(state) : null;
 
+    private const string StatusSeparator = "  ·  ";
+
     private void MeasureStatus(World world)
     {
-        // Built and measured again only when the scene or the recognition state changes.
+        // Built and measured again only when the scene, the recognition state or the typing changes.
         string? scene = world.SceneName, state = RecognitionState(world);
+        bool typing = world.Input.TextFocus;
         if (!ReferenceEquals(scene, _statusScene) || !ReferenceEquals(state, _statusState) || _status is null
-            || _statusGeneration != fonts.Generation || _statusLanguage != _language.Version)
+            || _statusGeneration != fonts.Generation || _statusLanguage != _language.Version || typing != _typing)
         {
+            _typing = typing;
             _statusScene = scene;
             _statusState = state;
             _statusLanguage = _language.Version;
-            _shortStatus = state is null ? scene ?? "no scene" : _language.Pick(state);
-            _status = $"{scene ?? "no scene"}{(state is null ? "" : $"  ·  {_language.Pick(state)}")}  ·  {StatusKeys()}";
+            // The camera's state comes in parts, each in both languages: each is shown in the interface's.
+            string? shown = state is null ? null : Bilingual.PickParts(state, _language.Current, StatusSeparator);
+            _shortStatus = shown ?? scene ?? "no scene";
+            _status = $"{scene ?? "no scene"}{(shown is null ? "" : StatusSeparator + shown)}{StatusSeparator}{Controls.StatusKeysFor(_language.Current, _typing)}";
             fonts.Require(_status);
             _statusGeneration = fonts.Generation;
             _statusWidth = fonts.Measure(_status, Small);
@@ -193,12 +199,6 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadBarSou
         }
     }
 
-    private string StatusKeys() => _language.Current switch
-    {
-        Language.Greek => "H: πλήκτρα  ·  F1: καταγραφή",
-        Language.English => "H controls  ·  F1 log",
-        _ => Controls.StatusKeys,
-    };
 
     private void DrawStatus(Rect at, string text)
     {
@@ -211,11 +211,11 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadBarSou
     /// The controls for the first seconds of a run, at the bottom-left above the status line
     /// where that covers no button (else where it fits; else only its last line).
     /// </summary>
-    private void MeasureHint(bool realCamera)
+    private void MeasureHint(bool realCamera, bool typing)
     {
-        if (_hintGeneration == fonts.Generation && _hintReal == realCamera && _hintLanguage == _language.Version) return;
-        var lines = Controls.HintFor(realCamera, _language.Current);
-        (_hintGeneration, _hint, _hintReal, _hintLanguage) = (fonts.Generation, lines, realCamera, _language.Version);
+        if (_hintGeneration == fonts.Generation && _hintReal == realCamera && _hintTyping == typing && _hintLanguage == _language.Version) return;
+        var lines = Controls.HintFor(realCamera, _language.Current, typing);
+        (_hintGeneration, _hint, _hintReal, _hintTyping, _hintLanguage) = (fonts.Generation, lines, realCamera, typing, _language.Version);
         _hintWidth = 0;
         foreach (var line in lines) _hintWidth = MathF.Max(_hintWidth, fonts.Measure(line, Small));
         _hintShortWidth = fonts.Measure(lines[^1], Small);

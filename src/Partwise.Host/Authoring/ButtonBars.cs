@@ -30,10 +30,11 @@ internal sealed class ButtonBars(SourceNode bars, IReadOnlyDictionary<string, st
                 string key = button["key"].String, id = bar["prefix"].String + key;
                 slots[bar["slot"].String + key.Replace('-', '_')] = "#" + id;
                 var own = Style(button["colour"].OptionalString ?? colour, labelSize.DeepClone());
+                // A placeholder fills its slot with an empty object and takes no place in the grid: the
+                // button that stood there lives elsewhere.
+                if (button["placeholder"].Node is not null) { buttons.Add(Object(id, []).WithoutEmptyComponents()); continue; }
                 var rect = new[] { x + dx * (i % columns), y + dy * (i / columns), width, height };
                 i++;
-                // A placeholder fills its slot with an empty object: the button that stood there lives elsewhere.
-                if (button["placeholder"].Node is not null) { buttons.Add(Object(id, []).WithoutEmptyComponents()); continue; }
                 buttons.Add(Object(id, [Button(rect, TwoLines(button["label"].Wording), own, ClicksOf(button))]));
             }
             var screen = bar.Has("close") ? [Screen(CallOf(bar["close"]))] : Array.Empty<JsonObject>();

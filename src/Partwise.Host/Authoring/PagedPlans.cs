@@ -84,7 +84,7 @@ internal sealed class PagedPlans(SourceNode words, IReadOnlySet<string> loaderPa
             var step = steps[i];
             string id = $"{p}-step-{i + 1}";
             int y = 4 + (int)(pitch * i), height = (int)pitch - 4;
-            string card = step["card"].OptionalString ?? $"{i + 1}. {step["title"].Wording.Greek}";
+            string card = $"{i + 1}. {CardWording(step).Both}";
             list.Add(step.Marked(Object(id + "-card",
                 [Button([4, y, 192, height], card, Style(CardColour, Math.Min(12, height - 8)), MakeRoom(id + "-detail"), Open(pager, i + 1))],
                 [Object(id + "-tick", [Label([172, 0, 20, height], "✓", 16, Tick)]).Inactive()])));
@@ -94,7 +94,7 @@ internal sealed class PagedPlans(SourceNode words, IReadOnlySet<string> loaderPa
         var children = new List<JsonObject>
         {
             Object(p + "-title", [Label([12, 8, 476, 28], plan["title"].Wording.Both, 19).Unwrapped()]),
-            Object(p + "-needs", [Label([12, 40, 476, 40], needs.Count == 0 ? "" : Word("needs") + " " + string.Join(", ", needs.Select(n => n.Both)), 13)]),
+            Object(p + "-needs", [Label([12, 40, 476, 40], Needs(needs), 13)]),
             Object(p + "-steps", [Panel([8, 86, 200, 460], InnerColour)], list),
         };
         children.AddRange(pages);
@@ -113,15 +113,15 @@ internal sealed class PagedPlans(SourceNode words, IReadOnlySet<string> loaderPa
             .Replace("{count}", count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         var title = step["title"].Wording;
         var how = step["how"].Wording;
-        var progress = Stored.Component<TextLabel>((nameof(TextLabel.RectValues), Rect(12, 276, 256, 60)), (nameof(TextLabel.Size), 15),
+        var progress = Stored.Component<TextLabel>((nameof(TextLabel.RectValues), Rect(12, 280, 256, 60)), (nameof(TextLabel.Size), 15),
             (nameof(TextLabel.Colour), "#9FD3A8FF"), (nameof(TextLabel.Text), Word("waiting")));
         var (_, packages) = Parts(step);
         return step.Marked(Object(id + "-detail", [Panel([214, 86, 280, 460], CardColour), Screen(Click(pager, nameof(StepPager), nameof(StepPager.Close)))],
         [
             Object(id + "-counter", [Label([12, 10, 256, 24], counter, 15, "#9FB3C8FF")]),
-            Object(id + "-title", [Label([12, 38, 256, 60], title.Greek, 21).WithField("language", "Greek")]),
-            Object(id + "-title-en", [Label([12, 100, 256, 40], title.English, 15, "#C8D2DCFF").WithField("language", "English")]),
-            Object(id + "-how", [Label([12, 146, 256, 120], TwoLines(how), 15)]),
+            Object(id + "-title", [Label([12, 38, 256, 54], title.Greek, 21).WithField("language", "Greek")]),
+            Object(id + "-title-en", [Label([12, 94, 256, 54], title.English, 15, "#C8D2DCFF").WithField("language", "English")]),
+            Object(id + "-how", [Label([12, 152, 256, 120], TwoLines(how), 15)]),
             Object(id + "-progress", [progress, Stored.Component<DownloadProgressText>((nameof(DownloadProgressText.Packages), packages))], name: "Download progress"),
             Object(id + "-prev", [Button([12, 416, 124, 36], Word("back"), Style(Quiet, 15), Click(pager, nameof(StepPager), nameof(StepPager.Back)))]),
             Object(id + "-next", [Button([144, 416, 124, 36], Word(number == count ? "finish" : "next"), Style(Go, 15), Click(pager, nameof(StepPager), nameof(StepPager.Next)))]),
@@ -133,6 +133,15 @@ internal sealed class PagedPlans(SourceNode words, IReadOnlySet<string> loaderPa
         var click = Click(pager, nameof(StepPager), nameof(StepPager.Open));
         click["args"] = new JsonArray(step);
         return click;
+    }
+
+    /// <summary>What the plan needs, a line in Greek then a line in English, so either language alone reads whole.</summary>
+    private string Needs(List<Wording> needs)
+    {
+        if (needs.Count == 0) return "";
+        string word = Word("needs");
+        var (greek, english) = Partwise.Host.Widgets.Bilingual.Split(word) ?? (word, word);
+        return $"{greek} {string.Join(", ", needs.Select(n => n.Greek))}\n{english} {string.Join(", ", needs.Select(n => n.English.Length == 0 ? n.Greek : n.English))}";
     }
 }
 

@@ -117,7 +117,7 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
             .Replace("{count}", steps.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
         var title = step.Source["title"].Wording;
         var how = step.Source["how"].Wording;
-        var progress = Stored.Component<TextLabel>((nameof(TextLabel.RectValues), Rect(12, 276, 256, 60)), (nameof(TextLabel.Size), 15),
+        var progress = Stored.Component<TextLabel>((nameof(TextLabel.RectValues), Rect(12, 280, 256, 60)), (nameof(TextLabel.Size), 15),
             (nameof(TextLabel.Colour), "#9FD3A8FF"), (nameof(TextLabel.Text), Word("waiting")));
         var back = i == 0 ? [step.Close] : new[] { step.Close, steps[i - 1].Open };
         bool last = i == steps.Count - 1;
@@ -126,9 +126,9 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         return step.Source.Marked(Object(step.Id + "-detail", [Panel([204, 0, 280, 460], CardColour), Screen(step.Close)],
         [
             Object(step.Id + "-counter", [Label([12, 10, 256, 24], counter, 15, "#9FB3C8FF")]),
-            Object(step.Id + "-title", [Label([12, 38, 256, 60], title.Greek, 21).WithField("language", "Greek")]),
-            Object(step.Id + "-title-en", [Label([12, 100, 256, 40], title.English, 15, "#C8D2DCFF").WithField("language", "English")]),
-            Object(step.Id + "-how", [Label([12, 146, 256, 120], TwoLines(how), 15)]),
+            Object(step.Id + "-title", [Label([12, 38, 256, 54], title.Greek, 21).WithField("language", "Greek")]),
+            Object(step.Id + "-title-en", [Label([12, 94, 256, 54], title.English, 15, "#C8D2DCFF").WithField("language", "English")]),
+            Object(step.Id + "-how", [Label([12, 152, 256, 120], TwoLines(how), 15)]),
             Object(step.Id + "-progress", [progress, Stored.Component<DownloadProgressText>((nameof(DownloadProgressText.Packages), Parts(step.Source["parts"])))], name: "Download progress"),
             Object(step.Id + "-prev", [Button([12, 416, 124, 36], Word("back"), Style(labelSize: 15), back)]),
             Object(step.Id + "-next", [Button([144, 416, 124, 36], Word(last ? "finish" : "next"), Style(Go, 15), forward)]),
@@ -180,7 +180,7 @@ internal sealed class PlanScreens(SourceNode words, IReadOnlySet<string> package
         private readonly string playerType = source["player"].String;
         private readonly string players = plan + "-players";
 
-        public string Card => source["card"].OptionalString ?? $"{number}. {source["title"].Wording.Greek}";
+        public string Card => $"{number}. {CardWording(source).Both}";
         public JsonObject Open => source["player"].Marked(Click(players, playerType, "OpenPanel"));
         public JsonObject Close => source["player"].Marked(Click(players, playerType, "OnButtonReleased"));
 

@@ -16,6 +16,9 @@ internal static class ScreenNodes
     /// <summary>The call that puts away whatever the screen <paramref name="screenId"/> would lie over.</summary>
     public static JsonObject MakeRoom(string screenId) => Click(screenId, nameof(Widgets.Screen), nameof(Widgets.Screen.MakeRoom));
 
+    /// <summary>The short title on a step's card, after its number: its own card words or else its title.</summary>
+    public static Wording CardWording(SourceNode step) => step.Has("card") ? step["card"].Wording : step["title"].Wording;
+
     /// <summary>Greek on the first line, English on the second (the Greek alone when no English was written).</summary>
     public static string TwoLines(Wording w) => w.English.Length == 0 ? w.Greek : $"{w.Greek}\n{w.English}";
 }

@@ -144,7 +144,7 @@ internal sealed class StepWiring(SourceNode words, PagedPlans paged)
             Object(p + "-sequence", [sequence.Marked(sequenceComponent)], name: "Step sequence"),
             Object(p + "-progress-bar", [
                 Panel(layout.Bar, BarColour),
-                Label([layout.Bar[0] + 12, layout.Bar[1] + 3, layout.Bar[2] - 24, layout.Bar[3] - 6], name.Both, 15, "#9FD3A8FF"),
+                Label([layout.Bar[0] + 12, layout.Bar[1] + 1, layout.Bar[2] - 24, layout.Bar[3] - 2], name.Both, 15, "#9FD3A8FF"),
                 Stored.Component<StepProgressText>((nameof(StepProgressText.Sequence), $"#{p}-sequence")),
             ], name: "Step progress"),
             Object(p + "-done", [

@@ -59,12 +59,12 @@ internal sealed class TargetButtons(SourceNode target)
         // whatever page is open. It says what the part is and is for, from the source; the
         // behaviour's own words go to a label that is never shown.
         var about = r.Row["about"].Wording;
-        var shown = Object(panel, [Panel([656, 470, 216, 200], PanelColour)],
+        var shown = Object(panel, [Panel([656, 446, 300, 224], PanelColour)],
         [
-            Object(panel + "-title", [Label([10, 8, 196, 44], r.Row["title"].Wording.Both, 20)]),
-            Object(panel + "-about", [Label([10, 52, 196, 70], about.Greek, 14).WithField("language", "Greek")]),
-            Object(panel + "-about-en", [Label([10, 124, 196, 70], about.English, 14, "#C8D2DCFF").WithField("language", "English")]),
-            Object(panel + "-text", [Label([10, 52, 196, 48], "", 15)]).Inactive(),
+            Object(panel + "-title", [Label([10, 8, 280, 30], r.Row["title"].Wording.Both, 20)]),
+            Object(panel + "-about", [Label([10, 40, 280, 84], about.Greek, 14).WithField("language", "Greek")]),
+            Object(panel + "-about-en", [Label([10, 128, 280, 84], about.English, 14, "#C8D2DCFF").WithField("language", "English")]),
+            Object(panel + "-text", [Label([10, 40, 280, 48], "", 15)]).Inactive(),
         ]);
         var fields = new JsonObject { ["textObj"] = $"#{panel}-text", ["panel"] = "#" + panel };
         return (JsonNode)Object($"vb-info-{r.Number}", [SceneNodes.Component(behaviour, fields)], [shown], name: behaviour + " info");

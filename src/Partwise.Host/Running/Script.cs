@@ -14,7 +14,10 @@ namespace Partwise.Host.Running;
 public sealed class Script
 {
     private static readonly string[] ActionKeys =
-        ["call", "click", "press", "release", "pointer", "axes", "key", "dt", "destroy", "move", "recognise", "virtualButton", "waitForDownloads"];
+        ["call", "click", "press", "release", "pointer", "axes", "key", "type", "dt", "destroy", "move", "recognise", "virtualButton", "waitForDownloads"];
+
+    /// <summary>The most a "type" line types at once.</summary>
+    public const int MaxTyped = 1000;
 
     private readonly List<(int Frame, int Line, JNode Node)> _lines;
     private readonly string _source;
@@ -173,6 +176,14 @@ public sealed class Script
             string state = Text("state");
             if (state is not ("down" or "up")) throw Bad("\"state\" is \"down\" or \"up\"");
             return () => world.Input.SetButton(name, state == "down");
+        }
+        if (node["type"] is not null)
+        {
+            Allow("type");
+            string typed = Text("type");
+            if (typed.Length is 0 or > MaxTyped) throw Bad($"\"type\" takes 1 to {MaxTyped} characters, not {typed.Length}");
+            // As typed at the keyboard: a shown text field takes it ("\n" is Enter, "\b" Backspace).
+            return () => world.Input.Type(typed);
         }
         if (node["dt"] is { } dt)
         {

@@ -180,26 +180,44 @@ internal sealed class CameraTracking(World world, CameraFeed feed)
         foreach (var p in printed) key.Add((p.TargetName, p.Sighting?.State, p.Sighting?.Why));
         int now = key.ToHashCode();
         if (_status is not null && now == _statusKey) return _status;
+        // Each part in Greek and English, " / " between, so the window can show one language part by part.
         var text = new StringBuilder(feed.Name).Append(CultureInfo.InvariantCulture, $"  ·  {fps} fps");
         foreach (var p in printed)
         {
-            text.Append("  ·  ").Append(p.TargetName).Append(' ').Append(p.Sighting?.State switch
+            var (el, en) = p.Sighting?.State switch
             {
-                SightingState.Detected => "found",
-                SightingState.Tracked => "tracked",
-                _ => "lost",
-            });
-            if (p.Sighting is { Found: false, Why: { } why }) text.Append(" (").Append(why).Append(')');
+                SightingState.Detected => ("βρέθηκε", "found"),
+                SightingState.Tracked => ("παρακολουθείται", "tracked"),
+                _ => ("χάθηκε", "lost"),
+            };
+            var why = p.Sighting is { Found: false, Why: { } w } ? w : null;
+            text.Append("  ·  ").Append(p.TargetName).Append(' ').Append(el).Append(Reason(GreekReason(why)))
+                .Append(" / ").Append(p.TargetName).Append(' ').Append(en).Append(Reason(why));
         }
         // Once the camera gives pictures and the scene's main sheet is not in them: what to do, in both languages.
         if (Frame is not null && printed.Count > 0 && world.Tracking.MainPrintedTarget is { } main && main.Sighting is not { Found: true })
         {
-            text.Append("  ·  ").Append(TargetLostAdvice);
-            if (main.Sighting?.Why is { } why) text.Append(" (").Append(why).Append(')');
+            var why = main.Sighting?.Why;
+            int split = TargetLostAdvice.IndexOf(" / ", StringComparison.Ordinal);
+            text.Append("  ·  ").Append(TargetLostAdvice, 0, split).Append(Reason(GreekReason(why)))
+                .Append(TargetLostAdvice, split, TargetLostAdvice.Length - split).Append(Reason(why));
         }
         _statusKey = now;
         return _status = text.ToString();
     }
+
+    private static string Reason(string? why) => why is null ? "" : $" ({why})";
+
+    /// <summary>The tracker's reasons for a lost target, in Greek; one it does not know stays as it is.</summary>
+    private static string? GreekReason(string? why) => why switch
+    {
+        null => null,
+        "too far" => "πολύ μακριά",
+        "too oblique" => "πολύ λοξά",
+        "blurred" => "θολή εικόνα",
+        TargetTracker.DoesNotFit => "δεν ταιριάζει με τη βαθμονόμηση",
+        _ => why,
+    };
 
     /// <summary>Back to the simulated camera: nothing the real one said stays.</summary>
     public void Forget(IReadOnlyList<PrintedTarget> printed)

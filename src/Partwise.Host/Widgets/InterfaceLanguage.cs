@@ -77,6 +77,13 @@ public static class Bilingual
         return text;
     }
 
+    /// <summary>
+    /// A text made of parts between <paramref name="separator"/>s, each written in both languages
+    /// or in none ("camera 0  ·  30 fps  ·  t παρακολουθείται / t tracked"): each part in one.
+    /// </summary>
+    public static string PickParts(string text, Language language, string separator) =>
+        language == Language.Both ? text : string.Join(separator, text.Split(separator).Select(part => Pick(part, language)));
+
     /// <summary>The two parts, or nothing when the text is not written in both.</summary>
     public static (string Greek, string English)? Split(string text) => Split(text, Separators);
 

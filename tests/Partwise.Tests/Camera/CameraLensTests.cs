@@ -3,6 +3,7 @@ using Partwise.Desktop.Rendering;
 using Partwise.Host;
 using Partwise.Host.Scene;
 using Partwise.Host.Tracking;
+using Partwise.Host.Widgets;
 using Partwise.Tests.Support;
 using Partwise.Vision;
 
@@ -100,8 +101,14 @@ public class CameraLensTests
         using var world = CameraModeTests.Open(tracker, 8, out var log, out var feed);
         using var owned = feed;
         world.Frames(2);
-        Assert.EndsWith("t lost (does not fit the calibration)  ·  Στόχος εκτός εικόνας: στρέψτε την κάμερα στο φύλλο / Target lost: point the camera at the sheet (does not fit the calibration)",
+        Assert.EndsWith("t χάθηκε (δεν ταιριάζει με τη βαθμονόμηση) / t lost (does not fit the calibration)  ·  "
+            + "Στόχος εκτός εικόνας: στρέψτε την κάμερα στο φύλλο (δεν ταιριάζει με τη βαθμονόμηση) / Target lost: point the camera at the sheet (does not fit the calibration)",
             world.Tracking.StatusText);
+        // The window shows it part by part in one language.
+        Assert.EndsWith("  ·  t lost (does not fit the calibration)  ·  Target lost: point the camera at the sheet (does not fit the calibration)",
+            Bilingual.PickParts(world.Tracking.StatusText!, Language.English, "  ·  "));
+        Assert.EndsWith("  ·  t χάθηκε (δεν ταιριάζει με τη βαθμονόμηση)  ·  Στόχος εκτός εικόνας: στρέψτε την κάμερα στο φύλλο (δεν ταιριάζει με τη βαθμονόμηση)",
+            Bilingual.PickParts(world.Tracking.StatusText!, Language.Greek, "  ·  "));
         world.Frames(2);
         Assert.DoesNotContain("Target lost", world.Tracking.StatusText);
         world.Frames(2);

@@ -8,8 +8,9 @@ namespace Partwise.Tests.Demo;
 /// <summary>
 /// Looks at the shown widgets of a world for what a trainee would see as broken: two widgets that
 /// take the pointer lying over each other (unless one is a panel holding the other) or reaching
-/// out of the window, in each of the window sizes the interface is laid out for, and text that
-/// does not fit its label or button, measured in canvas pixels with the window's own font.
+/// out of the window, and text that does not fit its label or button, in each of the window sizes
+/// the interface is laid out for: measured in window pixels with the window's own font, at the
+/// size the window draws it (never under its least text size) and fitted as the window fits it.
 /// Each finding is kept once, with the first frame it was seen in.
 /// </summary>
 internal sealed class LayoutCheck(FontMetrics font)
@@ -27,12 +28,12 @@ internal sealed class LayoutCheck(FontMetrics font)
     public void Look(World world, string where)
     {
         _collector.Collect(world, _shown);
-        var canvas = _shown.Select(w => w.CanvasRect()).ToArray();
-        for (int i = 0; i < _shown.Count; i++) CheckText(_shown[i], canvas[i], where);
         foreach (var size in WindowSizes)
         {
             var rects = _shown.Select(w => w.ScreenRect(size)).ToArray();
             string at = $"{size.X}×{size.Y}";
+            float scale = Widget.CanvasToScreen(size).Scale;
+            for (int i = 0; i < _shown.Count; i++) CheckText(world.Language.Current, _shown[i], rects[i], scale, $"{where}: at {at}", at);
             for (int i = 0; i < _shown.Count; i++)
             {
                 if (!_shown[i].BlocksPointer) continue;
@@ -53,19 +54,19 @@ internal sealed class LayoutCheck(FontMetrics font)
         return (lines.Max(l => font.Measure(l, size)), lines.Count * size * TextLayout.LineSpacing);
     }
 
-    private void CheckText(Widget widget, Rect box, string where)
+    private void CheckText(Language language, Widget widget, Rect box, float scale, string where, string at)
     {
         var (text, size, wrap) = widget switch
         {
             Button b => (b.Label, b.LabelSize, false),
-            TextLabel l => (l.Text, l.Size, l.Wrap),
+            TextLabel l when l.Language == Language.Both || language == Language.Both || l.Language == language => (l.Text, l.Size, l.Wrap),
             _ => ("", 0f, false),
         };
         if (text.Length == 0 || size <= 0) return;
-        var (w, h) = Extent(text, box.Width, size, wrap);
-        // Half a pixel for rounding: the window places text on whole pixels.
-        if (w > box.Width + 0.5f || h > box.Height + 0.5f)
-            Add(Path(widget), $"{where}: label {Path(widget)}: text {Px(w)}×{Px(h)} in a box {Px(box.Width)}×{Px(box.Height)} (\"{text}\")");
+        var fitted = TextLayout.Fit(text, language, box.Width, box.Height, size * scale, WidgetRenderer.MinTextPixels, wrap, font.Measure);
+        if (!fitted.FitsIn(box.Width, box.Height > 0 ? box.Height : float.MaxValue))
+            Add($"{Path(widget)}|text|{at}", $"{where} label {Path(widget)}: text {Px(fitted.Width)}×{Px(fitted.Height)} at {Px(fitted.Size)} px "
+                + $"in a box {Px(box.Width)}×{Px(box.Height)} (\"{fitted.Shown}\")");
     }
 
     private void Add(string key, string finding) => _findings.TryAdd(key, finding);

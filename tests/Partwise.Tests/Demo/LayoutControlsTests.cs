@@ -91,7 +91,7 @@ public sealed partial class LayoutControlsTests : IDisposable
     [Fact]
     public void Hiding_the_stopwatch_hides_its_time_and_showing_it_again_finds_it_still_counting()
     {
-        Click("bar-bkoumpi-9-5", "settings-stopwatch-close");
+        Click("btn-sound", "settings-stopwatch-close");
         Assert.False(Shown("stopwatch-text"));
         string before = World.FindById("stopwatch-text")!.GetComponent<TextLabel>()!.Text;
 

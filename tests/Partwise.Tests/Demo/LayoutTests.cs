@@ -17,13 +17,14 @@ public sealed class LayoutTests
         FontMetrics.OfWindowFont() ?? throw new InvalidOperationException(
             "no font with Greek letters found through fontconfig (fc-match): the layout is measured in the window's font");
 
-    /// <summary>Runs a scene with a script, looking at the layout after every frame.</summary>
-    private static IReadOnlyCollection<string> Walk(string scene, Script script, int frames, Action<World, LayoutCheck>? after = null)
+    /// <summary>Runs a scene with a script in one interface language, looking at the layout after every frame.</summary>
+    private static IReadOnlyCollection<string> Walk(string scene, Language language, Script script, int frames, Action<World, LayoutCheck>? after = null)
     {
         using var stop = new StopSignal();
         using var session = Session.Open(new RunSettings { Scene = scene, Content = Repo.Content, Quiet = true, Stop = stop }, headless: true, out string? error);
         Assert.True(session is not null, error);
         var world = session.World;
+        world.Language.Set(language);
         var prepared = script.Prepare(world);
         var check = new LayoutCheck(Font());
         world.DeltaTime = 1f / 60f;
@@ -31,7 +32,7 @@ public sealed class LayoutTests
         {
             prepared.ApplyBefore(frame);
             world.Step();
-            check.Look(world, $"{scene} frame {frame}");
+            check.Look(world, $"{scene} ({language}) frame {frame}");
         }
         after?.Invoke(world, check);
         return check.Findings;
@@ -63,20 +64,27 @@ public sealed class LayoutTests
     private static bool Leaves(Button b) =>
         b.ClickBindings.Any(c => c.Method.Name is "ChangeScene" or "CloseAppButton");
 
+    /// <summary>
+    /// Both languages (the default, where a text that does not fit shows one of them) and English.
+    /// Greek alone is longer than the small window's bars hold at the least text size (see README).
+    /// </summary>
+    public static TheoryData<Language> Languages => [Language.Both, Language.English];
+
     private static void AssertNone(IReadOnlyCollection<string> findings) =>
         Assert.True(findings.Count == 0, $"{findings.Count} layout findings:\n" + string.Join("\n", findings));
 
     [Fact]
-    public void The_check_finds_widgets_over_each_other_and_text_too_big_for_its_box()
+    public void The_check_finds_widgets_over_each_other_and_text_too_big_for_its_box_in_window_pixels()
     {
         using var world = TestWorld.Load("""
             { "name": "layout-fixture", "objects": [
               { "id": "panel", "components": [ { "type": "Panel", "fields": { "rect": [0, 0, 400, 200] } } ], "children": [
                 { "id": "inside", "components": [ { "type": "Button", "fields": { "rect": [10, 10, 200, 40], "label": "OK" } } ] },
-                { "id": "wide", "components": [ { "type": "Button", "fields": { "rect": [10, 60, 60, 40], "label": "Κλείσιμο / Close" } } ] },
+                { "id": "wide", "components": [ { "type": "Button", "fields": { "rect": [10, 60, 40, 40], "label": "Αντικατάσταση / Replacement" } } ] },
                 { "id": "tall", "components": [ { "type": "TextLabel", "fields": { "rect": [10, 110, 120, 30], "size": 20,
                   "text": "Τρεις λέξεις εδώ που δεν χωρούν σε μία γραμμή" } } ] },
-                { "id": "fits", "components": [ { "type": "TextLabel", "fields": { "rect": [10, 150, 380, 40], "size": 20, "text": "Χωράει / Fits" } } ] }
+                { "id": "small", "components": [ { "type": "TextLabel", "fields": { "rect": [10, 150, 100, 20], "size": 14, "text": "Μικρό κείμενο" } } ] },
+                { "id": "fits", "components": [ { "type": "TextLabel", "fields": { "rect": [150, 150, 240, 40], "size": 20, "text": "Χωράει / Fits" } } ] }
               ] },
               { "id": "over", "components": [ { "type": "Button", "fields": { "rect": [300, 150, 200, 100], "label": "Over" } } ] },
               { "id": "note", "components": [ { "type": "TextLabel", "fields": { "rect": [0, 0, 500, 30], "text": "a label lets presses through" } } ] }
@@ -86,16 +94,20 @@ public sealed class LayoutTests
         world.Frames(1);
         check.Look(world, "frame 1");
 
-        var findings = check.Findings.Order(StringComparer.Ordinal).ToList();
-        var labels = findings.Where(f => f.StartsWith("frame 1: label", StringComparison.Ordinal)).ToList();
-        Assert.Equal(2, labels.Count);
-        Assert.StartsWith("frame 1: label tall (panel/tall): text ", labels[0]);
-        Assert.Contains("in a box 120×30", labels[0]);
-        Assert.StartsWith("frame 1: label wide (panel/wide): text ", labels[1]);
+        var findings = check.Findings.ToList();
+        string[] Sizes(string id) => [.. LayoutCheck.WindowSizes.Select(s => $"{s.X}×{s.Y}")
+            .Where(at => findings.Any(f => f.StartsWith($"frame 1: at {at} label {id} ", StringComparison.Ordinal)))];
+        // A word wider than its button in either language, at every size.
+        Assert.Equal(4, Sizes("wide").Length);
+        // Fits the canvas at 14, but in the two small windows it is drawn at 12 pixels in a box half its width or less.
+        Assert.Equal(["640×360", "800×600"], Sizes("small"));
+        Assert.Contains("640×360", Sizes("tall"));
+        Assert.Contains(findings, f => f.StartsWith("frame 1: at 640×360 label tall (panel/tall): text ", StringComparison.Ordinal) && f.Contains("at 12 px in a box 60×15"));
+        Assert.Empty(Sizes("fits"));
+        Assert.Empty(Sizes("inside"));
         // The overlap, in every window size the interface is laid out for.
         Assert.Equal(LayoutCheck.WindowSizes.Length, findings.Count(f => f.EndsWith(" panel (panel) overlaps over (over)", StringComparison.Ordinal)));
         Assert.Contains("frame 1: at 640×360 panel (panel) overlaps over (over)", findings);
-        Assert.Equal(2 + LayoutCheck.WindowSizes.Length, findings.Count);
     }
 
     [Fact]
@@ -113,28 +125,39 @@ public sealed class LayoutTests
         Assert.Equal(2 * h1, h3, 0.01f);
     }
 
-    [Fact]
-    public void The_guided_tour_of_the_assembly_scene_keeps_every_screen_in_order()
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_guided_tour_of_the_assembly_scene_keeps_every_screen_in_order(Language language)
     {
         var tour = Script.LoadFile(Path.Combine(Repo.Content, "scripts", "tour.json"));
-        AssertNone(Walk("assembly", tour, 600));
+        AssertNone(Walk("assembly", language, tour, 600));
     }
 
-    [Fact]
-    public void Every_button_of_the_assembly_scene_pressed_in_turn_keeps_every_screen_in_order()
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_button_of_the_assembly_scene_pressed_in_turn_keeps_every_screen_in_order(Language language)
     {
         var found = Script.Parse("""{"frame": 2, "recognise": "ar1_target"}""", "found");
-        AssertNone(Walk("assembly", found, 10, PressEveryButton));
+        AssertNone(Walk("assembly", language, found, 10, PressEveryButton));
     }
 
-    [Fact]
-    public void The_start_scene_keeps_every_screen_in_order()
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_button_of_the_pump_scene_pressed_in_turn_keeps_every_screen_in_order(Language language)
+    {
+        var found = Script.Parse("""{"frame": 2, "recognise": "ar1_target"}""", "found");
+        AssertNone(Walk("pump", language, found, 10, PressEveryButton));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_start_scene_keeps_every_screen_in_order(Language language)
     {
         var walk = Script.Parse("""
             {"frame": 10, "recognise": "ar1_target"}
             {"frame": 20, "click": "#settings"}
             {"frame": 30, "click": "#settings-close"}
             """, "start walk");
-        AssertNone(Walk("start", walk, 40));
+        AssertNone(Walk("start", language, walk, 40));
     }
 }

@@ -75,6 +75,8 @@ public class RunnerTests
     [InlineData("{\"frame\": 1, \"key\": \"Fire9\", \"state\": \"down\"}", 1, "unknown input button 'Fire9'")]
     [InlineData("{\"frame\": 1, \"move\": \"#cam\", \"position\": [1]}", 1, "expected a list of 3 numbers")]
     [InlineData("{\"frame\": 1, \"click\": ", 1, "syntax error")]
+    [InlineData("{\"frame\": 1, \"type\": \"\"}", 1, "\"type\" takes 1 to 1000 characters, not 0")]
+    [InlineData("{\"frame\": 1, \"type\": 7}", 1, "\"type\" needs a text")]
     public void A_bad_script_line_is_refused_with_its_number_before_the_run(string text, int line, string reason)
     {
         var world = TestWorld.Load(Scene, out _);

@@ -70,7 +70,7 @@ public sealed class RecordsCommandTests : IDisposable
     }
 
     [Fact]
-    public void Names_with_control_characters_are_escaped_in_the_table_and_csv_cells_cannot_start_a_formula()
+    public void Names_with_control_characters_are_escaped_in_the_table_and_the_csv_and_csv_cells_cannot_start_a_formula()
     {
         using (var writer = Entries.Write(new SqliteRecordStore(Db), Entries.Session("bad\u001b[31mname", [1], 2))) { }
         var output = new StringWriter();
@@ -83,6 +83,8 @@ public sealed class RecordsCommandTests : IDisposable
         Assert.Equal("'=SUM(A1)", RecordsCommand.CsvCell("=SUM(A1)"));
         Assert.Equal("\"a,\"\"b\"\"\"", RecordsCommand.CsvCell("a,\"b\""));
         Assert.Equal("Plan A", RecordsCommand.CsvCell("Plan A"));
+        Assert.Equal("\"bad\\x1b[31m, \\x0aname\"", RecordsCommand.CsvCell("bad\u001b[31m, \nname"));
+        Assert.Equal("'-\\x07", RecordsCommand.CsvCell("-\u0007"));
     }
 
     [Fact]

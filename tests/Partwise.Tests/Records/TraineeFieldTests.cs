@@ -49,7 +49,8 @@ public sealed class TraineeFieldTests : IDisposable
         world.Step();
         Assert.True(writer.Flush(TimeSpan.FromMinutes(1)));
         var sessions = writer.Store.Sessions(new RecordQuery());
-        Assert.Equal([("anonymous", "start"), ("Μαρία Κ.1", "assembly")], sessions.Select(s => (s.Trainee, s.Trainer)));
+        // Both began in the same moment of the clock: their order in the list is not the point.
+        Assert.Equal([("Μαρία Κ.1", "assembly"), ("anonymous", "start")], sessions.Select(s => (s.Trainee, s.Trainer)).OrderBy(s => s.Trainer, StringComparer.Ordinal));
         Assert.Empty(log.Errors);
     }
 
@@ -63,5 +64,22 @@ public sealed class TraineeFieldTests : IDisposable
         world.ReplaceScene(new Partwise.Host.Data.SceneLoader(TestWorld.Registry, world.Options.Variables).Load("""{ "objects": [] }""", "b.scene.json"));
         Assert.Equal("nikos", world.Records.Trainee);
         Assert.False(world.Input.TextFocus);
+    }
+
+    [Fact]
+    public void A_script_types_the_name_as_the_keyboard_does()
+    {
+        using var world = TestWorld.Load(Scene, out var log);
+        var script = Partwise.Host.Running.Script.Parse("""
+            {"frame": 2, "type": "Νίκοςx\b"}
+            {"frame": 3, "type": " Π.\n"}
+            """, "type.jsonl").Prepare(world);
+        for (int frame = 1; frame <= 4; frame++)
+        {
+            script.ApplyBefore(frame);
+            world.Step();
+        }
+        Assert.Equal("Νίκος Π.", world.Records.Trainee);
+        Assert.Empty(log.Errors);
     }
 }

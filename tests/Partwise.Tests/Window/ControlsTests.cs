@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Partwise.Desktop.Window;
+using Partwise.Host.Widgets;
 
 namespace Partwise.Tests.Window;
 
@@ -31,5 +32,18 @@ public sealed partial class ControlsTests
         foreach (var off in new[] { "orbit", "zoom", "Wheel", "Right drag", "περιστροφή", "ζουμ", "Ροδέλα" })
             Assert.DoesNotContain(off, hint);
         Assert.Contains("Space: fire", hint);
+    }
+
+    [Theory]
+    [InlineData(Language.Both)]
+    [InlineData(Language.Greek)]
+    [InlineData(Language.English)]
+    public void While_a_field_takes_the_keys_the_hint_and_the_status_line_send_to_the_buttons_before_h(Language language)
+    {
+        Assert.StartsWith("H", Controls.HintFor(false, language)[^1]);
+        Assert.StartsWith("H", Controls.StatusKeysFor(language, typing: false));
+        Assert.StartsWith("Tab, ", Controls.HintFor(false, language, typing: true)[^1]);
+        Assert.StartsWith("Tab, H", Controls.StatusKeysFor(language, typing: true));
+        Assert.Equal(Controls.HintFor(false, language).Length, Controls.HintFor(false, language, typing: true).Length);
     }
 }
