@@ -109,7 +109,10 @@ public sealed class PhysicsWorld
     {
         if (!(deltaTime > 0) || !float.IsFinite(deltaTime)) return;
         _unsimulated += deltaTime;
-        int steps = (int)(_unsimulated / FixedStep);
+        // Most frames are shorter than a step: nothing to step, and no division to find that out.
+        if (_unsimulated < FixedStep) return;
+        // One step (the usual case) is found without a division; the quotient's floor is the same.
+        int steps = _unsimulated < 2 * (double)FixedStep ? 1 : (int)(_unsimulated / FixedStep);
         if (steps > MaxStepsPerFrame)
         {
             steps = MaxStepsPerFrame;
@@ -119,7 +122,8 @@ public sealed class PhysicsWorld
         {
             _unsimulated -= steps * (double)FixedStep;
         }
-        for (int i = 0; i < steps; i++) FixedUpdate();
+        if (_bodies.Count == 0) StepsRun += steps; // no body awake: the steps pass with nothing to move
+        else for (int i = 0; i < steps; i++) FixedUpdate();
     }
 
     private void FixedUpdate()

@@ -34,6 +34,7 @@ public sealed class ImageTarget : Component
 
     internal override void OnAddedToWorld(World world)
     {
+        _followed = false;
         world.Tracking.Add(this);
         // Nothing is shown on a target before it has been found.
         ShowContent(false);
@@ -42,6 +43,7 @@ public sealed class ImageTarget : Component
     internal override void OnRemovedFromWorld(World world)
     {
         world.Tracking.Remove(this);
+        _followed = false;
         Target = null;
         Result = null;
         IsSeen = false;
@@ -49,6 +51,7 @@ public sealed class ImageTarget : Component
 
     private protected override void AfterClone()
     {
+        _followed = false;
         Target = null;
         Result = null;
         IsSeen = false;
@@ -73,6 +76,12 @@ public sealed class ImageTarget : Component
     /// <summary>End of a frame: follow the target's pose, and show the content only while it is seen.</summary>
     internal void Follow(bool seen)
     {
+        // Most frames neither this object nor its target moved, nothing joined, and the sighting stands.
+        var target0 = Target;
+        int targetPose = target0 is { IsAlive: true } ? target0.Transform.PoseVersion : -1;
+        int shape = ShapeVersion;
+        if (_followed && ReferenceEquals(target0, _followedTarget) && targetPose == _followedTargetPose && seen == _followedSeen
+            && Transform.PoseVersion == _followedPose && shape == _followedShape) return;
         if (Target is { IsAlive: true } target)
         {
             Transform.Position = target.Transform.Position;
@@ -82,7 +91,14 @@ public sealed class ImageTarget : Component
         if (IsSeen != _contentShown) ShowContent(IsSeen);
         // While hidden, models attached in the meantime must stay hidden too.
         else if (!IsSeen && ShapeVersion != _hiddenAtShape) HideChanges();
+        (_followed, _followedTarget, _followedTargetPose, _followedSeen) = (true, target0, targetPose, seen);
+        (_followedPose, _followedShape) = (Transform.PoseVersion, ShapeVersion);
     }
+
+    // What the last follow saw; the next one with the same has nothing to do.
+    private bool _followed, _followedSeen;
+    private PrintedTarget? _followedTarget;
+    private int _followedTargetPose, _followedPose, _followedShape;
 
     /// <summary>Hides what joined the content since the last walk, walking only that (all of it when the scene's log does not reach back).</summary>
     private void HideChanges()

@@ -34,7 +34,11 @@ public sealed class PrintedTarget : Component
     public float Width
     {
         get => _width;
-        set => _width = value > 0 && float.IsFinite(value) ? value : throw new ArgumentException($"width {value} must be above 0");
+        set
+        {
+            _width = value > 0 && float.IsFinite(value) ? value : throw new ArgumentException($"width {value} must be above 0");
+            ViewVersion++;
+        }
     }
 
     /// <summary>The physical height in scene units; 0: from the picture's proportions (square for a pattern).</summary>
@@ -42,7 +46,11 @@ public sealed class PrintedTarget : Component
     public float Height
     {
         get => _height;
-        set => _height = value >= 0 && float.IsFinite(value) ? value : throw new ArgumentException($"height {value} must be 0 or above");
+        set
+        {
+            _height = value >= 0 && float.IsFinite(value) ? value : throw new ArgumentException($"height {value} must be 0 or above");
+            ViewVersion++;
+        }
     }
 
     /// <summary>
@@ -59,6 +67,7 @@ public sealed class PrintedTarget : Component
             if (value.Length > 0 && !value.StartsWith(PictureSignature.PatternPrefix, StringComparison.Ordinal)) CheckPicturePath(value);
             _picture = value;
             _picked = null;
+            ViewVersion++;
         }
     }
 
@@ -81,6 +90,9 @@ public sealed class PrintedTarget : Component
 
     /// <summary>The height in scene units, from <see cref="Height"/> or the picture's proportions.</summary>
     public float EffectiveHeight => _height > 0 ? _height : _width * Pick().Aspect;
+
+    /// <summary>Moves on whenever the size or the picture changes, so a view worked out from them can be kept until then.</summary>
+    internal int ViewVersion { get; private set; }
 
     /// <summary>The unit normal of the printed face.</summary>
     public Vector3 Normal => Transform.Up;

@@ -166,17 +166,23 @@ public sealed class TrackingService
     {
         var camera = _world.MainCamera;
         var settings = _world.Options.Recognition;
-        _inView.Clear();
         if (_camera is { } real)
         {
+            _inView.Clear();
+            _looked = false;
             try { real.Look(_printed, _inView); }
             catch (Exception e) { FallBack(e); }
         }
         else if (camera is not null)
-            foreach (var p in _printed)
-                if (p.SceneObject.ActiveInHierarchy && IsSeen(p, camera, settings)) _inView.Add(p);
+            LookThroughSimulatedCamera(camera, settings);
+        else
+        {
+            _inView.Clear();
+            _looked = false;
+        }
 
-        if (_clouds.Count > 0)
+        // A cloud that is not scanning sends nothing and keeps nothing: with none scanning there is nothing to do.
+        if (AnyScanning())
         {
             bool anyScanning = false;
             foreach (var cloud in _cloudWalk.CopyOf(_clouds))
@@ -217,11 +223,66 @@ public sealed class TrackingService
         _buttonsToldTouching = touching;
     }
 
-    private bool IsSeen(PrintedTarget target, Camera camera, RecognitionSettings settings)
+    private bool AnyScanning()
+    {
+        foreach (var cloud in _clouds)
+            if (cloud.IsScanning) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// What the simulated camera sees, worked out again only when anything it depends on changed
+    /// (<see cref="LookKey"/>: the camera, its pose, lens and view, the targets and what is shown):
+    /// most frames nothing does, and the last answer stands.
+    /// </summary>
+    private void LookThroughSimulatedCamera(Camera camera, RecognitionSettings settings)
+    {
+        // Each counter only grows, so their sum stands still only while every one of them does.
+        long targets = 0;
+        foreach (var p in _printed) targets += p.Transform.PoseVersion + p.ViewVersion;
+        var key = new LookKey(camera, camera.Transform.PoseVersion, camera.FieldOfView, camera.Near, camera.Far, camera.ScreenSize,
+            camera.RealLens, settings, _printedVersion, targets, _world.ShownVersion, _world.Index.ShapeVersion);
+        if (_looked && key.Same(_lastLook)) return;
+        Looks++;
+        _inView.Clear();
+        bool failed = false;
+        foreach (var p in _printed)
+            if (p.SceneObject.ActiveInHierarchy && IsSeen(p, camera, settings, ref failed)) _inView.Add(p);
+        // A target that failed is looked at (and reported) again next frame, as before.
+        _looked = !failed;
+        _lastLook = key;
+    }
+
+    /// <summary>Everything the simulated camera's view depends on.</summary>
+    private readonly struct LookKey(Camera camera, int cameraPose, float fieldOfView, float near, float far, System.Numerics.Vector2 screen,
+        object? lens, RecognitionSettings settings, int printedVersion, long targetVersions, int shown, int shape)
+    {
+        private readonly Camera _camera = camera;
+        private readonly object? _lens = lens;
+        private readonly RecognitionSettings _settings = settings;
+        private readonly long _targetVersions = targetVersions;
+        private readonly int _cameraPose = cameraPose, _printedVersion = printedVersion, _shown = shown, _shape = shape;
+        private readonly float _fieldOfView = fieldOfView, _near = near, _far = far;
+        private readonly System.Numerics.Vector2 _screen = screen;
+
+        public bool Same(in LookKey o) =>
+            ReferenceEquals(_camera, o._camera) && ReferenceEquals(_lens, o._lens) && ReferenceEquals(_settings, o._settings) && _targetVersions == o._targetVersions
+            && _cameraPose == o._cameraPose && _printedVersion == o._printedVersion && _shown == o._shown && _shape == o._shape
+            && _fieldOfView == o._fieldOfView && _near == o._near && _far == o._far && _screen == o._screen;
+    }
+
+    private LookKey _lastLook;
+    private bool _looked;
+
+    /// <summary>Frames in which the simulated camera's view was worked out anew, for tests of when it is.</summary>
+    internal long Looks { get; private set; }
+
+    private bool IsSeen(PrintedTarget target, Camera camera, RecognitionSettings settings, ref bool failed)
     {
         try { return target.IsSeenBy(camera, settings); }
         catch (Exception e)
         {
+            failed = true;
             _world.ReportFailure(e, target, "tracking");
             return false;
         }

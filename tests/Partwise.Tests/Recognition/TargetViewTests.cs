@@ -45,6 +45,10 @@ public sealed class TargetViewChangeTests
     [InlineData("field of view widens")]
     [InlineData("screen narrows")]
     [InlineData("target shrinks")]
+    [InlineData("target is hidden")]
+    [InlineData("target's parent is hidden")]
+    [InlineData("target is destroyed")]
+    [InlineData("main camera is hidden")]
     public void A_change_after_still_frames_is_seen_in_the_next_frame(string change)
     {
         using var world = RecognitionWorld.Load("""
@@ -58,6 +62,11 @@ public sealed class TargetViewChangeTests
         var target = world.Component<PrintedTarget>("p");
         world.Frames(3);
         Assert.Contains(target, world.Tracking.InView);
+        // Still frames keep the last answer without looking again.
+        long looks = world.Tracking.Looks;
+        world.Frames(3);
+        Assert.Equal(looks, world.Tracking.Looks);
+        Assert.Contains(target, world.Tracking.InView);
 
         switch (change)
         {
@@ -68,9 +77,14 @@ public sealed class TargetViewChangeTests
             case "field of view widens": world.MainCamera!.FieldOfView = 170; break;
             case "screen narrows": world.ScreenSize = new Vector2(1280, 40); break;
             case "target shrinks": target.Width = 0.001f; break;
+            case "target is hidden": target.SceneObject.SetActive(false); break;
+            case "target's parent is hidden": world.FindById("desk")!.SetActive(false); break;
+            case "target is destroyed": world.Destroy(target.SceneObject); break;
+            case "main camera is hidden": world.FindById("camera")!.SetActive(false); break;
         }
         world.Frames(1);
         Assert.DoesNotContain(target, world.Tracking.InView);
-        Assert.False(TargetView.Sees(world.MainCamera!, target, world.Options.Recognition));
+        if (world.MainCamera is { } camera && target.IsAlive && target.SceneObject.ActiveInHierarchy)
+            Assert.False(TargetView.Sees(camera, target, world.Options.Recognition));
     }
 }
