@@ -2,8 +2,9 @@
 # What the window's resident memory is made of at its peak, read from /proc/PID/smaps every
 # 100 ms while `partwise run SCENE` draws 720 frames under Xvfb: the whole, and the parts that
 # the libraries, the runtime and the managed heap hold (anonymous memory), by mapping name.
-# The assembly scene has a CloudRecognition (the picture library and the recognition index come
-# with it); the start scene has none (neither may be loaded).
+# Both scenes have a CloudRecognition whose sheet the run's own service finds by its signature: the
+# picture library and the recognition index are not loaded (an "opencv" part means they were). Under
+# Xvfb the window draws with Mesa's software renderer, reported as its own part.
 #   bench/scripts/measure-window-memory.sh [runs] [scenes…]   (needs xvfb-run, python3)
 . "$(dirname "$0")/app.sh"
 shift $(( $# > 0 ? 1 : 0 ))
@@ -31,6 +32,7 @@ def parts(pid):
                     path = head.group(1)
                     base = path.rsplit("/", 1)[-1] if path else "[anonymous]"
                     name = ("opencv" if "OpenCv" in base or "opencv" in base else "raylib" if "raylib" in base
+                            else "software renderer (Mesa, LLVM)" if "_dri" in base or "LLVM" in base or "libz3" in base
                             else "runtime (coreclr, jit, system libs)" if base.endswith(".so") or ".so." in base
                             else "managed assemblies" if base.endswith(".dll") else base)
                 elif line.startswith("Rss:"):
@@ -38,13 +40,23 @@ def parts(pid):
     except (FileNotFoundError, ProcessLookupError, PermissionError):
         return None
     return sizes
-peak, at = 0, {}
+def high_water(pid):
+    try:
+        with open(f"/proc/{pid}/status") as f:
+            return next((int(l.split()[1]) for l in f if l.startswith("VmHWM:")), 0)
+    except (FileNotFoundError, ProcessLookupError, PermissionError):
+        return 0
+peak, at, hwm = 0, {}, 0
 while proc.poll() is None:
     pid = child()
     if pid and (s := parts(pid)) and sum(s.values()) > peak:
         peak, at = sum(s.values()), s
+    if pid: hwm = max(hwm, high_water(pid))
     time.sleep(0.1)
-print(f"{scene}: peak resident {peak / 1024:.0f} MB; at the peak: " + ", ".join(f"{k} {v / 1024:.1f} MB" for k, v in sorted(at.items(), key=lambda kv: -kv[1]) if v >= 1024))
+# The kernel's high-water mark catches what lasts less than a sample (the software renderer
+# compiling its shaders when the models first draw, about 29 MB for a fraction of a second).
+print(f"{scene}: peak resident {hwm / 1024:.0f} MB (kernel high-water mark); largest sample {peak / 1024:.0f} MB: "
+      + ", ".join(f"{k} {v / 1024:.1f} MB" for k, v in sorted(at.items(), key=lambda kv: -kv[1]) if v >= 1024))
 PY
     done
 done

@@ -97,7 +97,20 @@ internal sealed class TargetReference : IDisposable
             }
             var all = new Mat();
             Cv2.VConcat([.. parts.Where(p => p.Rows > 0)], all);
-            return new TargetReference(target, grey, all, [.. viewOf], [.. points], [.. sizes], [.. angles]);
+            var kept = Distinct(all, viewOf);
+            if (kept.Length < all.Rows)
+            {
+                all.GetArray(out byte[] bytes);
+                int width = all.Cols;
+                var part = new byte[kept.Length * width];
+                for (int i = 0; i < kept.Length; i++) Buffer.BlockCopy(bytes, kept[i] * width, part, i * width, width);
+                var fewer = new Mat(kept.Length, width, all.Type());
+                fewer.SetArray(part);
+                all.Dispose();
+                all = fewer;
+            }
+            return new TargetReference(target, grey, all, [.. kept.Select(i => viewOf[i])], [.. kept.Select(i => points[i])],
+                [.. kept.Select(i => sizes[i])], [.. kept.Select(i => angles[i])]);
         }
         catch
         {
@@ -108,6 +121,33 @@ internal sealed class TargetReference : IDisposable
         {
             foreach (var part in parts) part.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Descriptors this close (bits of 256) to one kept from another view add nothing: a picture's feature that
+    /// would match one matches the other about as well. Chosen by measurement (docs/performance.md): at 32 the
+    /// demo sheet's 7,063 descriptors become 4,407, a search without the target costs about half, and the found
+    /// rate holds; at 40 (3,297) the synthetic views lose some of their accuracy.
+    /// </summary>
+    private const int SameAcrossViews = 32;
+
+    /// <summary>
+    /// Which features are worth matching against: every view's, less those that repeat one of an earlier view's
+    /// (the same printed spot seen alike at two sizes or squeezes). Matching costs in proportion to their number.
+    /// </summary>
+    private static int[] Distinct(Mat all, List<byte> viewOf)
+    {
+        if (all.Type() != MatType.CV_8UC1) return [.. Enumerable.Range(0, all.Rows)]; // bits apart mean nothing for SIFT's floats
+        using var matcher = new BFMatcher(NormTypes.Hamming);
+        var dropped = new bool[all.Rows];
+        var near = matcher.RadiusMatch(all, all, SameAcrossViews);
+        for (int i = 0; i < near.Length; i++)
+        {
+            if (dropped[i]) continue;
+            foreach (var m in near[i])
+                if (m.TrainIdx > i && viewOf[m.TrainIdx] != viewOf[i]) dropped[m.TrainIdx] = true;
+        }
+        return [.. Enumerable.Range(0, all.Rows).Where(i => !dropped[i])];
     }
 
     /// <summary>Features of one view of the picture, their places mapped back onto the picture itself.</summary>

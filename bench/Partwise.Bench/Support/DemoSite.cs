@@ -28,7 +28,7 @@ internal sealed class DemoSite : IDisposable
     public static DemoSite Start()
     {
         string content = FindContent();
-        var server = PackageServer.StartAsync(Path.Combine(content, "packages"), configure: LocalServices.Recognition(content, LocalServices.AccessKey()))
+        var server = PackageServer.StartAsync(Path.Combine(content, "packages"), configure: LocalServices.Recognition(content, LocalServices.AccessKey(), IndexStart.FirstRequest))
             .GetAwaiter().GetResult();
         return new DemoSite(content, server);
     }

@@ -69,6 +69,8 @@ internal static class RealTrackingMeasure
             Console.WriteLine("| condition | found (ours / plain) | corner error, median (ours / plain) | time, median (ours / plain) |");
             Console.WriteLine("|---|---:|---:|---:|");
             var random = new Random(17);
+            var seenOurs = new List<double>();
+            var seenPlain = new List<double>();
             foreach (var condition in Conditions)
             {
                 var ours = new Tally();
@@ -89,6 +91,8 @@ internal static class RealTrackingMeasure
                     }
                 }
                 Console.WriteLine($"| {condition.Name} | {ours.Found} / {theirs.Found} | {ours.Error} / {theirs.Error} | {ours.Time} / {theirs.Time} |");
+                seenOurs.AddRange(ours.Times);
+                seenPlain.AddRange(theirs.Times);
             }
             int falseOurs = 0, falsePlain = 0, frames = 0;
             var clutter = new List<double>();
@@ -108,7 +112,10 @@ internal static class RealTrackingMeasure
                 }
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"false finds in {frames} real pictures without the target: ours {falseOurs}, plain {falsePlain}; a search there, median: ours {Median(clutter):0.0} ms, plain {Median(plainClutter):0.0} ms ({Median(clutter) / Median(plainClutter):0.0} ×)"));
+                $"false finds in {frames} real pictures without the target: ours {falseOurs}, plain {falsePlain}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"a search, median, side by side in this run: without the target ours {Median(clutter):0.0} ms, plain {Median(plainClutter):0.0} ms ({Median(clutter) / Median(plainClutter):0.00} ×); "
+                + $"with the target in view (every condition, from scratch) ours {Median(seenOurs):0.0} ms, plain {Median(seenPlain):0.0} ms ({Median(seenOurs) / Median(seenPlain):0.00} ×)"));
         }
         foreach (var room in rooms) room.Dispose();
     }
@@ -206,6 +213,7 @@ internal static class RealTrackingMeasure
 
         public string Found => string.Create(CultureInfo.InvariantCulture, $"{100.0 * _errors.Count / _count:0} %");
         public string Error => _errors.Count == 0 ? "–" : string.Create(CultureInfo.InvariantCulture, $"{Median(_errors):0.0} px");
+        public IReadOnlyList<double> Times => _times;
         public string Time => string.Create(CultureInfo.InvariantCulture, $"{Median(_times):0.0} ms");
     }
 

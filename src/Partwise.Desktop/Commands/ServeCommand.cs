@@ -59,7 +59,7 @@ internal static class ServeCommand
         PackageServer server;
         try
         {
-            var recognition = string.IsNullOrEmpty(key) ? null : LocalServices.Recognition(content, key, limits, indexNow: true);
+            var recognition = string.IsNullOrEmpty(key) ? null : LocalServices.Recognition(content, key, IndexStart.AtOnce, limits);
             server = await PackageServer.StartAsync(folder, host, port, recognition, cancel);
         }
         catch (OperationCanceledException)

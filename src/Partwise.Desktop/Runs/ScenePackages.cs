@@ -22,7 +22,7 @@ internal static class ScenePackages
         PackageServer? server = null;
         if (settings.Content is { } content && Directory.Exists(Path.Combine(content, "packages")))
         {
-            server = PackageServer.StartAsync(Path.Combine(content, "packages"), configure: LocalServices.Recognition(content, key))
+            server = PackageServer.StartAsync(Path.Combine(content, "packages"), configure: LocalServices.Recognition(content, key, settings.Camera is null ? IndexStart.FirstPicture : IndexStart.FirstRequest))
                 .GetAwaiter().GetResult();
             variables[Variable] = server.BaseUrl;
         }

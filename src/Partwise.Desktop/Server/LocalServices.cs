@@ -24,10 +24,11 @@ internal static class LocalServices
     /// <summary>
     /// Maps the recognition service and its OpenAPI document when the content folder has a target
     /// database; nothing otherwise. Its feature index (from the cache where it holds the features)
-    /// is built in the background: at once when <paramref name="indexNow"/> (a service started to
-    /// serve), else when a client first asks (a run's own service, whose scene may never query).
+    /// is built in the background when <paramref name="start"/> says: at once for a service started
+    /// to serve; for a run's own service, whose scene may never query, at the key check with a real
+    /// camera and otherwise at the first picture (its sheets are found by their signatures).
     /// </summary>
-    public static Action<WebApplication>? Recognition(string? contentRoot, string accessKey, RecognitionLimits? limits = null, bool indexNow = false)
+    public static Action<WebApplication>? Recognition(string? contentRoot, string accessKey, IndexStart start, RecognitionLimits? limits = null)
     {
         string? folder = contentRoot is null ? null : Path.Combine(contentRoot, "targets");
         if (folder is null || !Directory.Exists(folder)) return null;
@@ -35,11 +36,10 @@ internal static class LocalServices
         // now, so a bad one is said at start; a picture that does not decode is found when the index is built.
         var database = RecognitionDatabase.LoadFolder(folder);
         foreach (var refused in database.Refused) LeftOut(refused);
-        var index = new RecognitionIndex(database, built =>
+        var index = new RecognitionIndex(database, start, built =>
         {
             foreach (var refused in built.Refused.Except(database.Refused)) LeftOut(refused);
         });
-        if (indexNow) index.Begin();
         return app =>
         {
             RecognitionEndpoint.Map(app, index, accessKey, limits);
@@ -56,5 +56,6 @@ internal static class LocalServices
             ServiceAddress = server is null ? null : new Uri(server.BaseUrl),
             AccessKey = accessKey,
             AwaitAnswers = headless,
+            SignatureFirst = server is not null,
         }.WithUserConfiguration(Environment.GetEnvironmentVariable, RecognitionSettings.UserConfigPath);
 }

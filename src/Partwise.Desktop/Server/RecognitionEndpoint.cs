@@ -140,10 +140,10 @@ public static class RecognitionEndpoint
 
     private static async Task<IResult> AnswerAsync(HttpContext context, RecognitionIndex index, RecognitionDatabase db, RecognitionQuery query)
     {
-        // A query by picture waits for the index; the key check starts building it, so a client's first picture finds it ready sooner.
+        // A query by picture waits for the index; a service that builds on the first request starts it at the key check, so a camera's first picture finds it ready sooner.
         if (query.Picture is null)
         {
-            index.Begin();
+            index.Requested();
             var stored = query.Signature is null ? null : db.Match(query.Signature);
             return Results.Json(stored is null ? new RecognitionAnswer(false) : Found(context, stored, score: null), RecognitionProtocol.Json);
         }

@@ -172,6 +172,8 @@ public sealed class CloudRecognition : Component
     /// <summary>
     /// One query for a sighting: the camera's picture of the target (face on), and its old signature
     /// beside it, which this service ignores when a picture comes but older services answer by.
+    /// The run's own service is asked by the signature alone first (<see cref="RecognitionSettings.SignatureFirst"/>);
+    /// the picture follows only when that finds nothing, and its answer is the one delivered.
     /// </summary>
     private void Query(PrintedTarget target)
     {
@@ -180,7 +182,19 @@ public sealed class CloudRecognition : Component
         if (target.Signature is not { } signature) return;
         var sheet = SheetOf(target, _world!.Options.ContentRoot);
         var views = _views;
-        _world.Tracking.Send(_connection!, () => new RecognitionQuery(signature, views.QueryOf(sheet)), reply => OnSearchAnswered(target, reply));
+        var connection = _connection!;
+        bool signatureFirst = _world.Options.Recognition.SignatureFirst;
+        async Task<CloudReply> Ask()
+        {
+            if (signatureFirst)
+            {
+                var byName = await connection.SendAsync(() => new RecognitionQuery(signature)).ConfigureAwait(false);
+                // A target found, or a failure, is the answer; only "not found" goes on to the picture.
+                if (byName is not { Outcome: CloudOutcome.Answered, Answer.Found: false }) return byName;
+            }
+            return await connection.SendAsync(() => new RecognitionQuery(signature, views.QueryOf(sheet))).ConfigureAwait(false);
+        }
+        _world.Tracking.Await(Ask, reply => OnSearchAnswered(target, reply));
     }
 
     /// <summary>The printed target as the camera's picture is drawn from.</summary>

@@ -66,6 +66,15 @@ public sealed class RecognitionSettings
 
     private readonly TimeSpan _cameraQueryInterval = TimeSpan.FromSeconds(0.3);
 
+    /// <summary>
+    /// The service is the run's own, which knows every signature its content's printed targets
+    /// have: a sighting asks by its signature first and sends its picture only when the signature
+    /// finds nothing. A target it knows is then answered without a picture drawn, sent or matched
+    /// (and without the picture library loaded on either side). Never kept for an address the
+    /// user's settings give: another service may know the picture and not the signature.
+    /// </summary>
+    public bool SignatureFirst { get; init; }
+
     /// <summary>The user's settings file: <c>partwise/recognition.json</c> in the user's configuration folder.</summary>
     public static string UserConfigPath =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "partwise", "recognition.json");
@@ -80,6 +89,7 @@ public sealed class RecognitionSettings
         if (configPath is not null && File.Exists(configPath)) (fileAddress, fileKey) = ReadConfig(configPath);
         string? envAddress = NonEmpty(environment(AddressVariable));
         string? key = NonEmpty(environment(KeyVariable)) ?? fileKey;
+        bool elsewhere = envAddress is not null || fileAddress is not null;
         return new RecognitionSettings
         {
             ServiceAddress = envAddress is not null ? ParseAddress(envAddress, AddressVariable)
@@ -92,6 +102,7 @@ public sealed class RecognitionSettings
             MinWidthShare = MinWidthShare,
             AwaitAnswers = AwaitAnswers,
             CameraQueryInterval = CameraQueryInterval,
+            SignatureFirst = SignatureFirst && !elsewhere,
         };
     }
 

@@ -17,7 +17,7 @@ public sealed class OpenApiDocumentTests
     public async Task The_committed_document_is_the_served_one_and_describes_what_is_answered()
     {
         await using var server = await PackageServer.StartAsync(Path.Combine(Repo.Content, "packages"),
-            configure: LocalServices.Recognition(Repo.Content, LoopbackService.Key));
+            configure: LocalServices.Recognition(Repo.Content, LoopbackService.Key, IndexStart.FirstRequest));
         using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
         // A run's own service builds nothing until a client asks.
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync(RecognitionHealth.Path)).StatusCode);

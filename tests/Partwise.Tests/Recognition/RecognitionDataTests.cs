@@ -61,16 +61,18 @@ public sealed class RecognitionDataTests
         try
         {
             File.WriteAllText(file, """{"address": "http://127.0.0.1:9001", "key": "file-key"}""");
-            var fromFile = new RecognitionSettings().WithUserConfiguration(_ => null, file);
-            Assert.Equal(("http://127.0.0.1:9001/", "file-key"), (fromFile.ServiceAddress!.ToString(), fromFile.AccessKey));
+            // A run's own service is asked by signature first; a service the user names is not.
+            var own = new RecognitionSettings { SignatureFirst = true };
+            var fromFile = own.WithUserConfiguration(_ => null, file);
+            Assert.Equal(("http://127.0.0.1:9001/", "file-key", false), (fromFile.ServiceAddress!.ToString(), fromFile.AccessKey, fromFile.SignatureFirst));
 
             var env = new Dictionary<string, string> { [RecognitionSettings.KeyVariable] = "env-key", [RecognitionSettings.AddressVariable] = "https://recognition.example/" };
-            var fromEnv = new RecognitionSettings().WithUserConfiguration(env.GetValueOrDefault, file);
-            Assert.Equal(("https://recognition.example/", "env-key"), (fromEnv.ServiceAddress!.ToString(), fromEnv.AccessKey));
+            var fromEnv = own.WithUserConfiguration(env.GetValueOrDefault, file);
+            Assert.Equal(("https://recognition.example/", "env-key", false), (fromEnv.ServiceAddress!.ToString(), fromEnv.AccessKey, fromEnv.SignatureFirst));
             Assert.DoesNotContain("env-key", fromEnv.ToString());
 
-            var kept = new RecognitionSettings { AccessKey = "given" }.WithUserConfiguration(_ => null, configPath: null);
-            Assert.Equal("given", kept.AccessKey);
+            var kept = new RecognitionSettings { AccessKey = "given", SignatureFirst = true }.WithUserConfiguration(_ => null, configPath: null);
+            Assert.Equal(("given", true), (kept.AccessKey, kept.SignatureFirst));
         }
         finally
         {

@@ -61,7 +61,7 @@ public sealed partial class SoakTests(ITestOutputHelper output)
         var (frames, duration) = LongRun.Soak(ciFrames: 3000);
         int seed = LongRun.Seed(20261225);
         var random = new Random(seed);
-        await using var server = await PackageServer.StartAsync(Path.Combine(Repo.Content, "packages"), configure: LocalServices.Recognition(Repo.Content, Key));
+        await using var server = await PackageServer.StartAsync(Path.Combine(Repo.Content, "packages"), configure: LocalServices.Recognition(Repo.Content, Key, IndexStart.FirstRequest));
         var options = new WorldOptions
         {
             Registry = TestWorld.Registry,
