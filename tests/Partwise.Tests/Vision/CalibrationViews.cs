@@ -79,51 +79,8 @@ public sealed class CalibrationViews : IDisposable
         return path;
     }
 
-    /// <summary>(columns + 1) × (rows + 1) squares with a white margin of one square, as printed boards have.</summary>
-    private static Mat DrawBoard()
-    {
-        int across = Board.Columns + 1, down = Board.Rows + 1;
-        var board = new Mat((down + 2) * SquarePixels, (across + 2) * SquarePixels, MatType.CV_8UC3, Scalar.All(255));
-        for (int row = 0; row < down; row++)
-            for (int column = 0; column < across; column++)
-                if ((row + column) % 2 == 0)
-                    board.Rectangle(new Rect((column + 1) * SquarePixels, (row + 1) * SquarePixels, SquarePixels, SquarePixels), Scalar.All(0), -1);
-        return board;
-    }
+    private static Mat DrawBoard() => ChessboardViews.DrawBoard(Board, SquarePixels);
 
-    /// <summary>The board turned by the angles (degrees, about x, then y, then z) with its centre at (x, y, z) metres from the camera.</summary>
-    private static Mat Warp(Mat board, double aboutX, double aboutY, double aboutZ, double x, double y, double z)
-    {
-        var r = Rotation(aboutX, aboutY, aboutZ);
-        // Board pixels to metres on its plane: the first inner corner sits where the margin square and the first square meet.
-        double metresPerPixel = Board.Square / SquarePixels, corner = 2 * SquarePixels - 0.5;
-        double centreX = (Board.Columns - 1) * Board.Square / 2, centreY = (Board.Rows - 1) * Board.Square / 2;
-        double[] t = [x - (r[0, 0] * centreX + r[0, 1] * centreY), y - (r[1, 0] * centreX + r[1, 1] * centreY), z - (r[2, 0] * centreX + r[2, 1] * centreY)];
-        double[,] k = { { Camera.Fx, 0, Camera.Cx }, { 0, Camera.Fy, Camera.Cy }, { 0, 0, 1 } };
-        double[,] pose = { { r[0, 0], r[0, 1], t[0] }, { r[1, 0], r[1, 1], t[1] }, { r[2, 0], r[2, 1], t[2] } };
-        double[,] toPlane = { { metresPerPixel, 0, -corner * metresPerPixel }, { 0, metresPerPixel, -corner * metresPerPixel }, { 0, 0, 1 } };
-        using var h = Mat.FromArray(Times(k, Times(pose, toPlane)));
-        var view = new Mat();
-        Cv2.WarpPerspective(board, view, h, new Size(Width, Height), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(120));
-        Cv2.GaussianBlur(view, view, new Size(3, 3), 0.7);
-        return view;
-    }
-
-    private static double[,] Rotation(double aboutX, double aboutY, double aboutZ)
-    {
-        double a = aboutX * Math.PI / 180, b = aboutY * Math.PI / 180, c = aboutZ * Math.PI / 180;
-        double[,] rx = { { 1, 0, 0 }, { 0, Math.Cos(a), -Math.Sin(a) }, { 0, Math.Sin(a), Math.Cos(a) } };
-        double[,] ry = { { Math.Cos(b), 0, Math.Sin(b) }, { 0, 1, 0 }, { -Math.Sin(b), 0, Math.Cos(b) } };
-        double[,] rz = { { Math.Cos(c), -Math.Sin(c), 0 }, { Math.Sin(c), Math.Cos(c), 0 }, { 0, 0, 1 } };
-        return Times(rz, Times(ry, rx));
-    }
-
-    private static double[,] Times(double[,] p, double[,] q)
-    {
-        var product = new double[3, 3];
-        for (int i = 0; i < 3; i++)
-            for (int j = 0; j < 3; j++)
-                for (int n = 0; n < 3; n++) product[i, j] += p[i, n] * q[n, j];
-        return product;
-    }
+    private static Mat Warp(Mat board, double aboutX, double aboutY, double aboutZ, double x, double y, double z) =>
+        ChessboardViews.Warp(board, Board, SquarePixels, Camera, aboutX, aboutY, aboutZ, x, y, z);
 }
