@@ -71,7 +71,7 @@ public abstract class SqlRecordStore : IRecordStore
     {
         var (sql, values) = entry switch
         {
-            SessionStarted s => ("INSERT INTO sessions (id, trainee, trainer, scene, machine, started_at) VALUES (@id, @trainee, @trainer, @scene, @machine, @at) ON CONFLICT (id) DO NOTHING",
+            SessionStarted s => ("INSERT INTO sessions (id, trainee, trainer, scene, machine, started_at, seq) VALUES (@id, @trainee, @trainer, @scene, @machine, @at, (SELECT COALESCE(MAX(seq), 0) + 1 FROM sessions)) ON CONFLICT (id) DO NOTHING",
                 new object?[] { s.SessionId.ToString("D"), s.Trainee, s.Trainer, s.Scene, s.Machine, Ms(s.At) }),
             SessionEnded e => ("UPDATE sessions SET ended_at = @at, ended_how = @how WHERE id = @id",
                 [Ms(e.At), e.How, e.SessionId.ToString("D")]),
@@ -143,11 +143,11 @@ public abstract class SqlRecordStore : IRecordStore
 
     public IReadOnlyList<SessionRow> Sessions(RecordQuery query)
     {
-        // The newest sessions when limited, shown oldest first.
+        // The newest sessions when limited, shown oldest first; those that started together in the order they were recorded.
         var rows = Query("SELECT s.id, s.trainee, s.trainer, s.scene, s.machine, s.started_at, s.ended_at, s.ended_how, "
             + "(SELECT COUNT(*) FROM plan_runs p WHERE p.session_id = s.id), "
             + "(SELECT COUNT(*) FROM plan_runs p WHERE p.session_id = s.id AND p.completed_at IS NOT NULL) FROM sessions s",
-            query, " ORDER BY s.started_at DESC, s.id" + (query.Limit is { } limit ? $" LIMIT {Math.Max(0, limit)}" : ""),
+            query, " ORDER BY s.started_at DESC, s.seq DESC, s.id DESC" + (query.Limit is { } limit ? $" LIMIT {Math.Max(0, limit)}" : ""),
             r => new SessionRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), At(r.GetInt64(5)),
                 r.IsDBNull(6) ? null : At(r.GetInt64(6)), r.IsDBNull(7) ? null : r.GetString(7), (int)r.GetInt64(8), (int)r.GetInt64(9)));
         return [.. rows.Reverse()];

@@ -73,6 +73,31 @@ public sealed class RecordStoreTests(PostgresCluster cluster) : IDisposable
         Assert.Single(store.Sessions(new RecordQuery()));
     }
 
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public void A_database_of_the_first_schema_migrates_and_sessions_started_together_list_in_the_order_recorded(string kind)
+    {
+        var store = _stores.New(kind);
+        // As the first program left it: the first script applied, two sessions in it that started together.
+        foreach (string statement in RecordSchema.Statements(RecordSchema.Migrations[0].Sql)) Execute(store, statement);
+        Execute(store, "CREATE TABLE schema_version (version INTEGER NOT NULL)");
+        Execute(store, "INSERT INTO schema_version (version) VALUES (1)");
+        long ms = Entries.Morning.ToUnixTimeMilliseconds();
+        foreach (string id in (string[])["88888888-0000-0000-0000-000000000000", "00000000-0000-0000-0000-000000000000"])
+            Execute(store, $"INSERT INTO sessions (id, trainee, trainer, scene, machine, started_at) VALUES ('{id}', 'old', 'assembly', 's', 'desk-3', {ms})");
+
+        store.Open();
+        // Written in an order that is neither the ids' nor its reverse, all in the same millisecond as the old ones.
+        string[] ids = ["88888888-0000-0000-0000-000000000001", "00000000-0000-0000-0000-000000000001", "ffffffff-0000-0000-0000-000000000001"];
+        using var writer = Entries.Write(store, ids.Select(id => new SessionStarted(Guid.Parse(id), Entries.Morning, "new", "assembly", "s", "desk-3")));
+
+        var listed = store.Sessions(new RecordQuery()).Select(s => s.Id).ToList();
+        Assert.Equal(["00000000-0000-0000-0000-000000000000", "88888888-0000-0000-0000-000000000000", .. ids], listed);
+        Assert.Equal(ids[1..], store.Sessions(new RecordQuery(Limit: 2)).Select(s => s.Id));
+        store.Open(); // at the newest version now: nothing to do
+    }
+
     private static void Execute(IRecordStore store, string sql)
     {
         if (store is SqliteRecordStore sqlite)
