@@ -1,11 +1,14 @@
 using System.Security.Cryptography;
+using Partwise.Vision.Files;
 
 namespace Partwise.Host.Tracking;
 
 /// <summary>
 /// The reference pictures of recognised targets, as files for the camera tracker: one per picture,
-/// named by its contents, in a cache folder under the system's temporary folder, so a picture
-/// fetched again (another run, another world) reuses its file. The folder is kept within
+/// named by its contents, in the user's own cache folder (<see cref="DefaultFolder"/>, owner-only,
+/// refused when it is a symbolic link or another user's), so a picture fetched again (another run,
+/// another world) reuses its file. Files are written beside and moved in whole, and a kept file is
+/// checked through one open handle: one that another run removed meanwhile is written again. The folder is kept within
 /// <see cref="MaxBytes"/>: the pictures used longest ago go first, and pieces that a run stopped
 /// while writing left behind are removed.
 /// </summary>
@@ -17,21 +20,26 @@ internal static class RecognisedPictures
     /// <summary>How old a piece being written must be before it is taken for one left behind.</summary>
     private static readonly TimeSpan LeftBehind = TimeSpan.FromHours(1);
 
-    public static string Folder => Path.Combine(Path.GetTempPath(), "partwise", "recognised-targets");
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>$XDG_CACHE_HOME/partwise/recognised-targets, else ~/.cache/partwise/recognised-targets.</summary>
+    public static string DefaultFolder(Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        string? cache = environment("XDG_CACHE_HOME");
+        if (string.IsNullOrEmpty(cache) || !Path.IsPathRooted(cache))
+            cache = Path.Combine(environment("HOME") is { Length: > 0 } home ? home : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(cache, "partwise", "recognised-targets");
+    }
 
     /// <summary>The file holding these PNG bytes, written when it is not there yet.</summary>
-    public static string Keep(byte[] png) => Keep(Folder, png, MaxBytes, DateTime.UtcNow);
+    public static string Keep(byte[] png) => Keep(DefaultFolder(), png, MaxBytes, DateTime.UtcNow);
 
     internal static string Keep(string folder, byte[] png, long maxBytes, DateTime now)
     {
+        MakePrivate(folder);
         string file = Path.Combine(folder, Convert.ToHexStringLower(SHA256.HashData(png)) + ".png");
-        if (File.Exists(file))
-        {
-            // Used now: the last to go.
-            TryIgnoringRaces(() => File.SetLastWriteTimeUtc(file, now));
-            return file;
-        }
-        Directory.CreateDirectory(folder);
+        if (Reuse(file, png, now)) return file;
         // Written beside it and moved in whole: another world may be reading or writing the same file.
         string part = file + "." + Guid.NewGuid().ToString("N") + ".part";
         File.WriteAllBytes(part, png);
@@ -39,6 +47,46 @@ internal static class RecognisedPictures
         File.Move(part, file, overwrite: true);
         Trim(folder, file, maxBytes, now);
         return file;
+    }
+
+    /// <summary>Makes the folder, owner-only; one that is a symbolic link or another user's is refused.</summary>
+    private static void MakePrivate(string folder)
+    {
+        if (FileKinds.Of(folder, followLinks: false) == FileKind.Missing)
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+            else Directory.CreateDirectory(folder, OwnerOnly);
+        }
+        string? fault = FileKinds.Of(folder, followLinks: false) switch
+        {
+            FileKind.Folder when FileKinds.OwnerOf(folder) is { } owner && FileKinds.CurrentUser() is { } user && owner != user => "it belongs to another user",
+            FileKind.Folder => null,
+            var kind => FileKinds.Describe(kind).Replace("a file", "a folder", StringComparison.Ordinal),
+        };
+        if (fault is not null)
+            throw new InvalidDataException($"camera: the picture cache folder '{folder}' is not used: {fault}");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, OwnerOnly);
+    }
+
+    /// <summary>
+    /// Whether <paramref name="file"/> already holds these bytes; then it is marked used now. It is
+    /// opened once and read through that handle, so a file another run removes meanwhile is a miss.
+    /// </summary>
+    private static bool Reuse(string file, byte[] png, DateTime now)
+    {
+        try
+        {
+            using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            if (RandomAccess.GetLength(handle) != png.Length) return false;
+            var held = new byte[png.Length];
+            for (int read = 0, n; read < held.Length; read += n)
+                if ((n = RandomAccess.Read(handle, held.AsSpan(read), read)) == 0) return false;
+            if (!held.AsSpan().SequenceEqual(png)) return false;
+            // Used now: the last to go.
+            File.SetLastWriteTimeUtc(handle, now);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>Removes the pictures used longest ago until the folder is within budget (never <paramref name="keep"/>), and old pieces.</summary>

@@ -21,6 +21,7 @@ public static class FileKinds
     private const int CurrentFolder = -100, DoNotFollowLinks = 0x100, TypeWanted = 0x1;
     private const int ModeOffset = 28; // stx_mode in the kernel's statx record, the same on every architecture
     private const int TypeBits = 0xF000;
+    private const int OwnerWanted = 0x8, OwnerOffset = 20; // STATX_UID, stx_uid
 
     /// <summary>The kind of <paramref name="path"/>; through symbolic links unless <paramref name="followLinks"/> is false.</summary>
     public static FileKind Of(string path, bool followLinks = true)
@@ -41,6 +42,23 @@ public static class FileKinds
             0xC000 => FileKind.Socket,
             _ => FileKind.Device,
         };
+    }
+
+    /// <summary>The user id owning <paramref name="path"/> itself (a link is not followed); nothing where the system cannot say.</summary>
+    public static uint? OwnerOf(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var record = new byte[256];
+        try { return Statx(CurrentFolder, path, DoNotFollowLinks, OwnerWanted, record) == 0 ? BinaryPrimitives.ReadUInt32LittleEndian(record.AsSpan(OwnerOffset)) : null; }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return null; }
+    }
+
+    /// <summary>The user this program runs as; nothing where the system cannot say.</summary>
+    public static uint? CurrentUser()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try { return GetEffectiveUser(); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return null; }
     }
 
     /// <summary>The name to print for a kind that is not a file.</summary>
@@ -67,4 +85,7 @@ public static class FileKinds
     // library by its run-time name: "libc.so" is a linker script, or missing without the headers.
     [DllImport("libc.so.6", EntryPoint = "statx", SetLastError = true)]
     private static extern int Statx(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] record);
+
+    [DllImport("libc.so.6", EntryPoint = "geteuid")]
+    private static extern uint GetEffectiveUser();
 }

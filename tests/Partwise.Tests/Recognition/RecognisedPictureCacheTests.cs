@@ -36,4 +36,47 @@ public sealed class RecognisedPictureCacheTests
         RecognisedPictures.Keep(temp.Path, HostilePictures.Png(32, 32), 1 << 20, now);
         Assert.Equal((false, true), (File.Exists(old), File.Exists(recent)));
     }
+
+    [Theory]
+    [InlineData("/home/ana/.cache-x", "/home/ana", "/home/ana/.cache-x/partwise/recognised-targets")]
+    [InlineData(null, "/home/ana", "/home/ana/.cache/partwise/recognised-targets")]
+    [InlineData("relative/cache", "/home/ana", "/home/ana/.cache/partwise/recognised-targets")]
+    public void The_folder_is_the_users_own_cache(string? cacheHome, string home, string expected)
+    {
+        var environment = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = cacheHome, ["HOME"] = home };
+        Assert.Equal(expected, RecognisedPictures.DefaultFolder(name => environment.GetValueOrDefault(name)));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_folder_is_made_owner_only_and_a_kept_file_removed_or_damaged_meanwhile_is_written_again()
+    {
+        using var temp = new TempFolder();
+        string folder = Path.Combine(temp.Path, "cache", "recognised-targets");
+        byte[] png = HostilePictures.Png(32, 32);
+        var now = new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+        string file = RecognisedPictures.Keep(folder, png, 1 << 20, now);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+
+        File.Delete(file); // another run's trim, between two uses
+        Assert.Equal(file, RecognisedPictures.Keep(folder, png, 1 << 20, now.AddMinutes(1)));
+        Assert.Equal(png, File.ReadAllBytes(file));
+        File.WriteAllBytes(file, [1, 2, 3]); // cut short
+        RecognisedPictures.Keep(folder, png, 1 << 20, now.AddMinutes(2));
+        Assert.Equal(png, File.ReadAllBytes(file));
+        Assert.Equal(now.AddMinutes(2), File.GetLastWriteTimeUtc(file));
+    }
+
+    [Fact]
+    public void A_folder_that_is_a_symbolic_link_is_refused_in_one_line_and_nothing_is_written_through_it()
+    {
+        using var temp = new TempFolder();
+        string elsewhere = Directory.CreateDirectory(Path.Combine(temp.Path, "elsewhere")).FullName;
+        string folder = Path.Combine(temp.Path, "recognised-targets");
+        Directory.CreateSymbolicLink(folder, elsewhere);
+        var e = Assert.Throws<InvalidDataException>(() => RecognisedPictures.Keep(folder, HostilePictures.Png(32, 32), 1 << 20, DateTime.UtcNow));
+        Assert.Contains("is a symbolic link", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere));
+    }
 }
