@@ -20,7 +20,8 @@ internal sealed class CameraTracking(World world, CameraFeed feed)
 {
     private readonly List<CameraTarget> _cameraTargets = [];
     // Targets the cloud service recognised that the scene had no printed target for: tracked from the service's picture.
-    private readonly Dictionary<PrintedTarget, CameraTarget> _fetched = [];
+    // Their pictures are kept again each time the tracker is built: another run may have trimmed the file since.
+    private readonly Dictionary<PrintedTarget, (CameraTarget Target, byte[] Png)> _fetched = [];
     private int _targetsAt = -1;
     private bool _endNoted, _lensNoted, _misfitNoted;
     private string? _status;
@@ -39,7 +40,9 @@ internal sealed class CameraTracking(World world, CameraFeed feed)
         _cameraTargets.Clear();
         foreach (var gone in _fetched.Keys.Where(p => !printed.Contains(p)).ToList()) _fetched.Remove(gone);
         foreach (var p in printed)
-            if (!_cameraTargets.Exists(s => s.Name == p.TargetName)) _cameraTargets.Add(_fetched.TryGetValue(p, out var fetched) ? fetched : p.ToCameraTarget());
+            if (!_cameraTargets.Exists(s => s.Name == p.TargetName)) _cameraTargets.Add(_fetched.TryGetValue(p, out var fetched)
+                    ? fetched.Target with { PictureFile = RecognisedPictures.Keep(fetched.Png) }
+                    : p.ToCameraTarget());
         try { feed.UseTargets(_cameraTargets); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -64,7 +67,7 @@ internal sealed class CameraTracking(World world, CameraFeed feed)
         string file = RecognisedPictures.Keep(png);
         float height = width * pixelsHigh / pixelsWide;
         var printed = new PrintedTarget { TargetName = name, Width = width, Height = height };
-        _fetched[printed] = new CameraTarget(name, file, "", width, height, []);
+        _fetched[printed] = (new CameraTarget(name, file, "", width, height, []), png);
         world.CreateObject($"{name} (recognised)").AddComponent(printed);
         world.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"camera: target '{name}' is tracked from the service's picture of it ({pixelsWide} × {pixelsHigh}, {width:0.###} wide)"));

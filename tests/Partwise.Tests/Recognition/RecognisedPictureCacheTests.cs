@@ -1,4 +1,6 @@
 using Partwise.Host.Tracking;
+using Partwise.Tests.LiveCamera;
+using Partwise.Tests.Support;
 using Partwise.Tests.Vision;
 
 namespace Partwise.Tests.Recognition;
@@ -78,5 +80,26 @@ public sealed class RecognisedPictureCacheTests
         Assert.Contains("is a symbolic link", e.Message);
         Assert.DoesNotContain('\n', e.Message);
         Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere));
+    }
+
+    [Fact]
+    public void A_fetched_picture_trimmed_by_another_run_before_the_tracker_is_built_is_kept_again()
+    {
+        using var world = TestWorld.Create(out _);
+        var tracker = new TableTracker(_ => []);
+        var missing = new List<string>();
+        using var feed = CameraFixtures.Feed(CameraFixtures.NumberedSequence(2), (targets, lens) =>
+        {
+            missing.AddRange(targets.Select(t => t.PictureFile).OfType<string>().Where(f => !File.Exists(f)));
+            return tracker.Factory(targets, lens);
+        });
+        var tracking = new CameraTracking(world, feed);
+        byte[] png = HostilePictures.Png(64, 32, seed: 77);
+        var printed = tracking.Adopt("fetched", 0.2f, png);
+        File.Delete(RecognisedPictures.Keep(png)); // another run's trim, before the next frame
+
+        tracking.UseTargets([printed], 1);
+        Assert.Empty(missing);
+        Assert.Equal(png, File.ReadAllBytes(Assert.Single(tracker.Targets!).PictureFile!));
     }
 }
