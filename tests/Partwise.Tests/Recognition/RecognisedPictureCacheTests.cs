@@ -82,6 +82,18 @@ public sealed class RecognisedPictureCacheTests
         Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere));
     }
 
+    [SkippableFact]
+    public void A_folder_of_another_user_is_refused_in_one_line()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && Environment.UserName == "root", "only root can hand a folder to another user");
+        using var temp = new TempFolder();
+        string folder = Directory.CreateDirectory(Path.Combine(temp.Path, "recognised-targets")).FullName;
+        using (var chown = System.Diagnostics.Process.Start("chown", ["65534", folder])) chown.WaitForExit();
+        var e = Assert.Throws<InvalidDataException>(() => RecognisedPictures.Keep(folder, HostilePictures.Png(32, 32), 1 << 20, DateTime.UtcNow));
+        Assert.Contains("belongs to another user", e.Message);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(folder));
+    }
+
     [Fact]
     public void A_fetched_picture_trimmed_by_another_run_before_the_tracker_is_built_is_kept_again()
     {
