@@ -17,7 +17,7 @@ namespace Partwise.Desktop.Settings;
 public sealed class UserSettings
 {
     /// <summary>The most a settings file may hold; it is checked before the file is read.</summary>
-    public const long MaxBytes = 64 * 1024;
+    public const long MaxBytes = Vision.Files.InputBudgets.SmallJsonBytes;
 
     public const string LanguageKey = "language", TextScaleKey = "textScale", TraineeKey = "trainee";
 
@@ -42,14 +42,8 @@ public sealed class UserSettings
     public bool Writable { get; }
 
     /// <summary>The settings file's place for this user, from the environment.</summary>
-    public static string DefaultPath(Func<string, string?>? environment = null)
-    {
-        environment ??= Environment.GetEnvironmentVariable;
-        string? config = environment("XDG_CONFIG_HOME");
-        if (string.IsNullOrWhiteSpace(config) || !System.IO.Path.IsPathRooted(config))
-            config = System.IO.Path.Combine(environment("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return System.IO.Path.Combine(config, "partwise", "settings.json");
-    }
+    public static string DefaultPath(Func<string, string?>? environment = null) =>
+        System.IO.Path.Combine(Host.UserFolders.Config(environment), "settings.json");
 
     /// <summary>Settings with nothing set, written nowhere until saved to <paramref name="path"/>.</summary>
     public static UserSettings Empty(string path) => new(path, [], writable: true);
@@ -78,7 +72,7 @@ public sealed class UserSettings
         if (info.Length > MaxBytes) { problem = $"settings: {path} is {info.Length} bytes, more than {MaxBytes}; it is left alone"; return false; }
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path, Encoding.UTF8), documentOptions: new JsonDocumentOptions { MaxDepth = 16 });
+            var node = JsonNode.Parse(Vision.Files.InputFile.ReadText(path, MaxBytes), documentOptions: new JsonDocumentOptions { MaxDepth = 16 });
             if (node is JsonObject o) { values = o; return true; }
             problem = $"settings: {path} holds no JSON object; it is left alone";
         }
@@ -87,11 +81,8 @@ public sealed class UserSettings
         return false;
     }
 
-    private static bool IsRegularFile(string path)
-    {
-        var info = new FileInfo(path);
-        return info.Exists && info.LinkTarget is null && (info.Attributes & FileAttributes.Directory) == 0;
-    }
+    // Not through a link, and no device or FIFO: reading /dev/zero as settings would never end.
+    private static bool IsRegularFile(string path) => Vision.Files.FileKinds.Of(path, followLinks: false) == Vision.Files.FileKind.Regular;
 
     public string? GetString(string key) => _values[key] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
 

@@ -30,14 +30,8 @@ public sealed class SqliteRecordStore(string path) : SqlRecordStore
     internal int? MaxPageCount { get; init; }
 
     /// <summary>The default file: $XDG_DATA_HOME/partwise/records.db, else ~/.local/share/partwise/records.db.</summary>
-    public static string DefaultPath(Func<string, string?>? environment = null)
-    {
-        environment ??= Environment.GetEnvironmentVariable;
-        string? data = environment("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(data) || !System.IO.Path.IsPathRooted(data))
-            data = System.IO.Path.Combine(environment("HOME") is { Length: > 0 } home ? home : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return System.IO.Path.Combine(data, "partwise", "records.db");
-    }
+    public static string DefaultPath(Func<string, string?>? environment = null) =>
+        System.IO.Path.Combine(UserFolders.Data(environment), "records.db");
 
     private string ConnectionString => new SqliteConnectionStringBuilder
     {

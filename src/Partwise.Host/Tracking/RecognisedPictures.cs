@@ -23,14 +23,8 @@ internal static class RecognisedPictures
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
     /// <summary>$XDG_CACHE_HOME/partwise/recognised-targets, else ~/.cache/partwise/recognised-targets.</summary>
-    public static string DefaultFolder(Func<string, string?>? environment = null)
-    {
-        environment ??= Environment.GetEnvironmentVariable;
-        string? cache = environment("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(cache) || !Path.IsPathRooted(cache))
-            cache = Path.Combine(environment("HOME") is { Length: > 0 } home ? home : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(cache, "partwise", "recognised-targets");
-    }
+    public static string DefaultFolder(Func<string, string?>? environment = null) =>
+        Path.Combine(UserFolders.Cache(environment), "recognised-targets");
 
     /// <summary>The file holding these PNG bytes, written when it is not there yet.</summary>
     public static string Keep(byte[] png) => Keep(DefaultFolder(), png, MaxBytes, DateTime.UtcNow);

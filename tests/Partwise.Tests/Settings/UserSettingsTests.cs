@@ -85,6 +85,15 @@ public sealed class UserSettingsTests : IDisposable
         Assert.Equal("{}", File.ReadAllText(target));
     }
 
+    [Fact]
+    public void A_device_given_as_the_settings_file_is_refused_without_reading_it()
+    {
+        // An endless device: read as a file it would fill memory.
+        var settings = UserSettings.Load("/dev/zero", out var problem);
+        Assert.Contains("not a regular file", problem);
+        Assert.False(settings.Writable);
+    }
+
     [Theory]
     [InlineData("\"en\"", Language.English)]
     [InlineData("\"both\"", Language.Both)]
