@@ -45,9 +45,6 @@ public sealed class UserSettings
     public static string DefaultPath(Func<string, string?>? environment = null) =>
         System.IO.Path.Combine(Host.UserFolders.Config(environment), "settings.json");
 
-    /// <summary>Settings with nothing set, written nowhere until saved to <paramref name="path"/>.</summary>
-    public static UserSettings Empty(string path) => new(path, [], writable: true);
-
     /// <summary>
     /// Reads the settings; a missing file is no settings yet. A file that cannot be used gives
     /// empty settings that are not written, and <paramref name="problem"/> says what is wrong and where.
