@@ -31,18 +31,7 @@ public sealed partial class World
         foreach (var b in _behaviours.ToArray())
             if (!b.Destroyed && b.SceneObject.ActiveInHierarchy) Create(b);
         Records.SceneStarted();
-        if (Options.CollectAfterSceneLoad) CollectAfterLoad();
-    }
-
-    /// <summary>The heap up to which the collection after a load is a whole one (see <see cref="WorldOptions.CollectAfterSceneLoad"/>).</summary>
-    private const long WholeCollectionBelowBytes = 128L << 20;
-
-    private static void CollectAfterLoad()
-    {
-        if (GC.GetTotalMemory(forceFullCollection: false) < WholeCollectionBelowBytes)
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        else
-            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        if (Options.CollectAfterSceneLoad) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
     }
 
     /// <summary>Loads a scene by name (from the content folder) or by path, refusing bad data whole.</summary>

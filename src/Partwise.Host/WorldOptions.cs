@@ -32,12 +32,9 @@ public sealed class WorldOptions
     public Records.RecordsOptions? Records { get; init; }
 
     /// <summary>
-    /// Collects once a scene is built, before its first frame. The new scene's objects are then
-    /// promoted while nothing else runs, instead of being copied by a collection that stops a frame
-    /// while the scene's downloads and decodes are under way. Up to a heap of 128 MB the whole heap
-    /// is collected, compacted and its free memory given back to the system: the garbage of the
-    /// start and of the load (about 15 MB of the window's peak memory in the demo) for 2–3 ms more
-    /// than a young collection; a larger scene's young generation only, as copying it would cost more.
+    /// Collects the young generation once a scene is built, before its first frame. The new
+    /// scene's objects are then promoted while nothing else runs, instead of being copied by a
+    /// collection that stops a frame while the scene's downloads and decodes are under way.
     /// The collector serves the whole process, so the program (one world) turns this on;
     /// worlds that run side by side (tests) leave it off.
     /// </summary>
