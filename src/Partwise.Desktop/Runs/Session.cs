@@ -85,6 +85,11 @@ internal sealed class Session : IDisposable
             world.Log.AddSink(sink);
             session._owned.Add(sink);
         }
+        // What starting up left (the server, the command line, the settings) is collected and its memory
+        // given back before the scene is read: about 2 MB of the window's peak, for a few milliseconds on
+        // this worker while the window opens. After the load only the young generation is collected
+        // (the world's option): memory given back then is taken again by the downloads, more slowly.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         try
         {
             world.LoadScene(settings.Scene);
