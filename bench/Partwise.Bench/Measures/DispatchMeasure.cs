@@ -28,6 +28,26 @@ internal static class DispatchMeasure
             return Stopwatch.GetElapsedTime(start).TotalNanoseconds / calls;
         }
         Action host = world.RunFrameHooks, loop = Bare;
+        if (Environment.GetEnvironmentVariable("EXP") is "1")
+        {
+            var w2 = new Partwise.Host.World(new Partwise.Host.WorldOptions { Registry = Partwise.Host.Data.ComponentRegistry.FromAssemblies(typeof(Spinner).Assembly) });
+            var root = w2.CreateObject("root");
+            var objs = new List<Partwise.Host.Scene.SceneObject>();
+            for (int i = 0; i < behaviours; i++) objs.Add(w2.CreateObject($"o{i}", root.Transform));
+            foreach (var o in objs) o.AddComponent<Spinner>();
+            w2.Step();
+            GC.Collect();
+            var bs1 = world.Objects.SelectMany(o => o.Components).OfType<Partwise.Host.Scene.Behaviour>().ToArray();
+            var bs2 = w2.Objects.SelectMany(o => o.Components).OfType<Partwise.Host.Scene.Behaviour>().ToArray();
+            Action plain1 = () => { foreach (var b in bs1) b.InvokeFrame(); };
+            Action plain2 = () => { foreach (var b in bs2) b.InvokeFrame(); };
+            Action host2 = w2.RunFrameHooks;
+            for (var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency; Stopwatch.GetTimestamp() < until;) { Time(host); Time(loop); Time(host2); Time(plain1); Time(plain2); }
+            var r = new List<double[]>();
+            for (int t = 0; t < turns; t++) { double b0 = Time(loop); r.Add([Time(host) / b0, Time(host2) / b0, Time(plain1) / b0, Time(plain2) / b0, b0]); }
+            for (int k = 0; k < 5; k++) Console.WriteLine($"{new[] { "host scattered", "host together", "plain scattered", "plain together", "bare ns" }[k]}: {r.Select(x => x[k]).Order().ElementAt(r.Count / 2):0.00}");
+            return;
+        }
         // Past the runtime's recompiling first.
         for (var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency; Stopwatch.GetTimestamp() < until;) { Time(host); Time(loop); }
         var pairs = new List<(double Host, double Bare)>();

@@ -56,6 +56,7 @@ internal static class SceneLoadMeasure
         if (region > 0) Console.WriteLine($"    region {GC.TryStartNoGCRegion(region)}");
         var mode = System.Runtime.GCSettings.LatencyMode;
         if (Environment.GetEnvironmentVariable("PARTWISE_LOAD_LATENCY_MODE") is { } l) System.Runtime.GCSettings.LatencyMode = Enum.Parse<System.Runtime.GCLatencyMode>(l);
+        using var trace = Environment.GetEnvironmentVariable("PARTWISE_GC_TRACE") is "1" ? new GcTrace() : null;
         var (build, buildPause, built) = Timed(() => new SceneLoader(registry).Load(text, "large.scene.json"));
         var (join, joinPause, _) = Timed(() =>
         {
@@ -71,6 +72,7 @@ internal static class SceneLoadMeasure
             return 0;
         });
         Console.WriteLine($"    settle {settle:0} ms, pauses {settlePause:0} ms");
+        if (trace is not null) lock (trace.Lines) foreach (var line in trace.Lines) Console.WriteLine("      " + line);
         long heapAfter = GC.GetTotalMemory(forceFullCollection: true);
         if (world.ObjectCount != objects) throw new InvalidOperationException($"{world.ObjectCount} objects joined, not {objects}");
         return (build, buildPause, join, joinPause, (heapAfter - heapBefore) / (double)objects);

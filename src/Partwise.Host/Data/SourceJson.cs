@@ -190,29 +190,23 @@ public sealed class JNode
         return (cut > 0 ? message[..cut] : message).TrimEnd('.', ' ');
     }
 
-    /// <summary>Turns byte offsets into 1-based line numbers.</summary>
-    private sealed class LineMap
+    /// <summary>
+    /// Turns byte offsets into 1-based line numbers by counting the line ends since the offset
+    /// asked last: asked in reading order nearly always, so the text is counted through about
+    /// once, with no table of line starts (a large scene has a million lines).
+    /// </summary>
+    private sealed class LineMap(byte[] utf8)
     {
-        private readonly List<long> _starts = [0];
-
-        public LineMap(byte[] utf8)
-        {
-            for (int i = 0; i < utf8.Length; i++)
-                if (utf8[i] == (byte)'\n') _starts.Add(i + 1);
-        }
-
-        private int _last;
+        private long _offset;
+        private int _line = 1;
 
         public int LineOf(long offset)
         {
-            // Asked in reading order nearly always: a step or two on from the line asked last.
-            if (offset >= _starts[_last])
-            {
-                while (_last + 1 < _starts.Count && _starts[_last + 1] <= offset) _last++;
-                return _last + 1;
-            }
-            int i = _starts.BinarySearch(offset);
-            return (i >= 0 ? i : ~i - 1) + 1;
+            offset = Math.Clamp(offset, 0, utf8.Length);
+            if (offset < _offset) (_offset, _line) = (0, 1);
+            _line += utf8.AsSpan((int)_offset, (int)(offset - _offset)).Count((byte)'\n');
+            _offset = offset;
+            return _line;
         }
     }
 }

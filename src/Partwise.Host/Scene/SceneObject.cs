@@ -8,7 +8,10 @@ public sealed class SceneObject : IHostObject, ISlotted
 {
     public const string Untagged = "Untagged";
 
-    private readonly List<Component> _components = [];
+    // One array of exactly the components, the transform first: a plain object keeps one small
+    // array instead of a list and its spare room (a large scene is mostly plain objects). Adding
+    // copies it; objects have a handful of components, added once.
+    private Component[] _components;
     private string _name;
     private string _tag = Untagged;
     private int _layer;
@@ -21,7 +24,7 @@ public sealed class SceneObject : IHostObject, ISlotted
         Id = id;
         Transform = new Transform();
         Transform.Attach(this);
-        _components.Add(Transform);
+        _components = [Transform];
     }
 
     /// <summary>The id of the object in scene data and dumps; objects made at run time get a fresh one.</summary>
@@ -153,7 +156,7 @@ public sealed class SceneObject : IHostObject, ISlotted
         ThrowIfDestroyed();
         if (component is Transform) throw new InvalidOperationException("an object has exactly one transform");
         component.Attach(this);
-        _components.Add(component);
+        Append(component);
         if (World is { } world)
         {
             component.OnAddedToWorld(world);
@@ -168,7 +171,16 @@ public sealed class SceneObject : IHostObject, ISlotted
     {
         if (World is not null) throw new InvalidOperationException("the object is already part of a scene");
         component.Attach(this);
-        _components.Add(component);
+        Append(component);
+    }
+
+    // A new array each time: a walk over the components while a hook adds one goes on over the ones it started with.
+    private void Append(Component component)
+    {
+        var grown = new Component[_components.Length + 1];
+        _components.CopyTo(grown, 0);
+        grown[^1] = component;
+        _components = grown;
     }
 
     internal void MarkDestroyed()

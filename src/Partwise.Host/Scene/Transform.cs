@@ -160,7 +160,8 @@ public sealed class Transform : Component
         }
         MarkStale();
         // The pose an object takes on under its new parent is the one a reset of the models brings back.
-        AttachedPose = parent is null ? null : new LocalPose(_localPosition, _localRotation, _localScale);
+        if (parent is not null) (_kept ??= new()).Attached = new LocalPose(_localPosition, _localRotation, _localScale);
+        else if (_kept is not null) _kept.Attached = null;
         SceneObject.RefreshActive();
     }
 
@@ -168,16 +169,26 @@ public sealed class Transform : Component
     /// The local pose this object had right after it was last put under a parent at run time
     /// (how loaders attach models onto their anchors); nothing for an object that never was.
     /// </summary>
-    public LocalPose? AttachedPose { get; private set; }
+    public LocalPose? AttachedPose => _kept?.Attached;
 
     /// <summary>
     /// The local pose a cloned object had in its template (a recognised target's content, say),
     /// which a reset of the models brings back too; nothing for an object that was not cloned under a parent.
     /// </summary>
-    public LocalPose? ClonedPose { get; private set; }
+    public LocalPose? ClonedPose => _kept?.Cloned;
 
     /// <summary>Keeps the pose now as the one a reset of the models brings back; used when cloning.</summary>
-    internal void KeepClonedPose() => ClonedPose = new LocalPose(_localPosition, _localRotation, _localScale);
+    internal void KeepClonedPose() => (_kept ??= new()).Cloned = new LocalPose(_localPosition, _localRotation, _localScale);
+
+    // The poses a reset brings back, made with the first: most transforms never have either, and
+    // a large scene would carry 88 bytes an object for them.
+    private KeptPoses? _kept;
+
+    private sealed class KeptPoses
+    {
+        public LocalPose? Attached;
+        public LocalPose? Cloned;
+    }
 
     /// <summary>Puts the local position, rotation and scale back to <paramref name="pose"/>.</summary>
     public void SetLocalPose(in LocalPose pose)
