@@ -53,11 +53,14 @@ internal static class SceneLoadMeasure
         long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
         using var world = new World(new WorldOptions { Registry = registry });
         long region = Environment.GetEnvironmentVariable("PARTWISE_LOAD_NO_GC_MB") is { } n ? long.Parse(n, CultureInfo.InvariantCulture) << 20 : 0;
-        if (region > 0) Console.WriteLine($"    region {GC.TryStartNoGCRegion(region)}");
         var mode = System.Runtime.GCSettings.LatencyMode;
         if (Environment.GetEnvironmentVariable("PARTWISE_LOAD_LATENCY_MODE") is { } l) System.Runtime.GCSettings.LatencyMode = Enum.Parse<System.Runtime.GCLatencyMode>(l);
         using var trace = Environment.GetEnvironmentVariable("PARTWISE_GC_TRACE") is "1" ? new GcTrace() : null;
-        var (build, buildPause, built) = Timed(() => new SceneLoader(registry).Load(text, "large.scene.json"));
+        var (build, buildPause, built) = Timed(() =>
+        {
+            if (region > 0) Console.WriteLine($"    region {GC.TryStartNoGCRegion(region, Environment.GetEnvironmentVariable("PARTWISE_LOAD_NO_FULL") is "1")}");
+            return new SceneLoader(registry).Load(text, "large.scene.json");
+        });
         var (join, joinPause, _) = Timed(() =>
         {
             world.ReplaceScene(built);

@@ -51,8 +51,16 @@ public sealed class SceneLoader(ComponentRegistry registry, IReadOnlyDictionary<
         private readonly List<SceneObject> _roots = [];
         private int _autoId;
 
-        /// <summary>One of the scene's top-level objects, built as soon as it is read.</summary>
-        public void TopLevelObject(JNode node) => _roots.Add(Object(node, parent: null));
+        /// <summary>
+        /// One of the scene's top-level objects, built as soon as it is read; true when its data
+        /// is kept (its components' fields, applied once every object exists).
+        /// </summary>
+        public bool TopLevelObject(JNode node)
+        {
+            int kept = _pendingComponents.Count;
+            _roots.Add(Object(node, parent: null));
+            return _pendingComponents.Count != kept;
+        }
 
         private SceneDataException Error(JNode node, string problem) => new(source, node.Line, problem);
 
