@@ -71,10 +71,22 @@ internal static class SceneLoadMeasure
         var (settle, settlePause, _) = Timed(() =>
         {
             if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
-            GC.Collect(0);
+            switch (Environment.GetEnvironmentVariable("PARTWISE_SETTLE"))
+            {
+                case "2nc": GC.Collect(2, GCCollectionMode.Forced, true, false); break;
+                case "1nc": GC.Collect(1, GCCollectionMode.Forced, true, false); break;
+                case "0nc": GC.Collect(0, GCCollectionMode.Forced, true, false); break;
+                default: GC.Collect(0); break;
+            }
             return 0;
         });
         Console.WriteLine($"    settle {settle:0} ms, pauses {settlePause:0} ms");
+        if (Environment.GetEnvironmentVariable("PARTWISE_AFTER") is "1")
+            for (int k = 0; k < 2; k++)
+            {
+                var (after, _, _) = Timed(() => { GC.Collect(1); return 0; });
+                Console.WriteLine($"    then a generation-1 collection {after:0} ms");
+            }
         if (trace is not null) lock (trace.Lines) foreach (var line in trace.Lines) Console.WriteLine("      " + line);
         long heapAfter = GC.GetTotalMemory(forceFullCollection: true);
         if (world.ObjectCount != objects) throw new InvalidOperationException($"{world.ObjectCount} objects joined, not {objects}");
