@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Partwise.Host.Scene;
 
 /// <summary>
@@ -8,10 +10,13 @@ public sealed class SceneObject : IHostObject, ISlotted
 {
     public const string Untagged = "Untagged";
 
-    // One array of exactly the components, the transform first: a plain object keeps one small
-    // array instead of a list and its spare room (a large scene is mostly plain objects). Adding
-    // copies it; objects have a handful of components, added once.
-    private Component[] _components;
+    // The transform, kept as a component so that an object with nothing else needs no list.
+    private readonly Component _transform;
+    // Exactly the components, the transform first, made only when a second one comes or the list
+    // is asked for: a large scene is mostly plain objects, and a list each would be an object and
+    // its spare room more per object for the collector. Adding copies it; objects have a handful
+    // of components, added once.
+    private Component[]? _components;
     private string _name;
     private string _tag = Untagged;
     private int _layer;
@@ -22,9 +27,9 @@ public sealed class SceneObject : IHostObject, ISlotted
     {
         _name = name;
         Id = id;
-        Transform = new Transform();
-        Transform.Attach(this);
-        _components = [Transform];
+        var transform = new Transform();
+        transform.Attach(this);
+        _transform = transform;
     }
 
     /// <summary>The id of the object in scene data and dumps; objects made at run time get a fresh one.</summary>
@@ -58,9 +63,18 @@ public sealed class SceneObject : IHostObject, ISlotted
 
     public bool IsAlive => !IsDestroyed;
 
-    public Transform Transform { get; }
+    // Only ever a transform (set once, above): no type check on a path this hot.
+    public Transform Transform => Unsafe.As<Transform>(_transform);
 
-    public IReadOnlyList<Component> Components => _components;
+    public IReadOnlyList<Component> Components => _components ??= [_transform];
+
+    /// <summary>How many components the object has, the transform included, without making the list.</summary>
+    internal int ComponentCount => _components?.Length ?? 1;
+
+    /// <summary>The component at <paramref name="index"/> (0 is the transform), without making the list.</summary>
+    internal Component ComponentAt(int index) => _components is { } all ? all[index] : index == 0 ? _transform : throw new ArgumentOutOfRangeException(nameof(index));
+
+    private ReadOnlySpan<Component> ComponentSpan => _components is { } all ? all : new ReadOnlySpan<Component>(in _transform);
 
     public string Name
     {
@@ -134,19 +148,19 @@ public sealed class SceneObject : IHostObject, ISlotted
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
+        foreach (var c in ComponentSpan)
             if (c is T t) return t;
         return null;
     }
 
     public Component? GetComponent(Type type)
     {
-        foreach (var c in _components)
+        foreach (var c in ComponentSpan)
             if (type.IsInstanceOfType(c)) return c;
         return null;
     }
 
-    public IEnumerable<T> GetComponents<T>() where T : class => _components.OfType<T>();
+    public IEnumerable<T> GetComponents<T>() where T : class => Components.OfType<T>();
 
     /// <summary>Attaches a new component. Behaviours added to a live object get their hooks from the next call on.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
@@ -177,8 +191,9 @@ public sealed class SceneObject : IHostObject, ISlotted
     // A new array each time: a walk over the components while a hook adds one goes on over the ones it started with.
     private void Append(Component component)
     {
-        var grown = new Component[_components.Length + 1];
-        _components.CopyTo(grown, 0);
+        var now = ComponentSpan;
+        var grown = new Component[now.Length + 1];
+        now.CopyTo(grown);
         grown[^1] = component;
         _components = grown;
     }
@@ -192,7 +207,7 @@ public sealed class SceneObject : IHostObject, ISlotted
 
     private void RefreshBehaviours()
     {
-        foreach (var c in _components)
+        foreach (var c in ComponentSpan)
             if (c is Behaviour b) b.RefreshFrameDue();
     }
 
