@@ -38,10 +38,10 @@ internal static class DispatchMeasure
             var s = xs.Order().ToArray();
             return s[s.Length / 2];
         }
-        var t = turnsTimed;
+        var timed = turnsTimed;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{behaviours:N0} spinners, {turns} turns of {calls} frames (medians; ratios are the median of the turns' ratios): packed bare loop {Median(t.Select(p => p.Bare)) / 1000:0.00} µs; " +
-            $"host dispatch, spinners made one at a time {Median(t.Select(p => p.Host)) / 1000:0.00} µs, {Median(t.Select(p => p.Host / p.Bare)):0.00}×; " +
-            $"loaded from scene data {Median(t.Select(p => p.Loaded)) / 1000:0.00} µs, {Median(t.Select(p => p.Loaded / p.Bare)):0.00}×; load average {SceneLoadMeasure.LoadAverage()}"));
+            $"{behaviours:N0} spinners, {turns} turns of {calls} frames (medians; ratios are the median of the turns' ratios): packed bare loop {Median(timed.Select(p => p.Bare)) / 1000:0.00} µs; " +
+            $"host dispatch, spinners made one at a time {Median(timed.Select(p => p.Host)) / 1000:0.00} µs, {Median(timed.Select(p => p.Host / p.Bare)):0.00}×; " +
+            $"loaded from scene data {Median(timed.Select(p => p.Loaded)) / 1000:0.00} µs, {Median(timed.Select(p => p.Loaded / p.Bare)):0.00}×; load average {SceneLoadMeasure.LoadAverage()}"));
     }
 }
