@@ -30,9 +30,16 @@ public sealed class Transform : Component
     // World values are derived lazily; a change marks the subtree stale.
     private bool _stale = true;
     private int _poseVersion;
-    private Matrix4x4 _localToWorld;
-    private Quaternion _worldRotation;
-    private Vector3 _lossyScale;
+    // Kept in an object made at the first read: most objects of a large scene are never asked,
+    // and 92 bytes an object less is that much less for the collector to copy while it loads.
+    private WorldPose? _world;
+
+    private sealed class WorldPose
+    {
+        public Matrix4x4 LocalToWorld;
+        public Quaternion Rotation;
+        public Vector3 LossyScale;
+    }
 
     public Transform? Parent => _parent;
 
@@ -82,12 +89,12 @@ public sealed class Transform : Component
 
     public Matrix4x4 LocalToWorld
     {
-        get { Refresh(); return _localToWorld; }
+        get => Refresh().LocalToWorld;
     }
 
     public Vector3 Position
     {
-        get { Refresh(); return _localToWorld.Translation; }
+        get => Refresh().LocalToWorld.Translation;
         set
         {
             if (_parent is null) { LocalPosition = value; return; }
@@ -99,7 +106,7 @@ public sealed class Transform : Component
 
     public Quaternion Rotation
     {
-        get { Refresh(); return _worldRotation; }
+        get => Refresh().Rotation;
         set
         {
             if (_parent is null) { LocalRotation = value; return; }
@@ -111,7 +118,7 @@ public sealed class Transform : Component
     /// <summary>The world scale, ignoring any skew that rotated non-uniform parents make.</summary>
     public Vector3 LossyScale
     {
-        get { Refresh(); return _lossyScale; }
+        get => Refresh().LossyScale;
     }
 
     /// <summary>The object's own +Z axis in world space, unit length.</summary>
@@ -237,25 +244,27 @@ public sealed class Transform : Component
         foreach (var child in _children) child.MarkStale();
     }
 
-    private void Refresh()
+    private WorldPose Refresh()
     {
-        if (!_stale) return;
+        var world = _world ??= new WorldPose();
+        if (!_stale) return world;
         Matrix4x4 local = Matrix4x4.CreateScale(_localScale)
             * Matrix4x4.CreateFromQuaternion(_localRotation)
             * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent is null)
         {
-            _localToWorld = local;
-            _worldRotation = _localRotation;
-            _lossyScale = _localScale;
+            world.LocalToWorld = local;
+            world.Rotation = _localRotation;
+            world.LossyScale = _localScale;
         }
         else
         {
-            _localToWorld = local * _parent.LocalToWorld;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
-            _lossyScale = _parent.LossyScale * _localScale;
+            world.LocalToWorld = local * _parent.LocalToWorld;
+            world.Rotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            world.LossyScale = _parent.LossyScale * _localScale;
         }
         _stale = false;
+        return world;
     }
 
     /// <summary>Copies the local pose of <paramref name="source"/>; used when cloning.</summary>
