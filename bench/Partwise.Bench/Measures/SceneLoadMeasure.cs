@@ -14,9 +14,10 @@ namespace Partwise.Bench.Measures;
 /// scene data read and built, then joined to a world, each timed with the collector's pauses
 /// inside it, and the heap the loaded scene holds per object. Medians over fresh worlds.
 /// <para>
-/// After each load, and not counted in it, "after": the young generation is collected (the
-/// collection the next frames would pay) and then generation 1 twice. A setting that only
-/// moves the collector's work past the end of the load shows there.
+/// After each load, and not counted in it, "after": the pauses of a collection of the young
+/// generation (the collection the next frames would pay) and then of two of generation 1 (a
+/// background collection still marking meanwhile is not a pause and does not count). A setting
+/// that only moves the collector's work past the end of the load shows there.
 /// </para>
 /// For trying the collector's settings: PARTWISE_LOAD_NO_GC_MB runs the load inside a region
 /// without collections of that many megabytes (started inside the timed load, so its own
@@ -83,19 +84,19 @@ internal static class SceneLoadMeasure
         built = null!;
         if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
         else if (GCSettings.LatencyMode != mode) GCSettings.LatencyMode = mode;
-        var (settle, _, _) = Timed(() =>
+        var (_, settle, _) = Timed(() =>
         {
             if (Environment.GetEnvironmentVariable("PARTWISE_SETTLE") is "2nc") GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
             else GC.Collect(0);
             return 0;
         });
-        var (then, _, _) = Timed(() =>
+        var (_, then, _) = Timed(() =>
         {
             GC.Collect(1);
             GC.Collect(1);
             return 0;
         });
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    after: young collection {settle:0} ms, then two of generation 1 {then:0} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    after: pauses of the young collection {settle:0} ms, then of two of generation 1 {then:0} ms"));
         if (trace is not null) lock (trace.Lines) foreach (var line in trace.Lines) Console.WriteLine("      " + line);
         long heapAfter = GC.GetTotalMemory(forceFullCollection: true);
         if (world.ObjectCount != objects) throw new InvalidOperationException($"{world.ObjectCount} objects joined, not {objects}");
