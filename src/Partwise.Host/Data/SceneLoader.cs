@@ -48,6 +48,7 @@ public sealed class SceneLoader(ComponentRegistry registry, IReadOnlyDictionary<
         private readonly Dictionary<string, SceneObject> _byId = new(StringComparer.Ordinal);
         private readonly List<(Component Component, JNode Fields)> _pendingFields = [];
         private readonly List<(SceneObject Owner, Type Type, JNode? Fields)> _pendingComponents = [];
+        private int _keptFields;
         private readonly List<SceneObject> _roots = [];
         private int _autoId;
 
@@ -57,9 +58,9 @@ public sealed class SceneLoader(ComponentRegistry registry, IReadOnlyDictionary<
         /// </summary>
         public bool TopLevelObject(JNode node)
         {
-            int kept = _pendingComponents.Count;
+            int kept = _keptFields;
             _roots.Add(Object(node, parent: null));
-            return _pendingComponents.Count != kept;
+            return _keptFields != kept;
         }
 
         private SceneDataException Error(JNode node, string problem) => new(source, node.Line, problem);
@@ -147,6 +148,7 @@ public sealed class SceneLoader(ComponentRegistry registry, IReadOnlyDictionary<
                 var fields = item["fields"];
                 if (fields is not null && fields.Kind != JKind.Object) throw Error(fields, $"\"fields\" is an object, found {fields.Describe()}");
                 _pendingComponents.Add((o, type, fields));
+                if (fields is not null) _keptFields++;
             }
         }
 
