@@ -271,7 +271,8 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadBarSou
                 _actionWidth = MathF.Max(_actionWidth, fonts.Measure(row.Action, Small));
             }
         }
-        float s = _scale, text = Small * s;
+        // Both languages side by side are wider than a small window: the table then shrinks to fit it, to half its size at most.
+        float s = MathF.Max(MathF.Min(_scale, (size.X - 24) / (_keysWidth + _actionWidth + 40)), 0.5f), text = Small * s;
         float keysWidth = _keysWidth * s, actionWidth = _actionWidth * s;
         float line = (Small + 5) * s;
         float width = keysWidth + actionWidth + 40 * s, height = line * (_table.Length + 1) + 16 * s;
