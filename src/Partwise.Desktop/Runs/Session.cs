@@ -60,7 +60,7 @@ internal sealed class Session : IDisposable
                 return null;
             }
         }
-        var records = RunRecords.Open(settings, settings.UserSettings);
+        var records = RunRecords.Open(settings, settings.UserSettings, later: !headless);
         var world = new World(new WorldOptions
         {
             ContentRoot = settings.Content,
@@ -120,8 +120,13 @@ internal sealed class Session : IDisposable
             : null;
     }
 
+    /// <summary>Lets the records' store open (a window's run holds it until its first frames are drawn).</summary>
+    public void OpenRecords() => _records?.OpenStore();
+
     public void Dispose()
     {
+        // Before the world closes: closing waits for the records to be written.
+        OpenRecords();
         World.Dispose();
         _records?.Dispose();
         _camera?.Dispose();
