@@ -14,12 +14,12 @@ namespace Partwise.Bench.Recognition;
 /// </summary>
 internal static class RecognitionMeasure
 {
-    public static void Run(int targets, int views, int queryWidth, int tables, RecognizerSettings settings)
+    public static void Run(int targets, int views, int queryWidth, int tables, RecognizerSettings settings, int? repeatBits = null)
     {
-        var db = BenchDatabase.Build(targets, tables, settings);
+        var db = BenchDatabase.Build(targets, tables, settings, repeatBits);
         Console.WriteLine(db.Describe());
         var index = db.Index.Recognizer.Index;
-        Console.WriteLine($"index bytes per target: {index.SizeBytes / Math.Max(1, db.Sheets.Count)} ({index.DescriptorCount / Math.Max(1, db.Sheets.Count)} descriptors each)");
+        Console.WriteLine($"index bytes per target: {index.SizeBytes / Math.Max(1, db.Sheets.Count)} ({index.DescriptorCount / Math.Max(1, db.Sheets.Count)} descriptors each; their descriptors, points and small picture, and the hash tables)");
         var photos = RealBackgrounds.Load();
         Func<int, SyntheticCamera> synthetic = batch => new SyntheticCamera(SyntheticViews.Camera, seed: batch + 1, patternPixelsWide: SyntheticViews.PicturePixels);
         Views(db, "synthetic backgrounds", views, queryWidth, synthetic);

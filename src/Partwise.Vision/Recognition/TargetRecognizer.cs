@@ -42,9 +42,13 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
     public Recognition? Recognise(PictureFeatures query, int? skipTarget = null)
     {
         var candidates = Candidates(query, skipTarget);
-        if (candidates.Count == 0) return null;
-        var best = Confirmed(query, candidates[0]);
-        return Accepts(query, best) ? best : null;
+        // The best few as the answer weighs them, each matched again on its own when short of enough agreeing matches.
+        foreach (var candidate in candidates.Take(Math.Max(1, Settings.Rematched)))
+        {
+            var best = Confirmed(query, candidate);
+            if (Accepts(query, best)) return best;
+        }
+        return null;
     }
 
     /// <summary>
@@ -124,6 +128,7 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
 /// <param name="CandidateRatio">How much nearer than the nearest descriptor of another place of the picture such a match must be.</param>
 /// <param name="MinLikeness">How closely the query seen through a candidate's view must correlate with the target's small picture, when twice <paramref name="MinInliers"/> agree.</param>
 /// <param name="MinLikenessAtFewest">The same when only <paramref name="MinInliers"/> agree (in between, in proportion).</param>
+/// <param name="Rematched">How many of the best candidates short of <paramref name="MinInliers"/> are matched again on their own, in turn, until one is answered.</param>
 /// <param name="MinVisible">The share of the target's picture that view must show inside the query.</param>
 public sealed record RecognizerSettings(
     int QueryFeatures = 700,
@@ -137,4 +142,5 @@ public sealed record RecognizerSettings(
     double MinLikeness = 0.3,
     double MinVisible = 0.3,
     double PlaceRatio = 0.85,
-    double MinLikenessAtFewest = 0.5);
+    double MinLikenessAtFewest = 0.5,
+    int Rematched = 1);
