@@ -86,6 +86,7 @@ public static class Program
                 PlaceRatio = Arg(10, (int)Math.Round(given.PlaceRatio * 100)) / 100.0,
                 MinInliers = Arg(11, given.MinInliers),
                 Rematched = Arg(12, given.Rematched),
+                MinVotes = Arg(14, given.MinVotes),
             };
             if (args[1] == "recognition") Recognition.RecognitionMeasure.Run(Arg(2, 1000), Arg(3, 2000), Arg(4, Partwise.Vision.Recognition.QueryPicture.Width), Arg(5, Partwise.Vision.Recognition.FeatureIndex.DefaultTables), given,
                 args.Length > 13 ? Arg(13, 0) : null);
