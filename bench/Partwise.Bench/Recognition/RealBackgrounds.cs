@@ -6,14 +6,42 @@ namespace Partwise.Bench.Recognition;
 /// <summary>
 /// Photographs to put the views over instead of the synthetic clutter: the nature photographs
 /// Debian's mate-backgrounds package installs (real light, real texture, none of them a target),
-/// each batch of views over its own window of one of them, at its own scale. Nothing is committed:
-/// without the package the measure says how to get it.
+/// each batch of views over its own window of one of them, at its own scale; and frames of the
+/// real video Debian's opencv-doc package installs. Nothing is committed: without the packages the
+/// measure says how to get them.
 /// </summary>
 internal static class RealBackgrounds
 {
     public const string Folder = "/usr/share/backgrounds/mate/nature";
 
     public const string Missing = "real backgrounds: none installed (apt-get install mate-backgrounds puts photographs in " + Folder + ")";
+
+    /// <summary>Real video Debian's opencv-doc package installs: a street filmed from above and a tree in the wind.</summary>
+    public static readonly string[] Videos =
+    [
+        "/usr/share/doc/opencv-doc/examples/data/vtest.avi",
+        "/usr/share/doc/opencv-doc/examples/data/tree.avi",
+    ];
+
+    public const string VideoMissing = "real video: none installed (apt-get install opencv-doc puts real video in /usr/share/doc/opencv-doc/examples/data)";
+
+    /// <summary>
+    /// Every <paramref name="step"/>-th frame of the real videos installed, at their own size, at
+    /// most <paramref name="most"/> in all; empty when none are installed or none decode.
+    /// </summary>
+    public static IReadOnlyList<Mat> LoadVideoFrames(int step = 4, int most = 400)
+    {
+        var frames = new List<Mat>();
+        foreach (var file in Videos.Where(File.Exists))
+        {
+            using var video = new VideoCapture(file);
+            if (!video.IsOpened()) continue;
+            using var frame = new Mat();
+            for (int at = 0; frames.Count < most && video.Read(frame) && !frame.Empty(); at++)
+                if (at % step == 0) frames.Add(frame.Clone());
+        }
+        return frames;
+    }
 
     /// <summary>The photographs, read once and brought to 1280 pixels wide; empty when none are installed.</summary>
     public static IReadOnlyList<Mat> Load()

@@ -8,8 +8,8 @@ namespace Partwise.Bench.Recognition;
 /// <summary>
 /// <c>measure recognition [targets] [views]</c>: builds the feature index of that many generated
 /// target pictures and the demo target, then asks it about synthetic camera views of targets in
-/// the database and of pictures that are not, over synthetic clutter and over real photographs
-/// (<see cref="RealBackgrounds"/>): accuracy by tilt, wrong answers, service time per query,
+/// the database and of pictures that are not, over synthetic clutter, real photographs and real
+/// video frames (<see cref="RealBackgrounds"/>): accuracy by tilt, wrong answers, service time per query,
 /// index build time and size per target, and the bytes a query takes on the wire.
 /// </summary>
 internal static class RecognitionMeasure
@@ -21,13 +21,17 @@ internal static class RecognitionMeasure
         var index = db.Index.Recognizer.Index;
         Console.WriteLine($"index bytes per target: {index.SizeBytes / Math.Max(1, db.Sheets.Count)} ({index.DescriptorCount / Math.Max(1, db.Sheets.Count)} descriptors each; their descriptors, points and small picture, and the hash tables)");
         var photos = RealBackgrounds.Load();
+        var frames = RealBackgrounds.LoadVideoFrames();
         Func<int, SyntheticCamera> synthetic = batch => new SyntheticCamera(SyntheticViews.Camera, seed: batch + 1, patternPixelsWide: SyntheticViews.PicturePixels);
         Views(db, "synthetic backgrounds", views, queryWidth, synthetic);
         if (photos.Count > 0) Views(db, $"real photographs ({photos.Count})", views, queryWidth, batch => RealBackgrounds.Camera(photos, batch));
         else Console.WriteLine(RealBackgrounds.Missing);
+        if (frames.Count > 0) Views(db, $"real video frames ({frames.Count})", views, queryWidth, batch => RealBackgrounds.Camera(frames, batch));
+        else Console.WriteLine(RealBackgrounds.VideoMissing);
         Strangers(db, "synthetic backgrounds", views, queryWidth, batch => synthetic(1000 + batch));
         if (photos.Count > 0) Strangers(db, "real photographs", views, queryWidth, batch => RealBackgrounds.Camera(photos, 1000 + batch));
-        foreach (var photo in photos) photo.Dispose();
+        if (frames.Count > 0) Strangers(db, "real video frames", views, queryWidth, batch => RealBackgrounds.Camera(frames, 1000 + batch));
+        foreach (var picture in photos.Concat(frames)) picture.Dispose();
     }
 
     /// <summary>Tilt bands findable views are counted in: every band up to 45°, and the steepest.</summary>
