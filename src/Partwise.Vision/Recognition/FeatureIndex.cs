@@ -31,7 +31,7 @@ public sealed class FeatureIndex
     private readonly int _keyBits;
     private readonly int _maxBucket;
 
-    /// <summary>The hash tables an index has unless told otherwise: at 1,000 targets 16 found as many findable views as 24 (one in 678 fewer) in 0.7 of the time and 0.75 of the memory; 8 found 12 in 412 fewer.</summary>
+    /// <summary>The hash tables an index has unless told otherwise: at 1,000 targets 16 found as many findable views as 24 (one in 678 fewer) in 0.7 of the time and 0.75 of the memory; 8 (with near repeats dropped: 95 KB a target against 141 KB) missed 10 more of 412 findable views.</summary>
     public const int DefaultTables = 16;
 
     /// <summary>An index over the targets' features; <paramref name="keyBits"/> and <paramref name="tables"/> default to what suits the database's size.</summary>

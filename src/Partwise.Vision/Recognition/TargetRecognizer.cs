@@ -123,14 +123,14 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
 /// <param name="MinInliers">Matches that must agree with one view before a target is reported.</param>
 /// <param name="ReprojectionPixels">How far (query pixels) a match may lie from the view and still agree.</param>
 /// <param name="RematchFrom">Agreeing matches from which a candidate short of <paramref name="MinInliers"/> is matched again on its own
-/// (<see cref="CandidateMatches"/>): from none, since the geometric check costs a tenth of a millisecond; at 10,000 targets the right
+/// (<see cref="CandidateMatches"/>): from none, since the geometric check costs a few tenths of a millisecond; at 10,000 targets the right
 /// target of a steep view often comes first in the votes with 3–7 index matches and fewer agreeing. Pictures not in the database
-/// matched again reach at most 13–15 agreeing matches, and the likeness stops them.</param>
+/// matched again reach 15–20 agreeing matches with some target at most (1 to 10,000 targets), and the likeness stops them.</param>
 /// <param name="CandidateRatio">How much nearer than the nearest descriptor of another place of the picture such a match must be.</param>
 /// <param name="MinLikeness">How closely the query seen through a candidate's view must correlate with the target's small picture, when twice <paramref name="MinInliers"/> agree.</param>
 /// <param name="MinLikenessAtFewest">The same when only <paramref name="MinInliers"/> agree (in between, in proportion).</param>
 /// <param name="Rematched">How many of the checked candidates short of <paramref name="MinInliers"/> are matched again on their own, in turn, until one is answered
-/// (at 10,000 targets the right one is second or third in the votes as often as not when it is not first).</param>
+/// (at 10,000 targets the best three, from three index matches, found 672 of 678 findable views where the best alone found 664).</param>
 /// <param name="MinVotes">Index matches a target needs to be checked at all (3: at 10,000 targets a steep view's own target often has no more).</param>
 /// <param name="MinVisible">The share of the target's picture that view must show inside the query.</param>
 public sealed record RecognizerSettings(
