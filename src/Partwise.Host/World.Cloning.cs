@@ -61,7 +61,11 @@ public sealed partial class World
         Vector3 scale = template.Transform.LossyScale;
         var copies = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var cloned = new List<Component>();
-        var clone = CloneTree(template, depth: 0, copies, cloned);
+        var pairs = new List<(SceneObject Source, SceneObject Copy)>();
+        var clone = CloneTree(template, depth: 0, copies, pairs);
+        // The components after every object, one after the other: the clone's behaviours lie
+        // together in memory, as a loaded scene's do, instead of each among its object's parts.
+        foreach (var (source, copy) in pairs) CloneComponents(source, copy, copies, cloned);
         _cloneReferences.Retarget(copies, cloned);
         clone.Transform.LocalPosition = position;
         clone.Transform.LocalRotation = rotation;
@@ -72,7 +76,7 @@ public sealed partial class World
 
     private const int MaxCloneDepth = 256;
 
-    private SceneObject CloneTree(SceneObject source, int depth, Dictionary<object, object> copies, List<Component> cloned)
+    private SceneObject CloneTree(SceneObject source, int depth, Dictionary<object, object> copies, List<(SceneObject, SceneObject)> pairs)
     {
         if (depth > MaxCloneDepth) throw new InvalidOperationException($"'{source.Name}' is nested more than {MaxCloneDepth} levels deep");
         var copy = new SceneObject(source.Name, NextId("clone")) { Tag = source.Tag, Layer = source.Layer };
@@ -81,18 +85,23 @@ public sealed partial class World
         if (depth > 0) copy.Transform.KeepClonedPose();
         copies[source] = copy;
         copies[source.Transform] = copy.Transform;
-        foreach (var c in source.Components)
+        pairs.Add((source, copy));
+        foreach (var child in source.Transform.Children)
+            copy.Transform.LinkChild(CloneTree(child.SceneObject, depth + 1, copies, pairs).Transform);
+        return copy;
+    }
+
+    private static void CloneComponents(SceneObject source, SceneObject copy, Dictionary<object, object> copies, List<Component> cloned)
+    {
+        for (int i = 1; i < source.ComponentCount; i++) // 0 is the transform, copied with its object
         {
-            if (c is Transform) continue;
+            var c = source.ComponentAt(i);
             var cc = c.CloneFor(copy);
             cc.Attach(copy);
             copy.AddDetached(cc);
             copies[c] = cc;
             cloned.Add(cc);
         }
-        foreach (var child in source.Transform.Children)
-            copy.Transform.LinkChild(CloneTree(child.SceneObject, depth + 1, copies, cloned).Transform);
-        return copy;
     }
 
     private static int IndexOf(IReadOnlyList<Component> list, Component c)

@@ -21,10 +21,10 @@ public sealed partial class World
             }
             foreach (var o in all)
             {
-                var components = o.Components;
-                for (int i = 0; i < components.Count; i++)
+                // Without making a plain object's list of components.
+                for (int i = 0; i < o.ComponentCount; i++)
                 {
-                    var c = components[i];
+                    var c = o.ComponentAt(i);
                     c.OnAddedToWorld(this);
                     if (c is Behaviour b) Register(b);
                 }
@@ -64,8 +64,8 @@ public sealed partial class World
     {
         _firstFrameDue = true;
         if (_loading) return;
-        foreach (var c in o.Components)
-            if (c is Behaviour { Created: false, Destroyed: false } b && IsRegistered(b)) Create(b);
+        for (int i = 0; i < o.ComponentCount; i++)
+            if (o.ComponentAt(i) is Behaviour { Created: false, Destroyed: false } b && IsRegistered(b)) Create(b);
     }
 
     private bool IsRegistered(Behaviour b) => !Options.Authoring || b.GetType().IsDefined(typeof(RunsWhileAuthoringAttribute), inherit: true);
@@ -99,19 +99,17 @@ public sealed partial class World
     /// <summary>An object's components leave the world's services and the object is destroyed.</summary>
     private void Leave(SceneObject o)
     {
-        // Indexed: no enumerator per object on a teardown of many.
-        var components = o.Components;
-        for (int i = 0; i < components.Count; i++) components[i].OnRemovedFromWorld(this);
+        // Indexed: no enumerator (nor list) per object on a teardown of many.
+        for (int i = 0; i < o.ComponentCount; i++) o.ComponentAt(i).OnRemovedFromWorld(this);
         o.MarkDestroyed();
     }
 
     private void DestroyBehaviours(SceneObject o, bool dropTasks)
     {
-        // Indexed: a destruction hook may add a component to its own object.
-        var components = o.Components;
-        for (int i = 0; i < components.Count; i++)
+        // Indexed and read again each time: a destruction hook may add a component to its own object.
+        for (int i = 0; i < o.ComponentCount; i++)
         {
-            if (components[i] is not Behaviour b || b.Destroyed) continue;
+            if (o.ComponentAt(i) is not Behaviour b || b.Destroyed) continue;
             b.Destroyed = true;
             _removedBehaviours = true;
             if (dropTasks) Tasks.DropOwnedBy(b);

@@ -22,6 +22,7 @@ public sealed partial class World
         _loading = true;
         try
         {
+            _index.Reserve(scene.Roots.Count);
             foreach (var root in scene.Roots) Join(root);
         }
         finally

@@ -8,7 +8,8 @@ namespace Partwise.Bench.Host;
 /// Where the dispatch's time goes beyond the bare loop: the same virtual calls over objects as far
 /// apart in memory as the scene's behaviours are (each object with its transform, lists and names
 /// takes about a kilobyte), the behaviours' own hooks called in a plain loop, and the host's loop
-/// with its checks and failure boundary.
+/// with its checks and failure boundary; and the host's loop over spinners loaded from scene data,
+/// which lie together.
 /// </summary>
 [MemoryDiagnoser]
 public class DispatchPhaseBenchmarks
@@ -20,6 +21,7 @@ public class DispatchPhaseBenchmarks
     private FrameBenchmarks.Ticker[] _spread = null!;
     private readonly List<byte[]> _neighbours = [];
     private World _world = null!;
+    private World _loaded = null!;
     private Behaviour[] _behaviours = null!;
 
     [Params(1_000, 10_000)]
@@ -36,6 +38,7 @@ public class DispatchPhaseBenchmarks
             _spread[i] = FrameBenchmarks.Tickers(1)[0];
         }
         _world = FrameBenchmarks.SpinnerWorld(Behaviours);
+        _loaded = FrameBenchmarks.LoadedSpinnerWorld(Behaviours);
         _behaviours = [.. _world.Objects.SelectMany(o => o.Components).OfType<Behaviour>()];
     }
 
@@ -59,4 +62,8 @@ public class DispatchPhaseBenchmarks
 
     [Benchmark]
     public void HostDispatch() => _world.RunFrameHooks();
+
+    /// <summary>The dispatch over spinners loaded from scene data, made after their objects and so lying together.</summary>
+    [Benchmark]
+    public void HostDispatchLoaded() => _loaded.RunFrameHooks();
 }

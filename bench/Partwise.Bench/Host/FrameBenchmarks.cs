@@ -23,6 +23,7 @@ public sealed class Spinner : Behaviour
 public class FrameBenchmarks
 {
     private World _world = null!;
+    private World _loaded = null!;
     private World _quiet = null!;
     private Ticker[] _bare = null!;
 
@@ -33,6 +34,7 @@ public class FrameBenchmarks
     public void Setup()
     {
         _world = SpinnerWorld(Behaviours);
+        _loaded = LoadedSpinnerWorld(Behaviours);
         _quiet = new World();
         var root = _quiet.CreateObject("root");
         for (int i = 0; i < Behaviours; i++) _quiet.CreateObject($"o{i}", root.Transform);
@@ -50,6 +52,23 @@ public class FrameBenchmarks
         return world;
     }
 
+    /// <summary>
+    /// The same world loaded from scene data, as a scene arrives: the loader makes the components
+    /// after the objects, so the spinners lie together in memory.
+    /// </summary>
+    public static World LoadedSpinnerWorld(int count)
+    {
+        var registry = ComponentRegistry.FromAssemblies(typeof(Spinner).Assembly);
+        var text = new System.Text.StringBuilder("{ \"name\": \"spinners\", \"objects\": [ { \"id\": \"root\", \"children\": [\n");
+        for (int i = 0; i < count; i++)
+            text.Append(System.Globalization.CultureInfo.InvariantCulture, $"  {{ \"id\": \"o{i}\", \"components\": [ {{ \"type\": \"{nameof(Spinner)}\" }} ] }},\n");
+        text.Append("] } ] }\n");
+        var world = new World(new WorldOptions { Registry = registry });
+        world.ReplaceScene(new SceneLoader(registry).Load(text.ToString(), "spinners.scene.json"));
+        world.Step();
+        return world;
+    }
+
     /// <summary>The baseline's objects: each a virtual call that does about what a spinner does.</summary>
     public static Ticker[] Tickers(int count) => [.. Enumerable.Range(0, count).Select(_ => (Ticker)new SpinTicker())];
 
@@ -61,6 +80,10 @@ public class FrameBenchmarks
 
     [Benchmark]
     public void HostFrame() => _world.Step();
+
+    /// <summary>The host frame over the same spinners loaded from scene data (lying together in memory).</summary>
+    [Benchmark]
+    public void HostFrameLoaded() => _loaded.Step();
 
     [Benchmark]
     public void QuietFrame() => _quiet.Step();

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Partwise.Behaviours;
 using Partwise.Host;
@@ -10,70 +12,95 @@ namespace Partwise.Bench.Measures;
 /// <summary>
 /// Loading a large scene of plain tagged objects (an id and a tag each, at the top level): the
 /// scene data read and built, then joined to a world, each timed with the collector's pauses
-/// inside it, and the heap the loaded scene holds per object. Medians over fresh worlds. After
-/// each load the young generation is collected ("settle", not counted in the load): the
-/// collection the next frame would pay. For trying the collector's settings,
-/// PARTWISE_LOAD_NO_GC_MB runs the load inside a region without collections of that many
-/// megabytes and PARTWISE_LOAD_LATENCY_MODE sets a <see cref="System.Runtime.GCLatencyMode"/> for it.
+/// inside it, and the heap the loaded scene holds per object. Medians over fresh worlds.
+/// <para>
+/// After each load, and not counted in it, "after": the pauses of a collection of the young
+/// generation (the collection the next frames would pay) and then of two of generation 1 (a
+/// background collection still marking meanwhile is not a pause and does not count). A setting
+/// that only moves the collector's work past the end of the load shows there.
+/// </para>
+/// For trying the collector's settings: PARTWISE_LOAD_NO_GC_MB runs the load inside a region
+/// without collections of that many megabytes (started inside the timed load, so its own
+/// collection counts); PARTWISE_LOAD_LATENCY_MODE sets a <see cref="GCLatencyMode"/> for it;
+/// PARTWISE_SETTLE=2nc makes the first collection after it a full one that does not compact;
+/// PARTWISE_GC_TRACE=1 prints each collection of the load.
 /// </summary>
 internal static class SceneLoadMeasure
 {
+    private readonly record struct Row(double Build, double BuildPause, double Join, double JoinPause, double After, double Bytes)
+    {
+        public double Load => Build + Join;
+        public double Pauses => BuildPause + JoinPause;
+    }
+
     public static void Run(int objects, int runs)
     {
         var registry = ComponentRegistry.FromAssemblies(BehaviourCatalog.Assembly);
         string text = Scene(objects);
         Console.WriteLine($"{objects:N0} plain tagged objects, {text.Length / 1e6:0.0} MB of scene data; {runs} runs; " +
-            $"server GC {System.Runtime.GCSettings.IsServerGC}, latency mode {System.Runtime.GCSettings.LatencyMode}; load average {LoadAverage()}");
-        var rows = new List<(double Build, double BuildPause, double Join, double JoinPause, double Bytes)>();
+            $"server GC {GCSettings.IsServerGC}, latency mode {GCSettings.LatencyMode}; load average {LoadAverage()}");
+        var rows = new List<Row>();
         for (int run = 0; run < runs; run++)
         {
-            rows.Add(Once(registry, text, objects));
-            var r = rows[^1];
+            var r = Once(registry, text, objects);
+            rows.Add(r);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  run {run + 1}: read and build {r.Build:0} ms (collector pauses {r.BuildPause:0} ms), join {r.Join:0} ms (pauses {r.JoinPause:0} ms), " +
-                $"heap {r.Bytes:0} B per object; load average {LoadAverage()}"));
+                $"collections after {r.After:0} ms, heap {r.Bytes:0} B per object; load average {LoadAverage()}"));
         }
-        double Median(Func<(double Build, double BuildPause, double Join, double JoinPause, double Bytes), double> of)
+        double Median(Func<Row, double> of)
         {
             var sorted = rows.Select(of).Order().ToArray();
             return sorted[sorted.Length / 2];
         }
-        double total = Median(r => r.Build + r.Join), pauses = Median(r => r.BuildPause + r.JoinPause);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"median: load {total:0} ms (read and build {Median(r => r.Build):0}, join {Median(r => r.Join):0}), collector pauses {pauses:0} ms " +
-            $"({100 * Median(r => (r.BuildPause + r.JoinPause) / (r.Build + r.Join)):0.0} % of the load), heap {Median(r => r.Bytes) / 1024:0.00} KB per object"));
+            $"median: load {Median(r => r.Load):0} ms (read and build {Median(r => r.Build):0}, join {Median(r => r.Join):0}), collector pauses {Median(r => r.Pauses):0} ms " +
+            $"({100 * Median(r => r.Pauses / r.Load):0.0} % of the load); collections after {Median(r => r.After):0} ms " +
+            $"(load and after: {100 * Median(r => (r.Pauses + r.After) / (r.Load + r.After)):0.0} % pauses); heap {Median(r => r.Bytes) / 1024:0.00} KB per object"));
     }
 
     /// <summary>One load into a fresh world; nothing of it is reachable once this returns, so the next run's heap starts clean.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static (double Build, double BuildPause, double Join, double JoinPause, double Bytes) Once(ComponentRegistry registry, string text, int objects)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Row Once(ComponentRegistry registry, string text, int objects)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
         using var world = new World(new WorldOptions { Registry = registry });
         long region = Environment.GetEnvironmentVariable("PARTWISE_LOAD_NO_GC_MB") is { } n ? long.Parse(n, CultureInfo.InvariantCulture) << 20 : 0;
-        if (region > 0) Console.WriteLine($"    region {GC.TryStartNoGCRegion(region)}");
-        var mode = System.Runtime.GCSettings.LatencyMode;
-        if (Environment.GetEnvironmentVariable("PARTWISE_LOAD_LATENCY_MODE") is { } l) System.Runtime.GCSettings.LatencyMode = Enum.Parse<System.Runtime.GCLatencyMode>(l);
-        var (build, buildPause, built) = Timed(() => new SceneLoader(registry).Load(text, "large.scene.json"));
+        var mode = GCSettings.LatencyMode;
+        if (Environment.GetEnvironmentVariable("PARTWISE_LOAD_LATENCY_MODE") is { } l) GCSettings.LatencyMode = Enum.Parse<GCLatencyMode>(l);
+        using var trace = Environment.GetEnvironmentVariable("PARTWISE_GC_TRACE") is "1" ? new GcTrace() : null;
+        var (build, buildPause, built) = Timed(() =>
+        {
+            if (region > 0 && !GC.TryStartNoGCRegion(region)) Console.WriteLine("    no region without collections");
+            return new SceneLoader(registry).Load(text, "large.scene.json");
+        });
         var (join, joinPause, _) = Timed(() =>
         {
             world.ReplaceScene(built);
             return 0;
         });
         built = null!;
-        if (System.Runtime.GCSettings.LatencyMode != System.Runtime.GCLatencyMode.NoGCRegion) System.Runtime.GCSettings.LatencyMode = mode;
-        var (settle, settlePause, _) = Timed(() =>
+        if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+        else if (GCSettings.LatencyMode != mode) GCSettings.LatencyMode = mode;
+        var (_, settle, _) = Timed(() =>
         {
-            if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
-            GC.Collect(0);
+            if (Environment.GetEnvironmentVariable("PARTWISE_SETTLE") is "2nc") GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+            else GC.Collect(0);
             return 0;
         });
-        Console.WriteLine($"    settle {settle:0} ms, pauses {settlePause:0} ms");
+        var (_, then, _) = Timed(() =>
+        {
+            GC.Collect(1);
+            GC.Collect(1);
+            return 0;
+        });
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    after: pauses of the young collection {settle:0} ms, then of two of generation 1 {then:0} ms"));
+        if (trace is not null) lock (trace.Lines) foreach (var line in trace.Lines) Console.WriteLine("      " + line);
         long heapAfter = GC.GetTotalMemory(forceFullCollection: true);
         if (world.ObjectCount != objects) throw new InvalidOperationException($"{world.ObjectCount} objects joined, not {objects}");
-        return (build, buildPause, join, joinPause, (heapAfter - heapBefore) / (double)objects);
+        return new Row(build, buildPause, join, joinPause, settle + then, (heapAfter - heapBefore) / (double)objects);
     }
 
     private static (double Ms, double PauseMs, T Result) Timed<T>(Func<T> work)

@@ -47,11 +47,21 @@ public sealed class SceneLoader(ComponentRegistry registry, IReadOnlyDictionary<
     {
         private readonly Dictionary<string, SceneObject> _byId = new(StringComparer.Ordinal);
         private readonly List<(Component Component, JNode Fields)> _pendingFields = [];
+        private readonly List<(SceneObject Owner, Type Type, JNode? Fields)> _pendingComponents = [];
+        private int _keptFields;
         private readonly List<SceneObject> _roots = [];
         private int _autoId;
 
-        /// <summary>One of the scene's top-level objects, built as soon as it is read.</summary>
-        public void TopLevelObject(JNode node) => _roots.Add(Object(node, parent: null));
+        /// <summary>
+        /// One of the scene's top-level objects, built as soon as it is read; true when its data
+        /// is kept (its components' fields, applied once every object exists).
+        /// </summary>
+        public bool TopLevelObject(JNode node)
+        {
+            int kept = _keptFields;
+            _roots.Add(Object(node, parent: null));
+            return _keptFields != kept;
+        }
 
         private SceneDataException Error(JNode node, string problem) => new(source, node.Line, problem);
 
@@ -68,6 +78,7 @@ public sealed class SceneLoader(ComponentRegistry registry, IReadOnlyDictionary<
             if (root["templates"] is { } templatesNode)
                 foreach (var t in ObjectList(templatesNode, parent: null)) templates[t.Id] = t;
 
+            MakeComponents();
             // Fields go in once every object exists, so references may point anywhere in the file.
             var ctx = new SceneValueContext(source, registry, variables, ResolveId);
             foreach (var (component, fields) in _pendingFields) ApplyFields(component, fields, ctx);
@@ -134,16 +145,29 @@ public sealed class SceneLoader(ComponentRegistry registry, IReadOnlyDictionary<
                 string typeName = Text(typeNode, "a class name");
                 if (typeName == nameof(Scene.Transform)) throw Error(typeNode, "every object has a transform already; set it with the object's \"transform\"");
                 if (!registry.TryGet(typeName, out var type)) throw Error(typeNode, $"unknown component type '{typeName}'");
+                var fields = item["fields"];
+                if (fields is not null && fields.Kind != JKind.Object) throw Error(fields, $"\"fields\" is an object, found {fields.Describe()}");
+                _pendingComponents.Add((o, type, fields));
+                if (fields is not null) _keptFields++;
+            }
+        }
+
+        /// <summary>
+        /// Makes the components once every object is built, one after the other: the behaviours a
+        /// frame calls lie together in memory instead of each among its object's transform, lists
+        /// and names, which the frame does not touch.
+        /// </summary>
+        private void MakeComponents()
+        {
+            foreach (var (o, type, fields) in _pendingComponents)
+            {
                 var component = (Component)Activator.CreateInstance(type)!;
                 o.AddDetached(component);
                 foreach (var required in type.GetCustomAttributes(typeof(RequiresComponentAttribute), inherit: true).Cast<RequiresComponentAttribute>())
                     if (o.GetComponent(required.Type) is null) o.AddDetached((Component)Activator.CreateInstance(required.Type)!);
-                if (item["fields"] is { } fields)
-                {
-                    if (fields.Kind != JKind.Object) throw Error(fields, $"\"fields\" is an object, found {fields.Describe()}");
-                    _pendingFields.Add((component, fields));
-                }
+                if (fields is not null) _pendingFields.Add((component, fields));
             }
+            _pendingComponents.Clear();
         }
 
         private void ApplyFields(Component component, JNode fields, SceneValueContext ctx)

@@ -20,14 +20,14 @@ public enum JKind
 /// </summary>
 public sealed class JNode
 {
-    private JNode(JKind kind, int line) { Kind = kind; Line = line; }
+    private JNode() { }
 
-    public JKind Kind { get; }
-    public int Line { get; }
-    public string? Text { get; private init; }
-    public double Number { get; private init; }
+    public JKind Kind { get; private set; }
+    public int Line { get; private set; }
+    public string? Text { get; private set; }
+    public double Number { get; private set; }
     /// <summary>The raw digits of a number, to tell integers from fractions.</summary>
-    public string? Raw { get; private init; }
+    public string? Raw { get; private set; }
     // Made when first asked for: a text or a number has neither, and scene data is mostly those.
     private List<JNode>? _items;
     private List<KeyValuePair<string, JNode>>? _properties;
@@ -65,17 +65,17 @@ public sealed class JNode
     /// <summary>
     /// Parses a whole document, handing each item of the list under <paramref name="streamedKey"/>
     /// at the top to <paramref name="item"/> as soon as it is read instead of keeping it in the
-    /// list (which stays empty): a large scene's objects are built while the rest is read, and
-    /// their data becomes garbage young.
+    /// list (which stays empty): a large scene's objects are built while the rest is read. An
+    /// item for which <paramref name="item"/> answers false is kept by nobody, and its nodes are
+    /// used again for the next items, so a large scene's data makes next to no garbage.
     /// </summary>
-    public static JNode Parse(string text, string source, string streamedKey, Action<JNode> item) =>
+    public static JNode Parse(string text, string source, string streamedKey, Func<JNode, bool> item) =>
         Parse(text, source, 64, (streamedKey, item));
 
-    private static JNode Parse(string text, string source, int maxDepth, (string Key, Action<JNode> Item)? streamed)
+    private static JNode Parse(string text, string source, int maxDepth, (string Key, Func<JNode, bool> Item)? streamed)
     {
         byte[] utf8 = Encoding.UTF8.GetBytes(text);
-        var lines = new LineMap(utf8);
-        var names = new NameCache();
+        var parser = new Parser(utf8, source);
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
         {
             CommentHandling = JsonCommentHandling.Skip,
@@ -86,9 +86,9 @@ public sealed class JNode
         {
             if (!reader.Read()) throw new SceneDataException(source, 1, "the file is empty");
             var root = streamed is { } top && reader.TokenType == JsonTokenType.StartObject
-                ? ReadObject(ref reader, lines, names, source, top)
-                : ReadValue(ref reader, lines, names, source);
-            if (reader.Read()) throw new SceneDataException(source, lines.LineOf(reader.TokenStartIndex), "more data after the end of the document");
+                ? parser.ReadObject(ref reader, top)
+                : parser.ReadValue(ref reader);
+            if (reader.Read()) throw new SceneDataException(source, parser.LineOf(reader.TokenStartIndex), "more data after the end of the document");
             return root;
         }
         catch (JsonException e)
@@ -97,57 +97,104 @@ public sealed class JNode
         }
     }
 
-    private static JNode ReadValue(ref Utf8JsonReader reader, LineMap lines, NameCache names, string source)
+    /// <summary>One document's reading: its line numbers, its shared texts and the nodes free to use again.</summary>
+    private sealed class Parser(byte[] utf8, string source)
     {
-        int line = lines.LineOf(reader.TokenStartIndex);
-        switch (reader.TokenType)
-        {
-            case JsonTokenType.StartObject:
-                return ReadObject(ref reader, lines, names, source, streamed: null);
-            case JsonTokenType.StartArray:
-            {
-                var node = new JNode(JKind.Array, line);
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                    node.Items.Add(ReadValue(ref reader, lines, names, source));
-                return node;
-            }
-            case JsonTokenType.String:
-                return new JNode(JKind.String, line) { Text = names.Of(ref reader) };
-            case JsonTokenType.Number:
-            {
-                string raw = Encoding.UTF8.GetString(reader.ValueSpan);
-                if (!reader.TryGetDouble(out double number) || !double.IsFinite(number))
-                    throw new SceneDataException(source, line, $"the number {raw} is beyond the range of numbers");
-                return new JNode(JKind.Number, line) { Number = number, Raw = raw };
-            }
-            case JsonTokenType.True: return new JNode(JKind.True, line);
-            case JsonTokenType.False: return new JNode(JKind.False, line);
-            default: return new JNode(JKind.Null, line);
-        }
-    }
+        private readonly LineMap _lines = new(utf8);
+        private readonly NameCache _names = new();
+        private readonly Stack<JNode> _free = new();
 
-    private static JNode ReadObject(ref Utf8JsonReader reader, LineMap lines, NameCache names, string source, (string Key, Action<JNode> Item)? streamed)
-    {
-        var node = new JNode(JKind.Object, lines.LineOf(reader.TokenStartIndex));
-        // Objects have a few keys: looked through, with a set only for a large one.
-        HashSet<string>? seen = null;
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        public int LineOf(long offset) => _lines.LineOf(offset);
+
+        private JNode Node(JKind kind, int line)
         {
-            string key = names.Of(ref reader);
-            var properties = node.Properties;
-            if (properties.Count == LookedThrough) seen = new HashSet<string>(properties.Select(p => p.Key), StringComparer.Ordinal);
-            if (seen is null ? HasKey(properties, key) : !seen.Add(key))
-                throw new SceneDataException(source, lines.LineOf(reader.TokenStartIndex), $"the key \"{key}\" appears twice in one object");
-            reader.Read();
-            if (streamed is { } top && top.Key == key && reader.TokenType == JsonTokenType.StartArray)
-            {
-                var list = new JNode(JKind.Array, lines.LineOf(reader.TokenStartIndex));
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) top.Item(ReadValue(ref reader, lines, names, source));
-                properties.Add(new(key, list));
-            }
-            else properties.Add(new(key, ReadValue(ref reader, lines, names, source)));
+            var node = _free.Count > 0 ? _free.Pop() : new JNode();
+            node.Kind = kind;
+            node.Line = line;
+            return node;
         }
-        return node;
+
+        /// <summary>Gives a tree nobody keeps back for the next items; its lists keep their room.</summary>
+        private void Free(JNode node)
+        {
+            if (node._items is { } items)
+            {
+                foreach (var item in items) Free(item);
+                items.Clear();
+            }
+            if (node._properties is { } properties)
+            {
+                foreach (var p in properties) Free(p.Value);
+                properties.Clear();
+            }
+            node.Text = node.Raw = null;
+            node.Number = 0;
+            _free.Push(node);
+        }
+
+        public JNode ReadValue(ref Utf8JsonReader reader)
+        {
+            int line = _lines.LineOf(reader.TokenStartIndex);
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.StartObject:
+                    return ReadObject(ref reader, streamed: null);
+                case JsonTokenType.StartArray:
+                {
+                    var node = Node(JKind.Array, line);
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                        node.Items.Add(ReadValue(ref reader));
+                    return node;
+                }
+                case JsonTokenType.String:
+                {
+                    var node = Node(JKind.String, line);
+                    node.Text = _names.Of(ref reader);
+                    return node;
+                }
+                case JsonTokenType.Number:
+                {
+                    string raw = Encoding.UTF8.GetString(reader.ValueSpan);
+                    if (!reader.TryGetDouble(out double number) || !double.IsFinite(number))
+                        throw new SceneDataException(source, line, $"the number {raw} is beyond the range of numbers");
+                    var node = Node(JKind.Number, line);
+                    node.Number = number;
+                    node.Raw = raw;
+                    return node;
+                }
+                case JsonTokenType.True: return Node(JKind.True, line);
+                case JsonTokenType.False: return Node(JKind.False, line);
+                default: return Node(JKind.Null, line);
+            }
+        }
+
+        public JNode ReadObject(ref Utf8JsonReader reader, (string Key, Func<JNode, bool> Item)? streamed)
+        {
+            var node = Node(JKind.Object, _lines.LineOf(reader.TokenStartIndex));
+            // Objects have a few keys: looked through, with a set only for a large one.
+            HashSet<string>? seen = null;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+            {
+                string key = _names.Of(ref reader);
+                var properties = node.Properties;
+                if (properties.Count == LookedThrough) seen = new HashSet<string>(properties.Select(p => p.Key), StringComparer.Ordinal);
+                if (seen is null ? HasKey(properties, key) : !seen.Add(key))
+                    throw new SceneDataException(source, _lines.LineOf(reader.TokenStartIndex), $"the key \"{key}\" appears twice in one object");
+                reader.Read();
+                if (streamed is { } top && top.Key == key && reader.TokenType == JsonTokenType.StartArray)
+                {
+                    var list = Node(JKind.Array, _lines.LineOf(reader.TokenStartIndex));
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    {
+                        var item = ReadValue(ref reader);
+                        if (!top.Item(item)) Free(item);
+                    }
+                    properties.Add(new(key, list));
+                }
+                else properties.Add(new(key, ReadValue(ref reader)));
+            }
+            return node;
+        }
     }
 
     private const int LookedThrough = 16;
@@ -190,29 +237,23 @@ public sealed class JNode
         return (cut > 0 ? message[..cut] : message).TrimEnd('.', ' ');
     }
 
-    /// <summary>Turns byte offsets into 1-based line numbers.</summary>
-    private sealed class LineMap
+    /// <summary>
+    /// Turns byte offsets into 1-based line numbers by counting the line ends since the offset
+    /// asked last: asked in reading order nearly always, so the text is counted through about
+    /// once, with no table of line starts (a large scene has a million lines).
+    /// </summary>
+    private sealed class LineMap(byte[] utf8)
     {
-        private readonly List<long> _starts = [0];
-
-        public LineMap(byte[] utf8)
-        {
-            for (int i = 0; i < utf8.Length; i++)
-                if (utf8[i] == (byte)'\n') _starts.Add(i + 1);
-        }
-
-        private int _last;
+        private long _offset;
+        private int _line = 1;
 
         public int LineOf(long offset)
         {
-            // Asked in reading order nearly always: a step or two on from the line asked last.
-            if (offset >= _starts[_last])
-            {
-                while (_last + 1 < _starts.Count && _starts[_last + 1] <= offset) _last++;
-                return _last + 1;
-            }
-            int i = _starts.BinarySearch(offset);
-            return (i >= 0 ? i : ~i - 1) + 1;
+            offset = Math.Clamp(offset, 0, utf8.Length);
+            if (offset < _offset) (_offset, _line) = (0, 1);
+            _line += utf8.AsSpan((int)_offset, (int)(offset - _offset)).Count((byte)'\n');
+            _offset = offset;
+            return _line;
         }
     }
 }

@@ -63,6 +63,18 @@ internal sealed class SceneIndex
         return true;
     }
 
+    /// <summary>
+    /// Makes room at once for a scene's <paramref name="roots"/> top-level objects (at least as many
+    /// objects), so that joining a large scene does not grow the tables again and again, each
+    /// time copying them and leaving the old ones as garbage.
+    /// </summary>
+    public void Reserve(int roots)
+    {
+        _byId.EnsureCapacity(_byId.Count + roots);
+        _shownByName.EnsureCapacity(_shownByName.Count + roots);
+        _roots.Reserve(roots);
+    }
+
     public void Add(SceneObject o)
     {
         if (!_byId.TryAdd(o.Id, o)) throw new InvalidOperationException($"two objects have the id '{o.Id}'");

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Partwise.Host.Scene;
 
 /// <summary>
@@ -8,7 +10,13 @@ public sealed class SceneObject : IHostObject, ISlotted
 {
     public const string Untagged = "Untagged";
 
-    private readonly List<Component> _components = [];
+    // The transform, kept as a component so that an object with nothing else needs no list.
+    private readonly Component _transform;
+    // Exactly the components, the transform first, made only when a second one comes or the list
+    // is asked for: a large scene is mostly plain objects, and a list each would be an object and
+    // its spare room more per object for the collector. Adding copies it; objects have a handful
+    // of components, added once.
+    private Component[]? _components;
     private string _name;
     private string _tag = Untagged;
     private int _layer;
@@ -19,9 +27,9 @@ public sealed class SceneObject : IHostObject, ISlotted
     {
         _name = name;
         Id = id;
-        Transform = new Transform();
-        Transform.Attach(this);
-        _components.Add(Transform);
+        var transform = new Transform();
+        transform.Attach(this);
+        _transform = transform;
     }
 
     /// <summary>The id of the object in scene data and dumps; objects made at run time get a fresh one.</summary>
@@ -55,9 +63,18 @@ public sealed class SceneObject : IHostObject, ISlotted
 
     public bool IsAlive => !IsDestroyed;
 
-    public Transform Transform { get; }
+    // Only ever a transform (set once, above): no type check on a path this hot.
+    public Transform Transform => Unsafe.As<Transform>(_transform);
 
-    public IReadOnlyList<Component> Components => _components;
+    public IReadOnlyList<Component> Components => _components ??= [_transform];
+
+    /// <summary>How many components the object has, the transform included, without making the list.</summary>
+    internal int ComponentCount => _components?.Length ?? 1;
+
+    /// <summary>The component at <paramref name="index"/> (0 is the transform), without making the list.</summary>
+    internal Component ComponentAt(int index) => _components is { } all ? all[index] : index == 0 ? _transform : throw new ArgumentOutOfRangeException(nameof(index));
+
+    private ReadOnlySpan<Component> ComponentSpan => _components is { } all ? all : new ReadOnlySpan<Component>(in _transform);
 
     public string Name
     {
@@ -131,19 +148,19 @@ public sealed class SceneObject : IHostObject, ISlotted
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
+        foreach (var c in ComponentSpan)
             if (c is T t) return t;
         return null;
     }
 
     public Component? GetComponent(Type type)
     {
-        foreach (var c in _components)
+        foreach (var c in ComponentSpan)
             if (type.IsInstanceOfType(c)) return c;
         return null;
     }
 
-    public IEnumerable<T> GetComponents<T>() where T : class => _components.OfType<T>();
+    public IEnumerable<T> GetComponents<T>() where T : class => Components.OfType<T>();
 
     /// <summary>Attaches a new component. Behaviours added to a live object get their hooks from the next call on.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
@@ -153,7 +170,7 @@ public sealed class SceneObject : IHostObject, ISlotted
         ThrowIfDestroyed();
         if (component is Transform) throw new InvalidOperationException("an object has exactly one transform");
         component.Attach(this);
-        _components.Add(component);
+        Append(component);
         if (World is { } world)
         {
             component.OnAddedToWorld(world);
@@ -168,7 +185,17 @@ public sealed class SceneObject : IHostObject, ISlotted
     {
         if (World is not null) throw new InvalidOperationException("the object is already part of a scene");
         component.Attach(this);
-        _components.Add(component);
+        Append(component);
+    }
+
+    // A new array each time: a walk over the components while a hook adds one goes on over the ones it started with.
+    private void Append(Component component)
+    {
+        var now = ComponentSpan;
+        var grown = new Component[now.Length + 1];
+        now.CopyTo(grown);
+        grown[^1] = component;
+        _components = grown;
     }
 
     internal void MarkDestroyed()
@@ -180,7 +207,7 @@ public sealed class SceneObject : IHostObject, ISlotted
 
     private void RefreshBehaviours()
     {
-        foreach (var c in _components)
+        foreach (var c in ComponentSpan)
             if (c is Behaviour b) b.RefreshFrameDue();
     }
 

@@ -34,6 +34,9 @@ internal sealed class SlotList<T> : IReadOnlyList<T> where T : class, ISlotted
         }
     }
 
+    /// <summary>Makes room for <paramref name="more"/> items beyond those held, at once.</summary>
+    public void Reserve(int more) => _items.EnsureCapacity(_items.Count + more);
+
     public void Add(T item)
     {
         item.Slot = _items.Count;

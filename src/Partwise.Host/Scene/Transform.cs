@@ -30,9 +30,16 @@ public sealed class Transform : Component
     // World values are derived lazily; a change marks the subtree stale.
     private bool _stale = true;
     private int _poseVersion;
-    private Matrix4x4 _localToWorld;
-    private Quaternion _worldRotation;
-    private Vector3 _lossyScale;
+    // Kept in an object made at the first read: most objects of a large scene are never asked,
+    // and 92 bytes an object less is that much less for the collector to copy while it loads.
+    private WorldPose? _world;
+
+    private sealed class WorldPose
+    {
+        public Matrix4x4 LocalToWorld;
+        public Quaternion Rotation;
+        public Vector3 LossyScale;
+    }
 
     public Transform? Parent => _parent;
 
@@ -82,12 +89,12 @@ public sealed class Transform : Component
 
     public Matrix4x4 LocalToWorld
     {
-        get { Refresh(); return _localToWorld; }
+        get => Refresh().LocalToWorld;
     }
 
     public Vector3 Position
     {
-        get { Refresh(); return _localToWorld.Translation; }
+        get => Refresh().LocalToWorld.Translation;
         set
         {
             if (_parent is null) { LocalPosition = value; return; }
@@ -99,7 +106,7 @@ public sealed class Transform : Component
 
     public Quaternion Rotation
     {
-        get { Refresh(); return _worldRotation; }
+        get => Refresh().Rotation;
         set
         {
             if (_parent is null) { LocalRotation = value; return; }
@@ -111,7 +118,7 @@ public sealed class Transform : Component
     /// <summary>The world scale, ignoring any skew that rotated non-uniform parents make.</summary>
     public Vector3 LossyScale
     {
-        get { Refresh(); return _lossyScale; }
+        get => Refresh().LossyScale;
     }
 
     /// <summary>The object's own +Z axis in world space, unit length.</summary>
@@ -160,7 +167,8 @@ public sealed class Transform : Component
         }
         MarkStale();
         // The pose an object takes on under its new parent is the one a reset of the models brings back.
-        AttachedPose = parent is null ? null : new LocalPose(_localPosition, _localRotation, _localScale);
+        if (parent is not null) (_kept ??= new()).Attached = new LocalPose(_localPosition, _localRotation, _localScale);
+        else if (_kept is not null) _kept.Attached = null;
         SceneObject.RefreshActive();
     }
 
@@ -168,16 +176,26 @@ public sealed class Transform : Component
     /// The local pose this object had right after it was last put under a parent at run time
     /// (how loaders attach models onto their anchors); nothing for an object that never was.
     /// </summary>
-    public LocalPose? AttachedPose { get; private set; }
+    public LocalPose? AttachedPose => _kept?.Attached;
 
     /// <summary>
     /// The local pose a cloned object had in its template (a recognised target's content, say),
     /// which a reset of the models brings back too; nothing for an object that was not cloned under a parent.
     /// </summary>
-    public LocalPose? ClonedPose { get; private set; }
+    public LocalPose? ClonedPose => _kept?.Cloned;
 
     /// <summary>Keeps the pose now as the one a reset of the models brings back; used when cloning.</summary>
-    internal void KeepClonedPose() => ClonedPose = new LocalPose(_localPosition, _localRotation, _localScale);
+    internal void KeepClonedPose() => (_kept ??= new()).Cloned = new LocalPose(_localPosition, _localRotation, _localScale);
+
+    // The poses a reset brings back, made with the first: most transforms never have either, and
+    // a large scene would carry 88 bytes an object for them.
+    private KeptPoses? _kept;
+
+    private sealed class KeptPoses
+    {
+        public LocalPose? Attached;
+        public LocalPose? Cloned;
+    }
 
     /// <summary>Puts the local position, rotation and scale back to <paramref name="pose"/>.</summary>
     public void SetLocalPose(in LocalPose pose)
@@ -226,25 +244,27 @@ public sealed class Transform : Component
         foreach (var child in _children) child.MarkStale();
     }
 
-    private void Refresh()
+    private WorldPose Refresh()
     {
-        if (!_stale) return;
+        var world = _world ??= new WorldPose();
+        if (!_stale) return world;
         Matrix4x4 local = Matrix4x4.CreateScale(_localScale)
             * Matrix4x4.CreateFromQuaternion(_localRotation)
             * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent is null)
         {
-            _localToWorld = local;
-            _worldRotation = _localRotation;
-            _lossyScale = _localScale;
+            world.LocalToWorld = local;
+            world.Rotation = _localRotation;
+            world.LossyScale = _localScale;
         }
         else
         {
-            _localToWorld = local * _parent.LocalToWorld;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
-            _lossyScale = _parent.LossyScale * _localScale;
+            world.LocalToWorld = local * _parent.LocalToWorld;
+            world.Rotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            world.LossyScale = _parent.LossyScale * _localScale;
         }
         _stale = false;
+        return world;
     }
 
     /// <summary>Copies the local pose of <paramref name="source"/>; used when cloning.</summary>

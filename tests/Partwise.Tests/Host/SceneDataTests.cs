@@ -93,6 +93,28 @@ public class SceneDataTests
         Assert.Contains("r:hi", log.Texts);
     }
 
+    // The reader reuses the nodes of a top-level object nobody keeps; the fields kept for later
+    // (here between and under plain objects that are read after them) must come through whole.
+    [Fact]
+    public void Fields_kept_for_later_survive_the_plain_objects_read_after_them()
+    {
+        var world = TestWorld.Load("""
+            { "objects": [
+              { "id": "p1", "tag": "T", "transform": { "position": [1, 2, 3] } },
+              { "id": "a", "components": [ { "type": "HookRecorder", "fields": { "label": "first", "frames": 7 } } ] },
+              { "id": "p2", "name": "plain", "tag": "T", "layer": 3, "transform": { "scale": [2, 2, 2] } },
+              { "id": "p3", "children": [ { "id": "b", "components": [ { "type": "HookRecorder", "fields": { "label": "second" } } ] } ] },
+              { "id": "p4", "name": "another", "tag": "U", "transform": { "position": [4, 5, 6], "rotation": [0, 90, 0] } },
+            ] }
+            """, out _);
+        var a = world.FindById("a")!.GetComponent<HookRecorder>()!;
+        Assert.Equal(("first", 7), (a.label, a.frames));
+        Assert.Equal("second", world.FindById("b")!.GetComponent<HookRecorder>()!.label);
+        Assert.Equal(new Vector3(1, 2, 3), world.FindById("p1")!.Transform.LocalPosition);
+        Assert.Equal(new Vector3(4, 5, 6), world.FindById("p4")!.Transform.LocalPosition);
+        Assert.Equal(("plain", 3), (world.FindById("p2")!.Name, world.FindById("p2")!.Layer));
+    }
+
     [Fact]
     public void Rotations_are_euler_degrees_and_scale_and_position_are_local()
     {
