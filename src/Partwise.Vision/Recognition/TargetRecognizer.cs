@@ -128,7 +128,9 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
 /// matched again reach 15–20 agreeing matches with some target at most (1 to 10,000 targets), and the likeness stops them.</param>
 /// <param name="CandidateRatio">How much nearer than the nearest descriptor of another place of the picture such a match must be.</param>
 /// <param name="MinLikeness">How closely the query seen through a candidate's view must correlate with the target's small picture, when twice <paramref name="MinInliers"/> agree.</param>
-/// <param name="MinLikenessAtFewest">The same when only <paramref name="MinInliers"/> agree (in between, in proportion).</param>
+/// <param name="MinLikenessAtFewest">The same when only <paramref name="MinInliers"/> agree (in between, in proportion): 0.6, since every
+/// short candidate is matched again and pictures not in the database then reach 15–20 agreeing matches; right views with fewer than
+/// 30 gave 0.62 or more (100 targets), a piece of another picture 0.35 with 18 (the closest of 30,000).</param>
 /// <param name="Rematched">How many of the checked candidates short of <paramref name="MinInliers"/> are matched again on their own, in turn, until one is answered
 /// (at 10,000 targets the best three, from three index matches, found 672 of 678 findable views where the best alone found 664).</param>
 /// <param name="MinVotes">Index matches a target needs to be checked at all (3: at 10,000 targets a steep view's own target often has no more).</param>
@@ -145,6 +147,6 @@ public sealed record RecognizerSettings(
     double MinLikeness = 0.3,
     double MinVisible = 0.3,
     double PlaceRatio = 0.85,
-    double MinLikenessAtFewest = 0.5,
+    double MinLikenessAtFewest = 0.6,
     int Rematched = 3,
     int MinVotes = 3);
