@@ -22,9 +22,13 @@ proc = subprocess.Popen(["xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotne
 def child():
     out = subprocess.run(["pgrep", "-n", "-f", f"{app} run {scene} --frames 720"], capture_output=True, text=True).stdout.split()
     return out[0] if out else None
+def rollup(pid):
+    with open(f"/proc/{pid}/smaps_rollup") as f:
+        return next(int(l.split()[1]) for l in f if l.startswith("Rss:"))
 def parts(pid):
     sizes, name = {}, None
     try:
+        before = rollup(pid)
         with open(f"/proc/{pid}/smaps") as f:
             for line in f:
                 head = re.match(r"^[0-9a-f]+-[0-9a-f]+ \S+ \S+ \S+ \S+\s*(.*)$", line)
@@ -37,9 +41,17 @@ def parts(pid):
                             else "managed assemblies" if base.endswith(".dll") else base)
                 elif line.startswith("Rss:"):
                     sizes[name] = sizes.get(name, 0) + int(line.split()[1])
-    except (FileNotFoundError, ProcessLookupError, PermissionError):
+        after = rollup(pid)
+    except (FileNotFoundError, ProcessLookupError, PermissionError, StopIteration):
+        return None
+    # The walk over the mappings is not one instant: memory that moves from one mapping to another
+    # meanwhile is counted twice. Such a sample, above the whole read before and after it, is left out.
+    if sum(sizes.values()) > max(before, after) + 1024:
+        global torn
+        torn += 1
         return None
     return sizes
+torn = 0
 def high_water(pid):
     try:
         with open(f"/proc/{pid}/status") as f:
@@ -53,10 +65,10 @@ while proc.poll() is None:
         peak, at = sum(s.values()), s
     if pid: hwm = max(hwm, high_water(pid))
     time.sleep(0.1)
-# The kernel's high-water mark catches what lasts less than a sample (the software renderer
-# compiling its shaders when the models first draw, about 29 MB for a fraction of a second).
-print(f"{scene}: peak resident {hwm / 1024:.0f} MB (kernel high-water mark); largest sample {peak / 1024:.0f} MB: "
-      + ", ".join(f"{k} {v / 1024:.1f} MB" for k, v in sorted(at.items(), key=lambda kv: -kv[1]) if v >= 1024))
+# The kernel's high-water mark catches what lasts less than a sample.
+print(f"{scene}: peak resident {hwm / 1024:.1f} MiB ({hwm} KiB, kernel high-water mark); largest sample {peak / 1024:.1f} MiB"
+      + (f" ({torn} samples left out, counted twice while memory moved)" if torn else "") + ": "
+      + ", ".join(f"{k} {v / 1024:.1f} MiB" for k, v in sorted(at.items(), key=lambda kv: -kv[1]) if v >= 1024))
 PY
     done
 done

@@ -51,7 +51,8 @@ for i in range(1, runs + 1):
     after.append(statistics.median(late) if late else float("nan")); after_mean.append(statistics.mean(late) if late else float("nan"))
     medians.append(statistics.median(frames))
     p99s.append(frames[int(len(frames) * 0.99) - 1])
-    peaks.append(int(re.search(r"Maximum resident set size \(kbytes\): (\d+)", open(f"{work}/time-{i}.txt").read()).group(1)) / 1024)
+    # time -v's "kbytes" are KiB: the figure in MiB is that / 1024, in MB (10^6 bytes) that * 1.024 / 1000.
+    peaks.append(int(re.search(r"Maximum resident set size \(kbytes\): (\d+)", open(f"{work}/time-{i}.txt").read()).group(1)))
 med = statistics.median
 print(f"runs: {runs}")
 print(f"process start to first drawn frame of the start scene: median {med(first_start):.0f} ms  (all: {first_start})")
@@ -61,5 +62,6 @@ print(f"assembly drawing, 600 frames: frame median {med(medians):.2f} ms, 99th p
 print(f"bytes allocated per drawn frame (window thread): median {med(allocated):.0f}  (per run {allocated})")
 print(f"bytes allocated per frame at 60 fps, 1 to 10 s, the download list shown (every package failed): median {med(inside):.0f}, mean {med(inside_mean):.1f}  (per run {inside}, means {[round(m, 1) for m in inside_mean]})")
 print(f"bytes allocated per frame at 60 fps, from 13 s, the list gone: median {med(after):.0f}, mean {med(after_mean):.1f}  (per run {after}, means {[round(m, 1) for m in after_mean]})")
-print(f"peak resident memory, assembly scene with every package: median {med(peaks):.0f} MB  (all: {[round(p) for p in peaks]})")
+print(f"peak resident memory, assembly scene with every package: median {med(peaks) / 1024:.1f} MiB = {med(peaks) * 1.024 / 1000:.1f} MB  "
+      f"(time -v, KiB: {peaks})")
 PY

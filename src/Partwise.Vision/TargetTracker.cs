@@ -197,7 +197,7 @@ public sealed class TargetTracker : IFrameTracker
     {
         int minimum = fromGuess ? _settings.MinFollowedPoints : _settings.MinInliers;
         if (_from.Count < Math.Max(4, minimum)) return PoseRefusal.Implausible;
-        using var found = Cv2.FindHomography(InputArray.Create(_from), InputArray.Create(_to), HomographyMethods.Ransac, threshold, _inliers);
+        using var found = Cv2.FindHomography(InputArray.Create(_from), InputArray.Create(_to), HomographyMethods.Ransac, threshold, _inliers, Samples(_from.Count, minimum));
         if (found.Empty()) return PoseRefusal.Implausible;
         var keep = new List<int>(_from.Count);
         for (int k = 0; k < _from.Count; k++) if (_inliers.At<byte>(k) != 0) keep.Add(k);
@@ -235,6 +235,21 @@ public sealed class TargetTracker : IFrameTracker
             t.PicturePoints.Add(_from[k]);
         }
         return PoseRefusal.None;
+    }
+
+    /// <summary>
+    /// RANSAC samples enough to find, with the library's confidence, a group of <paramref name="minimum"/> agreeing pairs
+    /// among <paramref name="pairs"/> when there is one, and a group that size is all a fit needs. More samples (the
+    /// library's 2,000) only cost time where there is nothing to find: on real clutter, RANSAC over a search's chance
+    /// matches took 25–30 ms, against 4–8 ms for the rest of the search.
+    /// </summary>
+    internal static int Samples(int pairs, int minimum)
+    {
+        const double Confidence = 0.995;
+        const int Most = 2000;
+        double miss = 1 - Math.Pow(Math.Min(1, (double)minimum / Math.Max(1, pairs)), 4);
+        if (miss <= 0) return 1;
+        return (int)Math.Clamp(Math.Ceiling(Math.Log(1 - Confidence) / Math.Log(miss)), 1, Most);
     }
 
     private (PoseRefusal Refusal, double[] Rotation, double[] Translation, double Apart) Pose(

@@ -7,10 +7,11 @@ using static Partwise.Bench.Vision.TrackingViews;
 namespace Partwise.Bench.Vision;
 
 /// <summary>
-/// <c>measure tracking-real [VIEWS]</c>: the tracker on real photographs no one on the project made (the
-/// photographs Debian's desktop background packages install, found at their installed paths), side by side with a plain pipeline (ORB,
+/// <c>measure tracking-real [VIEWS]</c>: the tracker on real photographs and real video no one on the project made (the
+/// photographs Debian's desktop background packages install and the video its opencv-doc package installs, found at their
+/// installed paths), side by side with a plain pipeline (ORB,
 /// 1,000 features, ratio test 0.8, RANSAC homography of 3 px, found at 15 agreeing matches). The demo
-/// sheet and one of the photographs as a poster are composited into 640 × 480 crops of the others at
+/// sheet and one of the photographs as a poster are composited into 640 × 480 crops of the others (and windows of the video frames) at
 /// known poses under each condition; the found rate, the corner error against the known pose and the
 /// time per picture of each; and false finds over crops with no target in them.
 /// </summary>
@@ -36,6 +37,9 @@ internal static class RealTrackingMeasure
         new("noise σ 8–16", 0.3, 0.8, 0, 40, Noise: 16),
     ];
 
+    /// <summary>Pictures to composite into and to search without a target: one kind (photographs or video frames) and how a 640 × 480 picture is cut from one.</summary>
+    private sealed record Backgrounds(string Name, IReadOnlyList<Mat> Pictures, Func<Mat, Random, Mat> Cut);
+
     public static void Run(int views)
     {
         var photos = PhotoFolders.Where(Directory.Exists)
@@ -53,10 +57,14 @@ internal static class RealTrackingMeasure
         string stem = Path.GetFileNameWithoutExtension(posterPath).Split('_')[0];
         var rooms = photos.Where(p => !Path.GetFileName(p).StartsWith(stem, StringComparison.OrdinalIgnoreCase))
             .Select(p => Cv2.ImRead(p, ImreadModes.Color)).Where(m => !m.Empty()).ToList();
+        var frames = Recognition.RealBackgrounds.LoadVideoFrames(step: 1, most: 2000);
+        if (frames.Count == 0) Console.WriteLine($"tracking-real: {Recognition.RealBackgrounds.VideoMissing}; photographs only");
         using (var posterPicture = Cv2.ImRead(posterPath))
         {
-            Console.WriteLine($"tracking-real: {rooms.Count} photographs as rooms, poster {posterPath} ({posterPicture.Width} × {posterPicture.Height}); {views} views per condition and target; camera 640 × 480, 45°");
+            Console.WriteLine($"tracking-real: {rooms.Count} photographs as rooms, {frames.Count} real video frames ({string.Join(", ", frames.Select(f => $"{f.Width} × {f.Height}").Distinct())}), "
+                + $"poster {posterPath} ({posterPicture.Width} × {posterPicture.Height}); {views} views per condition, target and kind of background; camera 640 × 480, 45°");
         }
+        Backgrounds[] kinds = [new("photographs", rooms, Crop), .. frames.Count > 0 ? [new Backgrounds("video frames", frames, Window)] : Array.Empty<Backgrounds>()];
         var poster = new CameraTarget("poster", posterPath, "", 0.4f, 0.4f * PosterAspect(posterPath), []);
         foreach (var target in new[] { Desk, poster })
         {
@@ -65,60 +73,69 @@ internal static class RealTrackingMeasure
             using var blank = Blank(Camera);
             using var sheet = TargetPictures.Render(target, TargetPictures.PatternPixelsWide);
             if (sheet.Cols > 2048) Cv2.Resize(sheet, sheet, new Size(2048, (int)Math.Round(2048.0 * sheet.Rows / sheet.Cols)), 0, 0, InterpolationFlags.Area);
-            Console.WriteLine($"== {target.Name}");
-            Console.WriteLine("| condition | found (ours / plain) | corner error, median (ours / plain) | time, median (ours / plain) |");
-            Console.WriteLine("|---|---:|---:|---:|");
             var random = new Random(17);
-            var seenOurs = new List<double>();
-            var seenPlain = new List<double>();
-            foreach (var condition in Conditions)
+            foreach (var kind in kinds)
             {
-                var ours = new Tally();
-                var theirs = new Tally();
-                for (int v = 0; v < views; v++)
+                Console.WriteLine($"== {target.Name} over {kind.Name}");
+                Console.WriteLine("| condition | found (ours / plain) | corner error, median (ours / plain) | time, median (ours / plain) |");
+                Console.WriteLine("|---|---:|---:|---:|");
+                var seenOurs = new List<double>();
+                var seenPlain = new List<double>();
+                foreach (var condition in Conditions)
                 {
-                    var (picture, truth) = Compose(target, sheet, rooms[random.Next(rooms.Count)], condition, random);
-                    using (picture)
+                    var ours = new Tally();
+                    var theirs = new Tally();
+                    for (int v = 0; v < views; v++)
                     {
+                        using var backdrop = kind.Cut(kind.Pictures[random.Next(kind.Pictures.Count)], random);
+                        var (picture, truth) = Compose(target, sheet, backdrop, condition, random);
+                        using (picture)
+                        {
+                            tracker.Track(blank);
+                            long start = Stopwatch.GetTimestamp();
+                            var sighting = tracker.Track(picture)[0];
+                            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                            ours.Add(ms, sighting.Pose is { } pose ? CornerError(target, pose, truth) : null);
+                            start = Stopwatch.GetTimestamp();
+                            var found = plain.Find(picture);
+                            theirs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, found is { } corners ? Apart(corners, truth) : null);
+                        }
+                    }
+                    Console.WriteLine($"| {condition.Name} | {ours.Found} / {theirs.Found} | {ours.Error} / {theirs.Error} | {ours.Time} / {theirs.Time} |");
+                    seenOurs.AddRange(ours.Times);
+                    seenPlain.AddRange(theirs.Times);
+                }
+                int falseOurs = 0, falsePlain = 0, searched = 0;
+                var clutter = new List<double>();
+                var plainClutter = new List<double>();
+                // At least 1,000 pictures without the target: every picture of the kind, cut again at other places until there are.
+                int cuts = (1000 + kind.Pictures.Count - 1) / kind.Pictures.Count;
+                foreach (var room in kind.Pictures)
+                {
+                    for (int i = 0; i < cuts; i++, searched++)
+                    {
+                        using var crop = kind.Cut(room, random);
                         tracker.Track(blank);
                         long start = Stopwatch.GetTimestamp();
-                        var sighting = tracker.Track(picture)[0];
-                        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                        ours.Add(ms, sighting.Pose is { } pose ? CornerError(target, pose, truth) : null);
+                        if (tracker.Track(crop)[0].Found) falseOurs++;
+                        clutter.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                         start = Stopwatch.GetTimestamp();
-                        var found = plain.Find(picture);
-                        theirs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds, found is { } corners ? Apart(corners, truth) : null);
+                        if (plain.Find(crop) is not null) falsePlain++;
+                        plainClutter.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                     }
                 }
-                Console.WriteLine($"| {condition.Name} | {ours.Found} / {theirs.Found} | {ours.Error} / {theirs.Error} | {ours.Time} / {theirs.Time} |");
-                seenOurs.AddRange(ours.Times);
-                seenPlain.AddRange(theirs.Times);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"false finds in {searched} pictures cut from {kind.Pictures.Count} real {kind.Name} without the target: ours {falseOurs}, plain {falsePlain}"));
+                Console.WriteLine($"a search, side by side in this run, over {kind.Name}: without the target {Compare(clutter, plainClutter)}; "
+                    + $"with the target in view (every condition, from scratch) {Compare(seenOurs, seenPlain)}");
             }
-            int falseOurs = 0, falsePlain = 0, frames = 0;
-            var clutter = new List<double>();
-            var plainClutter = new List<double>();
-            foreach (var room in rooms)
-            {
-                for (int i = 0; i < 1000 / rooms.Count + 1; i++, frames++)
-                {
-                    using var crop = Crop(room, random);
-                    tracker.Track(blank);
-                    long start = Stopwatch.GetTimestamp();
-                    if (tracker.Track(crop)[0].Found) falseOurs++;
-                    clutter.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                    start = Stopwatch.GetTimestamp();
-                    if (plain.Find(crop) is not null) falsePlain++;
-                    plainClutter.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                }
-            }
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"false finds in {frames} real pictures without the target: ours {falseOurs}, plain {falsePlain}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"a search, median, side by side in this run: without the target ours {Median(clutter):0.0} ms, plain {Median(plainClutter):0.0} ms ({Median(clutter) / Median(plainClutter):0.00} ×); "
-                + $"with the target in view (every condition, from scratch) ours {Median(seenOurs):0.0} ms, plain {Median(seenPlain):0.0} ms ({Median(seenOurs) / Median(seenPlain):0.00} ×)"));
         }
-        foreach (var room in rooms) room.Dispose();
+        foreach (var picture in rooms.Concat(frames)) picture.Dispose();
     }
+
+    private static string Compare(List<double> ours, List<double> plain) => string.Create(CultureInfo.InvariantCulture,
+        $"median ours {Median(ours):0.0} ms, plain {Median(plain):0.0} ms ({Median(ours) / Median(plain):0.00} ×), "
+        + $"mean ours {ours.Average():0.0} ms, plain {plain.Average():0.0} ms ({ours.Average() / plain.Average():0.00} ×)");
 
     private static double Detail(string path)
     {
@@ -136,6 +153,20 @@ internal static class RealTrackingMeasure
         return (float)picture.Rows / picture.Cols;
     }
 
+    /// <summary>A 640 × 480 window of a video frame at the frame's own scale, at a random place (a smaller frame is enlarged whole).</summary>
+    private static Mat Window(Mat frame, Random random)
+    {
+        var window = new Mat();
+        if (frame.Cols < 640 || frame.Rows < 480)
+        {
+            Cv2.Resize(frame, window, new Size(640, 480), 0, 0, InterpolationFlags.Linear);
+            return window;
+        }
+        using var piece = new Mat(frame, new Rect(random.Next(frame.Cols - 640 + 1), random.Next(frame.Rows - 480 + 1), 640, 480));
+        piece.CopyTo(window);
+        return window;
+    }
+
     /// <summary>A 640 × 480 piece of a photograph, from a random place at a random size.</summary>
     private static Mat Crop(Mat room, Random random)
     {
@@ -148,7 +179,7 @@ internal static class RealTrackingMeasure
     }
 
     /// <summary>The target at a random pose of the condition, composited into a crop of the room, with the condition's damage; and where its corners truly are.</summary>
-    private static (Mat Picture, Point2f[] Corners) Compose(CameraTarget target, Mat sheet, Mat room, Condition c, Random random)
+    private static (Mat Picture, Point2f[] Corners) Compose(CameraTarget target, Mat sheet, Mat background, Condition c, Random random)
     {
         using var projector = new SyntheticCamera(Camera, background: SyntheticBackground.Noise);
         while (true)
@@ -160,7 +191,7 @@ internal static class RealTrackingMeasure
             var pose = SyntheticPoses.Looking(Camera, distance, tilt, 360 * random.NextDouble() - 180, (2 * random.NextDouble() - 1) * room_, (2 * random.NextDouble() - 1) * room_ * 0.6);
             var corners = projector.Corners(target, pose);
             if (!corners.All(p => p.X >= 0 && p.Y >= 0 && p.X < Camera.Width && p.Y < Camera.Height)) continue;
-            var picture = Crop(room, random);
+            var picture = background.Clone();
             {
                 double across = Math.Max(PlanarPose.Distance(corners[0], corners[1]), PlanarPose.Distance(corners[3], corners[2]));
                 using var used = new Mat();

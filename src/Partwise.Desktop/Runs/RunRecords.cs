@@ -15,8 +15,11 @@ internal sealed class RunRecords : IDisposable
     /// <summary>The value of <c>--records</c> (or the settings' "records") that keeps no records.</summary>
     public const string Off = "off";
 
-    private RunRecords(RecordWriter writer, XapiSender? sender, string trainee)
+    private readonly TaskCompletionSource? _open;
+
+    private RunRecords(RecordWriter writer, XapiSender? sender, string trainee, TaskCompletionSource? open)
     {
+        _open = open;
         Writer = writer;
         Sender = sender;
         Options = new RecordsOptions { Writer = writer, Trainee = trainee };
@@ -55,25 +58,34 @@ internal sealed class RunRecords : IDisposable
         settings.Text("lrs.homePage") ?? XapiNames.DefaultBase + "/trainees",
         (settings.Text("lrs.activityBase") ?? XapiNames.DefaultBase).TrimEnd('/'));
 
-    /// <summary>The run's records, or nothing when they are off; the store opens on the writer's thread.</summary>
-    public static RunRecords? Open(RunSettings run, UserSettings settings)
+    /// <summary>
+    /// The run's records, or nothing when they are off; the store opens on the writer's thread, at
+    /// once or, <paramref name="later"/>, at <see cref="OpenStore"/> (the window: once its first frames
+    /// are drawn, so that SQLite's start and the check of the file do not compete with the window's).
+    /// </summary>
+    public static RunRecords? Open(RunSettings run, UserSettings settings, bool later = false)
     {
         string location = Location(run.Records, settings);
         if (location == Off) return null;
         var store = Store(location, settings);
-        var writer = new RecordWriter(store, Names(settings));
+        var open = later ? new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) : null;
+        var writer = new RecordWriter(store, Names(settings), openWhen: open?.Task);
         XapiSender? sender = null;
         if (run.Lrs is { } endpoint)
         {
             sender = new XapiSender(store, endpoint);
             sender.Start(() => writer.IsOpen, () => writer.Problem is not null);
         }
-        return new RunRecords(writer, sender, run.Trainee);
+        return new RunRecords(writer, sender, run.Trainee, open);
     }
+
+    /// <summary>Lets the writer open the store (when it was to wait); again: nothing.</summary>
+    public void OpenStore() => _open?.TrySetResult();
 
     /// <summary>The end of the run: what is queued is written, then one last round of sending, at most ten seconds.</summary>
     public void Dispose()
     {
+        OpenStore();
         Writer.Flush(TimeSpan.FromSeconds(30));
         if (Sender is { } sender)
         {

@@ -60,7 +60,7 @@ internal sealed class Session : IDisposable
                 return null;
             }
         }
-        var records = RunRecords.Open(settings, settings.UserSettings);
+        var records = RunRecords.Open(settings, settings.UserSettings, later: !headless);
         var world = new World(new WorldOptions
         {
             ContentRoot = settings.Content,
@@ -85,6 +85,11 @@ internal sealed class Session : IDisposable
             world.Log.AddSink(sink);
             session._owned.Add(sink);
         }
+        // What starting up left (the server, the command line, the settings) is collected and its memory
+        // given back before the scene is read: about 2 MB of the window's peak, for a few milliseconds on
+        // this worker while the window opens. After the load only the young generation is collected
+        // (the world's option): memory given back then is taken again by the downloads, more slowly.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         try
         {
             world.LoadScene(settings.Scene);
@@ -115,8 +120,13 @@ internal sealed class Session : IDisposable
             : null;
     }
 
+    /// <summary>Lets the records' store open (a window's run holds it until its first frames are drawn).</summary>
+    public void OpenRecords() => _records?.OpenStore();
+
     public void Dispose()
     {
+        // Before the world closes: closing waits for the records to be written.
+        OpenRecords();
         World.Dispose();
         _records?.Dispose();
         _camera?.Dispose();

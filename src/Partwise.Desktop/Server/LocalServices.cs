@@ -43,7 +43,7 @@ internal static class LocalServices
         return app =>
         {
             RecognitionEndpoint.Map(app, index, accessKey, limits);
-            RecognitionOpenApi.Map(app);
+            RecognitionOpenApi.Map(app, described => RecognitionEndpoint.Map(described, index, accessKey, limits));
         };
     }
 

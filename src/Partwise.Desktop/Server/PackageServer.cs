@@ -53,8 +53,6 @@ internal sealed class PackageServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, EnvironmentName = "Production" });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, NoSignalLifetime>();
-        // Describes whatever recognition endpoints the hook maps (and nothing when it maps none).
-        RecognitionOpenApi.AddServices(builder.Services);
         builder.WebHost.ConfigureKestrel(k => k.Listen(address, port));
         var app = builder.Build();
 

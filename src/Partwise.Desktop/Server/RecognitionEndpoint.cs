@@ -52,8 +52,8 @@ public static class RecognitionEndpoint
         var slots = new QuerySlots(limits);
         var db = index.Database;
 
-        Func<HttpContext, Task<IResult>> query = context => Guarded(context, log, () => QueryAsync(context, index, db, limits, slots));
-        keyed.MapPost(RecognitionProtocol.Path, (Delegate)query)
+        // Two parameters, so the handler is a route handler (its answer written) and not a plain request delegate.
+        keyed.MapPost(RecognitionProtocol.Path, (HttpContext context, CancellationToken _) => Guarded(context, log, () => QueryAsync(context, index, db, limits, slots)))
         // The body's description is added by RecognitionOpenApi: declaring it here would make
         // routing refuse other content types with 415 before the handler could say what is wrong.
         .Produces<RecognitionAnswer>(StatusCodes.Status200OK)

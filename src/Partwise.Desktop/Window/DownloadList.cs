@@ -66,29 +66,33 @@ internal sealed class DownloadList(FontSet fonts)
 
     private static int Rank(in DownloadBar d) => !d.Done ? 0 : d.Failed ? 1 : 2;
 
-    public void Draw(Rect area, int rows, bool summary, double clock)
+    /// <summary>Draws the rows in <paramref name="area"/>, at <paramref name="scale"/> times the list's own sizes.</summary>
+    public void Draw(Rect area, int rows, bool summary, double clock, float scale = 1)
     {
-        float y = area.Y;
+        float y = area.Y, inset = TextInset * scale, rowHeight = OverlayLayout.DownloadRow * scale;
+        // Texts are fitted to the room in the list's own sizes: a text's width grows with its size.
+        float room = area.Width / scale - 2 * TextInset;
         Raylib.DrawRectangleRec(new Rectangle(area.X, area.Y, area.Width, area.Height), Overlay.Backdrop);
         int packages = summary ? rows - 1 : rows;
         if (summary)
         {
             int more = _visible.Count - packages;
-            var of = (_done, _all, _failed, more, area.Width - 2 * TextInset);
+            var of = (_done, _all, _failed, more, room);
             if (of != _summaryOf) (_summaryOf, _summary) = (of, SummaryLine(_done, _all, _failed, more, of.Item5, Measurer, Language));
-            fonts.Draw(_summary, new Vector2(area.X + TextInset, y + 7), Overlay.Small, _failed > 0 ? Overlay.ErrorRed : Overlay.Plain);
-            y += OverlayLayout.DownloadRow;
+            fonts.Draw(_summary, new Vector2(area.X + inset, y + 7 * scale), Overlay.Small * scale, _failed > 0 ? Overlay.ErrorRed : Overlay.Plain);
+            y += rowHeight;
         }
         for (int i = 0; i < packages && i < _visible.Count; i++)
         {
-            DrawRow(i, _visible[i].Download, _visible[i].Alpha, new Vector2(area.X, y), area.Width, clock);
-            y += OverlayLayout.DownloadRow;
+            DrawRow(i, _visible[i].Download, _visible[i].Alpha, new Vector2(area.X, y), area.Width, room, scale, clock);
+            y += rowHeight;
         }
     }
 
-    private void DrawRow(int row, in DownloadBar d, float alpha, Vector2 at, float width, double clock)
+    private void DrawRow(int row, in DownloadBar d, float alpha, Vector2 at, float width, float room, float scale, double clock)
     {
-        var bar = new Rectangle(at.X + TextInset, at.Y + 22, width - 2 * TextInset, 4);
+        float inset = TextInset * scale;
+        var bar = new Rectangle(at.X + inset, at.Y + 22 * scale, width - 2 * inset, MathF.Max(4 * scale, 2));
         Raylib.DrawRectangleRec(bar, Raylib.Fade(new Color(70, 70, 70, 255), alpha));
         var fill = Raylib.Fade(d.Failed ? Overlay.ErrorRed : Overlay.Accent, alpha);
         if (d.Failed) Raylib.DrawRectangleRec(bar, fill);
@@ -100,7 +104,7 @@ internal sealed class DownloadList(FontSet fonts)
             float phase = (float)(clock % 1.2 / 1.2);
             Raylib.DrawRectangleRec(bar with { X = bar.X + (bar.Width - bar.Width / 4) * phase, Width = bar.Width / 4 }, fill);
         }
-        fonts.Draw(Label(row, d, width - 2 * TextInset), new Vector2(at.X + TextInset, at.Y + 4), Overlay.Small, Raylib.Fade(d.Failed ? Overlay.ErrorRed : Overlay.Plain, alpha));
+        fonts.Draw(Label(row, d, room), new Vector2(at.X + inset, at.Y + 4 * scale), Overlay.Small * scale, Raylib.Fade(d.Failed ? Overlay.ErrorRed : Overlay.Plain, alpha));
     }
 
     /// <summary>The row's text: the one it had last frame while the download, the room and the language are the same.</summary>

@@ -53,6 +53,8 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadBarSou
     private double _helpUntil = HelpAtStartSeconds;
     private bool _helpToggled;
     private (string Text, double Until)? _notice;
+    // The boxes' and texts' size for the window (OverlayLayout.Scale): the sizes above are for 1280 × 720.
+    private float _scale = 1;
 
     public bool ShowConsole { get; private set; }
 
@@ -64,17 +66,18 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadBarSou
     public bool HandleKeys(in DeviceState devices, Vector2 screenSize, float deltaTime)
     {
         _clock += deltaTime;
+        _scale = OverlayLayout.Scale(screenSize);
         var keys = devices.Pressed;
         if ((keys & WindowKeys.Help) != 0) { _helpToggled = !_helpToggled; _helpUntil = 0; }
         if ((keys & WindowKeys.Console) != 0) ShowConsole = !ShowConsole;
         if ((keys & WindowKeys.Fps) != 0) ShowFps = !ShowFps;
         if (!ShowConsole) return false;
-        int page = Math.Max(1, VisibleLines(screenSize) - 1);
+        int page = Math.Max(1, VisibleLines(screenSize, _scale) - 1);
         if ((keys & WindowKeys.PageUp) != 0) _scroll += page;
         if ((keys & WindowKeys.PageDown) != 0) _scroll -= page;
         bool overConsole = devices.Mouse.Y < ConsoleHeight(screenSize);
         if (overConsole && devices.Wheel != 0) _scroll += (int)MathF.Round(devices.Wheel * 3);
-        _scroll = Math.Clamp(_scroll, 0, Math.Max(0, _lines.Length - VisibleLines(screenSize)));
+        _scroll = Math.Clamp(_scroll, 0, Math.Max(0, _lines.Length - VisibleLines(screenSize, _scale)));
         return overConsole;
     }
 
@@ -95,6 +98,8 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadBarSou
     public void Draw(World world, IReadOnlyList<Widget> shown, Vector2 size)
     {
         _language = world.Language;
+        _scale = OverlayLayout.Scale(size);
+        float s = _scale;
         _downloads.Language = _language.Current;
         MeasureStatus(world);
         bool hint = !HelpShown && _clock < _helpUntil;
@@ -110,16 +115,16 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadBarSou
         if (plan.Fps is { } fps)
         {
             Box(ToRectangle(fps));
-            fonts.Draw(_fps!, new Vector2(fps.X + 6, fps.Y + 4), Text, Plain);
+            fonts.Draw(_fps!, new Vector2(fps.X + 6 * s, fps.Y + 4 * s), Text * s, Plain);
         }
-        if (plan.Downloads is { } list) _downloads.Draw(list, plan.DownloadRows, plan.DownloadSummary, _clock);
+        if (plan.Downloads is { } list) _downloads.Draw(list, plan.DownloadRows, plan.DownloadSummary, _clock, s);
         if (AskingToQuit) DrawQuestion(size);
         if (_notice is { } n && _clock < n.Until)
         {
-            float w = fonts.Measure(n.Text, Text);
-            var at = new Vector2((size.X - w) / 2, size.Y - 70);
-            Box(new Rectangle(at.X - 10, at.Y - 6, w + 20, Text + 12));
-            fonts.Draw(n.Text, at, Text, Plain);
+            float w = fonts.Measure(n.Text, Text * s);
+            var at = new Vector2((size.X - w) / 2, size.Y - 70 * s);
+            Box(new Rectangle(at.X - 10 * s, at.Y - 6 * s, w + 20 * s, (Text + 12) * s));
+            fonts.Draw(n.Text, at, Text * s, Plain);
         }
     }
 
@@ -129,10 +134,12 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadBarSou
         _interface.Clear();
         for (int i = 0; i < shown.Count; i++)
             if (shown[i].BlocksPointer) _interface.Add(shown[i].ScreenRect(size));
-        var status = new Vector2(_statusWidth + 20, Small + 10);
-        var shortStatus = new Vector2(_shortStatusWidth + 20, Small + 10);
-        (Vector2, Vector2)? hintSizes = hint ? (new Vector2(_hintWidth + 20, HintHeight(_hint.Length)), new Vector2(_hintShortWidth + 20, HintHeight(1))) : null;
-        Vector2? fps = ShowFps ? new Vector2(_fpsWidth + 12, Text + 8) : null;
+        // Measured at the sizes for 1280 × 720; a text's width grows with its size.
+        float s = _scale;
+        var status = new Vector2(_statusWidth + 20, Small + 10) * s;
+        var shortStatus = new Vector2(_shortStatusWidth + 20, Small + 10) * s;
+        (Vector2, Vector2)? hintSizes = hint ? (new Vector2(_hintWidth + 20, HintHeight(_hint.Length)) * s, new Vector2(_hintShortWidth + 20, HintHeight(1)) * s) : null;
+        Vector2? fps = ShowFps ? new Vector2(_fpsWidth + 12, Text + 8) * s : null;
         float console = ShowConsole ? ConsoleHeight(size) : 0;
         var hash = new HashCode();
         foreach (var r in _interface) hash.Add(r);
@@ -150,6 +157,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadBarSou
                 Fps = fps,
                 Downloads = downloadRows,
                 Console = console,
+                Scale = s,
             });
             _planKey = key;
         }
@@ -204,7 +212,7 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadBarSou
     {
         // Only as wide as its text, so buttons along the bottom edge stay visible.
         Box(ToRectangle(at));
-        fonts.Draw(text, new Vector2(at.X + 10, at.Y + 5), Small, Plain);
+        fonts.Draw(text, new Vector2(at.X + 10 * _scale, at.Y + 5 * _scale), Small * _scale, Plain);
     }
 
     /// <summary>
@@ -228,22 +236,23 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadBarSou
         Box(ToRectangle(at));
         int first = shortForm ? _hint.Length - 1 : 0;
         for (int i = first; i < _hint.Length; i++)
-            fonts.Draw(_hint[i], new Vector2(at.X + 10, at.Y + 6 + (i - first) * (Small + 4)), Small, i == _hint.Length - 1 ? Accent : Plain);
+            fonts.Draw(_hint[i], new Vector2(at.X + 10 * _scale, at.Y + (6 + (i - first) * (Small + 4)) * _scale), Small * _scale, i == _hint.Length - 1 ? Accent : Plain);
     }
 
     private void DrawQuestion(Vector2 size)
     {
         string[] lines = [.. Controls.QuitQuestion.Select(_language.Pick)];
+        float s = _scale, text = Text * s;
         float width = 0;
-        foreach (var line in lines) width = MathF.Max(width, fonts.Measure(line, Text));
-        float height = lines.Length * (Text + 8) + 28;
-        var area = new Rectangle((size.X - width) / 2 - 24, (size.Y - height) / 2, width + 48, height);
+        foreach (var line in lines) width = MathF.Max(width, fonts.Measure(line, text));
+        float height = (lines.Length * (Text + 8) + 28) * s;
+        var area = new Rectangle((size.X - width) / 2 - 24 * s, (size.Y - height) / 2, width + 48 * s, height);
         Raylib.DrawRectangleRec(area, OnDemand);
         Raylib.DrawRectangleLinesEx(area, 2, Accent);
         for (int i = 0; i < lines.Length; i++)
         {
-            float w = fonts.Measure(lines[i], Text);
-            fonts.Draw(lines[i], new Vector2((size.X - w) / 2, area.Y + 14 + i * (Text + 8)), Text, i == 0 ? Accent : Plain);
+            float w = fonts.Measure(lines[i], text);
+            fonts.Draw(lines[i], new Vector2((size.X - w) / 2, area.Y + (14 + i * (Text + 8)) * s), text, i == 0 ? Accent : Plain);
         }
     }
 
@@ -262,24 +271,26 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadBarSou
                 _actionWidth = MathF.Max(_actionWidth, fonts.Measure(row.Action, Small));
             }
         }
-        float keysWidth = _keysWidth, actionWidth = _actionWidth;
-        float line = Small + 5;
-        float width = keysWidth + actionWidth + 40, height = line * (_table.Length + 1) + 16;
-        var origin = new Vector2(12, size.Y - Small - 20 - height);
+        // Both languages side by side are wider than a small window: the table then shrinks to fit it, to half its size at most.
+        float s = MathF.Max(MathF.Min(_scale, (size.X - 24) / (_keysWidth + _actionWidth + 40)), 0.5f), text = Small * s;
+        float keysWidth = _keysWidth * s, actionWidth = _actionWidth * s;
+        float line = (Small + 5) * s;
+        float width = keysWidth + actionWidth + 40 * s, height = line * (_table.Length + 1) + 16 * s;
+        var origin = new Vector2(12 * s, size.Y - (Small + 20) * s - height);
         Raylib.DrawRectangleRec(new Rectangle(origin.X, origin.Y, width, height), OnDemand);
         Raylib.DrawRectangleLinesEx(new Rectangle(origin.X, origin.Y, width, height), 2, Accent);
-        fonts.Draw(_title, origin + new Vector2(10, 8), Small, Accent);
+        fonts.Draw(_title, origin + new Vector2(10, 8) * s, text, Accent);
         for (int i = 0; i < _table.Length; i++)
         {
-            float y = origin.Y + 8 + line * (i + 1);
-            fonts.Draw(_table[i].Keys, new Vector2(origin.X + 10, y), Small, Plain);
-            fonts.Draw(_table[i].Action, new Vector2(origin.X + 30 + keysWidth, y), Small, Plain);
+            float y = origin.Y + 8 * s + line * (i + 1);
+            fonts.Draw(_table[i].Keys, new Vector2(origin.X + 10 * s, y), text, Plain);
+            fonts.Draw(_table[i].Action, new Vector2(origin.X + 30 * s + keysWidth, y), text, Plain);
         }
     }
 
     private static float ConsoleHeight(Vector2 size) => MathF.Round(size.Y * 0.4f);
 
-    private static int VisibleLines(Vector2 size) => Math.Max(1, (int)((ConsoleHeight(size) - 12) / (Small + 4)));
+    private static int VisibleLines(Vector2 size, float scale) => Math.Max(1, (int)((ConsoleHeight(size) - 12 * scale) / ((Small + 4) * scale)));
 
     private void DrawConsole(Vector2 size)
     {
@@ -291,18 +302,19 @@ internal sealed class Overlay(FontSet fonts, RingLogSink recent, IDownloadBarSou
             foreach (var entry in _lines) fonts.Require(entry.Text);
         }
         Box(new Rectangle(0, 0, size.X, ConsoleHeight(size)));
-        int visible = VisibleLines(size);
+        float s = _scale, text = Small * s;
+        int visible = VisibleLines(size, s);
         int last = _lines.Length - 1 - _scroll;
         int first = Math.Max(0, last - visible + 1);
         for (int i = first; i <= last; i++)
         {
             var entry = _lines[i];
-            fonts.Draw(_lineTexts[i], new Vector2(10, 6 + (i - first) * (Small + 4)), Small, entry.Level == LogLevel.Error ? ErrorRed : Plain);
+            fonts.Draw(_lineTexts[i], new Vector2(10 * s, (6 + (i - first) * (Small + 4)) * s), text, entry.Level == LogLevel.Error ? ErrorRed : Plain);
         }
         if (_scroll > 0)
         {
             string more = $"▼ {_scroll} newer";
-            fonts.Draw(more, new Vector2(size.X - fonts.Measure(more, Small) - 10, ConsoleHeight(size) - Small - 6), Small, Accent);
+            fonts.Draw(more, new Vector2(size.X - fonts.Measure(more, text) - 10 * s, ConsoleHeight(size) - (Small + 6) * s), text, Accent);
         }
     }
 

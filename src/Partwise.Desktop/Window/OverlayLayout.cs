@@ -29,6 +29,9 @@ internal sealed record OverlayRequest
 
     /// <summary>The open log console's height across the top (0: closed); on-demand boxes may cover the interface.</summary>
     public float Console { get; init; }
+
+    /// <summary>The overlay's size for this window (<see cref="OverlayLayout.Scale"/>): the download list and the margins grow and shrink with it.</summary>
+    public float Scale { get; init; } = 1;
 }
 
 /// <summary>Where each overlay box goes; a box that found no free place is nothing.</summary>
@@ -45,10 +48,20 @@ internal static class OverlayLayout
     public const float Margin = 10, Gap = 6;
     public const float DownloadWidth = 300, DownloadRow = 28, DownloadPadding = 6;
 
+    /// <summary>No smaller than this, so that the overlay's smallest text stays about 10 pixels high.</summary>
+    public const float MinScale = 0.65f;
+
+    /// <summary>
+    /// The size of the overlay's boxes and text against a 1280 × 720 window: the interface's own
+    /// scale (its widgets are laid out on that canvas), but never below <see cref="MinScale"/>.
+    /// </summary>
+    public static float Scale(Vector2 screen) => MathF.Max(Widget.CanvasToScreen(screen).Scale, MinScale);
+
     public static OverlayPlan Arrange(OverlayRequest r)
     {
         var taken = new List<Rect>(r.Interface);
-        float top = r.Console > 0 ? r.Console + Margin : Margin;
+        float margin = Margin * r.Scale;
+        float top = r.Console > 0 ? r.Console + margin : margin;
         var status = Find(r.Status, Corner.BottomLeft, taken, r.Screen, 0, 0);
         bool shortStatus = false;
         if (status is null && r.ShortStatus is { } shorter && (status = Find(shorter, Corner.BottomLeft, taken, r.Screen, 0, 0)) is not null) shortStatus = true;
@@ -58,24 +71,24 @@ internal static class OverlayLayout
         bool shortHint = false;
         if (r.Hint is { } h)
         {
-            hint = Find(h.Full, Corner.BottomLeft, taken, r.Screen, top, Margin);
-            if (hint is null && (hint = Find(h.Short, Corner.BottomLeft, taken, r.Screen, top, Margin)) is not null) shortHint = true;
+            hint = Find(h.Full, Corner.BottomLeft, taken, r.Screen, top, margin);
+            if (hint is null && (hint = Find(h.Short, Corner.BottomLeft, taken, r.Screen, top, margin)) is not null) shortHint = true;
             if (hint is { } placed) taken.Add(placed);
         }
 
-        Rect? fps = r.Fps is { } f ? Find(f, Corner.TopRight, taken, r.Screen, top, Margin) : null;
+        Rect? fps = r.Fps is { } f ? Find(f, Corner.TopRight, taken, r.Screen, top, margin) : null;
         if (fps is { } fpsBox) taken.Add(fpsBox);
 
         Rect? downloads = null;
         int rows = 0;
         if (r.Downloads > 0)
         {
-            // The most rows that fit somewhere: any fewer fit wherever more do.
-            int low = 1, high = r.Downloads;
+            // The most rows that fit somewhere (any fewer fit wherever more do), in at most a share of the window's height.
+            int low = 1, high = Math.Min(r.Downloads, MaxDownloadRows(r.Screen.Y, r.Scale));
             while (low <= high)
             {
                 int mid = (low + high) / 2;
-                if (Find(new Vector2(DownloadWidth, DownloadHeight(mid)), Corner.TopRight, taken, r.Screen, top, Margin) is { } box)
+                if (Find(new Vector2(DownloadWidth * r.Scale, DownloadHeight(mid, r.Scale)), Corner.TopRight, taken, r.Screen, top, margin) is { } box)
                 {
                     (downloads, rows) = (box, mid);
                     low = mid + 1;
@@ -86,7 +99,13 @@ internal static class OverlayLayout
         return new OverlayPlan(status, shortStatus, hint, shortHint, fps, downloads, rows, rows < r.Downloads && rows > 0);
     }
 
-    public static float DownloadHeight(int rows) => rows * DownloadRow + DownloadPadding;
+    public static float DownloadHeight(int rows, float scale = 1) => (rows * DownloadRow + DownloadPadding) * scale;
+
+    /// <summary>The share of the window's height the download list may take: the scene stays in view.</summary>
+    public const float DownloadShare = 0.5f;
+
+    private static int MaxDownloadRows(float height, float scale) =>
+        Math.Max(1, (int)((height * DownloadShare / scale - DownloadPadding) / DownloadRow));
 
     /// <summary>
     /// The free place for a box nearest its corner, or nothing. The places tried are the window's

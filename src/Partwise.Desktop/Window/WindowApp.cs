@@ -8,6 +8,12 @@ namespace Partwise.Desktop.Window;
 /// <summary>The desktop window: fills the input snapshot from real devices and draws each frame.</summary>
 internal static class WindowApp
 {
+    /// <summary>
+    /// The frames drawn before the records' store opens (about half a second at 60 frames a second):
+    /// SQLite's start and the check of the file then no longer compete with the first pictures.
+    /// </summary>
+    private const int RecordsAfterFrames = 30;
+
     public static int Run(RunSettings settings)
     {
         // Held until the window has closed (see DisplayConnection).
@@ -56,7 +62,8 @@ internal static class WindowApp
             Stop = settings.Stop.Token,
         });
         if (settings.Frames is null) Terminal.Error("the window runs until closed (Esc), stopped (Ctrl+C) or the scene quits");
-        while (loop.RunFrame()) { }
+        while (loop.RunFrame())
+            if (loop.Frames == RecordsAfterFrames) session.OpenRecords();
         int? timingsFailed = timings is null ? null : OutputPaths.WriteAtEnd("--timings", settings.TimingsPath!, timings.Write);
         // A window stopped by a signal ends as one closed by the user.
         return session.Finish(settings) ?? timingsFailed ?? 0;

@@ -8,6 +8,7 @@ namespace Partwise.Host.Records;
 /// store is opened there, entries go in batches, each with the statements made of it. The queue
 /// is bounded: an entry that finds it full is dropped and counted. A store that cannot be opened
 /// or written stops the writing; <see cref="Problem"/> says why, once, and later entries are let go.
+/// Given <c>openWhen</c>, the store is opened once that task ends (entries wait in the queue meanwhile).
 /// </summary>
 public sealed class RecordWriter : IDisposable
 {
@@ -18,6 +19,7 @@ public sealed class RecordWriter : IDisposable
     private readonly IRecordStore _store;
     private readonly XapiNames _names;
     private readonly Thread _thread;
+    private readonly Task? _openWhen;
     private readonly Dictionary<Guid, SessionStarted> _sessions = [];
     private readonly object _gate = new();
     private long _posted, _handled, _dropped;
@@ -25,9 +27,10 @@ public sealed class RecordWriter : IDisposable
     private volatile string? _setAside;
     private volatile bool _opened;
 
-    public RecordWriter(IRecordStore store, XapiNames? names = null, int capacity = DefaultCapacity)
+    public RecordWriter(IRecordStore store, XapiNames? names = null, int capacity = DefaultCapacity, Task? openWhen = null)
     {
         _store = store;
+        _openWhen = openWhen;
         _names = names ?? new XapiNames();
         _queue = Channel.CreateBounded<RecordEntry>(new BoundedChannelOptions(capacity)
         {
@@ -84,6 +87,8 @@ public sealed class RecordWriter : IDisposable
 
     private void Work()
     {
+        try { _openWhen?.Wait(); }
+        catch (AggregateException) { } // opened all the same
         try
         {
             _store.Open();

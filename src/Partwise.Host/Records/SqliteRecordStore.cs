@@ -45,6 +45,9 @@ public sealed class SqliteRecordStore(string path) : SqlRecordStore
     {
         var connection = new SqliteConnection(ConnectionString);
         connection.Open();
+        // Records are written a few rows at a time: a small page cache (256 KiB, not SQLite's 2 MiB)
+        // keeps a long-used file from holding that much of the window's memory after the check on opening.
+        RecordSchema.Execute(connection, null, "PRAGMA cache_size = -256");
         if (MaxPageCount is { } pages) RecordSchema.Execute(connection, null, string.Create(CultureInfo.InvariantCulture, $"PRAGMA max_page_count = {pages}"));
         return connection;
     }

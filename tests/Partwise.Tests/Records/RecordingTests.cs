@@ -20,6 +20,24 @@ public sealed class RecordingTests : IDisposable
     private World Plan(RecordWriter writer, out Partwise.Host.Logging.MemoryLogSink log, string trainee = "maria") =>
         StepScene.Load(out log, records: new RecordsOptions { Writer = writer, Trainee = trainee, Machine = "desk-3", Clock = _clock });
 
+    [Fact]
+    public void A_writer_told_to_wait_opens_no_store_until_let_and_then_writes_what_was_queued()
+    {
+        string path = Path.Combine(_folder, "later.db");
+        var open = new TaskCompletionSource();
+        using var writer = new RecordWriter(new SqliteRecordStore(path), openWhen: open.Task);
+        foreach (var entry in Entries.Session("maria", [1, 2], 3)) Assert.True(writer.Post(entry));
+
+        Assert.False(writer.Flush(TimeSpan.Zero));
+        Assert.False(writer.IsOpen);
+        Assert.False(File.Exists(path));
+
+        open.SetResult();
+        Assert.True(writer.Flush(TimeSpan.FromMinutes(1)));
+        Assert.Null(writer.Problem);
+        Assert.Equal("maria", Assert.Single(writer.Store.Sessions(new RecordQuery())).Trainee);
+    }
+
     /// <summary>Pages 1, 2, 3 for the given frames each (0.1 s a frame), replaying step 2 once, then done with the stopwatch at <paramref name="stopwatch"/>.</summary>
     private static string Walk(World world, string stopwatch, int[] frames)
     {

@@ -32,6 +32,21 @@ public class TargetTrackerTests
         Assert.All(sighting.ButtonsPressed.Values, Assert.False);
     }
 
+    [Theory]
+    // pairs, the group a fit needs, the samples expected (log 0.005 / log(1 − (group / pairs)⁴), at most 2,000)
+    [InlineData(16, 16, 1)]
+    [InlineData(10, 16, 1)]
+    [InlineData(20, 16, 11)]
+    [InlineData(32, 16, 83)]
+    [InlineData(400, 16, 2000)]
+    public void Ransac_samples_enough_to_find_the_group_a_fit_needs_and_no_more(int pairs, int minimum, int expected)
+    {
+        int samples = TargetTracker.Samples(pairs, minimum);
+        Assert.Equal(expected, samples);
+        // With that many, a group of the size needed is missed at most half a per cent of the time (unless capped).
+        if (samples < 2000) Assert.True(Math.Pow(1 - Math.Pow((double)Math.Min(minimum, pairs) / pairs, 4), samples) <= 0.005);
+    }
+
     [Fact]
     public void Finds_a_target_a_rectangle_hides_a_third_of()
     {

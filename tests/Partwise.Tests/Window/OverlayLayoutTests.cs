@@ -24,6 +24,21 @@ public sealed class OverlayLayoutTests
         Downloads = downloads,
     };
 
+    /// <summary>The request as the overlay makes it for a window of that size: every box at the window's scale.</summary>
+    private static OverlayRequest At(Vector2 screen, IReadOnlyList<Rect> ui, int downloads)
+    {
+        var r = Request(ui, downloads);
+        float scale = OverlayLayout.Scale(screen);
+        return r with
+        {
+            Screen = screen,
+            Scale = scale,
+            Status = r.Status * scale,
+            Hint = (r.Hint!.Value.Full * scale, r.Hint.Value.Short * scale),
+            Fps = r.Fps * scale,
+        };
+    }
+
     private static IEnumerable<(string Name, Rect Box)> Boxes(OverlayPlan plan)
     {
         if (plan.Status is { } s) yield return ("status", s);
@@ -95,7 +110,25 @@ public sealed class OverlayLayoutTests
         new ShownWidgets().Collect(world, widgets);
         var ui = widgets.Where(w => w.BlocksPointer).Select(w => w.ScreenRect(screen)).ToList();
         Assert.NotEmpty(ui);
-        AssertKeepsClear(OverlayLayout.Arrange(Request(ui, 26) with { Screen = screen }), ui, scene, screen);
-        AssertKeepsClear(OverlayLayout.Arrange(Request(ui, 26) with { Screen = screen, Hint = null, Fps = null }), ui, scene, screen);
+        AssertKeepsClear(OverlayLayout.Arrange(At(screen, ui, 26)), ui, scene, screen);
+        AssertKeepsClear(OverlayLayout.Arrange(At(screen, ui, 26) with { Hint = null, Fps = null }), ui, scene, screen);
+    }
+
+    [Theory]
+    [InlineData(640, 360, 0.65f)]
+    [InlineData(800, 600, 0.65f)]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1920, 1080, 1.5f)]
+    public void The_download_list_is_sized_with_the_window_and_leaves_most_of_it_to_the_scene(int width, int height, float scale)
+    {
+        var screen = new Vector2(width, height);
+        Assert.Equal(scale, OverlayLayout.Scale(screen), 3);
+        var plan = OverlayLayout.Arrange(At(screen, [], 26));
+        var list = plan.Downloads!.Value;
+        Assert.Equal(OverlayLayout.DownloadWidth * scale, list.Width, 3);
+        Assert.Equal(OverlayLayout.DownloadHeight(plan.DownloadRows, scale), list.Height, 3);
+        Assert.InRange(list.Height, OverlayLayout.DownloadHeight(2, scale), height * OverlayLayout.DownloadShare);
+        Assert.True(plan.DownloadSummary, "26 rows do not fit in half the window: the first line sums up");
+        AssertKeepsClear(plan, [], $"{width} × {height}", screen);
     }
 }
