@@ -5,7 +5,7 @@ namespace Partwise.Bench;
 
 public static class Program
 {
-    /// <summary>Benchmarks; or <c>measure delivery [rounds] [warm-up rounds]</c> and <c>measure frame [copies]</c>, <c>measure tracking [views] [detectors…]</c>, <c>measure camera-frame [frames]</c>, <c>measure calibrate [photos]</c>, <c>measure tracking-real [views]</c> for figures a benchmark harness cannot take; <c>measure scene-load [objects] [runs]</c> loading a large scene; <c>measure dispatch [behaviours] [turns]</c> the dispatch against the bare loop; <c>measure records [sessions] [postgres address]</c> what the training records cost; <c>measure write-spheres DIR</c> writes the first-frame content folder; <c>measure write-targets DIR [targets]</c> a folder of generated targets; <c>measure recognition [targets] [views] [query-width] [tables] [checked] [query-features] [rematch-from] [candidate-ratio-percent] [place-ratio-percent] [min-inliers] [re-matched] [repeat-bits]</c>, <c>measure recognition-load [targets] [queries-per-client]</c> and <c>measure recognition-cache [targets]</c> the recognition figures.</summary>
+    /// <summary>Benchmarks; or <c>measure delivery [rounds] [warm-up rounds]</c> and <c>measure frame [copies]</c>, <c>measure tracking [views] [detectors…]</c>, <c>measure camera-frame [frames]</c>, <c>measure calibrate [photos]</c>, <c>measure tracking-real [views]</c> for figures a benchmark harness cannot take; <c>measure scene-load [objects] [runs]</c> loading a large scene; <c>measure dispatch [behaviours] [turns]</c> the dispatch against the bare loop; <c>measure records [sessions] [postgres address]</c> what the training records cost; <c>measure write-spheres DIR</c> writes the first-frame content folder; <c>measure write-targets DIR [targets]</c> a folder of generated targets; <c>measure recognition [targets] [views] [query-width] [tables] [checked] [query-features] [rematch-from] [candidate-ratio-percent] [place-ratio-percent] [min-inliers] [re-matched] [repeat-bits] [min-votes]</c>, <c>measure recognition-load [targets] [queries-per-client]</c> and <c>measure recognition-cache [targets]</c> the recognition figures.</summary>
     public static void Main(string[] args)
     {
         if (args is ["measure", "delivery", ..])
@@ -76,7 +76,7 @@ public static class Program
         {
             int Arg(int at, int fallback) => args.Length > at ? int.Parse(args[at], System.Globalization.CultureInfo.InvariantCulture) : fallback;
             var given = new Partwise.Vision.Recognition.RecognizerSettings();
-            // The recogniser's settings after the database's: checked targets, query features, re-match from, candidate ratio in %, place ratio in %, MinInliers.
+            // The recogniser's settings after the database's: checked targets, query features, re-match from, candidate ratio in %, place ratio in %, MinInliers, re-matched; then near repeats dropped within so many bits, and the votes a target needs to be checked.
             given = given with
             {
                 Checked = Arg(6, given.Checked),
