@@ -92,6 +92,8 @@ public static class FeatureCache
             {
                 string key = reader.ReadString();
                 int width = reader.ReadInt32(), height = reader.ReadInt32(), n = reader.ReadInt32();
+                // More than an index holds of one picture is no entry this version wrote.
+                if (n < 0 || n > FeatureIndex.MaxPerTarget) throw new ArgumentException($"an entry of {n} features");
                 // Read as blocks: a database of 10,000 pictures holds 18 million descriptors.
                 var points = new float[n * 2];
                 ReadBlock(reader, MemoryMarshal.AsBytes(points.AsSpan()));
