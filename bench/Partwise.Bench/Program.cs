@@ -5,7 +5,7 @@ namespace Partwise.Bench;
 
 public static class Program
 {
-    /// <summary>Benchmarks; or <c>measure delivery [rounds] [warm-up rounds]</c> and <c>measure frame [copies]</c>, <c>measure tracking [views] [detectors…]</c>, <c>measure camera-frame [frames]</c>, <c>measure calibrate [photos]</c>, <c>measure tracking-real [views]</c> for figures a benchmark harness cannot take; <c>measure scene-load [objects] [runs]</c> loading a large scene; <c>measure dispatch [behaviours] [turns]</c> the dispatch against the bare loop; <c>measure records [sessions] [postgres address]</c> what the training records cost; <c>measure write-spheres DIR</c> writes the first-frame content folder; <c>measure recognition [targets] [views] [query-width] [tables] [checked] [query-features] [rematch-from] [candidate-ratio-percent] [place-ratio-percent] [min-inliers]</c>, <c>measure recognition-load [targets] [queries-per-client]</c> and <c>measure recognition-cache [targets]</c> the recognition figures.</summary>
+    /// <summary>Benchmarks; or <c>measure delivery [rounds] [warm-up rounds]</c> and <c>measure frame [copies]</c>, <c>measure tracking [views] [detectors…]</c>, <c>measure camera-frame [frames]</c>, <c>measure calibrate [photos]</c>, <c>measure tracking-real [views]</c> for figures a benchmark harness cannot take; <c>measure scene-load [objects] [runs]</c> loading a large scene; <c>measure dispatch [behaviours] [turns]</c> the dispatch against the bare loop; <c>measure records [sessions] [postgres address]</c> what the training records cost; <c>measure write-spheres DIR</c> writes the first-frame content folder; <c>measure write-targets DIR [targets]</c> a folder of generated targets; <c>measure recognition [targets] [views] [query-width] [tables] [checked] [query-features] [rematch-from] [candidate-ratio-percent] [place-ratio-percent] [min-inliers] [re-matched] [repeat-bits] [min-votes]</c>, <c>measure recognition-load [targets] [queries-per-client]</c> and <c>measure recognition-cache [targets]</c> the recognition figures.</summary>
     public static void Main(string[] args)
     {
         if (args is ["measure", "delivery", ..])
@@ -17,6 +17,11 @@ public static class Program
         if (args is ["measure", "write-spheres", var folder])
         {
             Delivery.SphereSite.Write(folder);
+            return;
+        }
+        if (args is ["measure", "write-targets", var targetFolder, ..])
+        {
+            Recognition.TargetFolder.Write(targetFolder, args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 10_000);
             return;
         }
         if (args is ["measure", "scene-load", ..])
@@ -71,7 +76,7 @@ public static class Program
         {
             int Arg(int at, int fallback) => args.Length > at ? int.Parse(args[at], System.Globalization.CultureInfo.InvariantCulture) : fallback;
             var given = new Partwise.Vision.Recognition.RecognizerSettings();
-            // The recogniser's settings after the database's: checked targets, query features, re-match from, candidate ratio in %, place ratio in %, MinInliers.
+            // The recogniser's settings after the database's: checked targets, query features, re-match from, candidate ratio in %, place ratio in %, MinInliers, re-matched; then near repeats dropped within so many bits, and the votes a target needs to be checked.
             given = given with
             {
                 Checked = Arg(6, given.Checked),
@@ -80,8 +85,11 @@ public static class Program
                 CandidateRatio = Arg(9, (int)Math.Round(given.CandidateRatio * 100)) / 100.0,
                 PlaceRatio = Arg(10, (int)Math.Round(given.PlaceRatio * 100)) / 100.0,
                 MinInliers = Arg(11, given.MinInliers),
+                Rematched = Arg(12, given.Rematched),
+                MinVotes = Arg(14, given.MinVotes),
             };
-            if (args[1] == "recognition") Recognition.RecognitionMeasure.Run(Arg(2, 1000), Arg(3, 2000), Arg(4, Partwise.Vision.Recognition.QueryPicture.Width), Arg(5, Partwise.Vision.Recognition.FeatureIndex.DefaultTables), given);
+            if (args[1] == "recognition") Recognition.RecognitionMeasure.Run(Arg(2, 1000), Arg(3, 2000), Arg(4, Partwise.Vision.Recognition.QueryPicture.Width), Arg(5, Partwise.Vision.Recognition.FeatureIndex.DefaultTables), given,
+                args.Length > 13 ? Arg(13, 0) : null);
             else Recognition.RecognitionLoad.Run(Arg(2, 1000), Arg(3, 100));
             return;
         }

@@ -24,8 +24,8 @@ internal sealed class BenchDatabase
 
     public double IndexSeconds { get; }
 
-    /// <summary>A database of that many generated targets and the demo target; <paramref name="tables"/> hash tables in the index.</summary>
-    public static BenchDatabase Build(int targets, int tables = FeatureIndex.DefaultTables, RecognizerSettings? settings = null)
+    /// <summary>A database of that many generated targets and the demo target; <paramref name="tables"/> hash tables in the index; <paramref name="repeatBits"/> drops near repeats across each picture's views.</summary>
+    public static BenchDatabase Build(int targets, int tables = FeatureIndex.DefaultTables, RecognizerSettings? settings = null, int? repeatBits = null)
     {
         var sheets = Enumerable.Range(0, targets).Select(SyntheticViews.Target).Prepend(SyntheticViews.Demo).ToList();
         var clock = Stopwatch.StartNew();
@@ -33,7 +33,7 @@ internal sealed class BenchDatabase
         Parallel.For(0, sheets.Count, i =>
         {
             using var picture = TargetPictures.Render(sheets[i], SyntheticViews.PicturePixels);
-            features[i] = ReferenceFeatures.Of(picture);
+            features[i] = ReferenceFeatures.Of(picture, repeatBits);
         });
         double extract = clock.Elapsed.TotalSeconds;
         // Entries as the folder would hold them; the pictures stay in memory, so the paths are only names.

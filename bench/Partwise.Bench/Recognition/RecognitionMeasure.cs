@@ -14,12 +14,12 @@ namespace Partwise.Bench.Recognition;
 /// </summary>
 internal static class RecognitionMeasure
 {
-    public static void Run(int targets, int views, int queryWidth, int tables, RecognizerSettings settings)
+    public static void Run(int targets, int views, int queryWidth, int tables, RecognizerSettings settings, int? repeatBits = null)
     {
-        var db = BenchDatabase.Build(targets, tables, settings);
+        var db = BenchDatabase.Build(targets, tables, settings, repeatBits);
         Console.WriteLine(db.Describe());
         var index = db.Index.Recognizer.Index;
-        Console.WriteLine($"index bytes per target: {index.SizeBytes / Math.Max(1, db.Sheets.Count)} ({index.DescriptorCount / Math.Max(1, db.Sheets.Count)} descriptors each)");
+        Console.WriteLine($"index bytes per target: {index.SizeBytes / Math.Max(1, db.Sheets.Count)} ({index.DescriptorCount / Math.Max(1, db.Sheets.Count)} descriptors each; their descriptors, points and small picture, and the hash tables)");
         var photos = RealBackgrounds.Load();
         var frames = RealBackgrounds.LoadVideoFrames();
         Func<int, SyntheticCamera> synthetic = batch => new SyntheticCamera(SyntheticViews.Camera, seed: batch + 1, patternPixelsWide: SyntheticViews.PicturePixels);
@@ -134,12 +134,15 @@ internal static class RecognitionMeasure
                     Trace("stranger", recognizer, strangerFeatures, -2);
                     if (ranked.Count > 0)
                     {
-                        // The best as the answer weighs it, matched again on its own where it falls a little short.
-                        var best = recognizer.Confirmed(strangerFeatures, ranked[0]);
-                        mostInliers = Math.Max(mostInliers, Math.Max(best.Inliers, ranked.Skip(1).Select(c => c.Inliers).DefaultIfEmpty().Max()));
-                        // How near the look came to what its agreeing matches needed (negative: short of it).
-                        if (best.Inliers >= recognizer.Settings.MinInliers)
-                            mostLike = Math.Max(mostLike, recognizer.Likeness(strangerFeatures, best).Correlation - recognizer.LikenessNeeded(best.Inliers));
+                        // The candidates as the answer weighs them, each matched again on its own where it falls short.
+                        foreach (var best in ranked.Take(Math.Max(1, recognizer.Settings.Rematched)).Select(c => recognizer.Confirmed(strangerFeatures, c)))
+                        {
+                            mostInliers = Math.Max(mostInliers, best.Inliers);
+                            // How near the look came to what its agreeing matches needed (negative: short of it).
+                            if (best.Inliers >= recognizer.Settings.MinInliers)
+                                mostLike = Math.Max(mostLike, recognizer.Likeness(strangerFeatures, best).Correlation - recognizer.LikenessNeeded(best.Inliers));
+                        }
+                        mostInliers = Math.Max(mostInliers, ranked.Select(c => c.Inliers).Max());
                     }
                     if (found is not null) { strangers++; Console.WriteLine($"WRONG: a picture not in the database answered {sheets[found.Value.Target].Name} ({found.Value.Inliers} inliers)"); }
                 }

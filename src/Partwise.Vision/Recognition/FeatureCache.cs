@@ -74,24 +74,30 @@ public static class FeatureCache
     {
         broken = false;
         var entries = new Dictionary<string, PictureFeatures>(StringComparer.Ordinal);
-        if (!File.Exists(cacheFile)) return entries;
+        var kind = Files.FileKinds.Of(cacheFile);
+        if (kind == Files.FileKind.Missing) return entries;
         try
         {
             // A regular file only: a link to a device is as broken as a cut-short file.
-            byte[] bytes = Files.InputFile.ReadBytes(cacheFile, Array.MaxLength);
-            int body = bytes.Length - 32;
-            if (body < Magic.Length || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic)
-                || !SHA256.HashData(bytes.AsSpan(0, body)).AsSpan().SequenceEqual(bytes.AsSpan(body)))
+            if (kind != Files.FileKind.Regular) throw new IOException(Files.FileKinds.Describe(kind));
+            // Streamed, not read whole: a large database's file is larger than one array may be
+            // (10,000 pictures make about 800 MB). The checksum is checked first, then the entries read.
+            using var stream = new FileStream(cacheFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20, FileOptions.SequentialScan);
+            long body = stream.Length - HashBytes;
+            if (body < Magic.Length || !HasMagic(stream) || !ChecksumHolds(stream, body))
             {
                 broken = true;
                 return entries;
             }
-            using var reader = new BinaryReader(new MemoryStream(bytes, Magic.Length, body - Magic.Length), Encoding.UTF8);
+            stream.Position = Magic.Length;
+            using var reader = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
             int count = reader.ReadInt32();
             for (int e = 0; e < count; e++)
             {
                 string key = reader.ReadString();
                 int width = reader.ReadInt32(), height = reader.ReadInt32(), n = reader.ReadInt32();
+                // More than an index holds of one picture is no entry this version wrote.
+                if (n < 0 || n > FeatureIndex.MaxPerTarget) throw new ArgumentException($"an entry of {n} features");
                 // Read as blocks: a database of 10,000 pictures holds 18 million descriptors.
                 var points = new float[n * 2];
                 ReadBlock(reader, MemoryMarshal.AsBytes(points.AsSpan()));
@@ -101,6 +107,8 @@ public static class FeatureCache
                 var thumbnail = new GreyPicture(reader.ReadBytes(checked(thumbWidth * thumbHeight)), thumbWidth, thumbHeight);
                 entries[key] = new PictureFeatures(points, descriptors, width, height) { Thumbnail = thumbnail };
             }
+            // The entries end where the checksum begins.
+            if (stream.Position != body) throw new EndOfStreamException("the cache file's entries do not end at its checksum");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or EndOfStreamException or OverflowException or OutOfMemoryException)
         {
@@ -108,6 +116,32 @@ public static class FeatureCache
             entries.Clear();
         }
         return entries;
+    }
+
+    private const int HashBytes = 32;
+
+    private static bool HasMagic(FileStream stream)
+    {
+        Span<byte> start = stackalloc byte[Magic.Length];
+        stream.Position = 0;
+        return stream.ReadAtLeast(start, start.Length, throwOnEndOfStream: false) == start.Length && start.SequenceEqual(Magic);
+    }
+
+    /// <summary>Whether the last 32 bytes are the SHA-256 of the <paramref name="body"/> bytes before them.</summary>
+    private static bool ChecksumHolds(FileStream stream, long body)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var chunk = new byte[1 << 20];
+        stream.Position = 0;
+        for (long left = body; left > 0;)
+        {
+            int n = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, left));
+            if (n == 0) return false;
+            hash.AppendData(chunk, 0, n);
+            left -= n;
+        }
+        Span<byte> stored = stackalloc byte[HashBytes];
+        return stream.ReadAtLeast(stored, HashBytes, throwOnEndOfStream: false) == HashBytes && hash.GetHashAndReset().AsSpan().SequenceEqual(stored);
     }
 
     private static void ReadBlock(BinaryReader reader, Span<byte> into)
@@ -124,38 +158,42 @@ public static class FeatureCache
         var kept = Enumerable.Range(0, allKeys.Length).Where(i => allFeatures[i] is not null).ToArray();
         var keys = kept.Select(i => allKeys[i]).ToArray();
         var features = kept.Select(i => allFeatures[i]!).ToArray();
-        var buffer = new MemoryStream();
-        buffer.Write(Magic);
-        using (var writer = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true))
-        {
-            writer.Write(keys.Length);
-            for (int e = 0; e < keys.Length; e++)
-            {
-                var f = features[e];
-                writer.Write(keys[e]);
-                writer.Write(f.PictureWidth);
-                writer.Write(f.PictureHeight);
-                writer.Write(f.Count);
-                writer.Write(MemoryMarshal.AsBytes(f.Points.AsSpan()));
-                writer.Write(MemoryMarshal.AsBytes(f.Descriptors.AsSpan()));
-                var thumbnail = f.Thumbnail ?? throw new ArgumentException("a reference's features come with its small picture");
-                writer.Write(thumbnail.Width);
-                writer.Write(thumbnail.Height);
-                writer.Write(thumbnail.Pixels);
-            }
-        }
-        buffer.Write(SHA256.HashData(buffer.GetBuffer().AsSpan(0, (int)buffer.Length)));
         // Several services may share the folder: each writes a file of its own and renames it into place.
+        // Streamed through the checksum: a large database's file is larger than one array may be.
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(cacheFile))!);
         string temp = $"{cacheFile}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
         try
         {
-            using (var file = File.Create(temp)) buffer.WriteTo(file);
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 20))
+            {
+                using var sha = SHA256.Create();
+                using (var hashed = new CryptoStream(file, sha, CryptoStreamMode.Write, leaveOpen: true))
+                using (var writer = new BinaryWriter(new BufferedStream(hashed, 1 << 20), Encoding.UTF8))
+                {
+                    writer.Write(Magic);
+                    writer.Write(keys.Length);
+                    for (int e = 0; e < keys.Length; e++)
+                    {
+                        var f = features[e];
+                        writer.Write(keys[e]);
+                        writer.Write(f.PictureWidth);
+                        writer.Write(f.PictureHeight);
+                        writer.Write(f.Count);
+                        writer.Write(MemoryMarshal.AsBytes(f.Points.AsSpan()));
+                        writer.Write(MemoryMarshal.AsBytes(f.Descriptors.AsSpan()));
+                        var thumbnail = f.Thumbnail ?? throw new ArgumentException("a reference's features come with its small picture");
+                        writer.Write(thumbnail.Width);
+                        writer.Write(thumbnail.Height);
+                        writer.Write(thumbnail.Pixels);
+                    }
+                }
+                file.Write(sha.Hash ?? throw new InvalidOperationException("the checksum was not finished"));
+            }
             File.Move(temp, cacheFile, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A read-only folder still serves: the features are in memory, only the next start takes them again.
+            // A read-only or full folder still serves: the features are in memory, only the next start takes them again.
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }

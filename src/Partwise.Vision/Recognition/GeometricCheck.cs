@@ -4,7 +4,7 @@ namespace Partwise.Vision.Recognition;
 
 /// <summary>
 /// Whether feature matches between a query picture and one target agree with a single view of
-/// the flat target: a RANSAC homography from the target's picture to the query, with enough
+/// the flat target: a robustly estimated (USAC) homography from the target's picture to the query, with enough
 /// inliers, whose outline of the target is a plausible picture of a sheet (convex, not folded,
 /// not vanishingly small).
 /// </summary>
@@ -26,7 +26,10 @@ public static class GeometricCheck
             to[i] = query.Point(matches[i].QueryFeature);
         }
         using var mask = new Mat();
-        using var homography = Cv2.FindHomography(from, to, HomographyMethods.Ransac, reprojectionPixels, mask, maxIters: 2000, confidence: 0.995);
+        // OpenCV's USAC (fast settings) rather than plain RANSAC: on the 55 matches of a picture not in the
+        // database matched again (few agree, so all of RANSAC's 2,000 iterations run) 0.3 ms against 31 ms,
+        // with as many views found; RHO took 0.15 ms but found fewer views over real backgrounds with one target.
+        using var homography = Cv2.FindHomography(from, to, HomographyMethods.USAC_FAST, reprojectionPixels, mask, maxIters: 2000, confidence: 0.995);
         if (homography.Empty()) return (0, null);
         if (!IsPlausible(homography, target, query)) return (0, null);
         var h = new double[9];

@@ -1,3 +1,4 @@
+using System.Numerics;
 using OpenCvSharp;
 using Partwise.Vision.Imaging;
 
@@ -29,8 +30,8 @@ public static class ReferenceFeatures
     /// <summary>The width of the small grey copy kept to compare found views with.</summary>
     public const int ThumbnailWidth = 40;
 
-    /// <summary>The features of a BGR or grey picture.</summary>
-    public static PictureFeatures Of(Mat picture)
+    /// <summary>The features of a BGR or grey picture; <paramref name="repeatBits"/>, when given, drops near repeats across its views (<see cref="Distinct"/>), which measures of memory against accuracy ask for.</summary>
+    public static PictureFeatures Of(Mat picture, int? repeatBits = null)
     {
         double scale = (double)WorkingWidth / picture.Cols;
         using var sized = new Mat();
@@ -55,12 +56,50 @@ public static class ReferenceFeatures
             }
             parts.Add(part);
         }
+        var (points, descriptors) = repeatBits is { } bits ? Distinct(parts, bits) : ([.. parts.SelectMany(p => p.Points)], [.. parts.SelectMany(p => p.Descriptors)]);
         using var small = new Mat();
         Cv2.Resize(sized, small, new Size(ThumbnailWidth, Math.Max(4, (int)Math.Round(sized.Rows * (double)ThumbnailWidth / sized.Cols))), 0, 0, InterpolationFlags.Area);
-        return new PictureFeatures([.. parts.SelectMany(p => p.Points)], [.. parts.SelectMany(p => p.Descriptors)], sized.Cols, sized.Rows)
+        return new PictureFeatures(points, descriptors, sized.Cols, sized.Rows)
         {
             Thumbnail = PictureFeatures.GreyOf(small),
         };
+    }
+
+    /// <summary>
+    /// Every view's features, less those within <paramref name="repeatBits"/> (of 256) of one kept
+    /// from an earlier view at the same place (4 pixels): the same printed spot seen alike in the
+    /// picture and a squeeze of it. Nothing is dropped unless asked: at 1,000 targets dropping
+    /// repeats within 24 bits (15 % of the descriptors) already lost one findable view in 678, within
+    /// 64 (53 %) twelve, all tilted 45° or more: the squeezed views' near copies are what finds those.
+    /// </summary>
+    private static (float[] Points, ulong[] Descriptors) Distinct(List<PictureFeatures> views, int repeatBits)
+    {
+        var points = new List<float>();
+        var descriptors = new List<ulong>();
+        const float near = 16;
+        foreach (var view in views)
+        {
+            int earlier = points.Count / 2;
+            for (int i = 0; i < view.Count; i++)
+            {
+                float x = view.Points[2 * i], y = view.Points[2 * i + 1];
+                var d = view.Descriptors.AsSpan(i * PictureFeatures.Words, PictureFeatures.Words);
+                bool repeat = false;
+                for (int k = 0; k < earlier && !repeat; k++)
+                {
+                    float dx = points[2 * k] - x, dy = points[2 * k + 1] - y;
+                    if (dx * dx + dy * dy > near) continue;
+                    int w = k * PictureFeatures.Words;
+                    repeat = BitOperations.PopCount(d[0] ^ descriptors[w]) + BitOperations.PopCount(d[1] ^ descriptors[w + 1])
+                        + BitOperations.PopCount(d[2] ^ descriptors[w + 2]) + BitOperations.PopCount(d[3] ^ descriptors[w + 3]) <= repeatBits;
+                }
+                if (repeat) continue;
+                points.Add(x);
+                points.Add(y);
+                foreach (ulong word in d) descriptors.Add(word);
+            }
+        }
+        return ([.. points], [.. descriptors]);
     }
 
     /// <summary>

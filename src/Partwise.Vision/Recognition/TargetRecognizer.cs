@@ -42,9 +42,13 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
     public Recognition? Recognise(PictureFeatures query, int? skipTarget = null)
     {
         var candidates = Candidates(query, skipTarget);
-        if (candidates.Count == 0) return null;
-        var best = Confirmed(query, candidates[0]);
-        return Accepts(query, best) ? best : null;
+        // The best few as the answer weighs them, each matched again on its own when short of enough agreeing matches.
+        foreach (var candidate in candidates.Take(Math.Max(1, Settings.Rematched)))
+        {
+            var best = Confirmed(query, candidate);
+            if (Accepts(query, best)) return best;
+        }
+        return null;
     }
 
     /// <summary>
@@ -73,8 +77,8 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
         found.View is { } view && query.Pixels is { } pixels ? ViewLikeness.Of(pixels, Index.Targets[found.Target], view) : default;
 
     /// <summary>
-    /// The best candidate as the answer weighs it: one a little short of enough agreeing matches is
-    /// matched again on its own (chance agreements with a wrong target stay below where this starts).
+    /// A candidate as the answer weighs it: one short of enough agreeing matches is matched again on
+    /// its own (from <see cref="RecognizerSettings.RematchFrom"/> agreeing matches).
     /// </summary>
     public Recognition Confirmed(PictureFeatures query, Recognition best) =>
         best.Inliers < Settings.MinInliers && best.Inliers >= Settings.RematchFrom
@@ -101,7 +105,7 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
         var results = new List<Recognition>();
         foreach (var (target, list) in byTarget.OrderByDescending(p => p.Value.Count).ThenBy(p => p.Key).Take(Settings.Checked))
         {
-            if (list.Count < Math.Min(Settings.MinInliers, 4)) continue;
+            if (list.Count < Math.Min(Settings.MinInliers, Settings.MinVotes)) continue;
             results.Add(Checked(query, target, list));
         }
         results.Sort((a, b) => b.Inliers != a.Inliers ? b.Inliers.CompareTo(a.Inliers) : a.Target.CompareTo(b.Target));
@@ -118,12 +122,18 @@ public sealed class TargetRecognizer(FeatureIndex index, RecognizerSettings? set
 /// <param name="Checked">How many of the best-voted targets get the geometric check.</param>
 /// <param name="MinInliers">Matches that must agree with one view before a target is reported.</param>
 /// <param name="ReprojectionPixels">How far (query pixels) a match may lie from the view and still agree.</param>
-/// <param name="RematchFrom">Agreeing matches from which a best candidate short of <paramref name="MinInliers"/> is matched again on its own
-/// (<see cref="CandidateMatches"/>); views of pictures not in the database give their best target at most 4 at 1,000 targets, and at 100,
-/// where they often reach it, at most 10 after matching again.</param>
+/// <param name="RematchFrom">Agreeing matches from which a candidate short of <paramref name="MinInliers"/> is matched again on its own
+/// (<see cref="CandidateMatches"/>): from none, since the geometric check costs a few tenths of a millisecond; at 10,000 targets the right
+/// target of a steep view often comes first in the votes with 3–7 index matches and fewer agreeing. Pictures not in the database
+/// matched again reach 15–20 agreeing matches with some target at most (1 to 10,000 targets), and the likeness stops them.</param>
 /// <param name="CandidateRatio">How much nearer than the nearest descriptor of another place of the picture such a match must be.</param>
 /// <param name="MinLikeness">How closely the query seen through a candidate's view must correlate with the target's small picture, when twice <paramref name="MinInliers"/> agree.</param>
-/// <param name="MinLikenessAtFewest">The same when only <paramref name="MinInliers"/> agree (in between, in proportion).</param>
+/// <param name="MinLikenessAtFewest">The same when only <paramref name="MinInliers"/> agree (in between, in proportion): 0.6, since every
+/// short candidate is matched again and pictures not in the database then reach 15–20 agreeing matches; right views with fewer than
+/// 30 gave 0.62 or more (100 targets), a piece of another picture 0.35 with 18 (the closest of 30,000).</param>
+/// <param name="Rematched">How many of the checked candidates short of <paramref name="MinInliers"/> are matched again on their own, in turn, until one is answered
+/// (at 10,000 targets the best three, from three index matches, found 672 of 678 findable views where the best alone found 664).</param>
+/// <param name="MinVotes">Index matches a target needs to be checked at all (3: at 10,000 targets a steep view's own target often has no more).</param>
 /// <param name="MinVisible">The share of the target's picture that view must show inside the query.</param>
 public sealed record RecognizerSettings(
     int QueryFeatures = 700,
@@ -132,9 +142,11 @@ public sealed record RecognizerSettings(
     int Checked = 3,
     int MinInliers = 15,
     double ReprojectionPixels = 4,
-    int RematchFrom = 6,
+    int RematchFrom = 0,
     double CandidateRatio = 0.8,
     double MinLikeness = 0.3,
     double MinVisible = 0.3,
     double PlaceRatio = 0.85,
-    double MinLikenessAtFewest = 0.5);
+    double MinLikenessAtFewest = 0.6,
+    int Rematched = 3,
+    int MinVotes = 3);

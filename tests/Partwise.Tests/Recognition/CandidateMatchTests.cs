@@ -42,13 +42,15 @@ public sealed class CandidateMatchTests
     }
 
     [Theory]
-    [InlineData(8, true)]     // a little short: matched again, the face-on view passes
-    [InlineData(5, false)]    // below where matching again starts: kept as the index found it
-    [InlineData(20, false)]   // already enough: kept
-    public void Only_a_best_candidate_a_little_short_is_matched_again(int inliers, bool matchedAgain)
+    [InlineData(0, 0, true)]    // short, even with no agreeing match: matched again, the face-on view passes
+    [InlineData(8, 0, true)]
+    [InlineData(5, 6, false)]   // below where matching again is told to start: kept as the index found it
+    [InlineData(8, 6, true)]
+    [InlineData(20, 0, false)]  // already enough: kept
+    public void A_candidate_short_of_enough_agreeing_matches_is_matched_again(int inliers, int rematchFrom, bool matchedAgain)
     {
         using var picture = TexturedPicture.Draw(3, 600, 400);
-        var recognizer = new TargetRecognizer(new FeatureIndex([ReferenceFeatures.Of(picture)]));
+        var recognizer = new TargetRecognizer(new FeatureIndex([ReferenceFeatures.Of(picture)]), new RecognizerSettings(RematchFrom: rematchFrom));
         using var query = QueryPicture.Decode(QueryPicture.Encode(picture))!;
         var features = recognizer.QueryFeatures(query);
         var found = new Partwise.Vision.Recognition.Recognition(0, inliers, 0);

@@ -31,7 +31,8 @@ public sealed class TargetDatabaseTests
         Assert.Equal("b", FoundName(index, b));
     }
 
-    public static TheoryData<string> Breakages => ["one byte changed", "cut short", "empty", "another file", "the previous version"];
+    public static TheoryData<string> Breakages =>
+        ["one byte changed", "cut short", "empty", "another file", "the previous version", "bytes after the entries, checksum made anew", "a link to /dev/zero"];
 
     [Theory]
     [MemberData(nameof(Breakages))]
@@ -49,9 +50,16 @@ public sealed class TargetDatabaseTests
             case "cut short": bytes = bytes[..(bytes.Length / 3)]; break;
             case "empty": bytes = []; break;
             case "the previous version": bytes = [.. "PWFEAT1\n"u8, .. bytes[8..]]; break;
+            case "bytes after the entries, checksum made anew":
+                byte[] body = [.. bytes[..^32], 0, 0, 0, 0];
+                bytes = [.. body, .. System.Security.Cryptography.SHA256.HashData(body)];
+                break;
+            case "a link to /dev/zero": bytes = []; break;
             default: bytes = "{\"not\": \"a cache\"}"u8.ToArray(); break;
         }
-        File.WriteAllBytes(cache, bytes);
+        File.Delete(cache);
+        if (breakage == "a link to /dev/zero") File.CreateSymbolicLink(cache, "/dev/zero");
+        else File.WriteAllBytes(cache, bytes);
 
         var index = Build(temp.Path);
         Assert.Equal((0, 2), (index.Cache.FromCache, index.Cache.Extracted));
