@@ -8,14 +8,9 @@ internal sealed class FeatureFinder : IDisposable
 {
     private readonly Feature2D _detector;
     private readonly BFMatcher _matcher;
-    private readonly int _features;
-    private readonly FeatureSpread? _spread;
 
-    /// <summary>A finder of up to <paramref name="features"/> a picture; with <paramref name="spread"/>, ORB keeps them spread over the picture (<see cref="FeatureSpread"/>) rather than only the strongest.</summary>
-    public FeatureFinder(FeatureKind kind, int features, bool spread = false)
+    public FeatureFinder(FeatureKind kind, int features)
     {
-        _features = features;
-        if (spread && kind == FeatureKind.Orb) _spread = new FeatureSpread();
         _detector = kind switch
         {
             // From one level above the picture (enlarged 1.2×): a far target's finest print still gives features.
@@ -30,17 +25,7 @@ internal sealed class FeatureFinder : IDisposable
     /// <summary>Features of a grey picture; <paramref name="limit"/>, when given, caps how many ORB keeps (the strongest).</summary>
     public KeyPoint[] Detect(Mat grey, Mat? mask, Mat descriptors, int? limit = null)
     {
-        if (_spread is not null && _detector is ORB spreading)
-        {
-            // Twice the candidates, so that a cell of soft print has its own strongest to keep.
-            int most = limit ?? _features;
-            spreading.MaxFeatures = 2 * most;
-            var candidates = spreading.Detect(grey, mask);
-            var kept = _spread.Keep(candidates, most, grey.Cols, grey.Rows);
-            spreading.Compute(grey, ref kept, descriptors);
-            return kept;
-        }
-        if (limit is { } cap && _detector is ORB orb) orb.MaxFeatures = cap;
+        if (limit is { } most && _detector is ORB orb) orb.MaxFeatures = most;
         _detector.DetectAndCompute(grey, mask is null ? null : (InputArray)mask, out var points, descriptors);
         return points;
     }

@@ -54,7 +54,7 @@ public sealed class TargetTracker : IFrameTracker
             {
                 foreach (var target in targets) built.Add(new FollowedTarget(TargetReference.Build(target, referenceFinder, _settings), _settings));
             }
-            _finder = new FeatureFinder(_settings.Features, _settings.PictureFeatures, spread: true);
+            _finder = new FeatureFinder(_settings.Features, _settings.PictureFeatures);
         }
         catch
         {
