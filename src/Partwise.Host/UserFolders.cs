@@ -12,9 +12,6 @@ public static class UserFolders
     /// <summary>$XDG_DATA_HOME/partwise, else ~/.local/share/partwise.</summary>
     public static string Data(Func<string, string?>? environment = null) => Of(environment, "XDG_DATA_HOME", Path.Combine(".local", "share"));
 
-    /// <summary>$XDG_CACHE_HOME/partwise, else ~/.cache/partwise.</summary>
-    public static string Cache(Func<string, string?>? environment = null) => Of(environment, "XDG_CACHE_HOME", ".cache");
-
     private static string Of(Func<string, string?>? environment, string variable, string underHome)
     {
         environment ??= Environment.GetEnvironmentVariable;

@@ -19,6 +19,7 @@ public static class TargetPictures
     /// <summary>The picture, <paramref name="pixelsWide"/> wide for a pattern (a file keeps its own size); the caller disposes it.</summary>
     public static Mat Render(CameraTarget target, int pixelsWide)
     {
+        if (target.Picture is { } bytes) return Imaging.PictureGate.Decode(bytes, $"target '{target.Name}': its picture", Imaging.PictureColour.Colour);
         if (target.PictureFile is { } file)
         {
             try { return Imaging.PictureGate.ReadFile(file, Imaging.PictureColour.Colour); }

@@ -21,7 +21,7 @@ internal sealed class CameraTracking(World world, CameraFeed feed)
     private readonly List<CameraTarget> _cameraTargets = [];
     // Targets the cloud service recognised that the scene had no printed target for: tracked from the service's picture.
     // Their pictures are kept again each time the tracker is built: another run may have trimmed the file since.
-    private readonly Dictionary<PrintedTarget, (CameraTarget Target, byte[] Png)> _fetched = [];
+    private readonly Dictionary<PrintedTarget, CameraTarget> _fetched = [];
     private int _targetsAt = -1;
     private bool _endNoted, _lensNoted, _misfitNoted;
     private string? _status;
@@ -41,7 +41,7 @@ internal sealed class CameraTracking(World world, CameraFeed feed)
         foreach (var gone in _fetched.Keys.Where(p => !printed.Contains(p)).ToList()) _fetched.Remove(gone);
         foreach (var p in printed)
             if (!_cameraTargets.Exists(s => s.Name == p.TargetName)) _cameraTargets.Add(_fetched.TryGetValue(p, out var fetched)
-                    ? fetched.Target with { PictureFile = RecognisedPictures.Keep(fetched.Png) }
+                    ? fetched
                     : p.ToCameraTarget());
         try { feed.UseTargets(_cameraTargets); }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -54,20 +54,19 @@ internal sealed class CameraTracking(World world, CameraFeed feed)
     /// A target the cloud service recognised from a camera picture, which the scene has no printed
     /// target for: a new object with a printed target of that name, <paramref name="width"/> wide and
     /// as high as its picture's proportions say, tracked from the service's reference picture
-    /// (<paramref name="png"/>, kept in a cache file since the tracker reads its pictures from files).
+    /// (<paramref name="png"/>, held in memory: the tracker decodes it from there, so no copy goes to disk).
     /// It lies where a scene's sheet would, at the origin face up; the tracker learns it at the next frame.
     /// </summary>
     public PrintedTarget Adopt(string name, float width, byte[] png)
     {
-        // Through the picture gate's budget before it is kept or decoded.
+        // Through the picture gate's budget before it is held or decoded.
         var header = Vision.Imaging.PictureGate.ReadHeader(png, $"camera: the service's picture of target '{name}'");
         if (header.Format != Vision.Imaging.PictureFormat.Png)
             throw new InvalidDataException($"camera: the service's picture of target '{name}' is not a PNG picture");
         var (pixelsWide, pixelsHigh) = ((int)header.Width, (int)header.Height);
-        string file = RecognisedPictures.Keep(png);
         float height = width * pixelsHigh / pixelsWide;
         var printed = new PrintedTarget { TargetName = name, Width = width, Height = height };
-        _fetched[printed] = (new CameraTarget(name, file, "", width, height, []), png);
+        _fetched[printed] = new CameraTarget(name, null, "", width, height, []) { Picture = png };
         world.CreateObject($"{name} (recognised)").AddComponent(printed);
         world.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"camera: target '{name}' is tracked from the service's picture of it ({pixelsWide} × {pixelsHigh}, {width:0.###} wide)"));

@@ -14,7 +14,6 @@ internal static class PrivateUserFolders
         string root = Path.Combine(Path.GetTempPath(), $"partwise-tests-{Environment.ProcessId}");
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(root, "data"));
         Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(root, "config"));
-        Environment.SetEnvironmentVariable("XDG_CACHE_HOME", Path.Combine(root, "cache"));
         // Runs keep no records unless a test asks for them (--records): one test's trainee must not be another's previous best.
         Environment.SetEnvironmentVariable("PARTWISE_RECORDS", "off");
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
