@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using OpenCvSharp;
 
@@ -12,6 +13,11 @@ public sealed class PictureFeatures
 {
     /// <summary>Words per descriptor: ORB's 32 bytes.</summary>
     public const int Words = 4;
+
+    /// <summary>The Hamming distance between two descriptors (<see cref="Words"/> words each).</summary>
+    public static int Distance(ReadOnlySpan<ulong> a, ReadOnlySpan<ulong> b) =>
+        BitOperations.PopCount(a[0] ^ b[0]) + BitOperations.PopCount(a[1] ^ b[1])
+        + BitOperations.PopCount(a[2] ^ b[2]) + BitOperations.PopCount(a[3] ^ b[3]);
 
     public PictureFeatures(float[] points, ulong[] descriptors, int pictureWidth, int pictureHeight)
     {

@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Runtime.InteropServices;
 using OpenCvSharp;
 using Partwise.Vision.Imaging;
 
@@ -89,9 +89,7 @@ public static class ReferenceFeatures
                 {
                     float dx = points[2 * k] - x, dy = points[2 * k + 1] - y;
                     if (dx * dx + dy * dy > near) continue;
-                    int w = k * PictureFeatures.Words;
-                    repeat = BitOperations.PopCount(d[0] ^ descriptors[w]) + BitOperations.PopCount(d[1] ^ descriptors[w + 1])
-                        + BitOperations.PopCount(d[2] ^ descriptors[w + 2]) + BitOperations.PopCount(d[3] ^ descriptors[w + 3]) <= repeatBits;
+                    repeat = PictureFeatures.Distance(d, CollectionsMarshal.AsSpan(descriptors).Slice(k * PictureFeatures.Words, PictureFeatures.Words)) <= repeatBits;
                 }
                 if (repeat) continue;
                 points.Add(x);
